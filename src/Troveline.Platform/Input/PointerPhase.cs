@@ -1,0 +1,3 @@
+namespace Troveline.Platform.Input;
+
+public enum PointerPhase { Down, Move, Up, Cancel }

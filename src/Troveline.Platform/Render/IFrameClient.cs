@@ -1,0 +1,30 @@
+using Silk.NET.OpenGL;
+using SkiaSharp;
+using Troveline.Platform.Input;
+
+namespace Troveline.Platform.Render;
+
+/// <summary>What a host (the SDL window or the headless host) drives once per frame, in this order:
+/// input events, <see cref="Update"/>, <see cref="Render3D"/> (window only), <see cref="Draw2D"/>.</summary>
+public interface IFrameClient
+{
+    /// <summary>Window size in physical pixels and the display scale (2 on a high-DPI screen). Called before the first frame and on every change.</summary>
+    void Resize(int pixelWidth, int pixelHeight, float displayScale);
+
+    void Pointer(PointerEvent e);
+    void Wheel(WheelEvent e);
+    void Key(KeyEvent e);
+    void Text(TextInputEvent e);
+
+    /// <summary>Frame logic. <paramref name="time"/> is unscaled seconds since start, <paramref name="dt"/> the step.</summary>
+    void Update(double time, double dt);
+
+    /// <summary>The 3D pass into the bound default framebuffer. The host has the GL context current; null in headless hosts.</summary>
+    void Render3D(GL? gl, int pixelWidth, int pixelHeight);
+
+    /// <summary>The 2D pass over the 3D one. Never clear the canvas: it holds the 3D pass.</summary>
+    void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight);
+
+    /// <summary>True when the client wants to keep running; false ends the host loop cleanly.</summary>
+    bool Running { get; }
+}

@@ -1,0 +1,7 @@
+namespace Troveline.Service.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}

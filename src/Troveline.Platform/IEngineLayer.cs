@@ -1,0 +1,26 @@
+using Silk.NET.OpenGL;
+using SkiaSharp;
+using Troveline.Platform.Input;
+
+namespace Troveline.Platform;
+
+/// <summary>One layer of the frame: the 3D renderer, the 2D UI, a debug panel. The engine calls layers in
+/// their order for ticking and drawing, and in reverse order for input (the top layer sees a tap first;
+/// returning true consumes it).</summary>
+public interface IEngineLayer
+{
+    void Resize(int pixelWidth, int pixelHeight, float displayScale) { }
+    bool Pointer(PointerEvent e) => false;
+    bool Wheel(WheelEvent e) => false;
+    bool Key(KeyEvent e) => false;
+    bool Text(TextInputEvent e) => false;
+
+    /// <summary>Per frame, after the scene's components have updated.</summary>
+    void Tick(double time, double dt) { }
+
+    void Render3D(GL? gl, int pixelWidth, int pixelHeight) { }
+    void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight) { }
+
+    /// <summary>Per frame, last: complete deferred destructions.</summary>
+    void EndOfFrame() { }
+}

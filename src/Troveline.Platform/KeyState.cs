@@ -1,0 +1,25 @@
+using Troveline.Platform.Input;
+
+namespace Troveline.Platform;
+
+/// <summary>Keys pressed during the current frame and keys held, for code that polls (the back key).</summary>
+public sealed class KeyState
+{
+    private readonly HashSet<Key> _pressed = [];
+    private readonly HashSet<Key> _held = [];
+
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+    public bool IsHeld(Key key) => _held.Contains(key);
+
+    internal void Record(KeyEvent e)
+    {
+        if (e.Down)
+        {
+            if (!e.Repeat) _pressed.Add(e.Key);
+            _held.Add(e.Key);
+        }
+        else _held.Remove(e.Key);
+    }
+
+    internal void NextFrame() => _pressed.Clear();
+}

@@ -1,0 +1,3 @@
+namespace Troveline.Platform.Device;
+
+public enum LogLevel { Info, Warning }

@@ -1,0 +1,175 @@
+using System.Buffers;
+using System.Security.Cryptography;
+
+namespace Troveline.Service.Files;
+
+/// <summary>
+/// Content-addressed file folder: each file is stored once under the SHA-256 of its bytes as
+/// <c>&lt;root&gt;/aa/bb/&lt;hash&gt;</c>. New content is written to <c>&lt;root&gt;/tmp</c>, flushed to disk and
+/// only then renamed into place, so a file that a committed row names is always complete. Thread-safe.
+/// </summary>
+public sealed class ContentFileStore
+{
+    private const int BufferSize = 81920;
+    private readonly string _root;
+    private readonly string _tmp;
+
+    public ContentFileStore(string root)
+    {
+        _root = Path.GetFullPath(root);
+        _tmp = Path.Combine(_root, "tmp");
+        Directory.CreateDirectory(_tmp);
+    }
+
+    public string Root => _root;
+
+    /// <summary>
+    /// Copies <paramref name="source"/> into a flushed temporary file while hashing it. Once the first
+    /// <paramref name="headSize"/> bytes (or all of a shorter content) are known, <paramref name="limitForHead"/>
+    /// is called once with them and returns the largest size allowed for this content; it may throw to refuse it.
+    /// Raises <see cref="FileTooLargeException"/> as soon as the content passes that size (nothing is kept).
+    /// </summary>
+    public async Task<StagedFile> StageAsync(Stream source, int headSize, Func<ReadOnlyMemory<byte>, long> limitForHead,
+        CancellationToken ct = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(headSize);
+        var tempPath = Path.Combine(_tmp, Guid.NewGuid().ToString("N"));
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var head = new byte[headSize];
+        int headFilled = 0;
+        long limit = -1, length = 0;
+        bool done = false;
+        try
+        {
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None,
+                             BufferSize, FileOptions.Asynchronous))
+            {
+                while (true)
+                {
+                    int n = await source.ReadAsync(buffer.AsMemory(0, BufferSize), ct);
+                    if (n > 0 && headFilled < headSize)
+                    {
+                        int take = Math.Min(n, headSize - headFilled);
+                        Array.Copy(buffer, 0, head, headFilled, take);
+                        headFilled += take;
+                    }
+                    if (limit < 0 && (n == 0 || headFilled == headSize))
+                        limit = limitForHead(head.AsMemory(0, headFilled));
+                    if (n == 0) break;
+                    length += n;
+                    if (limit >= 0 && length > limit) throw new FileTooLargeException(limit);
+                    hash.AppendData(buffer, 0, n);
+                    await file.WriteAsync(buffer.AsMemory(0, n), ct);
+                }
+                await file.FlushAsync(ct);
+                file.Flush(flushToDisk: true);
+            }
+            done = true;
+            return new StagedFile(tempPath, Convert.ToHexStringLower(hash.GetHashAndReset()), length,
+                head[..headFilled]);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (!done) TryDelete(tempPath);
+        }
+    }
+
+    /// <summary>Stages bytes already in memory (notes and text blocks).</summary>
+    public Task<StagedFile> StageAsync(byte[] content, CancellationToken ct = default)
+    {
+        using var ms = new MemoryStream(content, writable: false);
+        return StageAsync(ms, Math.Max(1, Math.Min(content.Length, 64)), _ => long.MaxValue, ct);
+    }
+
+    /// <summary>
+    /// Moves a staged file into the store under its hash and makes the rename durable. When the same
+    /// content is already stored, the staged copy is dropped. Call before committing the row that names it.
+    /// </summary>
+    public Task CommitAsync(StagedFile staged)
+    {
+        if (staged.Taken) throw new InvalidOperationException("This staged file was already committed or discarded.");
+        var final = PathOf(staged.Hash);
+        var dir = Path.GetDirectoryName(final)!;
+        Directory.CreateDirectory(dir);
+        if (File.Exists(final))
+        {
+            staged.Dispose();
+            return Task.CompletedTask;
+        }
+        File.Move(staged.TempPath, final, overwrite: true);
+        staged.Taken = true;
+        DurableFs.SyncDirectory(dir);
+        return Task.CompletedTask;
+    }
+
+    public bool Exists(string hash) => File.Exists(PathOf(hash));
+
+    /// <summary>Full path of a stored file. The hash must be one this store produced.</summary>
+    public string PathOf(string hash)
+    {
+        if (!IsHash(hash)) throw new ArgumentException("Not a content hash: expected 64 lower-case hex digits.", nameof(hash));
+        return Path.Combine(_root, hash[..2], hash.Substring(2, 2), hash);
+    }
+
+    public FileStream OpenRead(string hash) =>
+        new(PathOf(hash), FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous);
+
+    public void Delete(string hash) => TryDelete(PathOf(hash));
+
+    /// <summary>Every stored hash (not the temporary files).</summary>
+    public IEnumerable<string> EnumerateHashes()
+    {
+        foreach (var dir in Directory.EnumerateDirectories(_root))
+        {
+            if (Path.GetFileName(dir) == "tmp") continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                var name = Path.GetFileName(file);
+                if (IsHash(name) && file == PathOf(name)) yield return name;
+            }
+        }
+    }
+
+    /// <summary>Deletes temporary files left by uploads that never finished (a crash, a kill). Run at start-up.</summary>
+    public int SweepTemporary()
+    {
+        int n = 0;
+        foreach (var file in Directory.EnumerateFiles(_tmp))
+            if (TryDelete(file)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Deletes stored files for which <paramref name="isReferenced"/> is false: those renamed into place
+    /// whose row never committed. Run at start-up, before uploads are accepted.
+    /// </summary>
+    public int SweepUnreferenced(Func<string, bool> isReferenced)
+    {
+        int n = 0;
+        foreach (var hash in EnumerateHashes().ToList())
+            if (!isReferenced(hash) && TryDelete(PathOf(hash))) n++;
+        return n;
+    }
+
+    public static bool IsHash(string? s)
+    {
+        if (s is not { Length: 64 }) return false;
+        foreach (var c in s)
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f'))) return false;
+        return true;
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+}

@@ -1,0 +1,36 @@
+namespace Troveline.Service.Files;
+
+/// <summary>
+/// An upload written and flushed to the store's temporary folder but not yet part of the store.
+/// Disposing it deletes the temporary file unless <see cref="ContentFileStore.CommitAsync"/> took it.
+/// </summary>
+public sealed class StagedFile : IDisposable
+{
+    internal StagedFile(string tempPath, string hash, long length, byte[] head)
+    {
+        TempPath = tempPath;
+        Hash = hash;
+        Length = length;
+        Head = head;
+    }
+
+    internal string TempPath { get; }
+
+    /// <summary>SHA-256 of the content, 64 lower-case hex digits: the name it is stored under.</summary>
+    public string Hash { get; }
+
+    /// <summary>Exact size in bytes.</summary>
+    public long Length { get; }
+
+    /// <summary>The first bytes of the content (at most the head size asked for when staging).</summary>
+    public byte[] Head { get; }
+
+    internal bool Taken { get; set; }
+
+    public void Dispose()
+    {
+        if (Taken) return;
+        Taken = true;
+        try { File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

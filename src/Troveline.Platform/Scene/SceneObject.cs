@@ -66,9 +66,35 @@ public sealed class SceneObject
 
     public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
 
-    public Vector3 WorldPosition => WorldMatrix.Translation;
+    /// <summary>World position; setting it moves the object so that it lands there under its current parent.</summary>
+    public Vector3 WorldPosition
+    {
+        get => WorldMatrix.Translation;
+        set
+        {
+            if (_parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
 
-    public Quaternion WorldRotation => _parent == null ? LocalRotation : _parent.WorldRotation * LocalRotation;
+    /// <summary>World rotation; setting it turns the object so that it ends up there under its current parent.</summary>
+    public Quaternion WorldRotation
+    {
+        get => _parent == null ? LocalRotation : _parent.WorldRotation * LocalRotation;
+        set => LocalRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.WorldRotation) * value);
+    }
+
+    /// <summary>World direction of the local +z, +y and +x axes.</summary>
+    public Vector3 Forward => SceneMath.Forward(WorldRotation);
+    public Vector3 Up => SceneMath.Up(WorldRotation);
+    public Vector3 Right => SceneMath.Right(WorldRotation);
+
+    /// <summary>Turns the object so that its +z points at <paramref name="worldPoint"/>, +y towards world up.</summary>
+    public void LookAt(Vector3 worldPoint) => WorldRotation = SceneMath.LookRotation(worldPoint - WorldPosition, Vector3.UnitY);
+
+    /// <summary>Kept by <see cref="SceneWorld.Clear"/> (the scene's sun, the app's root).</summary>
+    public bool Persistent { get; set; }
 
     public T AddComponent<T>() where T : Component, new()
     {

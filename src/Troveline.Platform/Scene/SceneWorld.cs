@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Troveline.Platform.Scene;
 
 /// <summary>The scene: root objects, component callbacks, routines and end-of-frame destruction.
@@ -9,6 +11,10 @@ public sealed class SceneWorld
     private readonly List<Component> _pendingStart = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<DirectionalLight> _lights = [];
+    private readonly List<BoxCollider> _colliders = [];
 
     public SceneWorld(FrameClock clock)
     {
@@ -19,6 +25,58 @@ public sealed class SceneWorld
     public FrameClock Clock { get; }
     public RoutineRunner Routines { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Flat ambient light added to every lit surface.</summary>
+    public Rgba AmbientColor { get; set; } = new(0.4f, 0.4f, 0.4f);
+
+    /// <summary>Pixel size of the window; cameras without a target take their aspect from it. The renderer keeps it current.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 1170);
+
+    /// <summary>Live mesh renderers, cameras, lights and colliders in creation order (renderers and ray casts read them
+    /// every frame; do not change the lists).</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<DirectionalLight> Lights => _lights;
+    public IReadOnlyList<BoxCollider> Colliders => _colliders;
+
+    /// <summary>The first enabled light on an active object, or null.</summary>
+    public DirectionalLight? MainLight
+    {
+        get
+        {
+            foreach (var l in _lights) if (l.IsLive) return l;
+            return null;
+        }
+    }
+
+    /// <summary>The nearest hit of <paramref name="ray"/> on a live box collider whose object's layer is in
+    /// <paramref name="layerMask"/>, within <paramref name="maxDistance"/> metres.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+    {
+        hit = default;
+        float best = float.PositiveInfinity;
+        BoxCollider? bestCollider = null;
+        foreach (var c in _colliders)
+        {
+            if (!c.IsLive || (layerMask & (1 << c.Object.Layer)) == 0) continue;
+            var d = c.Intersect(ray);
+            if (d is { } dist && dist <= maxDistance && dist < best)
+            {
+                best = dist;
+                bestCollider = c;
+            }
+        }
+        if (bestCollider == null) return false;
+        hit = new RaycastHit(bestCollider, ray.GetPoint(best), best);
+        return true;
+    }
+
+    /// <summary>Destroys every root object not marked <see cref="SceneObject.Persistent"/> (at the end of the frame).</summary>
+    public void Clear()
+    {
+        foreach (var r in _roots.ToArray())
+            if (!r.Persistent) Destroy(r);
+    }
 
     /// <summary>Objects created and not yet destroyed; for diagnostics and tests.</summary>
     public int ObjectCount { get; private set; }
@@ -98,6 +156,13 @@ public sealed class SceneWorld
     {
         _components.Add(c);
         _pendingStart.Add(c);
+        switch (c)
+        {
+            case MeshRenderer r: _renderers.Add(r); break;
+            case Camera cam: _cameras.Add(cam); break;
+            case DirectionalLight l: _lights.Add(l); break;
+            case BoxCollider b: _colliders.Add(b); break;
+        }
     }
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
@@ -138,6 +203,13 @@ public sealed class SceneWorld
     {
         if (!_components.Remove(c)) return;
         _pendingStart.Remove(c);
+        switch (c)
+        {
+            case MeshRenderer r: _renderers.Remove(r); break;
+            case Camera cam: _cameras.Remove(cam); break;
+            case DirectionalLight l: _lights.Remove(l); break;
+            case BoxCollider b: _colliders.Remove(b); break;
+        }
         c.Destroyed = true;
         c.OnDestroy();
         c.Object.RemoveComponent(c);

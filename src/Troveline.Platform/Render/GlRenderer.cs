@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.Numerics;
+using Silk.NET.OpenGL;
+using Troveline.Platform.Scene;
+using Texture = Troveline.Platform.Scene.Texture;
+
+namespace Troveline.Platform.Render;
+
+/// <summary>The scene's OpenGL renderer, a layer of the engine: in <see cref="Render3D"/> it draws every live camera
+/// in depth order, each into its render target or into the framebuffer bound by the host, and leaves GL state as
+/// the 2D pass expects (no depth test, no culling, no blending). Add it first so the UI draws above it:
+/// <c>engine.AddLayer(new GlRenderer(engine.Scene))</c>. GPU copies of meshes, textures and targets are made on
+/// first use on the frame thread and shared by every draw; a steady frame allocates nothing. With a null GL
+/// (headless hosts) it only builds the draw lists.</summary>
+public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
+{
+    private readonly SceneWorld _world;
+    private readonly Dictionary<Mesh, GlMesh> _meshes = [];
+    private readonly Dictionary<Texture, GlTexture> _textures = [];
+    private readonly Dictionary<RenderTarget, GlRenderTarget> _targets = [];
+    private readonly List<object> _dead = [];
+    private readonly Stopwatch _watch = new();
+    private GL? _gl;
+    private GlProgram? _lit, _unlit;
+    private int _maxSamples = 1;
+    private long _frame;
+
+    public GlRenderer(SceneWorld world) => _world = world;
+
+    /// <summary>The draw lists of the last frame (also filled without GL).</summary>
+    public RenderPlan Plan { get; } = new();
+
+    /// <summary>Draw calls issued in the last frame, and the CPU time spent issuing them.</summary>
+    public int LastDrawCalls { get; private set; }
+    public double LastCpuMs { get; private set; }
+
+    /// <summary>Distinct GPU meshes and textures held now: what sharing keeps small.</summary>
+    public int GpuMeshCount => _meshes.Count;
+    public int GpuTextureCount => _textures.Count;
+
+    public void Resize(int pixelWidth, int pixelHeight, float displayScale) =>
+        _world.ScreenSize = new Vector2(pixelWidth, pixelHeight);
+
+    public void Render3D(GL? gl, int pixelWidth, int pixelHeight)
+    {
+        _watch.Restart();
+        if (pixelWidth > 0 && pixelHeight > 0) _world.ScreenSize = new Vector2(pixelWidth, pixelHeight);
+        Plan.Sync(_world);
+        if (gl == null)
+        {
+            LastDrawCalls = 0;
+            return;
+        }
+        EnsureContext(gl);
+        if (++_frame % 60 == 0) SweepDead(gl);
+        SweepReleasedTargets(gl);
+
+        gl.GetInteger(GetPName.FramebufferBinding, out int hostFbo);
+        var light = _world.MainLight;
+        Vector3 lightDir = light != null ? Vector3.Normalize(light.Object.Forward) : -Vector3.UnitY;
+        Vector3 lightColor = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
+        var amb = _world.AmbientColor;
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
+
+        int draws = 0;
+        gl.Disable(EnableCap.ScissorTest);
+        gl.Disable(EnableCap.StencilTest);
+        gl.ColorMask(true, true, true, true);
+        foreach (var pass in Plan.Passes)
+        {
+            var cam = pass.Camera;
+            GlRenderTarget? rt = null;
+            int w = pixelWidth, h = pixelHeight;
+            if (cam.Target is { } target)
+            {
+                rt = TargetFor(gl, target);
+                rt.Bind(gl);
+                w = target.Width;
+                h = target.Height;
+            }
+            else
+            {
+                gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)hostFbo);
+                gl.Viewport(0, 0, (uint)w, (uint)h);
+            }
+            Clear(gl, cam);
+            var view = cam.ViewMatrix;
+            var viewProj = view * cam.ProjectionMatrix(w / (float)Math.Max(1, h));
+            var camPos = cam.Object.WorldPosition;
+
+            gl.Enable(EnableCap.DepthTest);
+            gl.DepthFunc(DepthFunction.Lequal);
+            gl.DepthMask(true);
+            gl.Enable(EnableCap.CullFace);
+            gl.CullFace(TriangleFace.Back);
+            // Left-handed scene: a face whose corners run clockwise on screen faces the viewer.
+            gl.FrontFace(FrontFaceDirection.CW);
+            gl.Disable(EnableCap.Blend);
+            draws += DrawList(gl, pass.Opaque, viewProj, camPos, lightDir, lightColor, ambient);
+            if (pass.Transparent.Count > 0)
+            {
+                gl.Enable(EnableCap.Blend);
+                gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+                gl.DepthMask(false);
+                draws += DrawList(gl, pass.Transparent, viewProj, camPos, lightDir, lightColor, ambient);
+                gl.DepthMask(true);
+                gl.Disable(EnableCap.Blend);
+            }
+            if (rt != null)
+            {
+                rt.Resolve(gl);
+                cam.Target!.FramesRendered++;
+            }
+        }
+
+        // Hand the context back as the 2D pass expects it.
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)hostFbo);
+        gl.Viewport(0, 0, (uint)pixelWidth, (uint)pixelHeight);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.CullFace);
+        gl.Disable(EnableCap.Blend);
+        gl.DepthMask(true);
+        gl.BindVertexArray(0);
+        gl.UseProgram(0);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        LastDrawCalls = draws;
+        LastCpuMs = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    private int DrawList(GL gl, IReadOnlyList<DrawCall> calls, Matrix4x4 viewProj, Vector3 camPos, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    {
+        GlProgram? program = null;
+        Material? material = null;
+        Mesh? mesh = null;
+        GlMesh? gpuMesh = null;
+        int n = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var call = calls[i];
+            var p = call.Material.Shader.IsLit ? _lit! : _unlit!;
+            if (p != program)
+            {
+                program = p;
+                material = null;
+                gl.UseProgram(p.Handle);
+                gl.Uniform1(p.Tex, 0);
+                if (p == _lit)
+                {
+                    gl.Uniform3(p.LightDir, lightDir.X, lightDir.Y, lightDir.Z);
+                    gl.Uniform3(p.LightColor, lightColor.X, lightColor.Y, lightColor.Z);
+                    gl.Uniform3(p.Ambient, ambient.X, ambient.Y, ambient.Z);
+                    gl.Uniform3(p.CamPos, camPos.X, camPos.Y, camPos.Z);
+                }
+            }
+            if (call.Material != material)
+            {
+                material = call.Material;
+                ApplyMaterial(gl, p, material);
+            }
+            if (call.Mesh != mesh)
+            {
+                mesh = call.Mesh;
+                gpuMesh = MeshFor(gl, mesh);
+                gl.BindVertexArray(gpuMesh.Vao);
+            }
+            var model = call.World;
+            var mvp = model * viewProj;
+            Matrix4x4.Invert(model, out var inv);
+            var normalMat = Matrix4x4.Transpose(inv);
+            gl.UniformMatrix4(p.Mvp, 1, false, (float*)&mvp);
+            gl.UniformMatrix4(p.Model, 1, false, (float*)&model);
+            gl.UniformMatrix4(p.NormalMat, 1, false, (float*)&normalMat);
+            gpuMesh!.Draw(gl, call.SubMesh);
+            n++;
+        }
+        return n;
+    }
+
+    private void ApplyMaterial(GL gl, GlProgram p, Material m)
+    {
+        var c = m.Color;
+        gl.Uniform4(p.Color, c.R, c.G, c.B, m.AlphaBlend ? c.A : 1f);
+        gl.Uniform2(p.Tiling, m.Tiling.X, m.Tiling.Y);
+        var tex = m.BaseTexture is { Destroyed: false } t ? t : Texture.White;
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, TextureFor(gl, tex).Handle);
+        if (p == _lit)
+        {
+            gl.Uniform1(p.SpecOn, m.SpecularHighlights ? 1 : 0);
+            gl.Uniform3(p.SpecColor, m.SpecularColor.R, m.SpecularColor.G, m.SpecularColor.B);
+            gl.Uniform1(p.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
+        }
+    }
+
+    private static void Clear(GL gl, Camera cam)
+    {
+        switch (cam.ClearFlags)
+        {
+            case CameraClear.SolidColor:
+                var c = cam.ClearColor;
+                gl.ClearColor(c.R, c.G, c.B, c.A);
+                gl.DepthMask(true);
+                gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+                break;
+            case CameraClear.DepthOnly:
+                gl.DepthMask(true);
+                gl.Clear(ClearBufferMask.DepthBufferBit);
+                break;
+        }
+    }
+
+    private void EnsureContext(GL gl)
+    {
+        if (_gl == gl) return;
+        // A new context: every GPU copy made in the old one is meaningless here.
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+        _gl = gl;
+        _lit = new GlProgram(gl, GlShaders.Vertex, GlShaders.LitFragment, "lit");
+        _unlit = new GlProgram(gl, GlShaders.Vertex, GlShaders.UnlitFragment, "unlit");
+        gl.GetInteger(GetPName.MaxSamples, out _maxSamples);
+    }
+
+    private GlMesh MeshFor(GL gl, Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var m))
+        {
+            if (m.Version == mesh.Version) return m;
+            m.Delete(gl);
+        }
+        m = new GlMesh(gl, mesh);
+        _meshes[mesh] = m;
+        return m;
+    }
+
+    private GlTexture TextureFor(GL gl, Texture texture)
+    {
+        if (_textures.TryGetValue(texture, out var t))
+        {
+            if (t.Version == texture.Version) return t;
+            t.Delete(gl);
+        }
+        t = new GlTexture(gl, texture);
+        _textures[texture] = t;
+        return t;
+    }
+
+    private GlRenderTarget TargetFor(GL gl, RenderTarget target)
+    {
+        if (_targets.TryGetValue(target, out var t)) return t;
+        t = new GlRenderTarget(gl, target, _maxSamples);
+        _targets[target] = t;
+        target.ColorTextureId = t.Texture;
+        target.ReadPixels = into => _gl == gl && _targets.ContainsKey(target) && t.Read(gl, into);
+        return t;
+    }
+
+    private void SweepReleasedTargets(GL gl)
+    {
+        if (_targets.Count == 0) return;
+        _dead.Clear();
+        foreach (var (k, v) in _targets)
+            if (k.Released) { v.Delete(gl); _dead.Add(k); }
+        foreach (var k in _dead)
+        {
+            var t = (RenderTarget)k;
+            _targets.Remove(t);
+            t.ColorTextureId = 0;
+        }
+    }
+
+    private void SweepDead(GL gl)
+    {
+        _dead.Clear();
+        foreach (var (k, v) in _meshes)
+            if (k.Destroyed) { v.Delete(gl); _dead.Add(k); }
+        foreach (var k in _dead) _meshes.Remove((Mesh)k);
+        _dead.Clear();
+        foreach (var (k, v) in _textures)
+            if (k.Destroyed) { v.Delete(gl); _dead.Add(k); }
+        foreach (var k in _dead) _textures.Remove((Texture)k);
+    }
+
+    /// <summary>Frees every GPU copy; call with the context current before it is destroyed.</summary>
+    public void Dispose()
+    {
+        if (_gl == null) return;
+        foreach (var m in _meshes.Values) m.Delete(_gl);
+        foreach (var t in _textures.Values) t.Delete(_gl);
+        foreach (var t in _targets.Values) t.Delete(_gl);
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+        if (_lit != null) _gl.DeleteProgram(_lit.Handle);
+        if (_unlit != null) _gl.DeleteProgram(_unlit.Handle);
+        _gl = null;
+    }
+}

@@ -1,0 +1,81 @@
+namespace Troveline.Platform.Render;
+
+/// <summary>GLSL 3.30 sources of the scene's two shaders. Lighting is done in the colours' own (sRGB) space.</summary>
+internal static class GlShaders
+{
+    public const string Vertex = """
+        #version 330 core
+        layout(location = 0) in vec3 aPos;
+        layout(location = 1) in vec3 aNrm;
+        layout(location = 2) in vec2 aUv;
+        uniform mat4 uMvp;
+        uniform mat4 uModel;
+        uniform mat4 uNormalMat;
+        uniform vec2 uTiling;
+        out vec3 vNormal;
+        out vec3 vWorld;
+        out vec2 vUv;
+        void main() {
+            vec4 w = uModel * vec4(aPos, 1.0);
+            vWorld = w.xyz;
+            vNormal = mat3(uNormalMat) * aNrm;
+            vUv = aUv * uTiling;
+            gl_Position = uMvp * vec4(aPos, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330 core
+        in vec3 vNormal;
+        in vec3 vWorld;
+        in vec2 vUv;
+        uniform sampler2D uTex;
+        uniform vec4 uColor;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uCamPos;
+        uniform int uSpecOn;
+        uniform vec3 uSpecColor;
+        uniform float uSmoothness;
+        out vec4 oColor;
+        void main() {
+            vec4 tex = texture(uTex, vUv);
+            vec3 base = uColor.rgb * tex.rgb;
+            float len = length(vNormal);
+            vec3 col;
+            if (len < 1e-5) {
+                // Degenerate normals (a zero-radius rim): ambient plus half the light rather than NaN.
+                col = base * (uAmbient + 0.5 * uLightColor);
+            } else {
+                vec3 n = vNormal / len;
+                if (!gl_FrontFacing) n = -n;
+                vec3 l = -uLightDir;
+                float ndl = max(dot(n, l), 0.0);
+                col = base * (uAmbient + uLightColor * ndl);
+                if (uSpecOn == 1 && ndl > 0.0) {
+                    vec3 v = normalize(uCamPos - vWorld);
+                    vec3 h = normalize(l + v);
+                    float shin = exp2(10.0 * uSmoothness + 1.0);
+                    // Energy-normalised so tight highlights do not vanish.
+                    float norm = (shin + 8.0) / 25.0;
+                    col += uSpecColor * uLightColor * pow(max(dot(n, h), 0.0), shin) * norm * ndl;
+                }
+            }
+            oColor = vec4(col, 1.0);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330 core
+        in vec3 vNormal;
+        in vec3 vWorld;
+        in vec2 vUv;
+        uniform sampler2D uTex;
+        uniform vec4 uColor;
+        out vec4 oColor;
+        void main() {
+            oColor = uColor * texture(uTex, vUv);
+        }
+        """;
+}

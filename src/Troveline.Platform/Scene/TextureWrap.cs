@@ -1,0 +1,7 @@
+namespace Troveline.Platform.Scene;
+
+public enum TextureWrap
+{
+    Clamp,
+    Repeat,
+}

@@ -1,0 +1,19 @@
+namespace Troveline.Platform.Device;
+
+/// <summary>A window with no system decorations: the safe area is the whole engine surface unless set.
+/// Counts the times it was sent to the background.</summary>
+public sealed class HeadlessWindow(Engine engine) : IDeviceWindow
+{
+    private SafeArea? _safeArea;
+
+    public SafeArea SafeArea
+    {
+        get => _safeArea ?? new SafeArea(0, 0, engine.PixelWidth, engine.PixelHeight);
+        set => _safeArea = value;
+    }
+
+    public int BackgroundCount { get; private set; }
+    public bool KeepScreenOn { get; set; }
+
+    public void MoveToBack() => BackgroundCount++;
+}

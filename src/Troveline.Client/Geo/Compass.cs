@@ -1,0 +1,176 @@
+using Troveline.Client.Ar;
+using Troveline.Platform.Device;
+using Troveline.Platform.Scene;
+using Troveline.Platform.Sensors;
+
+namespace Troveline.Client.Geo;
+
+/// <summary>The phone's heading relative to true north, from the rotation-vector sensor plus the local magnetic
+/// declination. Runs the sensor only while held (<see cref="Acquire"/>/<see cref="Release"/>). Sensor callbacks
+/// arrive on the platform's callback thread; the latest values are exchanged under a lock, the rest lives on the
+/// frame thread. No smoothing: the AR frame smooths when it fuses.</summary>
+public sealed class Compass : Component
+{
+    private static readonly TimeSpan DeclinationEvery = TimeSpan.FromMinutes(10);
+
+    private readonly object _lock = new();
+    private float[]? _q;
+    private int _refs;
+    private DateTime _declinationAt = DateTime.MinValue;
+    private ISensorManager? _sm;
+    private Sensor? _sensor;
+    private Listener? _listener;
+    private volatile int _accuracy = -1;
+
+    /// <summary>The device to read; when null, <see cref="SensorDevices.Default"/> is used.</summary>
+    public ISensorDevice? Device { get; set; }
+
+    /// <summary>Where fixes for the declination come from; when null, the <see cref="Geo.Gps"/> on the same object.</summary>
+    public Gps? Gps { get; set; }
+
+    public bool HasReading { get; private set; }
+
+    /// <summary>True-north heading, degrees clockwise in [0, 360).</summary>
+    public double HeadingDeg { get; private set; }
+
+    /// <summary>The last heading is the phone's top edge (phone nearly flat), not the camera's viewing direction.</summary>
+    public bool UsedTop { get; private set; }
+
+    /// <summary>The sensor's accuracy state as last reported (0 unreliable … 3 high); −1 before any report.</summary>
+    public int Accuracy => _accuracy;
+
+    /// <summary>The sensor's own heading accuracy estimate in degrees; −1 when it gives none.</summary>
+    public double HeadingAccuracyDeg { get; private set; } = -1;
+
+    /// <summary>Magnetic declination added to the sensor's heading, degrees, east positive.</summary>
+    public double DeclinationDeg { get; private set; }
+
+    /// <summary>False once starting the sensor failed or the device has no rotation-vector sensor.</summary>
+    public bool Available { get; private set; } = true;
+
+    public bool NeedsCalibration => Accuracy is 0 or 1 || HeadingAccuracyDeg > 30;
+
+    public void Acquire()
+    {
+        _refs++;
+        if (_refs == 1) StartSensor();
+    }
+
+    public void Release()
+    {
+        if (_refs <= 0) return;
+        _refs--;
+        if (_refs == 0) StopSensor();
+    }
+
+    /// <summary>Per frame while held: heading from the newest values; allocates nothing.</summary>
+    protected override void Update()
+    {
+        if (_refs > 0) Tick();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_refs <= 0) return;
+        _refs = 0;
+        StopSensor();
+    }
+
+    private void Tick()
+    {
+        float[]? q;
+        lock (_lock) q = _q;
+        if (q == null || q.Length < 3) return;
+        double x = q[0], y = q[1], z = q[2];
+        double w = q.Length >= 4 ? q[3] : Math.Sqrt(Math.Max(0, 1 - x * x - y * y - z * z));
+        double heading = GeoFrame.HeadingDeg(x, y, z, w, out var usedTop);
+        UsedTop = usedTop;
+        HeadingAccuracyDeg = q.Length >= 5 && q[4] > 0 ? q[4] * 180 / Math.PI : -1;
+        UpdateDeclination();
+        HeadingDeg = GeoFrame.Wrap(heading + DeclinationDeg);
+        HasReading = true;
+    }
+
+    private void StartSensor()
+    {
+        try
+        {
+            var sm = (Device ?? SensorDevices.Require()).SensorManager;
+            _sm = sm;
+            _sensor = sm.GetDefaultSensor(SensorType.RotationVector);
+            if (_sensor == null)
+            {
+                Available = false;
+                return;
+            }
+            var listener = new Listener(this);
+            lock (_lock) _listener = listener;
+            if (!sm.RegisterListener(listener, _sensor, SensorDelay.Game))
+                throw new InvalidOperationException("the sensor service refused the rotation-vector listener");
+        }
+        catch (Exception e)
+        {
+            Available = false;
+            Log.Warning("[Troveline] compass: " + e.Message);
+        }
+    }
+
+    private void StopSensor()
+    {
+        if (_sm != null && _listener != null)
+            try { _sm.UnregisterListener(_listener); } catch { /* already stopped */ }
+        lock (_lock)
+        {
+            // A callback still queued for the old listener must not bring its values back.
+            _listener = null;
+            _q = null;
+        }
+        HasReading = false;
+    }
+
+    // At most every 10 minutes; the time is taken before trying so a failure waits its turn too.
+    private void UpdateDeclination()
+    {
+        IUtcClock clock;
+        try { clock = (Device ?? SensorDevices.Require()).Clock; }
+        catch { return; }
+        var now = clock.UtcNow;
+        if (now - _declinationAt < DeclinationEvery) return;
+        var gps = Gps ?? GetComponent<Gps>();
+        if (gps == null || gps.Destroyed || !gps.TryGet(out var fix)) return;
+        _declinationAt = now;
+        try
+        {
+            var field = new GeomagneticField((float)fix.Lat, (float)fix.Lon, (float)fix.AltitudeM, (long)(now - DateTime.UnixEpoch).TotalMilliseconds);
+            DeclinationDeg = field.Declination;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Troveline] declination: " + e.Message);
+        }
+    }
+
+    /// <summary>Forwards the sensor's callbacks to its <see cref="Compass"/>.</summary>
+    public sealed class Listener : ISensorEventListener
+    {
+        private readonly Compass _c;
+
+        internal Listener(Compass c) => _c = c;
+
+        public void OnSensorChanged(SensorEvent e)
+        {
+            try
+            {
+                var values = e.Values;
+                lock (_c._lock)
+                    if (ReferenceEquals(_c._listener, this)) _c._q = values;
+            }
+            catch
+            {
+                // A bad event is dropped.
+            }
+        }
+
+        public void OnAccuracyChanged(Sensor sensor, int accuracy) => _c._accuracy = accuracy;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Troveline.Platform.Sensors;
+
+/// <summary>Runtime permission names.</summary>
+public static class Permissions
+{
+    /// <summary>Precise location (satellite and network providers).</summary>
+    public const string FineLocation = "location.fine";
+}

@@ -84,24 +84,28 @@ public sealed class ContentFileStore
     }
 
     /// <summary>
-    /// Moves a staged file into the store under its hash and makes the rename durable. When the same
-    /// content is already stored, the staged copy is dropped. Call before committing the row that names it.
+    /// Moves a staged file into the store under its hash and makes the rename durable. When the same content
+    /// is already stored, the staged copy is kept until disposed, so <see cref="EnsureStored"/> can still put it
+    /// in place should that copy be purged meanwhile. Call before committing the row that names it.
     /// </summary>
-    public Task CommitAsync(StagedFile staged)
+    public void Commit(StagedFile staged)
     {
-        if (staged.Taken) throw new InvalidOperationException("This staged file was already committed or discarded.");
+        if (staged.Taken) return;
         var final = PathOf(staged.Hash);
+        if (File.Exists(final)) return;
         var dir = Path.GetDirectoryName(final)!;
         Directory.CreateDirectory(dir);
-        if (File.Exists(final))
-        {
-            staged.Dispose();
-            return Task.CompletedTask;
-        }
         File.Move(staged.TempPath, final, overwrite: true);
         staged.Taken = true;
         DurableFs.SyncDirectory(dir);
-        return Task.CompletedTask;
+    }
+
+    /// <summary>Makes sure the staged content is in place; run under the database write lock that also guards purges.</summary>
+    public void EnsureStored(StagedFile staged)
+    {
+        if (File.Exists(PathOf(staged.Hash))) return;
+        if (staged.Taken) throw new InvalidOperationException($"Stored file {staged.Hash} vanished after it was committed.");
+        Commit(staged);
     }
 
     public bool Exists(string hash) => File.Exists(PathOf(hash));

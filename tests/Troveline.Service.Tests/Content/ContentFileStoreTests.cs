@@ -23,10 +23,14 @@ public sealed class ContentFileStoreTests : IDisposable
         Assert.Equal(bytes.Length, a.Length);
         Assert.Equal(bytes[..16], a.Head);
         Assert.False(_store.Exists(a.Hash));
-        await _store.CommitAsync(a);
+        _store.Commit(a);
 
-        using var b = await _store.StageAsync(new MemoryStream(bytes), 16, _ => long.MaxValue);
-        await _store.CommitAsync(b);
+        // The same content again: one stored file; the second copy stays staged in case the first is purged.
+        var b = await _store.StageAsync(new MemoryStream(bytes), 16, _ => long.MaxValue);
+        _store.Commit(b);
+        _store.Delete(a.Hash);
+        _store.EnsureStored(b);
+        b.Dispose();
 
         Assert.Equal(bytes, await File.ReadAllBytesAsync(_store.PathOf(a.Hash)));
         Assert.Single(_store.EnumerateHashes());
@@ -74,8 +78,8 @@ public sealed class ContentFileStoreTests : IDisposable
         await File.WriteAllTextAsync(Path.Combine(_dir, "tmp", "leftover"), "half an upload");
         using var keep = await _store.StageAsync("keep"u8.ToArray());
         using var orphan = await _store.StageAsync("orphan"u8.ToArray());
-        await _store.CommitAsync(keep);
-        await _store.CommitAsync(orphan);
+        _store.Commit(keep);
+        _store.Commit(orphan);
 
         Assert.Equal(1, _store.SweepTemporary());
         Assert.Equal(1, _store.SweepUnreferenced(h => h == keep.Hash));

@@ -1,2 +1,139 @@
-// Placeholder until the window lands.
-return 0;
+using System.Runtime.InteropServices;
+using SkiaSharp;
+using Troveline.Desktop;
+using Troveline.Platform;
+using Troveline.Platform.Device;
+using Troveline.Platform.Render;
+
+return DesktopProgram.Run(args);
+
+namespace Troveline.Desktop
+{
+    /// <summary>Opens the window, boots the app into it and runs it until the window closes.</summary>
+    public static class DesktopProgram
+    {
+        // The app's background, shown until the app draws its own.
+        private static readonly SKColor Background = new(0xF4, 0xF1, 0xE8);
+        private static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(10);
+
+        public static int Run(string[] args)
+        {
+            DesktopOptions options;
+            try
+            {
+                options = DesktopOptions.Parse(args);
+            }
+            catch (DesktopOptionsException e)
+            {
+                return Fail(2, e.Message + " (see --help)");
+            }
+            if (options.Help)
+            {
+                Console.Out.Write(DesktopOptions.Usage);
+                return 0;
+            }
+            if (options.ScreenshotPath is { } shot)
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(shot));
+                if (dir != null && !Directory.Exists(dir))
+                    return Fail(2, $"--screenshot: the folder {dir} does not exist");
+            }
+
+            SdlWindowHost host;
+            try
+            {
+                host = SdlWindowHost.Open(WindowOptionsFor(options));
+            }
+            catch (WindowStartException e)
+            {
+                return Fail(1, e.Message);
+            }
+
+            using (host)
+            {
+                using var interrupt = CloseOnSignals(host);
+                var engine = new Engine();
+                host.Attach(engine);
+                if (options.Fps is int fps) engine.TargetFrameRate = fps;
+                IAsyncDisposable? booted = null;
+                try
+                {
+                    booted = ClientBoot.Start(engine, [.. options.Remaining]);
+                    host.Run(engine, () => options.Fps ?? engine.TargetFrameRate);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException && options.ScreenshotPath != null && host.Frames + 1 >= options.ScreenshotFrames)
+                {
+                    return Fail(1, $"cannot write the screenshot to {options.ScreenshotPath}: {e.Message}");
+                }
+                catch (Exception e)
+                {
+                    Console.Error.WriteLine($"troveline: stopped by an unexpected error: {e.GetType().Name}: {e.Message}");
+                    Console.Error.WriteLine(e);
+                    return 1;
+                }
+                finally
+                {
+                    Shutdown(booted);
+                }
+            }
+            return 0;
+        }
+
+        public static WindowOptions WindowOptionsFor(DesktopOptions options) => new()
+        {
+            Title = "Troveline",
+            Width = options.Width,
+            Height = options.Height,
+            ClearColor = Background,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrames = options.ScreenshotFrames,
+            SafeInsetTop = options.SafeInsetTop,
+            SafeInsetBottom = options.SafeInsetBottom,
+        };
+
+        // Ctrl+C and SIGTERM close the window like its close button, so the app shuts down in order.
+        private static IDisposable CloseOnSignals(SdlWindowHost host)
+        {
+            void Close(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                host.RequestClose();
+            }
+            var registrations = new[]
+            {
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, Close),
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close),
+            };
+            return new Registrations(registrations);
+        }
+
+        // Off the frame thread, so a dispose that awaits work posted to that thread cannot wait on itself.
+        private static void Shutdown(IAsyncDisposable? booted)
+        {
+            if (booted == null) return;
+            try
+            {
+                if (!Task.Run(async () => await booted.DisposeAsync()).Wait(ShutdownWait))
+                    Log.Warning($"shutdown: the app did not stop within {ShutdownWait.TotalSeconds:0} s");
+            }
+            catch (AggregateException e)
+            {
+                Log.Warning("shutdown: " + e.InnerException?.Message);
+            }
+        }
+
+        private static int Fail(int code, string message)
+        {
+            Console.Error.WriteLine("troveline: " + message);
+            return code;
+        }
+
+        private sealed class Registrations(IDisposable[] items) : IDisposable
+        {
+            public void Dispose()
+            {
+                foreach (var r in items) r.Dispose();
+            }
+        }
+    }
+}

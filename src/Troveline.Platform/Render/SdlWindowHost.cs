@@ -1,0 +1,338 @@
+using System.Diagnostics;
+using Silk.NET.OpenGL;
+using SDL;
+using SkiaSharp;
+using Troveline.Platform.Device;
+using static SDL.SDL3;
+
+namespace Troveline.Platform.Render;
+
+/// <summary>The desktop window: an SDL3 window with an OpenGL 3.3 core context (EGL), Skia drawing on the
+/// same context, and the loop that drives an <see cref="IFrameClient"/>. One per process; open it, run it,
+/// dispose it, all on the thread that opened it.</summary>
+/// <remarks>Each frame: SDL events become the client's input calls, then <see cref="IFrameClient.Update"/>;
+/// the default framebuffer is reset to <see cref="WindowGlState"/> and cleared to
+/// <see cref="WindowOptions.ClearColor"/> (depth 1, stencil 0) for <see cref="IFrameClient.Render3D"/>;
+/// Skia's cached GL state is dropped and <see cref="IFrameClient.Draw2D"/> draws over the 3D pass; Skia
+/// flushes, the GL state is reset again, and the frame is swapped and paced.</remarks>
+public sealed unsafe class SdlWindowHost : IDisposable
+{
+    private const int MinWidth = 200, MinHeight = 300;
+
+    private readonly WindowOptions _options;
+    private readonly SdlEventTranslator _input = new();
+    private readonly WindowFramePacer _pacer = new();
+    private readonly GRGlGetProcedureAddressDelegate _skiaProc;
+    private SDL_Window* _window;
+    private SDL_GLContextState* _context;
+    private bool _sdlStarted;
+    private GL? _gl;
+    private WindowSkiaTarget? _skia;
+    private IFrameClient? _sizedClient;
+    private bool _disposed;
+
+    private SdlWindowHost(WindowOptions options)
+    {
+        _options = options;
+        _skiaProc = name => SDL_GL_GetProcAddress(name);
+    }
+
+    public WindowOptions Options => _options;
+    public SdlClipboard Clipboard { get; } = new();
+    public SdlKeyboard Keyboard { get; private set; } = null!;
+
+    /// <summary>Size of the drawable in physical pixels.</summary>
+    public int PixelWidth { get; private set; }
+    public int PixelHeight { get; private set; }
+
+    /// <summary>Window size in points (what <see cref="WindowOptions.Width"/> asks for).</summary>
+    public int PointWidth { get; private set; }
+    public int PointHeight { get; private set; }
+
+    /// <summary>SDL's display scale for the window: 2 on a high-DPI screen, 1 otherwise.</summary>
+    public float DisplayScale { get; private set; } = 1;
+
+    public string VideoDriver { get; private set; } = "";
+    public string GlRenderer { get; private set; } = "";
+
+    /// <summary>Frames completed by <see cref="Run(IFrameClient, Func{int})"/> so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Opens the window, its GL context and Skia's surface. Throws <see cref="WindowStartException"/>
+    /// with a one-line message naming the fix when any of them cannot start.</summary>
+    public static SdlWindowHost Open(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width < 1 || options.Height < 1)
+            throw new ArgumentOutOfRangeException(nameof(options), $"window size must be positive, got {options.Width}x{options.Height}");
+        var host = new SdlWindowHost(options);
+        try
+        {
+            host.Start();
+            return host;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            host.Dispose();
+            throw SdlStartErrors.NativeLibrary(e);
+        }
+        catch (TypeInitializationException e) when (e.InnerException is DllNotFoundException or EntryPointNotFoundException)
+        {
+            host.Dispose();
+            throw SdlStartErrors.NativeLibrary(e.InnerException);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    private void Start()
+    {
+        // Skia's GL interface built over GLX crashes; EGL works on X11 and is what offscreen uses anyway.
+        SDL_SetHint(SDL_HINT_VIDEO_FORCE_EGL, "1");
+        // SDL keeps the display awake by default; the app asks for that itself where it needs it.
+        SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+        if (_options.VideoDriver != null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, _options.VideoDriver);
+        var driver = _options.VideoDriver ?? NullIfEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER"));
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) throw SdlStartErrors.NoVideo(driver, SDL_GetError());
+        _sdlStarted = true;
+        VideoDriver = SDL_GetCurrentVideoDriver() ?? "";
+
+        SetGlAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
+        SetGlAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
+        SetGlAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, SDL_GL_CONTEXT_PROFILE_CORE);
+        SetGlAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        SetGlAttribute(SDL_GLAttr.SDL_GL_RED_SIZE, 8);
+        SetGlAttribute(SDL_GLAttr.SDL_GL_GREEN_SIZE, 8);
+        SetGlAttribute(SDL_GLAttr.SDL_GL_BLUE_SIZE, 8);
+        SetGlAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
+        SetGlAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+        // No multisampling on the window: Skia then draws exactly as its CPU raster does.
+        SetGlAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLEBUFFERS, 0);
+        SetGlAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, 0);
+
+        var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (_options.Resizable) flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
+        if (_options.Hidden) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        _window = SDL_CreateWindow(_options.Title, _options.Width, _options.Height, flags);
+        if (_window == null) throw SdlStartErrors.NoWindow(SDL_GetError());
+        if (_options.Resizable && !SDL_SetWindowMinimumSize(_window, Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height)))
+            Log.Warning("window: minimum size not set: " + SDL_GetError());
+
+        _context = SDL_GL_CreateContext(_window);
+        if (_context == null) throw SdlStartErrors.NoContext(SDL_GetError());
+        if (!SDL_GL_MakeCurrent(_window, _context)) throw SdlStartErrors.NoContext(SDL_GetError());
+        // The loop paces itself; a blocking swap would stack a second wait on top.
+        if (!SDL_GL_SetSwapInterval(0)) Log.Info("window: swap interval not set: " + SDL_GetError());
+
+        _gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
+        GlRenderer = _gl.GetStringS(StringName.Renderer) ?? "";
+        _gl.GetInteger(GetPName.MajorVersion, out int major);
+        _gl.GetInteger(GetPName.MinorVersion, out int minor);
+        if (major < 3 || (major == 3 && minor < 3))
+            throw SdlStartErrors.OldGl(_gl.GetStringS(StringName.Version) ?? $"{major}.{minor}", GlRenderer);
+
+        int stencil;
+        if (!SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, &stencil)) stencil = 8;
+        _skia = WindowSkiaTarget.Create(_skiaProc, stencil) ?? throw SdlStartErrors.NoSkia(GlRenderer);
+
+        Keyboard = new SdlKeyboard(_window);
+        DeviceWindow = new SdlDeviceWindow(this);
+        RefreshSize();
+        if (PixelWidth > 0 && _skia.Canvas(PixelWidth, PixelHeight) == null)
+            throw SdlStartErrors.NoSkia(GlRenderer);
+    }
+
+    /// <summary>The window as the app sees it (safe area, minimise, screen sleep).</summary>
+    public SdlDeviceWindow DeviceWindow { get; private set; } = null!;
+
+    /// <summary>Gives the engine this window's clipboard, keyboard and size, and makes this the process's
+    /// <see cref="DeviceWindows.Current"/>. Call before the app boots.</summary>
+    public void Attach(Engine engine)
+    {
+        engine.Clipboard = Clipboard;
+        engine.Keyboard = Keyboard;
+        engine.Resize(PixelWidth, PixelHeight, DisplayScale);
+        DeviceWindows.Current = DeviceWindow;
+    }
+
+    /// <summary>Minimises the window; the loop keeps running.</summary>
+    public void Minimize()
+    {
+        if (_disposed) return;
+        if (!SDL_MinimizeWindow(_window)) Log.Warning("window: minimise failed: " + SDL_GetError());
+    }
+
+    /// <summary>Runs <paramref name="engine"/> at its <see cref="Engine.TargetFrameRate"/>.</summary>
+    public void Run(Engine engine) => Run(engine, () => engine.TargetFrameRate);
+
+    /// <summary>Runs frames until the window is closed, the client stops running, or the screenshot frame
+    /// has been written. <paramref name="targetFrameRate"/> is read every frame.</summary>
+    /// <exception cref="IOException">The screenshot could not be written.</exception>
+    public void Run(IFrameClient client, Func<int> targetFrameRate)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var gl = _gl!;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int shotFrame = Math.Max(1, _options.ScreenshotFrames);
+        if (!ReferenceEquals(_sizedClient, client))
+        {
+            client.Resize(PixelWidth, PixelHeight, DisplayScale);
+            _sizedClient = client;
+        }
+
+        while (client.Running)
+        {
+            if (!PumpEvents(client)) break;
+
+            double now = clock.Elapsed.TotalSeconds;
+            int fps = targetFrameRate();
+            double dt = Frames == 0 && last == 0 ? 1.0 / Math.Max(1, fps) : now - last;
+            last = now;
+            client.Update(now, dt);
+
+            bool shot = _options.ScreenshotPath != null && Frames + 1 >= shotFrame;
+            if (PixelWidth > 0 && PixelHeight > 0)
+            {
+                DrawFrame(gl, client);
+                if (shot)
+                {
+                    using var bitmap = WindowScreenshot.Capture(gl, PixelWidth, PixelHeight);
+                    WindowScreenshot.Save(bitmap, _options.ScreenshotPath!);
+                }
+                if (!SDL_GL_SwapWindow(_window)) Log.Warning("window: swap failed: " + SDL_GetError());
+            }
+            else if (client is Engine engine) engine.EndFrame(); // minimised: nothing to draw, but the frame still ends
+
+            Frames++;
+            if (shot && PixelWidth > 0) break;
+            _pacer.Wait(fps);
+        }
+        _input.CancelPress(client);
+    }
+
+    /// <summary>Asks for a new window size in points, as dragging the window's edge would; the client hears
+    /// of it through <see cref="IFrameClient.Resize"/> once the window has changed.</summary>
+    public void Resize(int widthPoints, int heightPoints)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!SDL_SetWindowSize(_window, widthPoints, heightPoints))
+            Log.Warning("window: resize failed: " + SDL_GetError());
+        SDL_SyncWindow(_window);
+    }
+
+    /// <summary>Ends <see cref="Run(IFrameClient, Func{int})"/> after the current frame, as closing the window
+    /// would. Safe from any thread (a signal handler).</summary>
+    public void RequestClose()
+    {
+        if (_disposed) return;
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_QUIT;
+        e.quit.timestamp = SDL_GetTicksNS();
+        if (!SDL_PushEvent(&e)) Log.Warning("window: close request lost: " + SDL_GetError());
+    }
+
+    private bool PumpEvents(IFrameClient client)
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    if (RefreshSize()) client.Resize(PixelWidth, PixelHeight, DisplayScale);
+                    break;
+            }
+            if (!_input.Dispatch(e, client)) return false;
+        }
+        return true;
+    }
+
+    private void DrawFrame(GL gl, IFrameClient client)
+    {
+        WindowGlState.Reset(gl, PixelWidth, PixelHeight);
+        var c = _options.ClearColor;
+        gl.ClearColor(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
+        gl.ClearDepth(1);
+        gl.ClearStencil(0);
+        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
+        client.Render3D(gl, PixelWidth, PixelHeight);
+
+        _skia!.Context.ResetContext();
+        var canvas = _skia.Canvas(PixelWidth, PixelHeight)
+            ?? throw new InvalidOperationException($"Skia could not wrap the window's framebuffer at {PixelWidth}x{PixelHeight} pixels");
+        int saved = canvas.Save();
+        canvas.ResetMatrix();
+        client.Draw2D(canvas, PixelWidth, PixelHeight);
+        canvas.RestoreToCount(saved);
+        _skia.Flush();
+        WindowGlState.Reset(gl, PixelWidth, PixelHeight);
+    }
+
+    /// <summary>Reads the window's sizes; true when any changed.</summary>
+    private bool RefreshSize()
+    {
+        int pw, ph, w, h;
+        if (!SDL_GetWindowSizeInPixels(_window, &pw, &ph)) { pw = PixelWidth; ph = PixelHeight; }
+        if (!SDL_GetWindowSize(_window, &w, &h)) { w = PointWidth; h = PointHeight; }
+        float scale = SDL_GetWindowDisplayScale(_window);
+        if (scale <= 0) scale = SDL_GetWindowPixelDensity(_window);
+        if (scale <= 0) scale = 1;
+        bool changed = pw != PixelWidth || ph != PixelHeight || scale != DisplayScale || w != PointWidth || h != PointHeight;
+        PixelWidth = pw;
+        PixelHeight = ph;
+        PointWidth = w;
+        PointHeight = h;
+        DisplayScale = scale;
+        _input.PixelsPerPoint = w > 0 ? pw / (float)w : 1;
+        return changed;
+    }
+
+    private static void SetGlAttribute(SDL_GLAttr attribute, int value)
+    {
+        if (!SDL_GL_SetAttribute(attribute, value))
+            throw SdlStartErrors.NoContext($"{attribute}={value}: {SDL_GetError()}");
+    }
+
+    private static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    /// <summary>Releases Skia, the GL context and the window, then SDL. Safe to call twice.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (DeviceWindow != null && ReferenceEquals(DeviceWindows.Current, DeviceWindow))
+        {
+            DeviceWindow.KeepScreenOn = false;
+            DeviceWindows.Current = null;
+        }
+        Keyboard?.Hide();
+        Keyboard?.Detach();
+        if (_skia != null && _context != null && _window != null) SDL_GL_MakeCurrent(_window, _context);
+        _skia?.Dispose();
+        _skia = null;
+        _gl?.Dispose();
+        _gl = null;
+        if (_context != null)
+        {
+            SDL_GL_MakeCurrent(_window, null);
+            SDL_GL_DestroyContext(_context);
+            _context = null;
+        }
+        if (_window != null)
+        {
+            SDL_DestroyWindow(_window);
+            _window = null;
+        }
+        if (_sdlStarted)
+        {
+            SDL_Quit();
+            _sdlStarted = false;
+        }
+    }
+}

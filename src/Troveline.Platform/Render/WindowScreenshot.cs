@@ -1,0 +1,45 @@
+using Silk.NET.OpenGL;
+using SkiaSharp;
+
+namespace Troveline.Platform.Render;
+
+/// <summary>Reads the frame just drawn (before the swap) and writes it as a PNG, top row first.</summary>
+public static class WindowScreenshot
+{
+    /// <summary>The default framebuffer as an opaque RGBA bitmap; the caller owns it.</summary>
+    public static unsafe SKBitmap Capture(GL gl, int pixelWidth, int pixelHeight)
+    {
+        int stride = pixelWidth * 4;
+        var rows = new byte[stride * pixelHeight];
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = rows)
+            gl.ReadPixels(0, 0, (uint)pixelWidth, (uint)pixelHeight, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 4);
+
+        var bitmap = new SKBitmap(new SKImageInfo(pixelWidth, pixelHeight, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        var dst = (byte*)bitmap.GetPixels();
+        // GL's rows run bottom-up; the window is opaque whatever alpha the framebuffer kept.
+        for (int y = 0; y < pixelHeight; y++)
+        {
+            var src = rows.AsSpan((pixelHeight - 1 - y) * stride, stride);
+            var row = new Span<byte>(dst + (long)y * bitmap.RowBytes, stride);
+            src.CopyTo(row);
+            for (int x = 3; x < stride; x += 4) row[x] = 255;
+        }
+        bitmap.NotifyPixelsChanged();
+        return bitmap;
+    }
+
+    /// <summary>Writes <paramref name="bitmap"/> to <paramref name="path"/> as a PNG, replacing the file only
+    /// once the whole image is written.</summary>
+    public static void Save(SKBitmap bitmap, string path)
+    {
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
+            ?? throw new IOException($"could not encode the screenshot for {path}");
+        var full = Path.GetFullPath(path);
+        var temp = full + ".tmp";
+        using (var file = File.Create(temp)) data.SaveTo(file);
+        File.Move(temp, full, overwrite: true);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Troveline.Platform.Sim;
+
+/// <summary>The AR session's own tracking of the simulated phone. AR space: metres, y up, left-handed, yaw 0 along
+/// +z and 90 along +x; its origin is the pose at <see cref="Start"/> and its +z the camera's heading then. Like real
+/// visual-inertial tracking it drifts a little: a slow yaw wander and a small scale error in the distance walked.</summary>
+public sealed class SimArTracking
+{
+    private readonly SimRandom _rng;
+    private readonly GaussMarkov _yawWander;
+    private double _startYawDeg, _startUp;
+    private double _camX, _camZ;
+    private SimPose _last;
+
+    public SimArTracking(SimRandom rng)
+    {
+        _rng = rng;
+        _yawWander = new GaussMarkov(rng, YawDriftSigmaDeg, 300);
+    }
+
+    /// <summary>Steady-state size of the yaw wander, degrees (set before <see cref="Start"/>).</summary>
+    public double YawDriftSigmaDeg { get; init; } = 1.0;
+
+    /// <summary>1-sigma relative scale error of the distance walked (0.01 = 1 %).</summary>
+    public double ScaleSigma { get; init; } = 0.01;
+
+    public bool Running { get; private set; }
+
+    /// <summary>The session's current yaw error, degrees.</summary>
+    public double YawDriftDeg => _yawWander.Value - _yawAtStart;
+
+    public double ScaleError { get; private set; }
+
+    private double _yawAtStart;
+
+    /// <summary>The tracked camera position in AR space.</summary>
+    public Vector3 Position { get; private set; }
+
+    /// <summary>Unit vectors of the camera's viewing direction and of the phone's top edge in AR space.</summary>
+    public Vector3 Forward { get; private set; }
+    public Vector3 Top { get; private set; }
+
+    /// <summary>The camera's rotation in AR space (local +z = viewing direction, +y = top edge).</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            var right = Vector3.Cross(Top, Forward);
+            var m = new Matrix4x4(
+                right.X, right.Y, right.Z, 0,
+                Top.X, Top.Y, Top.Z, 0,
+                Forward.X, Forward.Y, Forward.Z, 0,
+                0, 0, 0, 1);
+            return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        }
+    }
+
+    /// <summary>Starts a session at <paramref name="truth"/>: that pose becomes the origin.</summary>
+    public void Start(SimPose truth)
+    {
+        Running = true;
+        _startYawDeg = truth.YawDeg;
+        _startUp = truth.Up;
+        _camX = _camZ = 0;
+        _yawAtStart = _yawWander.Value;
+        ScaleError = ScaleSigma * _rng.Gaussian();
+        _last = truth;
+        Update(truth);
+    }
+
+    public void Stop() => Running = false;
+
+    /// <summary>Where a true east/north point appears in AR space under the current tracking (ground truth for tests).</summary>
+    public (double x, double z) TruthToAr(SimPose truth, double east, double north)
+    {
+        Rotate(east - truth.East, north - truth.North, out var dx, out var dz);
+        return (_camX + dx, _camZ + dz);
+    }
+
+    /// <summary>The true heading (degrees) of an AR-space horizontal direction under the current tracking.</summary>
+    public double TrueHeadingOfArYaw(double arYawDeg) => Wrap(arYawDeg + SessionYawDeg);
+
+    private double SessionYawDeg => _startYawDeg + YawDriftDeg;
+
+    internal void Step(SimPose truth, double dt)
+    {
+        _yawWander.Advance(dt);
+        if (!Running) return;
+        double de = (truth.East - _last.East) * (1 + ScaleError);
+        double dn = (truth.North - _last.North) * (1 + ScaleError);
+        Rotate(de, dn, out var dx, out var dz);
+        _camX += dx;
+        _camZ += dz;
+        _last = truth;
+        Update(truth);
+    }
+
+    private void Update(SimPose truth)
+    {
+        truth.Axes(out _, out var top, out var outOfScreen);
+        var fwd = -outOfScreen;
+        Rotate(fwd.X, fwd.Y, out var fx, out var fz);
+        Rotate(top.X, top.Y, out var tx, out var tz);
+        Forward = Vector3.Normalize(new Vector3((float)fx, (float)fwd.Z, (float)fz));
+        Top = Vector3.Normalize(new Vector3((float)tx, (float)top.Z, (float)tz));
+        Position = new Vector3((float)_camX, (float)(truth.Up - _startUp), (float)_camZ);
+    }
+
+    // East/north to AR x/z: AR yaw = true heading − the session's yaw.
+    private void Rotate(double e, double n, out double x, out double z)
+    {
+        double p = SessionYawDeg * Math.PI / 180, c = Math.Cos(p), s = Math.Sin(p);
+        x = e * c - n * s;
+        z = n * c + e * s;
+    }
+
+    private static double Wrap(double d)
+    {
+        double r = d % 360;
+        return r < 0 ? r + 360 : r;
+    }
+}

@@ -1,0 +1,199 @@
+using Troveline.Platform.Sensors;
+
+namespace Troveline.Platform.Sim;
+
+/// <summary>A deterministic simulated phone: a truth pose in a small world around an origin, GPS and network fixes,
+/// a compass, AR tracking, and switches for the ways these fail. Stepped from the frame thread (the device layer) or
+/// by a script; callbacks reach the app on the device's own thread. The truth is for tests, benchmarks and the device
+/// panel, never for the app.</summary>
+public sealed class SimDevice : ISensorDevice, IDisposable
+{
+    private const double SensorPeriodSeconds = 0.02;
+    private const double DeclinationEverySeconds = 60;
+
+    private readonly SimLooper _looper = new();
+    private readonly SimClock _clock;
+    private readonly SimPermissions _permissions;
+    private readonly SimLocationManager _location;
+    private readonly SimSensorManager _sensors;
+    private readonly SimCompassModel _compass;
+    private readonly List<Location> _reports = [];
+    private readonly Func<double, (double, double, double)> _truthAt;
+    private double _sensorDue;
+    private double _declinationAt = double.NegativeInfinity;
+    private double _declinationDeg;
+
+    public SimDevice(SimOptions options, DateTime? startUtc = null)
+    {
+        Options = options;
+        Geodesy = new SimGeodesy(options.Lat, options.Lon, options.AltitudeM);
+        _clock = new SimClock(startUtc ?? DateTime.UtcNow);
+        _permissions = new SimPermissions(SimPermissionMode.Granted);
+        _location = new SimLocationManager(_looper, _permissions);
+        _sensors = new SimSensorManager(_looper);
+        Gps = new SimGpsModel(LocationProviders.Gps, SimRandom.Stream(options.Seed, 1), options.GpsSigmaM, 1, 120) { OutageChance = 0.01 };
+        Network = new SimGpsModel(LocationProviders.Network, SimRandom.Stream(options.Seed, 2), Math.Max(15, 5 * options.GpsSigmaM), 3, 300) { HasAltitude = false };
+        _compass = new SimCompassModel(SimRandom.Stream(options.Seed, 3));
+        Tracking = new SimArTracking(SimRandom.Stream(options.Seed, 4));
+        _truthAt = _ => TruthLatLonAlt();
+    }
+
+    public SimOptions Options { get; }
+    public SimGeodesy Geodesy { get; }
+
+    /// <summary>Simulated seconds since the device started.</summary>
+    public double Time => _clock.Seconds;
+
+    // ---- Truth ----
+
+    /// <summary>The phone's true pose (ground truth). Settable by tests and the device panel.</summary>
+    public SimPose Truth { get; set; } = SimPose.Start;
+
+    /// <summary>When set, the truth follows this walk (time counted from when it was set).</summary>
+    public SimWalk? Walk
+    {
+        get => _walk;
+        set
+        {
+            _walk = value;
+            _walkStart = Time;
+            if (value != null) Truth = value.PoseAt(0);
+        }
+    }
+
+    private SimWalk? _walk;
+    private double _walkStart;
+
+    public SimWalker Walker { get; } = new();
+
+    /// <summary>Set by the UI layer while a text field has focus, so typing never walks the phone.</summary>
+    public bool TextInputFocused { get; set; }
+
+    /// <summary>True latitude, longitude and altitude of the phone.</summary>
+    public (double lat, double lon, double altitudeM) TruthLatLonAlt()
+    {
+        var t = Truth;
+        Geodesy.ToLatLon(t.East, t.North, out var lat, out var lon);
+        return (lat, lon, Geodesy.OriginAltitudeM + t.Up);
+    }
+
+    // ---- Error models and switches ----
+
+    public SimGpsModel Gps { get; }
+    public SimGpsModel Network { get; }
+    public SimCompassModel Compass => _compass;
+    public SimArTracking Tracking { get; }
+    public SimPermissions PermissionDialog => _permissions;
+    public SimLocationManager Locations => _location;
+    public SimSensorManager Sensors => _sensors;
+
+    /// <summary>How the user answers the location question.</summary>
+    public SimPermissionMode PermissionMode
+    {
+        get => _permissions.Mode;
+        set => _permissions.Mode = value;
+    }
+
+    /// <summary>The system's location switch.</summary>
+    public bool LocationOn
+    {
+        get => _location.LocationOn;
+        set => _location.LocationOn = value;
+    }
+
+    /// <summary>Fixes are flagged as coming from a mock provider.</summary>
+    public bool MockFixes { get; set; }
+
+    /// <summary>No provider produces fixes (deep indoors); the providers stay enabled.</summary>
+    public bool NoFix { get; set; }
+
+    /// <summary>The device has no rotation-vector sensor (seen by the app when it next starts the sensor).</summary>
+    public bool NoRotationSensor
+    {
+        get => _sensors.NoRotationSensor;
+        set => _sensors.NoRotationSensor = value;
+    }
+
+    /// <summary>The location service itself is missing; asking for it throws.</summary>
+    public bool LocationServiceMissing { get; set; }
+
+    public SimCalibration CompassCalibration
+    {
+        get => _compass.Calibration;
+        set
+        {
+            _compass.Calibration = value;
+            _sensors.SetAccuracy((int)value);
+        }
+    }
+
+    /// <summary>The last reports the providers produced (delivered or not), for the device panel.</summary>
+    public Location? LastGpsReport { get; private set; }
+    public Location? LastNetworkReport { get; private set; }
+
+    /// <summary>Declination the simulated magnetic field has at the phone, degrees east.</summary>
+    public double DeclinationDeg => _declinationDeg;
+
+    /// <summary>Raised on the frame thread when the app opens the location settings.</summary>
+    public event Action? SettingsRequested;
+
+    // ---- ISensorDevice ----
+
+    public IRuntimePermissions Permissions => _permissions;
+
+    public ILocationManager LocationManager =>
+        LocationServiceMissing ? throw new InvalidOperationException("the location service is not available on this device") : _location;
+
+    public ISensorManager SensorManager => _sensors;
+    public IUtcClock Clock => _clock;
+    public SimClock SimClock => _clock;
+    public int ApiLevel { get; set; } = 34;
+
+    public void OpenLocationSettings() => SettingsRequested?.Invoke();
+
+    // ---- Stepping ----
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds on the calling (frame) thread: the truth from
+    /// the walk or <paramref name="keys"/>, AR tracking, permission answers, fixes and sensor events (posted to the
+    /// callback thread).</summary>
+    public void Step(double dt, KeyState? keys = null)
+    {
+        if (!(dt > 0)) return;
+        _clock.Advance(dt);
+        double now = Time;
+        if (_walk != null) Truth = _walk.PoseAt(now - _walkStart);
+        else if (keys != null && !TextInputFocused) Truth = Walker.ApplyKeys(Truth, keys, dt);
+
+        Tracking.Step(Truth, dt);
+        _permissions.Step(now);
+        UpdateDeclination(now);
+
+        long ms = _clock.UnixMillis;
+        _reports.Clear();
+        Gps.Advance(now, dt, _truthAt, ms, MockFixes, !NoFix, _reports);
+        foreach (var r in _reports) { LastGpsReport = r; _location.Report(LocationProviders.Gps, r); }
+        _reports.Clear();
+        Network.Advance(now, dt, _truthAt, ms, MockFixes, !NoFix, _reports);
+        foreach (var r in _reports) { LastNetworkReport = r; _location.Report(LocationProviders.Network, r); }
+
+        _compass.Advance(dt);
+        if (now >= _sensorDue)
+        {
+            _sensorDue = now + SensorPeriodSeconds;
+            if (_sensors.HasListeners) _sensors.Publish(_compass.Reading(Truth, _declinationDeg), (long)(now * 1e9));
+        }
+    }
+
+    /// <summary>Blocks until every callback posted so far has reached the app (scripted runs step in lockstep).</summary>
+    public void Flush() => _looper.Flush();
+
+    public void Dispose() => _looper.Dispose();
+
+    private void UpdateDeclination(double now)
+    {
+        if (now - _declinationAt < DeclinationEverySeconds) return;
+        _declinationAt = now;
+        var (lat, lon, alt) = TruthLatLonAlt();
+        _declinationDeg = new GeomagneticField((float)lat, (float)lon, (float)alt, _clock.UnixMillis).Declination;
+    }
+}

@@ -1,2 +1,84 @@
-// Placeholder until the service lands.
+using System.Globalization;
+using Troveline.Service;
+
+// ./troveline service [--data DIR] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE]
+// ./troveline service NAME ... runs a sub-command (for example the operator's "admin").
+const double DefaultDemoLat = 51.50780, DefaultDemoLon = -0.12800;
+
+var options = new ServiceOptions
+{
+    DataDirectory = DefaultDataDirectory(),
+    SeedDemo = true,
+    DemoLatitude = DefaultDemoLat,
+    DemoLongitude = DefaultDemoLon,
+    ConsoleLog = true,
+    CertificatePassword = Environment.GetEnvironmentVariable("TROVELINE_CERT_PASSWORD"),
+};
+
+var rest = new List<string>();
+try
+{
+    for (var i = 0; i < args.Length; i++)
+    {
+        string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+        switch (args[i])
+        {
+            case "--data": options.DataDirectory = Value(); break;
+            case "--urls": options.Urls = Value(); break;
+            case "--no-demo": options.SeedDemo = false; break;
+            case "--allow-mock": options.AllowMock = true; break;
+            case "--cert": options.CertificatePath = Value(); break;
+            case "--demo-at":
+                var parts = Value().Split(',');
+                if (parts.Length != 2
+                    || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var lat)
+                    || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var lon)
+                    || lat is < -90 or > 90 || lon is < -180 or > 180)
+                    throw new ArgumentException("--demo-at needs LAT,LON in degrees, for example 51.5078,-0.128.");
+                options.DemoLatitude = lat;
+                options.DemoLongitude = lon;
+                break;
+            case "-h" or "--help":
+                Console.WriteLine("usage: troveline service [--data DIR] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE.pfx]");
+                Console.WriteLine("       troveline service COMMAND ...   (" + string.Join(", ", Commands().Select(c => c.Name)) + ")");
+                return 0;
+            default: rest.Add(args[i]); break;
+        }
+    }
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("troveline service: " + e.Message);
+    return 2;
+}
+
+if (rest.Count > 0)
+{
+    var command = Commands().FirstOrDefault(c => c.Name == rest[0]);
+    if (command is null)
+    {
+        var known = Commands().Select(c => c.Name).ToList();
+        Console.Error.WriteLine($"troveline service: unknown command '{rest[0]}'" + (known.Count > 0 ? $" (known: {string.Join(", ", known)})" : ""));
+        return 2;
+    }
+    return await command.RunAsync(options, rest.Skip(1).ToArray());
+}
+
+await using var service = await ServiceHost.StartAsync(options);
+Console.WriteLine($"Troveline service listening on {service.BaseAddress} (data in {Path.GetFullPath(options.DataDirectory)})");
+await service.WaitForShutdownAsync();
 return 0;
+
+static string DefaultDataDirectory()
+{
+    var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+    return Path.Combine(xdg, "troveline");
+}
+
+static IReadOnlyList<ICliCommand> Commands() =>
+    typeof(ServiceHost).Assembly.GetTypes()
+        .Where(t => typeof(ICliCommand).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+        .Select(t => (ICliCommand)Activator.CreateInstance(t)!)
+        .OrderBy(c => c.Name)
+        .ToList();

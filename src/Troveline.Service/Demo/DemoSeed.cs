@@ -1,0 +1,91 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Troveline.Service.Auth;
+using Troveline.Service.Rules;
+using Troveline.Service.Storage;
+using Troveline.Service.Storage.Sqlite;
+
+namespace Troveline.Service.Demo;
+
+/// <summary>On an empty database: a demo workspace that may show public things, with public lockers and a
+/// billboard within about 100 m of the demo point, so a new user finds and opens something at once.</summary>
+public static class DemoSeed
+{
+    public const string WorkspaceName = "Troveline demo";
+
+    /// <summary>The locker whose code the demo billboard tells.</summary>
+    public const string WelcomeLocker = "Welcome locker", WelcomeCode = "2580";
+
+    private sealed record Spot(string Type, string Name, double BearingDeg, double DistanceM, string? Code, string Appearance, string[] Notes);
+
+    private static readonly Spot[] Spots =
+    [
+        new("locker", WelcomeLocker, 0, 20, WelcomeCode,
+            """{"shape":"locker","size":"m","finish":"metal","color":"blue","trim":"white","hinge":"left"}""",
+            ["You found it! Lockers open with their four-digit code when you stand next to them. Add a note of your own."]),
+        new("billboard", "Notice board", 270, 15, null, """{"size":"m"}""", []),
+        new("locker", "Picnic chest", 120, 45, "1357",
+            """{"shape":"chest","size":"m","finish":"wood_light","color":"green","trim":"gold","hinge":"left"}""",
+            ["Whoever guessed this code: well done. Leave something for the next visitor."]),
+        new("locker", "Old postbox", 220, 80, "8642",
+            """{"shape":"postbox","size":"s","finish":"color","color":"red","trim":"black","hinge":"right"}""",
+            ["Letters from nobody in particular."]),
+    ];
+
+    /// <summary>Seeds only when no account exists yet; returns whether it did.</summary>
+    public static bool RunIfEmpty(IServiceProvider services, ServiceOptions options)
+    {
+        if (services.GetRequiredService<IAccountStore>().Any()) return false;
+        var db = services.GetRequiredService<Database>();
+        var now = options.Time.Ms();
+        var quota = long.TryParse(services.GetRequiredService<ISettingsStore>().Get("default_quota_bytes"), out var q) ? q : 1L << 30;
+        db.InTransaction((c, tx) =>
+        {
+            // Nobody signs in as the demo account: its password is random and never shown.
+            var accountId = Secrets.NewId();
+            c.Execute("INSERT INTO accounts(id, username, username_key, password_hash, created_at) VALUES ($id, $u, $u, $p, $t)",
+                tx, ("$id", accountId), ("$u", "troveline-demo"), ("$p", SlowHash.Hash(Secrets.NewToken(), 1_000)), ("$t", now));
+            var wsId = Secrets.NewId();
+            c.Execute("INSERT INTO workspaces(id, name, owner_id, public_allowed, quota_bytes, created_at) VALUES ($id, $n, $o, 1, $q, $t)",
+                tx, ("$id", wsId), ("$n", WorkspaceName), ("$o", accountId), ("$q", quota), ("$t", now));
+            c.Execute("INSERT INTO members(workspace_id, account_id, role, joined_at) VALUES ($w, $a, 'owner', $t)",
+                tx, ("$w", wsId), ("$a", accountId), ("$t", now));
+
+            foreach (var s in Spots)
+            {
+                var (lat, lon) = Geo.Offset(options.DemoLatitude, options.DemoLongitude, s.BearingDeg, s.DistanceM);
+                var id = Secrets.NewId();
+                SqliteObjectStore.Insert(c, tx, new ObjectRow
+                {
+                    Id = id, WorkspaceId = wsId, CreatorId = accountId, Type = s.Type, Name = s.Name, Lat = lat, Lon = lon,
+                    AccuracyM = 3, HeightM = 0, Visibility = "public", Appearance = s.Appearance,
+                    CodeHash = s.Code is null ? null : SlowHash.Hash(s.Code, options.CodeIterations),
+                    OthersCanAdd = s.Type == "locker", SubmissionsOpen = s.Type == "billboard", CreatedAt = now,
+                });
+                foreach (var note in s.Notes) AddText(c, tx, id, accountId, "text", "Note", note, null, "text/plain; charset=utf-8", now);
+                if (s.Type == "billboard")
+                    AddText(c, tx, id, accountId, "html", "Welcome to Troveline", $"""
+                        # Welcome to Troveline
+
+                        People leave **lockers** and **billboards** at real places. This one is a billboard.
+
+                        The *{WelcomeLocker}*, about 20 m north of here, opens with the code **{WelcomeCode}**.
+                        Walk up to it, tap it and type the code.
+
+                        - Lockers hold notes, photos and videos.
+                        - Billboards show pages like this one; members can submit blocks.
+                        """, "markdown", "text/markdown; charset=utf-8", now);
+            }
+        });
+        return true;
+    }
+
+    private static void AddText(SqliteConnection c, SqliteTransaction tx, string objectId, string authorId, string kind, string name,
+        string text, string? format, string mime, long now) =>
+        c.Execute("""
+            INSERT INTO items(id, object_id, kind, name, mime, size_bytes, format, text, author_id, status, created_at)
+            VALUES ($id, $o, $k, $n, $m, $s, $f, $t, $a, 'live', $at)
+            """, tx, ("$id", Secrets.NewId()), ("$o", objectId), ("$k", kind), ("$n", name), ("$m", mime),
+            ("$s", Encoding.UTF8.GetByteCount(text)), ("$f", format), ("$t", text), ("$a", authorId), ("$at", now));
+}

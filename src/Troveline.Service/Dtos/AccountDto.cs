@@ -1,0 +1,3 @@
+namespace Troveline.Service.Dtos;
+
+public sealed record AccountDto(string Id, string Username);

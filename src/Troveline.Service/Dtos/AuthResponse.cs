@@ -1,0 +1,3 @@
+namespace Troveline.Service.Dtos;
+
+public sealed record AuthResponse(string Token, DateTimeOffset ExpiresAt, AccountDto Account);

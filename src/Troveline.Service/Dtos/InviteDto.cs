@@ -1,0 +1,3 @@
+namespace Troveline.Service.Dtos;
+
+public sealed record InviteDto(string Code, DateTimeOffset ExpiresAt, int UsesLeft);

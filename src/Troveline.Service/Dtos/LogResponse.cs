@@ -1,0 +1,3 @@
+namespace Troveline.Service.Dtos;
+
+public sealed record LogResponse(string ObjectId, string Name, DateTimeOffset? RemovedAt, IReadOnlyList<LogEvent> Events);

@@ -1,0 +1,3 @@
+namespace Troveline.Service.Dtos;
+
+public sealed record NearbyResponse(double RadiusM, double EngageRadiusM, IReadOnlyList<NearbyObject> Objects);

@@ -1,0 +1,3 @@
+namespace Troveline.Service.Dtos;
+
+public sealed record PlacedDto(string Id, string Name, string Type, int CloseBy);

@@ -1,0 +1,44 @@
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Troveline.Service.Storage;
+
+namespace Troveline.Service;
+
+/// <summary>Hourly: drops expired tokens and sessions and old throttle counts, so those tables stay small.</summary>
+internal sealed class Housekeeping : BackgroundService
+{
+    private readonly IAccountStore _accounts;
+    private readonly ISessionStore _sessions;
+    private readonly IThrottleStore _throttles;
+    private readonly TimeProvider _time;
+    private readonly ILogger<Housekeeping> _log;
+
+    public Housekeeping(IAccountStore accounts, ISessionStore sessions, IThrottleStore throttles, TimeProvider time, ILogger<Housekeeping> log)
+    {
+        _accounts = accounts;
+        _sessions = sessions;
+        _throttles = throttles;
+        _time = time;
+        _log = log;
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            try
+            {
+                var now = _time.Ms();
+                _accounts.PruneTokens(now);
+                _sessions.Prune(now);
+                _throttles.Prune(now - (long)TimeSpan.FromDays(2).TotalMilliseconds);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                _log.LogWarning(e, "Housekeeping failed; retrying in an hour");
+            }
+            try { await Task.Delay(TimeSpan.FromHours(1), stoppingToken); }
+            catch (OperationCanceledException) { return; }
+        }
+    }
+}

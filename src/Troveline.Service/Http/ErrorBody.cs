@@ -1,0 +1,3 @@
+namespace Troveline.Service.Http;
+
+public sealed record ErrorBody(string Error, string Message, object? Detail);

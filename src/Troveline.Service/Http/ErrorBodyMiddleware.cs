@@ -1,0 +1,70 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Troveline.Service.Http;
+
+/// <summary>The one place that turns failures into the error body. Bad input never becomes a 500, and no
+/// stack trace or exception text reaches the client.</summary>
+public sealed class ErrorBodyMiddleware
+{
+    private readonly RequestDelegate _next;
+    private readonly ILogger<ErrorBodyMiddleware> _log;
+
+    public ErrorBodyMiddleware(RequestDelegate next, ILogger<ErrorBodyMiddleware> log)
+    {
+        _next = next;
+        _log = log;
+    }
+
+    public async Task InvokeAsync(HttpContext ctx)
+    {
+        try
+        {
+            await _next(ctx);
+            if (ctx.Response.HasStarted || ctx.Response.ContentLength > 0 || ctx.Response.ContentType is not null) return;
+            // Routing and framework refusals arrive with a bare status: give them the body too.
+            switch (ctx.Response.StatusCode)
+            {
+                case 404: await WriteAsync(ctx, ApiError.NotFound("There is no such address on this service.")); break;
+                case 405: await WriteAsync(ctx, new ApiError(405, "bad_request", "That method isn't allowed here.")); break;
+                case 413: await WriteAsync(ctx, ApiError.TooLarge()); break;
+                case 415: await WriteAsync(ctx, new ApiError(415, "unsupported_type", "Send the body as JSON.")); break;
+                case 400: await WriteAsync(ctx, ApiError.BadRequest("The request couldn't be read.")); break;
+            }
+        }
+        catch (ApiError e)
+        {
+            await WriteAsync(ctx, e);
+        }
+        catch (BadHttpRequestException e)
+        {
+            await WriteAsync(ctx, e.StatusCode == 413
+                ? ApiError.TooLarge()
+                : new ApiError(e.StatusCode is >= 400 and < 500 ? e.StatusCode : 400, "bad_request", "The request couldn't be read."));
+        }
+        catch (JsonException)
+        {
+            await WriteAsync(ctx, ApiError.BadRequest("The body isn't valid JSON."));
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nobody is left to answer.
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Unhandled failure in {Method} {Path}", ctx.Request.Method, ctx.Request.Path);
+            await WriteAsync(ctx, new ApiError(500, "error", "Something went wrong on the server. Try again later."));
+        }
+    }
+
+    public static async Task WriteAsync(HttpContext ctx, ApiError e)
+    {
+        if (ctx.Response.HasStarted) return;
+        ctx.Response.Clear();
+        ctx.Response.StatusCode = e.Status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        await JsonSerializer.SerializeAsync(ctx.Response.Body,
+            new ErrorBody(e.Code, e.Message, e.Detail), ApiJson.Options, ctx.RequestAborted);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Troveline.Service.Auth;
+
+namespace Troveline.Service.Http;
+
+/// <summary>Request-rate limits (ASP.NET Core's limiter, in memory). Policies by name for endpoints to
+/// opt into; every request also passes a generous per-caller limit. Counted failures (wrong codes, failed
+/// sign-ins) are separate and persistent: see the throttle rules.</summary>
+public static class RateLimits
+{
+    public const string Register = "register";
+    public const string Join = "join";
+    public const string Report = "report";
+    public const string Place = "place";
+    public const string CreateWorkspace = "create-workspace";
+
+    public static void Add(IServiceCollection services, ServiceLimits limits)
+    {
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = 429;
+            o.OnRejected = (ctx, _) => new ValueTask(ErrorBodyMiddleware.WriteAsync(ctx.HttpContext, ApiError.Throttled()));
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                Window(Caller(ctx), limits.RequestsPerMinute, TimeSpan.FromMinutes(1)));
+            o.AddPolicy(Register, ctx => Window(Address(ctx), limits.RegistrationsPerHour, TimeSpan.FromHours(1)));
+            o.AddPolicy(Join, ctx => Window(Caller(ctx), limits.JoinsPerHour, TimeSpan.FromHours(1)));
+            o.AddPolicy(Report, ctx => Window(Caller(ctx), limits.ReportsPerDay, TimeSpan.FromDays(1)));
+            o.AddPolicy(Place, ctx => Window(Caller(ctx), limits.PlacementsPerDay, TimeSpan.FromDays(1)));
+            o.AddPolicy(CreateWorkspace, ctx => Window(Caller(ctx), limits.WorkspacesPerHour, TimeSpan.FromHours(1)));
+        });
+    }
+
+    /// <summary>The caller's key: a hash of its bearer token when it sends one, else its address.</summary>
+    public static string Caller(HttpContext ctx)
+    {
+        var token = CurrentAccount.BearerToken(ctx.Request);
+        return token is null ? Address(ctx) : "t:" + Secrets.Hash(token)[..32];
+    }
+
+    public static string Address(HttpContext ctx) => "ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+
+    private static RateLimitPartition<string> Window(string key, int permits, TimeSpan window) =>
+        RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = Math.Max(1, permits),
+            Window = window,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+}

@@ -1,0 +1,92 @@
+using Troveline.Service.Http;
+using Troveline.Service.Storage;
+
+namespace Troveline.Service.Rules;
+
+/// <summary>Checks the fix of a call that needs the person to be somewhere (placing, opening, contents,
+/// uploads, viewing). Nearby never uses it: the home screen must not empty out for a poor fix.</summary>
+public sealed class LocationGate
+{
+    public const double MaxAccuracyM = 25.0;
+
+    /// <summary>Accuracy the phone sends when it had none.</summary>
+    public const double NoAccuracyM = 999;
+
+    /// <summary>Faster than this between two fixes (after both accuracies are allowed for) is a jump.</summary>
+    public const double MaxSpeedMps = 70;
+
+    public static readonly TimeSpan ReferenceLife = TimeSpan.FromMinutes(10);
+
+    /// <summary>A refused fix becomes the new reference after this, so a real journey never locks anyone out.</summary>
+    public static readonly TimeSpan CandidateDelay = TimeSpan.FromMinutes(2);
+
+    private readonly IFixStore _fixes;
+    private readonly TimeProvider _time;
+    private readonly bool _allowMock;
+
+    public LocationGate(IFixStore fixes, TimeProvider time, ServiceOptions options)
+    {
+        _fixes = fixes;
+        _time = time;
+        _allowMock = options.AllowMock;
+    }
+
+    /// <summary>Null when the fix is accepted (and becomes the account's reference), else the refusal code:
+    /// "bad_fix", "mock_location", "poor_accuracy" or "implausible_location".</summary>
+    public string? Refusal(string accountId, Fix fix)
+    {
+        if (fix.AccuracyM >= NoAccuracyM) return "bad_fix";
+        if (fix.Mock && !_allowMock) return "mock_location";
+        if (fix.AccuracyM > MaxAccuracyM) return "poor_accuracy";
+        return Jumped(accountId, fix) ? "implausible_location" : null;
+    }
+
+    /// <summary>Throws the refusal, if any.</summary>
+    public void Require(string accountId, Fix fix)
+    {
+        var code = Refusal(accountId, fix);
+        if (code is not null) throw Error(code);
+    }
+
+    public static ApiError Error(string code) => code switch
+    {
+        "bad_fix" => FixInput.BadFix(),
+        "mock_location" => new ApiError(403, code, "Fake locations aren't allowed. Turn off any location-faking app."),
+        "poor_accuracy" => new ApiError(403, code, "GPS isn't accurate enough yet (it needs 25 m or better). Step into the open and wait."),
+        "implausible_location" => new ApiError(403, code, "Your location jumped. Wait a moment for GPS to settle."),
+        _ => throw new ArgumentOutOfRangeException(nameof(code), code, "Not a location refusal."),
+    };
+
+    private bool Jumped(string accountId, Fix fix)
+    {
+        var now = _time.Ms();
+        var stored = _fixes.Get(accountId);
+        var accepted = new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, now);
+        if (stored is null || now - stored.At > (long)ReferenceLife.TotalMilliseconds)
+        {
+            _fixes.Save(accepted);
+            return false;
+        }
+
+        var reference = stored;
+        if (stored.CandAt is { } candAt && now - candAt >= (long)CandidateDelay.TotalMilliseconds)
+            reference = new FixRecord(accountId, stored.CandLat!.Value, stored.CandLon!.Value, stored.CandAccuracyM!.Value, candAt);
+
+        if (Plausible(reference, fix, now) || (reference != stored && Plausible(stored, fix, now)))
+        {
+            _fixes.Save(accepted);
+            return false;
+        }
+        if (stored.CandAt is null || reference != stored)
+            _fixes.Save(stored with { CandLat = fix.Lat, CandLon = fix.Lon, CandAccuracyM = fix.AccuracyM, CandAt = now });
+        return true;
+    }
+
+    private static bool Plausible(FixRecord reference, Fix fix, long now)
+    {
+        var gap = Geo.DistanceM(reference.Lat, reference.Lon, fix.Lat, fix.Lon) - reference.AccuracyM - fix.AccuracyM;
+        if (gap <= 0) return true;
+        var seconds = Math.Max(1, (now - reference.At) / 1000.0);
+        return gap / seconds <= MaxSpeedMps;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Troveline.Service.Demo;
+using Troveline.Service.Http;
+using Troveline.Service.Lockers;
+using Troveline.Service.Storage;
+using Troveline.Service.Storage.Sqlite;
+
+// Where features plug in, without editing this file:
+//   routes        a class implementing IEndpointModule (one per resource, found by reflection)
+//   services      a class implementing IServiceModule (runs after the core stores; may replace them, e.g. ILockerInventory)
+//   schema        a class implementing Storage.IMigration with the next free Version
+//   sub-commands  a class implementing ICliCommand ("./troveline service admin ...")
+//   the caller    Auth.CurrentAccount.Require(ctx); errors: throw Http.ApiError; bodies: Http.JsonBody; fixes: Rules.FixInput + Rules.LocationGate
+namespace Troveline.Service;
+
+/// <summary>Starts the service in this process: the database is migrated (and seeded when asked) before
+/// Kestrel listens, so the first request already sees the full schema.</summary>
+public static class ServiceHost
+{
+    /// <summary>Largest request body Kestrel accepts at all (a 150 MiB video plus form overhead); JSON
+    /// bodies are held to far less by <see cref="JsonBody"/>, uploads by their own per-kind limits.</summary>
+    public const long MaxBodyBytes = 160L * 1024 * 1024;
+
+    public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken ct = default)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataDirectory))
+            throw new ArgumentException("ServiceOptions.DataDirectory must name the folder for the service's data.", nameof(options));
+        if (options.PasswordIterations < 1 || options.CodeIterations < 1)
+            throw new ArgumentException("Hash iteration counts must be positive.", nameof(options));
+        var dataDir = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(dataDir);
+
+        var db = new Database(dataDir);
+        MigrationRunner.Run(db);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServiceHost).Assembly.GetName().Name,
+            ContentRootPath = dataDir,
+            Args = [],
+        });
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            if (options.CertificatePath is not null)
+            {
+                var cert = X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
+                k.ConfigureHttpsDefaults(h => h.ServerCertificate = cert);
+            }
+        });
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+        // The framework's own request lines include full query strings (session and viewing tokens).
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("System", LogLevel.Warning);
+
+        AddServices(builder.Services, options, db);
+
+        var app = builder.Build();
+        app.UseMiddleware<RequestLogMiddleware>();
+        app.UseMiddleware<ErrorBodyMiddleware>();
+        app.UseRouting();
+        app.UseRateLimiter();
+        foreach (var module in Modules.Find<IEndpointModule>()) module.Map(app);
+
+        if (options.SeedDemo) DemoSeed.RunIfEmpty(app.Services, options);
+
+        await app.StartAsync(ct);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("Kestrel started without an address; check ServiceOptions.Urls.");
+        return new RunningService(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")));
+    }
+
+    private static void AddServices(IServiceCollection s, ServiceOptions options, Database db)
+    {
+        s.AddSingleton(options);
+        s.AddSingleton(options.Limits);
+        s.AddSingleton(options.Time);
+        s.AddSingleton(db);
+        s.Configure<JsonOptions>(o => ApiJson.Configure(o.SerializerOptions));
+
+        s.AddSingleton<IAccountStore, SqliteAccountStore>();
+        s.AddSingleton<IWorkspaceStore, SqliteWorkspaceStore>();
+        s.AddSingleton<IObjectStore, SqliteObjectStore>();
+        s.AddSingleton<IAccessLogStore, SqliteAccessLogStore>();
+        s.AddSingleton<ISessionStore, SqliteSessionStore>();
+        s.AddSingleton<IThrottleStore, SqliteThrottleStore>();
+        s.AddSingleton<IFixStore, SqliteFixStore>();
+        s.AddSingleton<IReportStore, SqliteReportStore>();
+        s.AddSingleton<ISettingsStore, SqliteSettingsStore>();
+        s.AddSingleton<Rules.LocationGate>();
+        s.TryAddSingleton<ILockerInventory, SqliteLockerInventory>();
+        s.AddHostedService<Housekeeping>();
+
+        RateLimits.Add(s, options.Limits);
+        foreach (var module in Modules.Find<IServiceModule>()) module.Register(s, options);
+    }
+}

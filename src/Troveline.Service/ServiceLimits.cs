@@ -1,0 +1,39 @@
+namespace Troveline.Service;
+
+/// <summary>Abuse limits. The defaults are the production values; tests raise or lower them.</summary>
+public sealed class ServiceLimits
+{
+    /// <summary>Any one caller (token, else address) per minute, over every call. Polling every 8 s uses 8.</summary>
+    public int RequestsPerMinute { get; set; } = 600;
+
+    /// <summary>Failed sign-ins per user name within <see cref="LoginWindow"/>.</summary>
+    public int LoginFailuresPerName { get; set; } = 10;
+
+    /// <summary>Failed sign-ins per client address within <see cref="LoginWindow"/>.</summary>
+    public int LoginFailuresPerAddress { get; set; } = 30;
+
+    public TimeSpan LoginWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Registrations per client address per hour.</summary>
+    public int RegistrationsPerHour { get; set; } = 20;
+
+    public int JoinsPerHour { get; set; } = 20;
+
+    public int ReportsPerDay { get; set; } = 20;
+
+    public int PlacementsPerDay { get; set; } = 60;
+
+    public int WorkspacesPerHour { get; set; } = 20;
+
+    /// <summary>Wrong codes by one account at one locker within <see cref="PersonWindow"/> before it is refused there.</summary>
+    public int WrongCodesPerPerson { get; set; } = 5;
+
+    public TimeSpan PersonWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Wrong codes at one locker, from anyone, within <see cref="LockerWindow"/> before the locker rests.</summary>
+    public int WrongCodesPerLocker { get; set; } = 20;
+
+    public TimeSpan LockerWindow { get; set; } = TimeSpan.FromHours(1);
+
+    public TimeSpan LockerRest { get; set; } = TimeSpan.FromHours(1);
+}

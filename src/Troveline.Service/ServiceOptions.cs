@@ -1,0 +1,40 @@
+namespace Troveline.Service;
+
+/// <summary>How one service instance runs. Everything has a default except <see cref="DataDirectory"/>.</summary>
+public sealed class ServiceOptions
+{
+    /// <summary>Folder for the database and stored files; created when missing.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>Kestrel addresses, ";"-separated. Port 0 picks a free port; <see cref="RunningService.BaseAddress"/> reports it.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>PFX certificate for https addresses (deployments); null uses the development certificate.</summary>
+    public string? CertificatePath { get; set; }
+
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>Seed the demo workspace when the database holds no account yet.</summary>
+    public bool SeedDemo { get; set; }
+
+    /// <summary>Where the demo things stand, degrees (the simulated device's start).</summary>
+    public double DemoLatitude { get; set; }
+
+    public double DemoLongitude { get; set; }
+
+    /// <summary>Accept fixes flagged as mock (development with simulated positions). Off for real deployments.</summary>
+    public bool AllowMock { get; set; }
+
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests lower it; never below 600,000 in use.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>PBKDF2-SHA256 iterations for locker codes (checked on every opening attempt).</summary>
+    public int CodeIterations { get; set; } = 100_000;
+
+    public ServiceLimits Limits { get; set; } = new();
+
+    /// <summary>Write request and error logs to the console (the standalone service); tests keep quiet.</summary>
+    public bool ConsoleLog { get; set; }
+}

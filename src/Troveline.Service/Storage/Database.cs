@@ -1,0 +1,53 @@
+using Microsoft.Data.Sqlite;
+
+namespace Troveline.Service.Storage;
+
+/// <summary>The SQLite file of one service: hands out open connections (foreign keys on, pooled) and runs
+/// multi-row changes in one transaction. WAL is switched on once by <see cref="MigrationRunner"/>.</summary>
+public sealed class Database
+{
+    public const string FileName = "troveline.db";
+
+    public Database(string dataDirectory)
+    {
+        Path = System.IO.Path.Combine(dataDirectory, FileName);
+        ConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public string ConnectionString { get; }
+
+    /// <summary>An open connection; the caller disposes it.</summary>
+    public SqliteConnection Open()
+    {
+        var c = new SqliteConnection(ConnectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        // Per connection: wait on a busy writer rather than fail; NORMAL is crash-safe under WAL.
+        cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    /// <summary>Runs work in one immediate (write-locking) transaction and commits it; any exception rolls
+    /// everything back, so a multi-row change is never half-written.</summary>
+    public T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        var result = work(c, tx);
+        tx.Commit();
+        return result;
+    }
+
+    public void InTransaction(Action<SqliteConnection, SqliteTransaction> work) =>
+        InTransaction<bool>((c, tx) => { work(c, tx); return true; });
+}

@@ -1,0 +1,11 @@
+namespace Troveline.Service.Storage;
+
+/// <summary>The access log of things. Writers pass what happened, never who.</summary>
+public interface IAccessLogStore
+{
+    /// <summary>Appends an event (its Id is ignored) and returns the new event number.</summary>
+    long Write(LogEventRow e);
+
+    /// <summary>Newest first, at most limit, only events older than before (exclusive) when given.</summary>
+    IReadOnlyList<LogEventRow> Page(string objectId, long? before, int limit);
+}

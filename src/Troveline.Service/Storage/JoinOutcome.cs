@@ -1,0 +1,8 @@
+namespace Troveline.Service.Storage;
+
+public enum JoinOutcome
+{
+    Invalid,
+    Joined,
+    AlreadyMember,
+}

@@ -1,0 +1,3 @@
+namespace Troveline.Service.Storage;
+
+public sealed record MemberRow(string AccountId, string Username, string Role, long JoinedAt);

@@ -1,0 +1,36 @@
+namespace Troveline.Service.Storage.Sqlite;
+
+public sealed class SqliteSessionStore : ISessionStore
+{
+    private readonly Database _db;
+
+    public SqliteSessionStore(Database db) => _db = db;
+
+    public void Create(SessionRow s)
+    {
+        using var c = _db.Open();
+        c.Execute("INSERT INTO sessions(hash, kind, object_id, item_id, account_id, created_at, expires_at, data) VALUES ($h, $k, $o, $i, $a, $c, $e, $d)",
+            null, ("$h", s.Hash), ("$k", s.Kind), ("$o", s.ObjectId), ("$i", s.ItemId), ("$a", s.AccountId), ("$c", s.CreatedAt), ("$e", s.ExpiresAt), ("$d", s.Data));
+    }
+
+    public SessionRow? Find(string kind, string hash, long now)
+    {
+        using var c = _db.Open();
+        return c.Single("SELECT * FROM sessions WHERE hash = $h AND kind = $k AND expires_at > $now",
+            r => new SessionRow(r.Str("hash"), r.Str("kind"), r.Str("object_id"), r.Text("item_id"), r.Str("account_id"),
+                r.Int("created_at"), r.Int("expires_at"), r.Text("data")),
+            null, ("$h", hash), ("$k", kind), ("$now", now));
+    }
+
+    public void SetData(string hash, string? data)
+    {
+        using var c = _db.Open();
+        c.Execute("UPDATE sessions SET data = $d WHERE hash = $h", null, ("$d", data), ("$h", hash));
+    }
+
+    public int Prune(long now)
+    {
+        using var c = _db.Open();
+        return c.Execute("DELETE FROM sessions WHERE expires_at <= $now", null, ("$now", now));
+    }
+}

@@ -61,7 +61,7 @@ public sealed unsafe class GlOffscreen : IDisposable
         DeleteFramebuffers();
         Width = width;
         Height = height;
-        Gl.GetInteger(GetPName.MaxSamples, out int max);
+        Gl.GetInteger((GetPName)0x8D57 /* GL_MAX_SAMPLES */, out int max);
         Samples = Math.Clamp(samples, 1, Math.Max(1, max));
         _fbo = Gl.GenFramebuffer();
         Gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);

@@ -87,7 +87,7 @@ internal sealed unsafe class GlRenderTarget
     public bool Read(GL gl, byte[] into)
     {
         if (into.Length < _width * _height * 4) return false;
-        gl.GetInteger(GetPName.FramebufferBinding, out int previous);
+        gl.GetInteger((GetPName)0x8CA6 /* GL_FRAMEBUFFER_BINDING */, out int previous);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _resolveFbo);
         fixed (byte* p = into) gl.ReadPixels(0, 0, (uint)_width, (uint)_height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)previous);

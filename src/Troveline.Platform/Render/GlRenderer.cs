@@ -55,7 +55,7 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
         if (++_frame % 60 == 0) SweepDead(gl);
         SweepReleasedTargets(gl);
 
-        gl.GetInteger(GetPName.FramebufferBinding, out int hostFbo);
+        gl.GetInteger((GetPName)0x8CA6 /* GL_FRAMEBUFFER_BINDING */, out int hostFbo);
         var light = _world.MainLight;
         Vector3 lightDir = light != null ? Vector3.Normalize(light.Object.Forward) : -Vector3.UnitY;
         Vector3 lightColor = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
@@ -220,7 +220,7 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
         _gl = gl;
         _lit = new GlProgram(gl, GlShaders.Vertex, GlShaders.LitFragment, "lit");
         _unlit = new GlProgram(gl, GlShaders.Vertex, GlShaders.UnlitFragment, "unlit");
-        gl.GetInteger(GetPName.MaxSamples, out _maxSamples);
+        gl.GetInteger((GetPName)0x8D57 /* GL_MAX_SAMPLES */, out _maxSamples);
     }
 
     private GlMesh MeshFor(GL gl, Mesh mesh)

@@ -215,10 +215,17 @@ public sealed unsafe class SdlWindowHost : IDisposable
     }
 
     /// <summary>Asks for a new window size in points, as dragging the window's edge would; the client hears
-    /// of it through <see cref="IFrameClient.Resize"/> once the window has changed.</summary>
+    /// of it through <see cref="IFrameClient.Resize"/> once the window has changed. The offscreen driver
+    /// cannot resize: there it logs a warning and keeps the size.</summary>
     public void Resize(int widthPoints, int heightPoints)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (VideoDriver == "offscreen")
+        {
+            // Its EGL surface keeps the size it was made with; frames would no longer match the window.
+            Log.Warning($"window: the offscreen video driver cannot resize; staying at {PixelWidth}x{PixelHeight}");
+            return;
+        }
         if (!SDL_SetWindowSize(_window, widthPoints, heightPoints))
             Log.Warning("window: resize failed: " + SDL_GetError());
         SDL_SyncWindow(_window);

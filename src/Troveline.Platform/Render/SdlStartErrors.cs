@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Troveline.Platform.Render;
 
 /// <summary>The one-line messages for a window that cannot start, each naming the fix.</summary>
@@ -31,14 +33,29 @@ internal static class SdlStartErrors
 
     internal static WindowStartException NativeLibrary(Exception e)
     {
-        string what = e.Message;
+        string what = Condense(e.Message);
         if (what.Contains("SDL3", StringComparison.OrdinalIgnoreCase))
-            return new($"cannot load the SDL3 library ({Clean(what)}); rebuild with ./troveline run so libSDL3.so is copied next to the program", e);
+            return new($"cannot load the SDL3 library ({what}); rebuild with ./troveline run so libSDL3.so is copied next to the program", e);
         if (what.Contains("Skia", StringComparison.OrdinalIgnoreCase) || what.Contains("HarfBuzz", StringComparison.OrdinalIgnoreCase))
-            return new($"cannot load Skia's native library ({Clean(what)}); install libfontconfig1 and rebuild with ./troveline run", e);
+            return new($"cannot load Skia's native library ({what}); install libfontconfig1 and rebuild with ./troveline run", e);
         if (what.Contains("EGL", StringComparison.OrdinalIgnoreCase) || what.Contains("OpenGL", StringComparison.OrdinalIgnoreCase))
-            return new($"cannot load OpenGL ({Clean(what)}); install {GlPackages}", e);
-        return new($"a native library is missing ({Clean(what)}); install {GlPackages} libfontconfig1", e);
+            return new($"cannot load OpenGL ({what}); install {GlPackages}", e);
+        return new($"a native library is missing ({what}); install {GlPackages} libfontconfig1", e);
+    }
+
+    /// <summary>The runtime's load error lists every path it probed; keep the library's name and, when the
+    /// library was found but one of its own dependencies was not, that dependency.</summary>
+    internal static string Condense(string message)
+    {
+        var name = Regex.Match(message, "shared library '([^']+)'");
+        if (!name.Success) return Clean(message);
+        string library = name.Groups[1].Value;
+        var missing = Regex.Matches(message, @"([^\s/:]+\.so[.\d]*): cannot open shared object file")
+            .Select(m => m.Groups[1].Value)
+            .Where(dep => !dep.Contains(library, StringComparison.OrdinalIgnoreCase))
+            .Distinct()
+            .ToList();
+        return missing.Count > 0 ? $"{library} needs {string.Join(", ", missing)}" : $"{library} not found";
     }
 
     // Keeps the message on one line.

@@ -16,8 +16,8 @@ public sealed class Location
     public string? Provider { get; init; }
     /// <summary>When the position was taken, milliseconds since 1970-01-01 UTC, by the provider's clock.</summary>
     public long Time { get; init; }
-    /// <summary>The older form of the mock flag (kept by older platform levels); the same as <see cref="IsMock"/> here.</summary>
-    public bool IsFromMockProvider => IsMock;
+    /// <summary>The mock flag as platform levels up to 30 report it; later levels report <see cref="IsMock"/>.</summary>
+    public bool IsFromMockProvider { get; init; }
     /// <summary>True when the system marks the report as coming from a mock (simulated) provider.</summary>
     public bool IsMock { get; init; }
 }

@@ -92,6 +92,7 @@ public sealed class SimGpsModel
                 Provider = Provider,
                 Time = unixMillisAtNow - (long)Math.Round((now - at) * 1000),
                 IsMock = mock,
+                IsFromMockProvider = mock,
             });
         }
     }

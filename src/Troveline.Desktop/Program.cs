@@ -61,9 +61,9 @@ namespace Troveline.Desktop
                     booted = ClientBoot.Start(engine, [.. options.Remaining]);
                     host.Run(engine, () => options.Fps ?? engine.TargetFrameRate);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException && options.ScreenshotPath != null && host.Frames + 1 >= options.ScreenshotFrames)
+                catch (WindowScreenshotException e)
                 {
-                    return Fail(1, $"cannot write the screenshot to {options.ScreenshotPath}: {e.Message}");
+                    return Fail(1, e.Message);
                 }
                 catch (Exception e)
                 {

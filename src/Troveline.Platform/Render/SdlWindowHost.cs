@@ -155,6 +155,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
         engine.Clipboard = Clipboard;
         engine.Keyboard = Keyboard;
         engine.Resize(PixelWidth, PixelHeight, DisplayScale);
+        _sizedClient = engine;
         DeviceWindows.Current = DeviceWindow;
     }
 
@@ -170,7 +171,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
 
     /// <summary>Runs frames until the window is closed, the client stops running, or the screenshot frame
     /// has been written. <paramref name="targetFrameRate"/> is read every frame.</summary>
-    /// <exception cref="IOException">The screenshot could not be written.</exception>
+    /// <exception cref="WindowScreenshotException">The screenshot could not be written.</exception>
     public void Run(IFrameClient client, Func<int> targetFrameRate)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -33,13 +33,31 @@ public static class WindowScreenshot
 
     /// <summary>Writes <paramref name="bitmap"/> to <paramref name="path"/> as a PNG, replacing the file only
     /// once the whole image is written.</summary>
+    /// <exception cref="WindowScreenshotException">The file cannot be written.</exception>
     public static void Save(SKBitmap bitmap, string path)
     {
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
-            ?? throw new IOException($"could not encode the screenshot for {path}");
-        var full = Path.GetFullPath(path);
-        var temp = full + ".tmp";
-        using (var file = File.Create(temp)) data.SaveTo(file);
-        File.Move(temp, full, overwrite: true);
+            ?? throw new WindowScreenshotException($"cannot encode the screenshot for {path}");
+        string temp = path + ".tmp";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            temp = full + ".tmp";
+            using (var file = File.Create(temp)) data.SaveTo(file);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            DeleteQuietly(temp);
+            throw new WindowScreenshotException($"cannot write the screenshot to {path}: {e.Message}", e);
+        }
+    }
+
+    // Cleanup after a failed write; the write's own error is the one to report.
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

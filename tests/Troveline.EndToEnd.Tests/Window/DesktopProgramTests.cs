@@ -91,4 +91,15 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal((200, 320), (shot.Width, shot.Height));
         Assert.False(File.Exists(png + ".tmp"));
     }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_is_an_error_not_a_success()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_home, "taken")).FullName; // a folder where the file should go
+
+        var (code, _, stderr) = Run(Offscreen, "--size", "200x320", "--screenshot", folder, "--frames", "1");
+
+        Assert.Equal(1, code);
+        Assert.Contains($"troveline: cannot write the screenshot to {folder}", stderr);
+    }
 }

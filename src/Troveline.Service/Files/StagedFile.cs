@@ -16,6 +16,9 @@ public sealed class StagedFile : IDisposable
 
     internal string TempPath { get; }
 
+    /// <summary>Where the staged bytes can be read until they are committed or disposed.</summary>
+    public string TempPathForReading() => Taken ? throw new InvalidOperationException("The staged file was already moved.") : TempPath;
+
     /// <summary>SHA-256 of the content, 64 lower-case hex digits: the name it is stored under.</summary>
     public string Hash { get; }
 
@@ -25,7 +28,8 @@ public sealed class StagedFile : IDisposable
     /// <summary>The first bytes of the content (at most the head size asked for when staging).</summary>
     public byte[] Head { get; }
 
-    internal bool Taken { get; set; }
+    /// <summary>True once the bytes were moved into the store (or discarded).</summary>
+    public bool Taken { get; internal set; }
 
     public void Dispose()
     {

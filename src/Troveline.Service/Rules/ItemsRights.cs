@@ -8,6 +8,14 @@ namespace Troveline.Service.Rules;
 /// </summary>
 public static class ItemsRights
 {
+    /// <summary>Public things to anyone, workspace things to members, personal things to their creator.</summary>
+    public static bool CanSee(ObjectRow thing, string accountId, string? role) => !thing.IsRemoved && thing.Visibility switch
+    {
+        "public" => true,
+        "workspace" => role is not null,
+        _ => thing.CreatorId == accountId,
+    };
+
     /// <summary>The creator always; others only while the creator lets them and they are members.</summary>
     public static bool CanAddToLocker(ObjectRow locker, string accountId, string? role) =>
         locker.CreatorId == accountId || (locker.OthersCanAdd && role is not null);

@@ -66,5 +66,21 @@ public class BillboardPageTests
         Assert.DoesNotContain("<script", preview);
     }
 
+    [Theory]
+    [InlineData("markdown", "# Opening hours\nMon-Fri", "Opening hours")]
+    [InlineData("html", "<script>steal()</script><p>  Hello   <b>you</b> </p><p>second</p>", "Hello you")]
+    [InlineData("markdown", "\n\n   \n", "Text")]
+    [InlineData("raw", "<style>p{}</style><div>A &amp; B</div>", "A & B")]
+    public void Text_blocks_are_named_by_their_first_visible_line(string format, string text, string name) =>
+        Assert.Equal(name, BlockTitle.For(format, text));
+
+    [Fact]
+    public void Long_first_lines_are_cut_to_sixty_characters()
+    {
+        var name = BlockTitle.For("markdown", new string('x', 100));
+        Assert.Equal(BlockTitle.MaxChars, name.Length);
+        Assert.EndsWith("…", name);
+    }
+
     private static string Body(string page) => page[page.IndexOf("<main>", StringComparison.Ordinal)..];
 }

@@ -1,0 +1,106 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Net.Http.Headers;
+using Troveline.Service.Auth;
+using Troveline.Service.Http;
+using Troveline.Service.Rules;
+using Troveline.Service.Storage;
+
+namespace Troveline.Service.Endpoints;
+
+/// <summary>Locker contents: reloading, the content of one item (also streamed to the video player),
+/// removal, and the owner's decisions on billboard submissions. Uploads are <see cref="ItemsUpload"/>.</summary>
+public sealed class ItemsEndpoints : IEndpointModule
+{
+    public const string SessionHeader = "X-Locker-Session";
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet("/api/objects/{id}/items", Reload);
+        app.MapPost("/api/objects/{id}/items", ItemsUpload.HandleAsync);
+        app.MapMethods("/api/items/{id}/content", [HttpMethods.Get, HttpMethods.Head], Content);
+        app.MapDelete("/api/items/{id}", Remove);
+        app.MapPost("/api/items/{id}/approve", (string id, HttpContext http, ItemsContext c) => Decide(id, true, http, c));
+        app.MapPost("/api/items/{id}/reject", (string id, HttpContext http, ItemsContext c) => Decide(id, false, http, c));
+    }
+
+    internal static IResult Reload(string id, HttpContext http, ItemsContext c)
+    {
+        var me = CurrentAccount.Require(http);
+        var (locker, _) = c.VisibleThing(id, me, "locker");
+        c.RequireLockerSession(http.Request.Headers[SessionHeader], id, me.Id);
+        c.RequireAt(locker, me.Id, FixInput.FromQuery(http.Request.Query));
+        return Results.Ok(c.Inventory.List(id, me.Id));
+    }
+
+    /// <summary>Authorised by the locker session in "s" alone: the video player sends no headers.</summary>
+    internal static IResult Content(string id, HttpContext http, ItemsContext c)
+    {
+        var item = c.Items.Get(id);
+        var locker = item is null ? null : c.Objects.Get(item.ObjectId);
+        if (item is not { IsLive: true } || locker is not { IsLocker: true, IsRemoved: false }) throw ApiError.NotFound();
+
+        SessionRow session;
+        try
+        {
+            session = c.RequireLockerSession(http.Request.Query["s"], locker.Id, null);
+            if (!ItemsRights.CanSee(locker, session.AccountId, c.Workspaces.RoleOf(locker.WorkspaceId, session.AccountId)))
+                throw new ApiError(403, "no_session", "The locker closed. Enter the code again.");
+            c.RequireAt(locker, session.AccountId, FixInput.FromQuery(http.Request.Query));
+        }
+        catch (ApiError e)
+        {
+            c.LogFailure(locker.Id, "view_item", e.Code, item);
+            throw;
+        }
+        // One "viewed" per session and item, however often the player asks for ranges of it.
+        if (!c.Items.ViewLoggedSince(locker.Id, item.Id, session.CreatedAt)) c.LogSuccess(locker.Id, "view_item", null, item);
+        return Serve(http, c, item);
+    }
+
+    /// <summary>The item's bytes with range support; only for callers already authorised.</summary>
+    internal static IResult Serve(HttpContext http, ItemsContext c, ItemRow item)
+    {
+        var h = http.Response.Headers;
+        h.CacheControl = "private, no-store";
+        h.XContentTypeOptions = "nosniff";
+        h.ContentSecurityPolicy = "sandbox; default-src 'none'";
+        if (item.FileHash is null)
+            return Results.Bytes(Encoding.UTF8.GetBytes(item.Text ?? ""), "text/plain; charset=utf-8", enableRangeProcessing: true);
+        if (!c.Files.Exists(item.FileHash)) throw ApiError.NotFound("That file is no longer stored.");
+        return Results.File(c.Files.PathOf(item.FileHash), item.Mime,
+            entityTag: new EntityTagHeaderValue("\"" + item.FileHash + "\""), enableRangeProcessing: true);
+    }
+
+    internal static IResult Remove(string id, HttpContext http, ItemsContext c)
+    {
+        var me = CurrentAccount.Require(http);
+        var (item, thing) = c.CurrentItem(id);
+        var role = c.Workspaces.RoleOf(thing.WorkspaceId, me.Id);
+        var by = ItemsRights.RemovalBy(thing, item, me.Id, role);
+        if (by is null)
+        {
+            if (!ItemsRights.CanSee(thing, me.Id, role)) throw ApiError.NotFound();
+            throw ApiError.NotAllowed("You can only remove what you added.");
+        }
+        if (!c.Items.Remove(id, by, c.Now)) throw ApiError.NotFound();
+        return Results.NoContent();
+    }
+
+    internal static IResult Decide(string id, bool approve, HttpContext http, ItemsContext c)
+    {
+        var me = CurrentAccount.Require(http);
+        var item = c.Items.Get(id) ?? throw ApiError.NotFound();
+        var thing = c.Objects.Get(item.ObjectId);
+        if (thing is null || thing.IsRemoved) throw ApiError.NotFound();
+        var role = c.Workspaces.RoleOf(thing.WorkspaceId, me.Id);
+        if (!ItemsRights.CanSee(thing, me.Id, role)) throw ApiError.NotFound();
+        if (!ItemsRights.CanReview(role)) throw ApiError.OwnerOnly();
+        if (c.Items.Decide(id, approve, c.Now) == ItemDecision.NotPending)
+            throw new ApiError(409, "not_pending", "That submission was already reviewed.");
+        if (!approve && item.FileHash is not null) c.Items.ForgetFileIfUnused(item.FileHash, c.Files.Delete);
+        return Results.NoContent();
+    }
+}

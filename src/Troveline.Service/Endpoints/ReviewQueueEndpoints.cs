@@ -1,0 +1,30 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Troveline.Service.Auth;
+using Troveline.Service.Endpoints.ReviewQueue;
+using Troveline.Service.Pages;
+using Troveline.Service.Storage;
+
+namespace Troveline.Service.Endpoints;
+
+/// <summary>The submissions waiting for the caller's decision, across the billboards of every workspace it owns.</summary>
+public sealed class ReviewQueueEndpoints : IEndpointModule
+{
+    public void Map(IEndpointRouteBuilder app) => app.MapGet("/api/review-queue", List);
+
+    internal static IResult List(HttpContext http, ItemsContext c)
+    {
+        var me = CurrentAccount.Require(http);
+        var queue = c.Items.Queue(me.Id).Select(q =>
+        {
+            // Each preview gets its own token: the web view loads it without the sign-in token.
+            var token = c.IssueToken("review", q.Item.ObjectId, q.Item.Id, me.Id, ItemsContext.ReviewLife, out _);
+            var preview = PageUrls.Preview(q.Item.Id, token);
+            return new QueueItem(q.Item.Id, q.Item.ObjectId, q.ObjectName, q.WorkspaceId, q.WorkspaceName, q.Item.Kind,
+                q.Item.Name, q.Item.Mime, q.Item.AuthorName, preview,
+                q.Item.FileHash is null ? preview : PageUrls.Media(q.Item.Id, token), q.Item.SizeBytes, Clock.At(q.SubmittedAt));
+        }).ToList();
+        return Results.Ok(queue);
+    }
+}

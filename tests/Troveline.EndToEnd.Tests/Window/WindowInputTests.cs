@@ -144,6 +144,18 @@ public unsafe class WindowInputTests
     }
 
     [Fact]
+    public void The_safe_area_is_the_window_less_the_insets()
+    {
+        WindowRun.WithOptions(o => o with { Width = 200, Height = 300, SafeInsetTop = 44, SafeInsetBottom = 20 }, host =>
+        {
+            host.Attach(new Engine());
+            var area = Troveline.Platform.Device.DeviceWindows.Current!.SafeArea;
+            // Window pixels, y from the bottom: the bottom inset lifts the area, the top one shortens it.
+            Assert.Equal(new Troveline.Platform.Device.SafeArea(0, 20, 200, 236), area);
+        });
+    }
+
+    [Fact]
     public void Clipboard_and_keyboard_work_through_sdl()
     {
         WindowRun.WithHost(host =>

@@ -1,0 +1,251 @@
+using SkiaSharp;
+using Troveline.Platform.Ui;
+
+namespace Troveline.Platform.Render;
+
+/// <summary>Draws a UI tree onto a Skia canvas in one walk: masks clip, images (plain, simple, nine-sliced), raw
+/// images, texts with shadows, input carets and selections. Converts canvas units (y up) to window pixels (y down).
+/// Never clears: the 3D pass lies underneath. Per-frame drawing allocates nothing once glyph blobs and colour filters
+/// are cached.</summary>
+internal sealed class SkiaUiRenderer
+{
+    private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private readonly SKPaint _image = new() { IsAntialias = true };
+    private readonly SKPaint _text = new() { IsAntialias = true };
+    private readonly Dictionary<(SKTypeface, float), SKFont> _fonts = [];
+    private SKPoint[] _points = new SKPoint[64];
+    private float _k;
+    private float _h;
+
+    /// <summary>Blobs made since start (cache misses); for tests and benchmarks.</summary>
+    public long BlobsBuilt { get; private set; }
+
+    public void Draw(UiLayer layer, SKCanvas canvas)
+    {
+        _k = layer.PixelsPerUnit;
+        _h = layer.CanvasHeight;
+        if (_k <= 0) return;
+        var full = new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight);
+        canvas.Save();
+        DrawNode(layer.Root, canvas, full);
+        canvas.Restore();
+    }
+
+    private SKRect Px(UiRect r) => new(r.X * _k, (_h - r.YMax) * _k, r.XMax * _k, (_h - r.Y) * _k);
+
+    private void DrawNode(UiNode n, SKCanvas canvas, UiRect clip)
+    {
+        if (n.Destroyed || !n.ActiveSelf) return;
+        var rect = n.RectField;
+        var mask = n.Get<UiMask>();
+        bool masked = mask != null && mask.Enabled;
+        if (masked)
+        {
+            clip = clip.Intersect(rect);
+            if (clip.IsEmpty) return;
+            canvas.Save();
+            canvas.ClipRect(Px(rect));
+        }
+        if (rect.Overlaps(clip) || rect.Width == 0 || rect.Height == 0)
+        {
+            var els = n.ElementList;
+            for (int i = 0; i < els.Count; i++)
+            {
+                var e = els[i];
+                if (!e.Enabled || e.Destroyed) continue;
+                switch (e)
+                {
+                    case UiImage img: DrawImage(img, rect, canvas); break;
+                    case UiRawImage raw: DrawRaw(raw, rect, canvas); break;
+                    case UiText txt: DrawText(txt, rect, canvas); break;
+                }
+            }
+        }
+        var kids = n.ChildList;
+        for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], canvas, clip);
+        if (masked) canvas.Restore();
+    }
+
+    private void DrawImage(UiImage img, UiRect rect, SKCanvas canvas)
+    {
+        var color = img.DrawnColor;
+        if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var dst = Px(rect);
+        var sprite = img.Sprite;
+        if (sprite == null || sprite.Texture.Disposed)
+        {
+            _fill.Color = new SKColor(color.ToArgb());
+            canvas.DrawRect(dst, _fill);
+            return;
+        }
+        var image = SkiaSpriteImages.Of(sprite);
+        _image.ColorFilter = ColorFilterFor(img, color);
+        var filter = sprite.Texture.Smooth ? SKFilterMode.Linear : SKFilterMode.Nearest;
+        var b = sprite.Border;
+        if (img.Type == UiImageType.Sliced && !b.IsZero)
+        {
+            // Nine-patch draws corners at texture size; scale the canvas so a texture pixel covers the drawn border size.
+            float s = _k / img.PixelsPerUnit;
+            int w = image.Width, h = image.Height;
+            var center = new SKRectI((int)b.Left, (int)b.Top, Math.Max((int)b.Left + 1, w - (int)b.Right), Math.Max((int)b.Top + 1, h - (int)b.Bottom));
+            canvas.Save();
+            canvas.Translate(dst.Left, dst.Top);
+            canvas.Scale(s);
+            canvas.DrawImageNinePatch(image, center, new SKRect(0, 0, dst.Width / s, dst.Height / s), filter, _image);
+            canvas.Restore();
+        }
+        else
+        {
+            canvas.DrawImage(image, new SKRect(0, 0, image.Width, image.Height), dst, new SKSamplingOptions(filter), _image);
+        }
+        _image.ColorFilter = null;
+    }
+
+    private void DrawRaw(UiRawImage raw, UiRect rect, SKCanvas canvas)
+    {
+        var src = raw.Source;
+        var color = raw.DrawnColor;
+        if (src == null || color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var image = SkiaRawImages.Resolve(raw, src, canvas);
+        if (image == null) return;
+        var uv = raw.UvRect;
+        var s = new SKRect(uv.X * image.Width, (1 - uv.YMax) * image.Height, uv.XMax * image.Width, (1 - uv.Y) * image.Height);
+        _image.ColorFilter = color == UiColor.White ? null : ColorFilterFor(raw, color);
+        canvas.DrawImage(image, s, Px(rect), new SKSamplingOptions(SKFilterMode.Linear), _image);
+        _image.ColorFilter = null;
+    }
+
+    private void DrawText(UiText t, UiRect rect, SKCanvas canvas)
+    {
+        var editor = t.Editor;
+        var color = t.DrawnColor;
+        if (t.Text.Length == 0 && editor == null) return;
+        var layout = t.RenderLayout();
+        int visible = t.VisibleLines(layout);
+        if (editor != null && visible == 0 && layout.Lines.Count > 0) visible = 1;
+        var blobs = Blobs(t, layout);
+        float top = t.BlockTop(layout, visible);
+        float step = t.LineStep(layout);
+        if (t.ClipToRect)
+        {
+            canvas.Save();
+            // A little room either side so the caret at the edges stays visible.
+            var r = Px(rect);
+            canvas.ClipRect(new SKRect(r.Left - 2 * _k, r.Top, r.Right + 4 * _k, r.Bottom));
+        }
+        if (editor != null && editor.IsFocused && editor.SelectionStart != editor.SelectionEnd)
+            DrawSelection(t, editor, layout, visible, top, step, canvas);
+        if (color.A > 0)
+        {
+            if (t.Shadow && t.ShadowColor.A > 0)
+            {
+                var sc = t.ShadowColor;
+                _text.Color = new SKColor(sc.WithAlpha(sc.A * color.A).ToArgb());
+                DrawLines(t, layout, blobs, visible, top, step, t.ShadowOffset.X, t.ShadowOffset.Y, canvas);
+            }
+            _text.Color = new SKColor(color.ToArgb());
+            DrawLines(t, layout, blobs, visible, top, step, 0, 0, canvas);
+        }
+        if (editor != null && editor.CaretVisible)
+        {
+            int caret = editor.CaretPosition;
+            int line = layout.Lines.Count == 0 ? 0 : Math.Min(layout.LineOf(caret), Math.Max(0, visible - 1));
+            float x = layout.Lines.Count == 0 ? CaretLeft(t, rect) : t.LineLeft(layout.Lines[line]) + layout.CaretX(line, caret) - t.ScrollX;
+            float lineTop = top - line * step;
+            _fill.Color = new SKColor(editor.CaretColor.ToArgb());
+            canvas.DrawRect(Px(new UiRect(x, lineTop - layout.LineHeight, editor.CaretWidth, layout.LineHeight)), _fill);
+        }
+        if (t.ClipToRect) canvas.Restore();
+    }
+
+    private static float CaretLeft(UiText t, UiRect rect) => (int)t.Alignment % 3 switch
+    {
+        0 => rect.X,
+        1 => rect.X + rect.Width * 0.5f,
+        _ => rect.XMax,
+    };
+
+    private void DrawLines(UiText t, UiTextLayout layout, SkiaTextBlobs blobs, int visible, float top, float step, float dx, float dy, SKCanvas canvas)
+    {
+        for (int i = 0; i < visible && i < blobs.Lines.Length; i++)
+        {
+            var blob = blobs.Lines[i];
+            if (blob == null) continue;
+            var line = layout.Lines[i];
+            float x = t.LineLeft(line) - t.ScrollX + dx;
+            float baseline = top - i * step - layout.Ascent + dy;
+            canvas.DrawText(blob, x * _k, (_h - baseline) * _k, _text);
+        }
+    }
+
+    private void DrawSelection(UiText t, UiInputField editor, UiTextLayout layout, int visible, float top, float step, SKCanvas canvas)
+    {
+        _fill.Color = new SKColor(editor.SelectionColor.ToArgb());
+        int s = editor.SelectionStart, e = editor.SelectionEnd;
+        for (int i = 0; i < visible; i++)
+        {
+            var l = layout.Lines[i];
+            int a = Math.Max(s, l.CharStart), b = Math.Min(e, l.CharEnd);
+            if (a >= b && !(a == b && s < l.CharStart && e > l.CharEnd)) continue;
+            float left = t.LineLeft(l) - t.ScrollX;
+            float x0 = left + layout.CaretX(i, a), x1 = left + layout.CaretX(i, b);
+            float lineTop = top - i * step;
+            canvas.DrawRect(Px(new UiRect(x0, lineTop - layout.LineHeight, Math.Max(x1 - x0, 0), layout.LineHeight)), _fill);
+        }
+    }
+
+    private SkiaTextBlobs Blobs(UiText t, UiTextLayout layout)
+    {
+        var typeface = t.EffectiveFont.Shaper(t.Style).Typeface;
+        float px = layout.Size * _k;
+        if (t.DrawCache is SkiaTextBlobs c && c.LayoutVersion == t.LayoutVersion && c.PixelSize == px && c.Typeface == typeface) return c;
+        var blobs = t.DrawCache as SkiaTextBlobs ?? new SkiaTextBlobs();
+        blobs.Dispose();
+        blobs.LayoutVersion = t.LayoutVersion;
+        blobs.PixelSize = px;
+        blobs.Typeface = typeface;
+        blobs.Lines = new SKTextBlob?[layout.Lines.Count];
+        var font = Font(typeface, px);
+        float scale = px / SkiaTextShaper.ReferenceSize;
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var l = layout.Lines[i];
+            int n = l.G1 - l.G0;
+            if (n <= 0) continue;
+            if (_points.Length < n) _points = new SKPoint[Math.Max(n, _points.Length * 2)];
+            float x0 = l.Run.X[l.G0];
+            for (int g = 0; g < n; g++)
+                _points[g] = new SKPoint((l.Run.X[l.G0 + g] - x0) * scale, -l.Run.Y[l.G0 + g] * scale);
+            using var builder = new SKTextBlobBuilder();
+            builder.AddPositionedRun(l.Run.Glyphs.AsSpan(l.G0, n), font, _points.AsSpan(0, n));
+            blobs.Lines[i] = builder.Build();
+            BlobsBuilt++;
+        }
+        t.DrawCache = blobs;
+        return blobs;
+    }
+
+    private SKFont Font(SKTypeface typeface, float px)
+    {
+        if (_fonts.TryGetValue((typeface, px), out var f)) return f;
+        if (_fonts.Count > 256)
+        {
+            foreach (var old in _fonts.Values) old.Dispose();
+            _fonts.Clear();
+        }
+        f = new SKFont(typeface, px) { Hinting = SKFontHinting.None, Subpixel = true, Edging = SKFontEdging.Antialias, LinearMetrics = true };
+        _fonts[(typeface, px)] = f;
+        return f;
+    }
+
+    private static SKColorFilter ColorFilterFor(UiGraphic g, UiColor color)
+    {
+        uint argb = color.ToArgb();
+        if (g.ColorFilter is SKColorFilter f && g.ColorFilterArgb == argb) return f;
+        (g.ColorFilter as SKColorFilter)?.Dispose();
+        var nf = SKColorFilter.CreateBlendMode(new SKColor(argb), SKBlendMode.Modulate);
+        g.ColorFilter = nf;
+        g.ColorFilterArgb = argb;
+        return nf;
+    }
+}

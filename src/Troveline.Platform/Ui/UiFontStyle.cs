@@ -1,0 +1,3 @@
+namespace Troveline.Platform.Ui;
+
+public enum UiFontStyle { Normal, Bold }

@@ -1,0 +1,383 @@
+using System.Numerics;
+using Troveline.Platform.Input;
+
+namespace Troveline.Platform.Ui;
+
+/// <summary>An editable text box. A tap focuses it (the engine's keyboard is shown); a tap elsewhere, Escape, or Enter
+/// on a single-line field ends editing (keyboard hidden, <see cref="OnEndEdit"/> called). Keys: Backspace, Delete,
+/// arrows (Ctrl for words, Shift to select), Home/End, Enter (new line when <see cref="Multiline"/>), Tab to the next
+/// field, Ctrl+A/C/X/V through the engine's clipboard (no copying out of masked fields). Typed and pasted text is
+/// filtered by <see cref="ContentType"/> and capped at <see cref="CharacterLimit"/>; so is text set in code.
+/// <see cref="TextComponent"/> shows the text (masked for Password and Pin), <see cref="Placeholder"/> shows while
+/// the text is empty.</summary>
+public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
+{
+    /// <summary>Drawn instead of each character of a masked field.</summary>
+    public const char MaskChar = '\u2022';
+
+    private readonly TextEditBuffer _buffer = new();
+    private UiText? _textComponent;
+    private UiGraphic? _placeholder;
+    private UiContentType _contentType;
+    private bool _multiline;
+    private bool _focused;
+    private double _blinkStart;
+    private string _shown = "";
+
+    public UiInputField()
+    {
+        _buffer.Accept = Accepts;
+    }
+
+    /// <summary>Shows the text; the field keeps it in sync (masked when needed). Set it before use.</summary>
+    public UiText? TextComponent
+    {
+        get => _textComponent;
+        set
+        {
+            if (_textComponent != null) { _textComponent.Editor = null; _textComponent.ClipToRect = false; _textComponent.ScrollX = 0; }
+            _textComponent = value;
+            if (value != null) { value.Editor = this; value.ClipToRect = true; }
+            Sync();
+        }
+    }
+
+    /// <summary>Enabled only while the text is empty.</summary>
+    public UiGraphic? Placeholder
+    {
+        get => _placeholder;
+        set { _placeholder = value; Sync(); }
+    }
+
+    public UiContentType ContentType
+    {
+        get => _contentType;
+        set
+        {
+            if (_contentType == value) return;
+            _contentType = value;
+            SetTextInternal(_buffer.Text, notify: false);
+        }
+    }
+
+    /// <summary>Maximum length in characters (UTF-16 units); 0 means no limit.</summary>
+    public int CharacterLimit
+    {
+        get => _buffer.Limit;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A character limit is 0 (none) or more.");
+            _buffer.Limit = value;
+            SetTextInternal(_buffer.Text, notify: false);
+        }
+    }
+
+    /// <summary>Multi-line fields take new lines on Enter and wrap; single-line fields drop line breaks.</summary>
+    public bool Multiline
+    {
+        get => _multiline;
+        set
+        {
+            if (_multiline == value) return;
+            _multiline = value;
+            SetTextInternal(_buffer.Text, notify: false);
+        }
+    }
+
+    /// <summary>The real text (never masked). Setting it filters and caps it like typing would, and calls no handlers.</summary>
+    public string Text
+    {
+        get => _buffer.Text;
+        set => SetTextInternal(value ?? "", notify: false);
+    }
+
+    public bool IsMasked => _contentType is UiContentType.Password or UiContentType.Pin;
+    public bool IsFocused => _focused;
+
+    /// <summary>Caret blinks per second; 0 keeps it on.</summary>
+    public float CaretBlinkRate { get; set; } = 0.85f;
+
+    /// <summary>Caret width in canvas units.</summary>
+    public float CaretWidth { get; set; } = 3f;
+
+    public UiColor CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1);
+    public UiColor SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
+
+    public int CaretPosition => _buffer.Caret;
+    public int SelectionStart => _buffer.SelectionStart;
+    public int SelectionEnd => _buffer.SelectionEnd;
+    public string SelectedText => _buffer.SelectedText;
+
+    /// <summary>After every edit by the user (typing, deleting, pasting, cutting), with the new text.</summary>
+    public event Action<string>? OnValueChanged;
+
+    /// <summary>When editing ends (focus lost for any reason), with the text.</summary>
+    public event Action<string>? OnEndEdit;
+
+    /// <summary>When Enter ends editing of a single-line field, before <see cref="OnEndEdit"/>.</summary>
+    public event Action<string>? OnSubmit;
+
+    /// <summary>Whether the caret is drawn this frame (focused and in the visible half of its blink).</summary>
+    public bool CaretVisible
+    {
+        get
+        {
+            if (!_focused || _buffer.HasSelection) return false;
+            if (CaretBlinkRate <= 0) return true;
+            double period = 1.0 / CaretBlinkRate;
+            return (Layer.Time - _blinkStart) % period < period * 0.5;
+        }
+    }
+
+    public void Focus()
+    {
+        if (IsLive && Interactable) Layer.SetFocus(this);
+    }
+
+    public void Unfocus()
+    {
+        if (_focused) Layer.SetFocus(null);
+    }
+
+    public void SelectAll() { _buffer.SelectAll(); ResetBlink(); }
+
+    /// <summary>Places the caret (clamped), collapsing the selection.</summary>
+    public void SetCaret(int position) { _buffer.SetCaret(position); ResetBlink(); }
+
+    public void Select(int start, int end)
+    {
+        _buffer.SetCaret(start);
+        _buffer.SetCaret(end, extend: true);
+        ResetBlink();
+    }
+
+    protected override bool IsSelected => _focused;
+
+    protected override void OnInteractableChanged()
+    {
+        if (!Interactable) Unfocus();
+    }
+
+    protected internal override void OnAttached()
+    {
+        base.OnAttached();
+        Sync();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_textComponent != null) _textComponent.Editor = null;
+    }
+
+    // ---- focus and keys
+
+    bool IUiFocusable.CanFocus => Interactable && IsLive;
+
+    void IUiFocusable.OnFocus()
+    {
+        _focused = true;
+        ResetBlink();
+        ApplyState(instant: false);
+    }
+
+    void IUiFocusable.OnBlur()
+    {
+        _focused = false;
+        _buffer.SetCaret(_buffer.Caret);
+        if (_textComponent != null) _textComponent.ScrollX = 0;
+        ApplyState(instant: false);
+        var h = OnEndEdit;
+        if (h != null) Layer.Guard(() => h(_buffer.Text));
+    }
+
+    bool IUiFocusable.OnText(string text)
+    {
+        if (!Interactable) return false;
+        Edit(_buffer.Insert(text));
+        return true;
+    }
+
+    bool IUiFocusable.OnKey(KeyEvent e)
+    {
+        if (!e.Down) return IsEditingKey(e.Key);
+        bool shift = (e.Modifiers & KeyModifiers.Shift) != 0;
+        bool ctrl = (e.Modifiers & KeyModifiers.Ctrl) != 0;
+        switch (e.Key)
+        {
+            case Key.Backspace: Edit(_buffer.Backspace()); return true;
+            case Key.Delete: Edit(_buffer.Delete()); return true;
+            case Key.Left: _buffer.MoveLeft(shift, ctrl); ResetBlink(); return true;
+            case Key.Right: _buffer.MoveRight(shift, ctrl); ResetBlink(); return true;
+            case Key.Up: MoveLine(-1, shift); return true;
+            case Key.Down: MoveLine(1, shift); return true;
+            case Key.Home: if (_multiline && !ctrl) _buffer.SetCaret(LineEdge(start: true), shift); else _buffer.Home(shift); ResetBlink(); return true;
+            case Key.End: if (_multiline && !ctrl) _buffer.SetCaret(LineEdge(start: false), shift); else _buffer.End(shift); ResetBlink(); return true;
+            case Key.Enter:
+                if (_multiline) { Edit(_buffer.Insert("\n")); return true; }
+                var submit = OnSubmit;
+                if (submit != null) Layer.Guard(() => submit(_buffer.Text));
+                Unfocus();
+                return true;
+            case Key.Tab: Layer.FocusNext(this, shift); return true;
+            case Key.A when ctrl: SelectAll(); return true;
+            case Key.C when ctrl: Copy(); return true;
+            case Key.X when ctrl:
+                if (!IsMasked && _buffer.HasSelection) { Copy(); Edit(_buffer.DeleteSelection()); }
+                return true;
+            case Key.V when ctrl: Edit(_buffer.Insert(Layer.Engine.Clipboard.GetText() ?? "")); return true;
+            case Key.Space: return true; // arrives as text
+            default: return false;
+        }
+    }
+
+    private static bool IsEditingKey(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down
+        or Key.Home or Key.End or Key.Enter or Key.Tab or Key.Space;
+
+    private void Copy()
+    {
+        if (IsMasked || !_buffer.HasSelection) return;
+        Layer.Engine.Clipboard.SetText(_buffer.SelectedText);
+    }
+
+    // ---- pointer: place the caret, drag to select
+
+    protected override void OnPressed(UiPointerData p)
+    {
+        if (!_focused) return;
+        _buffer.SetCaret(IndexAt(p.Position));
+        ResetBlink();
+    }
+
+    bool IUiDragHandler.AcceptsDrag => _focused && Interactable;
+    void IUiDragHandler.OnPointerDown(UiPointerData p) { }
+    void IUiDragHandler.OnBeginDrag(UiPointerData p) => DragTo(p);
+    void IUiDragHandler.OnDrag(UiPointerData p) => DragTo(p);
+    void IUiDragHandler.OnEndDrag(UiPointerData p) { }
+
+    private void DragTo(UiPointerData p)
+    {
+        if (!_focused) return;
+        int anchor = _buffer.HasSelection ? _buffer.Anchor : IndexAt(p.PressPosition);
+        _buffer.SetCaret(anchor);
+        _buffer.SetCaret(IndexAt(p.Position), extend: true);
+        ResetBlink();
+    }
+
+    /// <summary>The caret position nearest a canvas point.</summary>
+    public int IndexAt(Vector2 canvasPoint)
+    {
+        var t = _textComponent;
+        if (t == null || _buffer.Text.Length == 0) return 0;
+        var layout = t.RenderLayout();
+        int visible = Math.Max(1, t.VisibleLines(layout));
+        float top = t.BlockTop(layout, visible);
+        float step = t.LineStep(layout);
+        int line = step > 0 ? (int)MathF.Floor((top - canvasPoint.Y) / step) : 0;
+        line = Math.Clamp(line, 0, layout.Lines.Count - 1);
+        float x = canvasPoint.X - t.LineLeft(layout.Lines[line]) + t.ScrollX;
+        return layout.IndexAt(line, x);
+    }
+
+    private void MoveLine(int dir, bool extend)
+    {
+        var t = _textComponent;
+        if (!_multiline || t == null) { if (dir < 0) _buffer.Home(extend); else _buffer.End(extend); ResetBlink(); return; }
+        var layout = t.RenderLayout();
+        int line = layout.LineOf(_buffer.Caret);
+        int target = line + dir;
+        if (target < 0) _buffer.Home(extend);
+        else if (target >= layout.Lines.Count) _buffer.End(extend);
+        else _buffer.SetCaret(layout.IndexAt(target, layout.CaretX(line, _buffer.Caret)), extend);
+        ResetBlink();
+    }
+
+    private int LineEdge(bool start)
+    {
+        var t = _textComponent;
+        if (t == null) return start ? 0 : _buffer.Text.Length;
+        var layout = t.RenderLayout();
+        var l = layout.Lines[layout.LineOf(_buffer.Caret)];
+        if (start) return l.CharStart;
+        return layout.IndexAt(layout.LineOf(_buffer.Caret), float.MaxValue);
+    }
+
+    // ---- text
+
+    private void Edit(bool changed)
+    {
+        ResetBlink();
+        if (!changed) return;
+        Sync();
+        var h = OnValueChanged;
+        if (h != null) Layer.Guard(() => h(_buffer.Text));
+    }
+
+    private void SetTextInternal(string value, bool notify)
+    {
+        // Code-set text obeys the same rules as typed text.
+        var b = new TextEditBuffer { Accept = Accepts, Limit = _buffer.Limit };
+        b.Insert(value);
+        bool changed = b.Text != _buffer.Text;
+        int caret = _buffer.Caret;
+        _buffer.Text = b.Text;
+        _buffer.SetCaret(_focused ? caret : b.Text.Length);
+        Sync();
+        if (changed && notify)
+        {
+            var h = OnValueChanged;
+            if (h != null) Layer.Guard(() => h(_buffer.Text));
+        }
+    }
+
+    private bool Accepts(string text, int pos, char c)
+    {
+        if (c == '\n') return _multiline && _contentType is UiContentType.Standard;
+        if (c == '\t' || char.IsControl(c)) return false;
+        switch (_contentType)
+        {
+            case UiContentType.Pin:
+                return c is >= '0' and <= '9';
+            case UiContentType.Alphanumeric:
+                return c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9';
+            case UiContentType.EmailAddress:
+                if (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9') return true;
+                if (c == '@') return !text.Contains('@');
+                if ("!#$%&'*+-/=?^_`{|}~".Contains(c)) return true;
+                if (c == '.')
+                {
+                    char before = pos > 0 ? text[pos - 1] : ' ';
+                    char after = pos < text.Length ? text[pos] : ' ';
+                    return before != '.' && after != '.';
+                }
+                return false;
+            default:
+                return true;
+        }
+    }
+
+    private void Sync()
+    {
+        var text = _buffer.Text;
+        _shown = IsMasked ? new string(MaskChar, text.Length) : text;
+        if (_textComponent != null) _textComponent.Text = _shown;
+        if (_placeholder != null) _placeholder.Enabled = text.Length == 0;
+    }
+
+    private void ResetBlink() => _blinkStart = Layer.Time;
+
+    protected override void TickSelectable(double now, float dt)
+    {
+        var t = _textComponent;
+        if (t == null || !_focused || _multiline) return;
+        // Keep the caret inside the box by scrolling single-line text sideways.
+        var layout = t.RenderLayout();
+        if (layout.Lines.Count == 0) return;
+        float caretX = layout.CaretX(0, _buffer.Caret);
+        float width = t.Node.RectField.Width;
+        float scroll = t.ScrollX;
+        if (caretX - scroll > width - CaretWidth) scroll = caretX - width + CaretWidth;
+        if (caretX - scroll < 0) scroll = caretX;
+        if (layout.Lines[0].Width - scroll < width - CaretWidth) scroll = Math.Max(0, layout.Lines[0].Width - width + CaretWidth);
+        t.ScrollX = Math.Max(0, scroll);
+    }
+}

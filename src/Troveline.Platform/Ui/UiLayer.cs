@@ -1,0 +1,546 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+using SkiaSharp;
+using Troveline.Platform.Device;
+using Troveline.Platform.Input;
+using Troveline.Platform.Render;
+
+namespace Troveline.Platform.Ui;
+
+/// <summary>The screen-space UI: a tree of <see cref="UiNode"/>s under <see cref="Root"/>, a canvas 1080 units wide
+/// whose height follows the window (1080 × height / width), y up, origin at the lower-left corner. It lays the tree
+/// out only when something changed, routes pointer, wheel, key and text input to it (later siblings first; a press
+/// and release on the same target without a drag is a tap), ticks scroll views, tints and carets, draws the tree
+/// with Skia over the 3D pass, and completes node destruction at the end of the frame.</summary>
+public sealed class UiLayer : IEngineLayer
+{
+    /// <summary>Canvas width in reference units, whatever the window's size.</summary>
+    public const float ReferenceWidth = 1080f;
+
+    private readonly Dictionary<int, UiPointerData> _pointers = [];
+    private readonly List<UiNode> _destroyNodes = [];
+    private readonly List<UiElement> _destroyElements = [];
+    private readonly List<IUiTicker> _tickers = [];
+    private readonly HashSet<Key> _consumedKeys = [];
+    private readonly SkiaUiRenderer _renderer = new();
+    private bool _layoutDirty = true;
+    private bool _rectsDirty;
+    private bool _inLayout;
+    private IUiPressHandler? _hover;
+    private IUiFocusable? _focused;
+    private UiInsets _safeInsets;
+
+    public UiLayer(Engine engine)
+    {
+        Engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        PixelWidth = engine.PixelWidth;
+        PixelHeight = engine.PixelHeight;
+        Root = new UiNode(this, "canvas")
+        {
+            AnchorMin = Vector2.Zero,
+            AnchorMax = Vector2.Zero,
+            Pivot = Vector2.Zero,
+        };
+    }
+
+    /// <summary>The engine's UI layer, created and added to the engine on first use.</summary>
+    public static UiLayer Of(Engine engine)
+    {
+        foreach (var l in engine.Layers)
+            if (l is UiLayer ui) return ui;
+        var layer = new UiLayer(engine);
+        engine.AddLayer(layer);
+        return layer;
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>The canvas: covers the whole window.</summary>
+    public UiNode Root { get; }
+
+    public float CanvasWidth => ReferenceWidth;
+    public float CanvasHeight => PixelWidth > 0 ? ReferenceWidth * PixelHeight / PixelWidth : 0;
+
+    /// <summary>Window size in physical pixels, as last given by the host.</summary>
+    public int PixelWidth { get; private set; }
+    public int PixelHeight { get; private set; }
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float PixelsPerUnit => PixelWidth / ReferenceWidth;
+
+    /// <summary>How far the safe area stays inside each window edge, in pixels (a notch or system bars). Zero by default.</summary>
+    public UiInsets SafeAreaInsets
+    {
+        get => _safeInsets;
+        set
+        {
+            if (value.Left < 0 || value.Top < 0 || value.Right < 0 || value.Bottom < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Safe-area insets are distances inside the window and cannot be negative.");
+            _safeInsets = value;
+        }
+    }
+
+    /// <summary>The safe area in window pixels: X, Y its lower-left corner measured from the window's lower-left
+    /// (y up), clamped to the window.</summary>
+    public UiRect SafeArea
+    {
+        get
+        {
+            float x0 = Math.Min(_safeInsets.Left, PixelWidth), y0 = Math.Min(_safeInsets.Bottom, PixelHeight);
+            float x1 = Math.Max(x0, PixelWidth - _safeInsets.Right), y1 = Math.Max(y0, PixelHeight - _safeInsets.Top);
+            return UiRect.FromMinMax(x0, y0, x1, y1);
+        }
+    }
+
+    /// <summary>How far (canvas units) a pointer may move from its press point and still tap.</summary>
+    public float DragThreshold { get; set; } = 16f;
+
+    /// <summary>Full layout passes run so far; a frame in which nothing changed adds none.</summary>
+    public long LayoutPasses { get; private set; }
+
+    /// <summary>Passes that only moved rectangles (scrolling, anchored-position changes).</summary>
+    public long RectPasses { get; private set; }
+
+    /// <summary>Unscaled seconds of the engine's clock.</summary>
+    public double Time => Engine.Clock.Now;
+
+    /// <summary>The input field that receives keys and text, or null.</summary>
+    public UiInputField? Focused => _focused as UiInputField;
+
+    /// <summary>The last exception thrown by a tap, change or end-edit handler; handlers' failures are logged and the
+    /// UI carries on. Headless hosts rethrow it so tests see it.</summary>
+    public Exception? LastHandlerError { get; internal set; }
+
+    /// <summary>A new node under <paramref name="parent"/> (the root when null), 100 × 100 units at its centre.</summary>
+    public UiNode CreateNode(string name, UiNode? parent = null)
+    {
+        var p = parent ?? Root;
+        if (p.Layer != this) throw new InvalidOperationException($"'{p.Name}' belongs to another UI layer.");
+        if (p.Destroyed) throw new InvalidOperationException($"'{p.Path}' is destroyed; create the node under a live parent.");
+        var n = new UiNode(this, name);
+        n.SetParent(p);
+        return n;
+    }
+
+    /// <summary>Window pixel (origin top-left, y down) to canvas units (origin bottom-left, y up).</summary>
+    public Vector2 PixelToCanvas(float x, float y)
+    {
+        float k = PixelsPerUnit > 0 ? 1f / PixelsPerUnit : 1f;
+        return new Vector2(x * k, CanvasHeight - y * k);
+    }
+
+    public Vector2 CanvasToPixel(Vector2 p) => new(p.X * PixelsPerUnit, (CanvasHeight - p.Y) * PixelsPerUnit);
+
+    /// <summary>True when a press at this window pixel would land on the UI (a raycast-target graphic).</summary>
+    public bool IsOverUi(float pixelX, float pixelY) => HitTest(PixelToCanvas(pixelX, pixelY)) != null;
+
+    /// <summary>The node of the topmost raycast-target graphic under a canvas point, honouring masks; null for none.</summary>
+    public UiNode? HitTest(Vector2 canvasPoint)
+    {
+        UpdateLayout();
+        return HitNode(Root, canvasPoint, new UiRect(0, 0, CanvasWidth, CanvasHeight));
+    }
+
+    /// <summary>True when the UI used a press of this key during the current frame (Escape that closed a field,
+    /// Enter that ended editing), so code that polls keys can ignore it.</summary>
+    public bool WasKeyConsumed(Key key) => _consumedKeys.Contains(key);
+
+    /// <summary>Lays the tree out if anything changed since the last pass: sizes bottom-up, then positions top-down,
+    /// horizontal before vertical so wrapped text knows its width before it reports its height.</summary>
+    public void UpdateLayout()
+    {
+        if (_inLayout) return;
+        if (_layoutDirty)
+        {
+            _inLayout = true;
+            _layoutDirty = false;
+            _rectsDirty = false;
+            try
+            {
+                UiLayout.Run(this);
+                LayoutPasses++;
+            }
+            catch
+            {
+                _layoutDirty = true;
+                throw;
+            }
+            finally { _inLayout = false; }
+        }
+        else if (_rectsDirty)
+        {
+            _rectsDirty = false;
+            UiLayout.Rects(this);
+            RectPasses++;
+        }
+    }
+
+    // ---- lookups for tests and diagnostics
+
+    /// <summary>A node by its path of names from the root, e.g. "safe-area/screens/NearbyScreen/body".</summary>
+    public UiNode? FindByPath(string path) => Root.Find(path);
+
+    public UiNode? FindByName(string name) => Root.FindByName(name);
+
+    /// <summary>The topmost visible text element showing exactly this text, or null.</summary>
+    public UiText? FindText(string text)
+    {
+        UiText? found = null;
+        foreach (var t in VisibleTextElements())
+            if (t.Text == text) found = t; // later in draw order = on top
+        return found;
+    }
+
+    /// <summary>The node of <see cref="FindText"/>.</summary>
+    public UiNode? FindByText(string text) => FindText(text)?.Node;
+
+    /// <summary>Texts currently on screen, in draw order: live, non-empty, not transparent, and not clipped away.</summary>
+    public IReadOnlyList<string> VisibleTexts()
+    {
+        var list = new List<string>();
+        foreach (var t in VisibleTextElements()) list.Add(t.Text);
+        return list;
+    }
+
+    public IEnumerable<UiText> VisibleTextElements()
+    {
+        UpdateLayout();
+        var list = new List<UiText>();
+        CollectTexts(Root, new UiRect(0, 0, CanvasWidth, CanvasHeight), list);
+        return list;
+    }
+
+    /// <summary>The rectangle a node is visible in (its rectangle cut by every mask above it and the canvas); empty when clipped away.</summary>
+    public UiRect VisibleRect(UiNode node)
+    {
+        var r = node.Rect.Intersect(new UiRect(0, 0, CanvasWidth, CanvasHeight));
+        for (var p = node.Parent; p != null; p = p.Parent)
+        {
+            var m = p.Get<UiMask>();
+            if (m != null && m.Enabled) r = r.Intersect(p.RectField);
+        }
+        return r;
+    }
+
+    /// <summary>Draws the tree onto a canvas sized in window pixels; never clears it.</summary>
+    public void Draw(SKCanvas canvas)
+    {
+        UpdateLayout();
+        _renderer.Draw(this, canvas);
+    }
+
+    /// <summary>Moves keyboard focus to <paramref name="field"/> (null: none), showing or hiding the keyboard.</summary>
+    public void Focus(UiInputField? field) => SetFocus(field);
+
+    // ---- IEngineLayer
+
+    void IEngineLayer.Resize(int pixelWidth, int pixelHeight, float displayScale)
+    {
+        if (pixelWidth == PixelWidth && pixelHeight == PixelHeight) return;
+        PixelWidth = pixelWidth;
+        PixelHeight = pixelHeight;
+        MarkLayoutDirty();
+    }
+
+    bool IEngineLayer.Pointer(PointerEvent e) => Pointer(e);
+    bool IEngineLayer.Wheel(WheelEvent e) => Wheel(e);
+    bool IEngineLayer.Key(KeyEvent e) => Key(e);
+    bool IEngineLayer.Text(TextInputEvent e) => Text(e);
+
+    void IEngineLayer.Tick(double time, double dt) => Tick(time, (float)dt);
+
+    void IEngineLayer.Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight) => Draw(canvas);
+
+    void IEngineLayer.EndOfFrame() => EndOfFrame();
+
+    void IEngineLayer.Render3D(GL? gl, int pixelWidth, int pixelHeight) { }
+
+    // ---- input
+
+    internal bool Pointer(PointerEvent e)
+    {
+        UpdateLayout();
+        var pos = PixelToCanvas(e.X, e.Y);
+        switch (e.Phase)
+        {
+            case PointerPhase.Down: return PointerDown(e.PointerId, pos);
+            case PointerPhase.Move: return PointerMove(e.PointerId, pos);
+            case PointerPhase.Up: return PointerUp(e.PointerId, pos, cancelled: false);
+            default: return PointerUp(e.PointerId, pos, cancelled: true);
+        }
+    }
+
+    private bool PointerDown(int id, Vector2 pos)
+    {
+        if (_pointers.TryGetValue(id, out var stale)) EndPointer(stale, pos, cancelled: true);
+        var hit = HitTest(pos);
+        var p = new UiPointerData
+        {
+            PointerId = id, Position = pos, PressPosition = pos, PressHit = hit, PressTime = Time, Down = true,
+            Press = FindPress(hit), Drag = FindDrag(hit),
+        };
+        _pointers[id] = p;
+        if (p.Press is IUiFocusable f && f.CanFocus) SetFocus(f);
+        else if (_focused != null && !IsInside(hit, _focused)) SetFocus(null);
+        Guard(() => p.Drag?.OnPointerDown(p));
+        Guard(() => p.Press?.OnPress(p));
+        return hit != null;
+    }
+
+    private bool PointerMove(int id, Vector2 pos)
+    {
+        if (!_pointers.TryGetValue(id, out var p))
+        {
+            UpdateHover(FindPress(HitTest(pos)));
+            return false;
+        }
+        p.Delta = pos - p.Position;
+        p.Position = pos;
+        if (!p.Dragging && Vector2.Distance(pos, p.PressPosition) > DragThreshold)
+        {
+            p.Dragging = true;
+            // A drag is never a tap; the press target lets go unless it follows the drag itself.
+            if (p.Press != null && !ReferenceEquals(p.Press, p.Drag))
+            {
+                var press = p.Press;
+                p.Press = null;
+                Guard(() => press.OnRelease(p));
+            }
+            Guard(() => p.Drag?.OnBeginDrag(p));
+        }
+        if (p.Dragging) Guard(() => p.Drag?.OnDrag(p));
+        return p.PressHit != null;
+    }
+
+    private bool PointerUp(int id, Vector2 pos, bool cancelled)
+    {
+        if (!_pointers.TryGetValue(id, out var p)) return false;
+        p.Delta = pos - p.Position;
+        p.Position = pos;
+        EndPointer(p, pos, cancelled);
+        return p.PressHit != null;
+    }
+
+    private void EndPointer(UiPointerData p, Vector2 pos, bool cancelled)
+    {
+        _pointers.Remove(p.PointerId);
+        p.Down = false;
+        if (p.Dragging) Guard(() => p.Drag?.OnEndDrag(p));
+        var press = p.Press;
+        if (press == null) return;
+        Guard(() => press.OnRelease(p));
+        if (cancelled || p.Dragging) return;
+        if (ReferenceEquals(FindPress(HitTest(pos)), press)) Guard(() => press.OnTap(p));
+    }
+
+    private void UpdateHover(IUiPressHandler? h)
+    {
+        if (ReferenceEquals(h, _hover)) return;
+        var old = _hover;
+        _hover = h;
+        if (old != null) Guard(() => old.OnHover(false));
+        if (h != null) Guard(() => h.OnHover(true));
+    }
+
+    internal bool Wheel(WheelEvent e)
+    {
+        var hit = HitTest(PixelToCanvas(e.X, e.Y));
+        for (var n = hit; n != null; n = n.Parent)
+            foreach (var el in n.ElementList)
+                if (el is IUiWheelHandler w && el.IsLive && w.OnWheel(e.DeltaY)) return true;
+        return hit != null;
+    }
+
+    internal bool Key(KeyEvent e)
+    {
+        if (_focused is not UiElement fe || !fe.IsLive) return false;
+        if (e.Key == Input.Key.Escape)
+        {
+            if (e.Down)
+            {
+                _consumedKeys.Add(e.Key);
+                SetFocus(null);
+            }
+            return true;
+        }
+        bool used = false;
+        var focused = _focused;
+        Guard(() => used = focused.OnKey(e));
+        if (used && e.Down) _consumedKeys.Add(e.Key);
+        return used;
+    }
+
+    internal bool Text(TextInputEvent e)
+    {
+        if (_focused is not UiElement fe || !fe.IsLive) return false;
+        bool used = false;
+        var focused = _focused;
+        Guard(() => used = focused.OnText(e.Text));
+        return used;
+    }
+
+    internal void SetFocus(IUiFocusable? f)
+    {
+        if (ReferenceEquals(f, _focused)) return;
+        var old = _focused;
+        _focused = f;
+        if (old != null) Guard(old.OnBlur);
+        if (f != null)
+        {
+            Guard(f.OnFocus);
+            Engine.Keyboard.Show();
+        }
+        else Engine.Keyboard.Hide();
+    }
+
+    /// <summary>Focus moves from field to field in tree order (Tab and Shift+Tab).</summary>
+    internal void FocusNext(UiInputField from, bool backwards)
+    {
+        var fields = new List<UiInputField>();
+        foreach (var n in Root.Descendants())
+        {
+            var f = n.Get<UiInputField>();
+            if (f != null && f.IsLive && f.Interactable) fields.Add(f);
+        }
+        int i = fields.IndexOf(from);
+        if (fields.Count < 2 || i < 0) return;
+        SetFocus(fields[(i + (backwards ? fields.Count - 1 : 1)) % fields.Count]);
+    }
+
+    /// <summary>Runs a handler; a failure is logged and kept in <see cref="LastHandlerError"/> instead of breaking the frame.</summary>
+    internal void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception ex)
+        {
+            LastHandlerError = ex;
+            Log.Warning("UI handler failed: " + ex);
+        }
+    }
+
+    private static bool IsInside(UiNode? hit, IUiFocusable f)
+    {
+        var owner = ((UiElement)f).Node;
+        for (var n = hit; n != null; n = n.Parent) if (n == owner) return true;
+        return false;
+    }
+
+    private static IUiPressHandler? FindPress(UiNode? hit)
+    {
+        for (var n = hit; n != null; n = n.Parent)
+            foreach (var e in n.ElementList)
+                if (e is IUiPressHandler h && e.Enabled && !e.Destroyed)
+                    return h.AcceptsPress ? h : null; // a disabled target swallows the tap
+        return null;
+    }
+
+    private static IUiDragHandler? FindDrag(UiNode? hit)
+    {
+        for (var n = hit; n != null; n = n.Parent)
+            foreach (var e in n.ElementList)
+                if (e is IUiDragHandler h && e.Enabled && !e.Destroyed && h.AcceptsDrag) return h;
+        return null;
+    }
+
+    private static UiNode? HitNode(UiNode n, Vector2 p, UiRect clip)
+    {
+        if (n.Destroyed || !n.ActiveSelf) return null;
+        var mask = n.Get<UiMask>();
+        if (mask != null && mask.Enabled)
+        {
+            clip = clip.Intersect(n.RectField);
+            if (!clip.Contains(p)) return null;
+        }
+        var kids = n.ChildList;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            var r = HitNode(kids[i], p, clip);
+            if (r != null) return r;
+        }
+        if (!clip.Contains(p) || !n.RectField.Contains(p)) return null;
+        foreach (var e in n.ElementList)
+            if (e is UiGraphic g && g.Enabled && !g.Destroyed && g.RaycastTarget) return n;
+        return null;
+    }
+
+    private static void CollectTexts(UiNode n, UiRect clip, List<UiText> into)
+    {
+        if (n.Destroyed || !n.ActiveSelf) return;
+        var mask = n.Get<UiMask>();
+        if (mask != null && mask.Enabled) clip = clip.Intersect(n.RectField);
+        if (clip.IsEmpty) return;
+        var t = n.Get<UiText>();
+        if (t != null && t.Enabled && t.Text.Length > 0 && t.DrawnColor.A > 0 && n.RectField.Intersect(clip) is var vis
+            && (!vis.IsEmpty || (n.RectField.Width == 0 || n.RectField.Height == 0) && clip.Contains(n.RectField.Center)))
+            into.Add(t);
+        foreach (var c in n.ChildList) CollectTexts(c, clip, into);
+    }
+
+    // ---- frame
+
+    internal void Tick(double now, float dt)
+    {
+        UpdateLayout();
+        int count = _tickers.Count;
+        for (int i = 0; i < count && i < _tickers.Count; i++)
+        {
+            var t = _tickers[i];
+            if (((UiElement)t).IsLive) t.Tick(now, dt);
+        }
+        UpdateLayout();
+    }
+
+    internal void EndOfFrame()
+    {
+        while (_destroyNodes.Count > 0 || _destroyElements.Count > 0)
+        {
+            var elements = _destroyElements.ToArray();
+            _destroyElements.Clear();
+            foreach (var e in elements) FinishElement(e);
+            var nodes = _destroyNodes.ToArray();
+            _destroyNodes.Clear();
+            foreach (var n in nodes) FinishNode(n);
+        }
+        _consumedKeys.Clear();
+    }
+
+    internal void MarkLayoutDirty() => _layoutDirty = true;
+    internal void MarkRectsDirty() => _rectsDirty = true;
+    internal bool LayoutDirty => _layoutDirty;
+
+    internal void OnElementAdded(UiElement e)
+    {
+        if (e is IUiTicker t) _tickers.Add(t);
+    }
+
+    internal void QueueDestroy(UiNode n)
+    {
+        _destroyNodes.Add(n);
+        if (_focused is UiElement f && f.Destroyed) SetFocus(null);
+    }
+
+    internal void QueueDestroy(UiElement e)
+    {
+        _destroyElements.Add(e);
+        if (ReferenceEquals(_focused, e)) SetFocus(null);
+    }
+
+    private void FinishNode(UiNode n)
+    {
+        var kids = n.ChildList;
+        for (int i = kids.Count - 1; i >= 0; i--) FinishNode(kids[i]);
+        var els = n.ElementList;
+        for (int i = els.Count - 1; i >= 0; i--) FinishElement(els[i]);
+        n.ParentDetach();
+    }
+
+    private void FinishElement(UiElement e)
+    {
+        if (!e.Node.ElementList.Contains(e)) return;
+        if (e is IUiTicker t) _tickers.Remove(t);
+        if (ReferenceEquals(_hover, e)) _hover = null;
+        if (ReferenceEquals(_focused, e)) SetFocus(null);
+        e.Node.RemoveElement(e);
+        Guard(e.OnDestroyed);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+
+namespace Troveline.Platform.Ui;
+
+/// <summary>Scrolls <see cref="Content"/> inside <see cref="Viewport"/> (its own node when unset) by dragging anywhere
+/// over it and by the wheel. Elastic ends let the content be pulled past its limits against growing resistance and
+/// spring back; with inertia a released drag coasts and slows down. Only <see cref="Content"/>'s anchored position
+/// changes, so scrolling costs no size layout. Add a <see cref="UiMask"/> to the viewport to clip the content.</summary>
+public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, IUiTicker
+{
+    private Vector2 _velocity;
+    private Vector2 _dragStartPointer, _dragStartContent, _prevPosition;
+    private bool _dragging;
+    private bool _hasPrev;
+
+    public UiNode? Content { get; set; }
+
+    /// <summary>The clipping rectangle the content scrolls in; the scroll view's own node when null.</summary>
+    public UiNode? Viewport { get; set; }
+
+    public bool Vertical { get; set; } = true;
+    public bool Horizontal { get; set; }
+
+    /// <summary>Overscroll with spring-back (true) or a hard stop at the ends (false).</summary>
+    public bool Elastic { get; set; } = true;
+
+    /// <summary>Seconds the spring takes to pull the content back (roughly).</summary>
+    public float Elasticity { get; set; } = 0.1f;
+
+    public bool Inertia { get; set; } = true;
+
+    /// <summary>Fraction of the velocity kept after one second of coasting.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Canvas units scrolled per wheel notch.</summary>
+    public float WheelSensitivity { get; set; } = 40f;
+
+    /// <summary>Content velocity in units per second (y up).</summary>
+    public Vector2 Velocity => _velocity;
+
+    public bool IsDragging => _dragging;
+
+    /// <summary>Called with the content's anchored position whenever scrolling moved it.</summary>
+    public event Action<Vector2>? OnValueChanged;
+
+    /// <summary>1 at the top, 0 at the bottom; 1 when everything fits.</summary>
+    public float VerticalNormalizedPosition
+    {
+        get
+        {
+            if (!Measure(1, out float _, out float range, out float pos)) return 1;
+            return range <= 0.001f ? 1 : Math.Clamp(1 - pos / range, 0, 1);
+        }
+        set
+        {
+            if (Content == null || !Measure(1, out float _, out float range, out float pos)) return;
+            float target = (1 - Math.Clamp(value, 0, 1)) * Math.Max(0, range);
+            SetContentAxis(1, Content.AnchoredPosition.Y + (target - pos));
+            _velocity = Vector2.Zero;
+        }
+    }
+
+    public void StopMovement() => _velocity = Vector2.Zero;
+
+    bool IUiDragHandler.AcceptsDrag => Content != null;
+
+    void IUiDragHandler.OnPointerDown(UiPointerData p) => _velocity = Vector2.Zero;
+
+    void IUiDragHandler.OnBeginDrag(UiPointerData p)
+    {
+        if (Content == null) return;
+        Layer.UpdateLayout();
+        _dragging = true;
+        _dragStartPointer = p.Position;
+        _dragStartContent = Content.AnchoredPosition;
+        _prevPosition = Content.AnchoredPosition;
+        _hasPrev = true;
+        _velocity = Vector2.Zero;
+    }
+
+    void IUiDragHandler.OnDrag(UiPointerData p)
+    {
+        if (!_dragging || Content == null) return;
+        Layer.UpdateLayout();
+        var target = _dragStartContent + (p.Position - _dragStartPointer);
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (!Scrolls(axis)) continue;
+            float current = axis == 0 ? Content.AnchoredPosition.X : Content.AnchoredPosition.Y;
+            float want = axis == 0 ? target.X : target.Y;
+            float offset = Offset(axis, want - current, out float viewSize);
+            want += offset;
+            if (offset != 0)
+                want = Elastic ? want - Rubber(offset, viewSize) : want;
+            SetContentAxis(axis, want);
+        }
+    }
+
+    void IUiDragHandler.OnEndDrag(UiPointerData p) => _dragging = false;
+
+    bool IUiWheelHandler.OnWheel(float notches)
+    {
+        if (Content == null || notches == 0) return false;
+        Layer.UpdateLayout();
+        int axis = Vertical ? 1 : 0;
+        // Wheel up (positive) shows what is above: the content moves down.
+        float delta = (axis == 1 ? -notches : notches) * WheelSensitivity;
+        float current = axis == 0 ? Content.AnchoredPosition.X : Content.AnchoredPosition.Y;
+        float want = current + delta;
+        want += Offset(axis, delta, out _);
+        _velocity = Vector2.Zero;
+        SetContentAxis(axis, want);
+        return true;
+    }
+
+    void IUiTicker.Tick(double now, float dt)
+    {
+        if (Content == null || dt <= 0) return;
+        var pos = Content.AnchoredPosition;
+        if (_dragging)
+        {
+            if (Inertia && _hasPrev)
+            {
+                var v = (pos - _prevPosition) / dt;
+                _velocity = Vector2.Lerp(_velocity, v, Math.Min(1, dt * 10));
+            }
+            _prevPosition = pos;
+            return;
+        }
+        _hasPrev = false;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (!Scrolls(axis)) { SetVel(axis, 0); continue; }
+            float offset = Offset(axis, 0, out _);
+            float p = axis == 0 ? pos.X : pos.Y;
+            float v = axis == 0 ? _velocity.X : _velocity.Y;
+            if (offset == 0 && v == 0) continue;
+            if (Elastic && offset != 0)
+            {
+                p = SmoothDamp(p, p + offset, ref v, Elasticity, dt);
+                if (MathF.Abs(v) < 1) v = 0;
+            }
+            else if (Inertia)
+            {
+                v *= MathF.Pow(DecelerationRate, dt);
+                if (MathF.Abs(v) < 1) v = 0;
+                p += v * dt;
+                float o = Offset(axis, v * dt, out _);
+                if (!Elastic && o != 0) { p += o; v = 0; }
+            }
+            else
+            {
+                v = 0;
+                p += offset;
+            }
+            SetVel(axis, v);
+            SetContentAxis(axis, p);
+        }
+    }
+
+    private bool Scrolls(int axis) => axis == 0 ? Horizontal : Vertical;
+
+    private void SetVel(int axis, float v)
+    {
+        if (axis == 0) _velocity.X = v; else _velocity.Y = v;
+    }
+
+    private void SetContentAxis(int axis, float v)
+    {
+        var c = Content!;
+        var p = c.AnchoredPosition;
+        var n = axis == 0 ? new Vector2(v, p.Y) : new Vector2(p.X, v);
+        if (n == p) return;
+        c.AnchoredPosition = n;
+        var handler = OnValueChanged;
+        if (handler != null) Layer.Guard(() => handler(n));
+    }
+
+    /// <summary>How far the content must move on an axis to sit inside its limits, if it first moved by
+    /// <paramref name="delta"/>. Content smaller than the viewport is held at its pivot's side.</summary>
+    private float Offset(int axis, float delta, out float viewSize)
+    {
+        var view = (Viewport ?? Node).RectField;
+        var content = Content!.RectField;
+        viewSize = axis == 0 ? view.Width : view.Height;
+        float cMin = (axis == 0 ? content.X : content.Y) + delta;
+        float cSize = axis == 0 ? content.Width : content.Height;
+        float vMin = axis == 0 ? view.X : view.Y;
+        if (cSize < viewSize)
+        {
+            float pivot = axis == 0 ? Content.Pivot.X : Content.Pivot.Y;
+            float center = cMin + cSize * 0.5f - (viewSize - cSize) * (pivot - 0.5f);
+            cMin = center - viewSize * 0.5f;
+            cSize = viewSize;
+        }
+        float maxOffset = vMin + viewSize - (cMin + cSize);
+        float minOffset = vMin - cMin;
+        if (maxOffset > 0.001f) return maxOffset;
+        if (minOffset < -0.001f) return minOffset;
+        return 0;
+    }
+
+    /// <summary>Scrollable range and the current position from the start (top for vertical), in units.</summary>
+    private bool Measure(int axis, out float viewSize, out float range, out float pos)
+    {
+        viewSize = range = pos = 0;
+        if (Content == null) return false;
+        var view = (Viewport ?? Node).Rect;
+        var content = Content.Rect;
+        viewSize = axis == 0 ? view.Width : view.Height;
+        range = (axis == 0 ? content.Width : content.Height) - viewSize;
+        pos = axis == 0 ? view.X - content.X : content.YMax - view.YMax;
+        return true;
+    }
+
+    private static float Rubber(float overStretch, float viewSize) =>
+        viewSize <= 0 ? overStretch : (1 - 1 / (MathF.Abs(overStretch) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretch);
+
+    // A critically damped spring (the usual game-engine smooth damp).
+    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float output = target + (change + temp) * exp;
+        if (target - current > 0 == output > target)
+        {
+            output = target;
+            velocity = 0;
+        }
+        return output;
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+
+namespace Troveline.Platform.Ui;
+
+/// <summary>Text in the node's rectangle. <see cref="Size"/> is the font size (em) in canvas units. No markup: the
+/// text is shown as it stands. Reports to stacks a preferred width (the longest line unwrapped) and a preferred
+/// height (all lines wrapped at the node's current width), no minimum, no flexibility. Shaping and line breaking are
+/// cached and redone only when the text, font, size or width changes.</summary>
+public sealed class UiText : UiGraphic, ILayoutSource
+{
+    private string _text = "";
+    private UiFont? _font;
+    private float _size = 40;
+    private UiFontStyle _style;
+    private UiAlign _alignment;
+    private UiHorizontalOverflow _horizontalOverflow;
+    private UiVerticalOverflow _verticalOverflow;
+    private bool _bestFit;
+    private int _minSize = 10;
+    private int _maxSize = 40;
+    private float _lineSpacing = 1;
+
+    private UiTextLayout? _unwrapped;     // at Size, no wrapping: preferred width
+    private UiTextLayout? _wrapped;       // at Size, wrapped at _wrappedWidth: preferred height
+    private float _wrappedWidth = float.NaN;
+    private UiTextLayout? _render;        // what is drawn, for _renderBox
+    private Vector2 _renderBox = new(float.NaN, float.NaN);
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value) return;
+            _text = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Null means <see cref="UiFont.Default"/>.</summary>
+    public UiFont? Font
+    {
+        get => _font;
+        set { if (_font != value) { _font = value; Invalidate(); } }
+    }
+
+    public float Size
+    {
+        get => _size;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A font size must be a positive number of canvas units.");
+            if (_size != value) { _size = value; Invalidate(); }
+        }
+    }
+
+    public UiFontStyle Style
+    {
+        get => _style;
+        set { if (_style != value) { _style = value; Invalidate(); } }
+    }
+
+    public UiAlign Alignment
+    {
+        get => _alignment;
+        set => _alignment = value;
+    }
+
+    public UiHorizontalOverflow HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set { if (_horizontalOverflow != value) { _horizontalOverflow = value; Invalidate(); } }
+    }
+
+    public UiVerticalOverflow VerticalOverflow
+    {
+        get => _verticalOverflow;
+        set { if (_verticalOverflow != value) { _verticalOverflow = value; _renderBox = new(float.NaN, float.NaN); } }
+    }
+
+    /// <summary>Shrink (or grow) to the largest whole size between <see cref="MinSize"/> and <see cref="MaxSize"/> at which
+    /// the text fits the rectangle; <see cref="Size"/> is then only used for the preferred sizes.</summary>
+    public bool BestFit
+    {
+        get => _bestFit;
+        set { if (_bestFit != value) { _bestFit = value; _renderBox = new(float.NaN, float.NaN); } }
+    }
+
+    public int MinSize
+    {
+        get => _minSize;
+        set { if (_minSize != value) { _minSize = Math.Max(1, value); _renderBox = new(float.NaN, float.NaN); } }
+    }
+
+    public int MaxSize
+    {
+        get => _maxSize;
+        set { if (_maxSize != value) { _maxSize = Math.Max(1, value); _renderBox = new(float.NaN, float.NaN); } }
+    }
+
+    /// <summary>Multiplies the distance between baselines; 1 is the font's own line height.</summary>
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Line spacing must be a positive factor (1 is single spacing).");
+            if (_lineSpacing != value) { _lineSpacing = value; Invalidate(); }
+        }
+    }
+
+    /// <summary>A copy of the text drawn underneath, offset by <see cref="ShadowOffset"/> units, in <see cref="ShadowColor"/>.</summary>
+    public bool Shadow { get; set; }
+    public UiColor ShadowColor { get; set; } = new(0, 0, 0, 0.5f);
+    public Vector2 ShadowOffset { get; set; } = new(2, -2);
+
+    /// <summary>The font size actually drawn (after best fit), in units. Lays out the tree if needed.</summary>
+    public float RenderedSize => RenderLayout().Size;
+
+    /// <summary>Lines drawn at the current rectangle (after truncation).</summary>
+    public int LineCount { get { var l = RenderLayout(); return VisibleLines(l); } }
+
+    public float PreferredWidth => Unwrapped().Width;
+
+    /// <summary>Height of all lines wrapped at the node's current width (or unwrapped when not wrapping), in units.</summary>
+    public float PreferredHeight => PreferredHeightAt(Node.RectField.Width);
+
+    public UiFont EffectiveFont => _font ?? UiFont.Default;
+
+    // Input fields scroll single-line text sideways and clip it to the rectangle.
+    internal float ScrollX { get; set; }
+    internal bool ClipToRect { get; set; }
+    internal UiInputField? Editor { get; set; }
+
+    /// <summary>Cached per-size glyph blobs of the renderer; reset when the layout changes.</summary>
+    internal object? DrawCache { get; set; }
+    internal int LayoutVersion { get; private set; }
+
+    int ILayoutSource.LayoutPriority => 0;
+    void ILayoutSource.CalcLayoutInput(int axis) { }
+    float ILayoutSource.GetMin(int axis) => 0;
+    float ILayoutSource.GetPreferred(int axis) => axis == 0 ? PreferredWidth : PreferredHeightAt(Node.RectField.Width);
+    float ILayoutSource.GetFlexible(int axis) => -1;
+
+    private float PreferredHeightAt(float width)
+    {
+        if (_horizontalOverflow == UiHorizontalOverflow.Overflow)
+        {
+            var u = Unwrapped();
+            return u.HeightOf(u.Lines.Count, _lineSpacing);
+        }
+        if (_wrapped == null || _wrappedWidth != width)
+        {
+            _wrapped = UiTextLayout.Build(_text, EffectiveFont.Shaper(_style), _size, Math.Max(0, width));
+            _wrappedWidth = width;
+        }
+        return _wrapped.HeightOf(_wrapped.Lines.Count, _lineSpacing);
+    }
+
+    private UiTextLayout Unwrapped() =>
+        _unwrapped ??= UiTextLayout.Build(_text, EffectiveFont.Shaper(_style), _size, float.PositiveInfinity);
+
+    /// <summary>The layout drawn in the current rectangle; rebuilt only when the box or the text changed.</summary>
+    internal UiTextLayout RenderLayout()
+    {
+        var rect = Node.Rect;
+        var box = new Vector2(rect.Width, rect.Height);
+        if (_render != null && box == _renderBox) return _render;
+        _render = BuildForBox(box);
+        _renderBox = box;
+        LayoutVersion++;
+        return _render;
+    }
+
+    private UiTextLayout BuildForBox(Vector2 box)
+    {
+        var shaper = EffectiveFont.Shaper(_style);
+        float wrap = _horizontalOverflow == UiHorizontalOverflow.Wrap ? Math.Max(0, box.X) : float.PositiveInfinity;
+        if (!_bestFit) return UiTextLayout.Build(_text, shaper, _size, wrap);
+        int lo = Math.Min(_minSize, _maxSize), hi = Math.Max(_minSize, _maxSize);
+        UiTextLayout? best = null;
+        // Binary search for the largest whole size that fits; fitting is monotonic in the size.
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            var l = UiTextLayout.Build(_text, shaper, mid, wrap);
+            if (Fits(l, box)) { best = l; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return best ?? UiTextLayout.Build(_text, shaper, Math.Min(_minSize, _maxSize), wrap);
+    }
+
+    private bool Fits(UiTextLayout l, Vector2 box) =>
+        l.HeightOf(l.Lines.Count, _lineSpacing) <= box.Y + 0.01f && l.Width <= box.X + 0.01f;
+
+    /// <summary>Lines shown: all of them, or with Truncate only those that fit the height entirely.</summary>
+    internal int VisibleLines(UiTextLayout l)
+    {
+        int n = l.Lines.Count;
+        if (_verticalOverflow == UiVerticalOverflow.Overflow) return n;
+        float h = Node.RectField.Height + 0.01f;
+        while (n > 0 && l.HeightOf(n, _lineSpacing) > h) n--;
+        return n;
+    }
+
+    /// <summary>Top of the first line (canvas y) for the visible lines, from the vertical alignment.</summary>
+    internal float BlockTop(UiTextLayout l, int visible)
+    {
+        var r = Node.RectField;
+        float h = l.HeightOf(visible, _lineSpacing);
+        int row = (int)_alignment / 3;
+        return row switch
+        {
+            0 => r.YMax,
+            1 => r.YMax - (r.Height - h) * 0.5f,
+            _ => r.Y + h,
+        };
+    }
+
+    /// <summary>Left end (canvas x) of a line, from the horizontal alignment, before <see cref="ScrollX"/>.</summary>
+    internal float LineLeft(UiTextLine line)
+    {
+        var r = Node.RectField;
+        int col = (int)_alignment % 3;
+        return col switch
+        {
+            0 => r.X,
+            1 => r.X + (r.Width - line.Width) * 0.5f,
+            _ => r.XMax - line.Width,
+        };
+    }
+
+    internal float LineStep(UiTextLayout l) => l.LineHeight * _lineSpacing;
+
+    private void Invalidate()
+    {
+        _unwrapped = null;
+        _wrapped = null;
+        _wrappedWidth = float.NaN;
+        _render = null;
+        _renderBox = new(float.NaN, float.NaN);
+        MarkLayoutDirty();
+    }
+}

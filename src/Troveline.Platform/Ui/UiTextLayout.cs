@@ -1,0 +1,133 @@
+using Troveline.Platform.Render;
+
+namespace Troveline.Platform.Ui;
+
+/// <summary>Text broken into lines at one font size and wrap width. Pure arithmetic over cached shaping, so building
+/// one again for another size (best fit) costs no shaping.</summary>
+internal sealed class UiTextLayout
+{
+    private readonly List<UiTextLine> _lines = [];
+
+    private UiTextLayout(float size, float lineHeight, float ascent)
+    {
+        Size = size;
+        LineHeight = lineHeight;
+        Ascent = ascent;
+    }
+
+    public float Size { get; }
+
+    /// <summary>Single-spaced line height in units.</summary>
+    public float LineHeight { get; }
+
+    /// <summary>Baseline distance below a line's top, in units.</summary>
+    public float Ascent { get; }
+
+    public IReadOnlyList<UiTextLine> Lines => _lines;
+
+    /// <summary>Widest line in units.</summary>
+    public float Width { get; private set; }
+
+    /// <summary>Height of the first <paramref name="lines"/> lines with the given spacing.</summary>
+    public float HeightOf(int lines, float spacing) => lines <= 0 ? 0 : LineHeight * (1 + (lines - 1) * spacing);
+
+    /// <param name="wrapWidth">Break lines to fit this width (units); infinity keeps each paragraph on one line.</param>
+    public static UiTextLayout Build(string text, SkiaTextShaper shaper, float size, float wrapWidth)
+    {
+        var layout = new UiTextLayout(size, shaper.LineHeight * size, shaper.Ascent * size);
+        float k = size / SkiaTextShaper.ReferenceSize;
+        float maxRef = wrapWidth / k;
+        int start = 0;
+        while (true)
+        {
+            int nl = text.IndexOf('\n', start);
+            int end = nl < 0 ? text.Length : nl;
+            int paraEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
+            string para = start == 0 && paraEnd == text.Length ? text : text.Substring(start, paraEnd - start);
+            layout.BreakParagraph(para, start, shaper.Shape(para), maxRef, k);
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+        return layout;
+    }
+
+    private void BreakParagraph(string para, int offset, SkiaShapedRun run, float maxRef, float k)
+    {
+        int n = run.Count;
+        if (n == 0)
+        {
+            Add(para, run, 0, 0, offset, offset + para.Length, offset, k);
+            return;
+        }
+        int lineStart = 0, lastBreak = -1;
+        for (int i = 0; i < n; i++)
+        {
+            bool space = IsBreakSpace(para, run.Clusters[i]);
+            if (!space && i > lineStart && run.X[i] + run.Advance(i) - run.X[lineStart] > maxRef + 0.01f)
+            {
+                int brk = lastBreak > lineStart ? lastBreak : i;
+                Add(para, run, lineStart, brk, CharAt(run, lineStart, para, offset), CharAt(run, brk, para, offset), offset, k);
+                lineStart = brk;
+                lastBreak = -1;
+            }
+            if (space) lastBreak = i + 1;
+        }
+        Add(para, run, lineStart, n, CharAt(run, lineStart, para, offset), offset + para.Length, offset, k);
+    }
+
+    private static bool IsBreakSpace(string para, int cluster) =>
+        cluster < para.Length && (para[cluster] == ' ' || para[cluster] == '\t' || para[cluster] == '\u3000');
+
+    private static int CharAt(SkiaShapedRun run, int g, string para, int offset) =>
+        offset + (g < run.Count ? run.Clusters[g] : para.Length);
+
+    private void Add(string para, SkiaShapedRun run, int g0, int g1, int c0, int c1, int paraStart, float k)
+    {
+        int last = g1 - 1;
+        // Trailing spaces neither count towards the width nor push alignment.
+        while (last >= g0 && IsBreakSpace(para, run.Clusters[last])) last--;
+        float w = last < g0 ? 0 : (run.X[last] + run.Advance(last) - run.X[g0]) * k;
+        _lines.Add(new UiTextLine(run, g0, g1, c0, c1, paraStart, w));
+        if (w > Width) Width = w;
+    }
+
+    /// <summary>Index of the line holding the caret position <paramref name="index"/> (a caret at a wrap point belongs
+    /// to the later line).</summary>
+    public int LineOf(int index)
+    {
+        for (int i = _lines.Count - 1; i > 0; i--)
+            if (_lines[i].CharStart <= index) return i;
+        return 0;
+    }
+
+    /// <summary>X of the caret before character <paramref name="index"/>, from the line's left end, in units.</summary>
+    public float CaretX(int line, int index)
+    {
+        var l = _lines[line];
+        var run = l.Run;
+        if (l.G1 == l.G0) return 0;
+        float k = Size / SkiaTextShaper.ReferenceSize;
+        int local = index - l.ParagraphStart;
+        for (int g = l.G0; g < l.G1; g++)
+            if (run.Clusters[g] >= local) return (run.X[g] - run.X[l.G0]) * k;
+        float end = l.G1 < run.Count ? run.X[l.G1] : run.Width;
+        return (end - run.X[l.G0]) * k;
+    }
+
+    /// <summary>The caret position nearest to x (units from the line's left end) on a line.</summary>
+    public int IndexAt(int line, float x)
+    {
+        var l = _lines[line];
+        var run = l.Run;
+        float k = Size / SkiaTextShaper.ReferenceSize;
+        for (int g = l.G0; g < l.G1; g++)
+        {
+            float mid = (run.X[g] + run.Advance(g) * 0.5f - run.X[l.G0]) * k;
+            if (x < mid) return l.ParagraphStart + run.Clusters[g];
+        }
+        // Past the end: after the line's last character, but before a wrap point's space so it stays on this line.
+        if (line + 1 < _lines.Count && _lines[line + 1].ParagraphStart == l.ParagraphStart && l.CharEnd > l.CharStart)
+            return l.CharEnd - 1;
+        return l.CharEnd;
+    }
+}

@@ -53,8 +53,11 @@ public sealed class WorldMagneticModel
                 || !int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var m)
                 || n < 1 || m < 0 || m > n)
                 throw new FormatException($"Coefficient line {lineNo} must read 'n m g h gdot hdot' with 0 <= m <= n, not '{line}'.");
-            double P(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-            rows.Add((n, m, P(f[2]), P(f[3]), P(f[4]), P(f[5])));
+            var v = new double[4];
+            for (int k = 0; k < 4; k++)
+                if (!double.TryParse(f[k + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out v[k]))
+                    throw new FormatException($"Coefficient line {lineNo} has '{f[k + 2]}' where a number belongs.");
+            rows.Add((n, m, v[0], v[1], v[2], v[3]));
             maxN = Math.Max(maxN, n);
         }
         if (rows.Count == 0) throw new FormatException("The coefficient file holds no coefficients.");

@@ -1,0 +1,31 @@
+using Troveline.Service.Auth;
+using Troveline.Service.Storage;
+
+namespace Troveline.Service.Lockers;
+
+/// <summary>The capability an opened locker hands out: sent back as "X-Locker-Session" or the "s" query
+/// value. Bound to the account and the locker; not extended by use.</summary>
+public static class LockerSessions
+{
+    /// <summary>The app uses a session for 9.5 minutes by its own clock; the extra half minute covers the
+    /// round trip and a slow clock, so a request sent just before the app's deadline still passes.</summary>
+    public static readonly TimeSpan Life = TimeSpan.FromMinutes(10);
+
+    public const string Header = "X-Locker-Session";
+
+    public static (string Token, long ExpiresAt) Open(ISessionStore sessions, string objectId, string accountId, long now)
+    {
+        var token = Secrets.NewToken();
+        var expires = now + (long)Life.TotalMilliseconds;
+        sessions.Create(new SessionRow(Secrets.Hash(token), "locker", objectId, null, accountId, now, expires));
+        return (token, expires);
+    }
+
+    /// <summary>The live session of this account at this locker, or null (the caller answers "no_session").</summary>
+    public static SessionRow? Find(ISessionStore sessions, string? token, string objectId, string accountId, long now)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        var s = sessions.Find("locker", Secrets.Hash(token), now);
+        return s is not null && s.ObjectId == objectId && s.AccountId == accountId ? s : null;
+    }
+}

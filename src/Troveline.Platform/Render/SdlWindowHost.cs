@@ -30,6 +30,9 @@ public sealed unsafe class SdlWindowHost : IDisposable
     private WindowSkiaTarget? _skia;
     private IFrameClient? _sizedClient;
     private bool _disposed;
+    // The app's unscaled clock: seconds since the window opened, rising across runs.
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrameTime = -1;
 
     private SdlWindowHost(WindowOptions options)
     {
@@ -176,8 +179,6 @@ public sealed unsafe class SdlWindowHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var gl = _gl!;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
         int shotFrame = Math.Max(1, _options.ScreenshotFrames);
         if (!ReferenceEquals(_sizedClient, client))
         {
@@ -189,10 +190,10 @@ public sealed unsafe class SdlWindowHost : IDisposable
         {
             if (!PumpEvents(client)) break;
 
-            double now = clock.Elapsed.TotalSeconds;
+            double now = _clock.Elapsed.TotalSeconds;
             int fps = targetFrameRate();
-            double dt = Frames == 0 && last == 0 ? 1.0 / Math.Max(1, fps) : now - last;
-            last = now;
+            double dt = _lastFrameTime < 0 ? 1.0 / Math.Max(1, fps) : now - _lastFrameTime;
+            _lastFrameTime = now;
             client.Update(now, dt);
 
             bool shot = _options.ScreenshotPath != null && Frames + 1 >= shotFrame;

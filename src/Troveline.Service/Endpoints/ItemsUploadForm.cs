@@ -49,7 +49,8 @@ internal sealed class ItemsUploadForm : IDisposable
         {
             while (await reader.ReadNextSectionAsync(ct) is { } section)
             {
-                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var cd) || !cd.IsFormDisposition())
+                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var cd) ||
+                    !cd.DispositionType.Equals("form-data", StringComparison.OrdinalIgnoreCase))
                     throw ApiError.BadRequest("Every part of the upload must be a form field.");
                 var name = HeaderUtilities.RemoveQuotes(cd.Name).ToString();
                 if (name == "file" || cd.IsFileDisposition())

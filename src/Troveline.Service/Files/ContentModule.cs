@@ -17,6 +17,7 @@ public sealed class ContentModule : IServiceModule
         var root = Path.Combine(Path.GetFullPath(options.DataDirectory), FolderName);
         services.AddSingleton(new ContentFileStore(root));
         services.AddSingleton<IItemStore, SqliteItemStore>();
+        services.AddSingleton<Lockers.ILockerInventory, ItemInventory>();
         services.AddSingleton<ItemsContext>();
         services.AddSingleton<ContentRetention>();
         services.AddHostedService<ContentRetentionService>();

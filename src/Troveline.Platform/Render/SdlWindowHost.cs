@@ -94,10 +94,11 @@ public sealed unsafe class SdlWindowHost : IDisposable
     private void Start()
     {
         // Skia's GL interface built over GLX crashes; EGL works on X11 and is what offscreen uses anyway.
-        SDL_SetHint(SDL_HINT_VIDEO_FORCE_EGL, "1");
+        SDL_SetHintWithPriority(SDL_HINT_VIDEO_FORCE_EGL, "1", SDL_HintPriority.SDL_HINT_OVERRIDE);
         // SDL keeps the display awake by default; the app asks for that itself where it needs it.
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
-        if (_options.VideoDriver != null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, _options.VideoDriver);
+        // An explicit driver wins over the environment's SDL_VIDEO_DRIVER.
+        if (_options.VideoDriver != null) SDL_SetHintWithPriority(SDL_HINT_VIDEO_DRIVER, _options.VideoDriver, SDL_HintPriority.SDL_HINT_OVERRIDE);
         var driver = _options.VideoDriver ?? NullIfEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER"));
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) throw SdlStartErrors.NoVideo(driver, SDL_GetError());
         _sdlStarted = true;

@@ -1,7 +1,0 @@
-namespace Troveline.Service.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}

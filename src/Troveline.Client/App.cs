@@ -1,0 +1,233 @@
+using System.Text.Json.Nodes;
+using Troveline.Client.Ar;
+using Troveline.Client.Geo;
+using Troveline.Client.Net;
+using Troveline.Client.Screens;
+using Troveline.Client.Ui;
+using Troveline.Platform;
+using Troveline.Platform.Device;
+using Troveline.Platform.Input;
+using Troveline.Platform.Scene;
+using Troveline.Platform.Ui;
+using static Troveline.Client.Ui.Ui;
+
+namespace Troveline.Client;
+
+/// <summary>The root of the running app: builds the frame every screen lives in, owns the services (server
+/// client, session, GPS, compass), keeps the screen stack and runs the per-frame loop. Frame thread only;
+/// every awaited call made on that thread resumes there (see <see cref="Frame"/>).</summary>
+public sealed partial class App : Component
+{
+    private const int FrameRate = 60;
+    private const int ArFrameRate = 30;
+
+    private static AppHost? _booting;
+
+    private Camera _uiCamera = null!;
+    private UiImage _background = null!;
+    private UiNode _canvas = null!;
+    private UiNode _safe = null!;
+    private UiNode _host = null!;
+    private SafeArea _lastSafe;
+    private IDeviceWindow _window = null!;
+
+    /// <summary>The single instance; set first thing at creation.</summary>
+    public static App I { get; private set; } = null!;
+
+    public AppHost Host { get; private set; } = null!;
+    public Engine Engine => Host.Engine;
+    public Api Api { get; private set; } = null!;
+    public Session Session { get; private set; } = null!;
+    public Gps Gps { get; private set; } = null!;
+    public Compass Compass { get; private set; } = null!;
+
+    /// <summary>The UI layer holding the whole app's canvas.</summary>
+    public UiLayer Canvas { get; private set; } = null!;
+
+    /// <summary>The frame thread's continuation context: pumped at the start of every frame.</summary>
+    public FrameSynchronizationContext Frame { get; } = new();
+
+    public bool ArMode { get; private set; }
+
+    /// <summary>Creates the root object carrying the app, unless the app already runs. Call once, on the frame
+    /// thread, after the host is up.</summary>
+    public static void Boot(AppHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (I != null) return;
+        _booting = host;
+        try
+        {
+            var root = host.Engine.Scene.Create("Troveline");
+            root.AddComponent<App>();
+        }
+        finally
+        {
+            _booting = null;
+        }
+    }
+
+    /// <summary>For test hosts that run one app after another in one process.</summary>
+    internal static void Forget() => I = null!;
+
+    protected override void Awake()
+    {
+        I = this;
+        Host = _booting ?? throw new InvalidOperationException("The app is created by App.Boot(host), not by adding the component directly.");
+        SynchronizationContext.SetSynchronizationContext(Frame);
+        Engine.TargetFrameRate = FrameRate;
+        _window = Host.Window ?? DeviceWindows.Current ?? new HeadlessWindow(Engine);
+        Troveline.Client.Ui.Ui.Init();
+
+        var camObject = World.Create("Camera", Object);
+        _uiCamera = camObject.AddComponent<Camera>();
+        _uiCamera.ClearFlags = CameraClear.SolidColor;
+        _uiCamera.ClearColor = new Rgba(Theme.Bg.R, Theme.Bg.G, Theme.Bg.B, Theme.Bg.A);
+        _uiCamera.CullingMask = 0;
+
+        Canvas = BuildCanvas();
+        _canvas = Canvas.Root;
+        var background = Fill(Rect(_canvas, "background"), 0, 0, 0, 0);
+        _background = background.Add<UiImage>();
+        _background.Color = Theme.Bg;
+        _safe = Rect(_canvas, "safe-area");
+        ApplySafeArea();
+        _host = Fill(Rect(_safe, "screens"), 0, 0, 0, 0);
+        BuildNav();
+        _overlay = Fill(Rect(_safe, "overlay"), 0, 0, 0, 0);
+        BuildToast();
+
+        Session = Session.Load(Host.Preferences ?? new Preferences(Host.Paths.PreferencesFile));
+        Api = new Api(Host.Paths.CacheDir, null, Host.Http) { Token = Session.Token };
+        Api.Unauthorized += OnUnauthorized;
+
+        Gps = AddComponent<Gps>();
+        Gps.Device = Host.Sensors;
+        Compass = AddComponent<Compass>();
+        Compass.Device = Host.Sensors;
+        Compass.Gps = Gps;
+        LookMaterials.EnsureLighting(World);
+    }
+
+    // The canvas is 1080 units wide whatever the window; its height follows the window's shape.
+    private UiLayer BuildCanvas() => UiLayer.Of(Engine);
+
+    protected override async void Start()
+    {
+        Gps.Begin();
+        if (string.IsNullOrEmpty(Session.Token))
+        {
+            Replace(new SignInScreen());
+            return;
+        }
+        Replace(new NearbyScreen());
+        try
+        {
+            await RefreshMe();
+        }
+        catch (Exception)
+        {
+            // Offline or failing at start-up: the Nearby screen stays; an expired token was handled by OnUnauthorized.
+        }
+    }
+
+    /// <summary>Per frame: continuations, safe area, toast expiry, back key, then the top screen's tick.</summary>
+    protected override void Update()
+    {
+        Frame.Pump();
+        var safe = _window.SafeArea;
+        if (safe != _lastSafe) ApplySafeArea();
+        if (_toast.ActiveSelf && Engine.Clock.Now > _toastUntil) _toast.ActiveSelf = false;
+        // An Escape that a text field used (to end editing) is not a back press.
+        if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();
+        if (_stack.Count > 0) _stack[^1].Tick();
+    }
+
+    private void ApplySafeArea()
+    {
+        var s = _window.SafeArea;
+        _lastSafe = s;
+        float w = Engine.PixelWidth, h = Engine.PixelHeight;
+        if (w <= 0 || h <= 0) return;
+        _safe.AnchorMin = new(s.X / w, s.Y / h);
+        _safe.AnchorMax = new((s.X + s.Width) / w, (s.Y + s.Height) / h);
+        _safe.OffsetMin = default;
+        _safe.OffsetMax = default;
+    }
+
+    /// <summary>While on, the UI's background and camera stand aside so the AR camera's picture shows through,
+    /// the app runs at 30 frames per second and the display stays awake.</summary>
+    public void SetArMode(bool on)
+    {
+        ArMode = on;
+        _background.Enabled = !on;
+        _uiCamera.Enabled = !on;
+        Engine.TargetFrameRate = on ? ArFrameRate : FrameRate;
+        _window.KeepScreenOn = on;
+    }
+
+    /// <summary>Reloads the account's workspaces into <see cref="Session"/>; failures reach the caller and
+    /// leave the session as it was.</summary>
+    public async Task RefreshMe()
+    {
+        var me = await Api.Get<MeResponse>(Endpoints.Me);
+        Session.Workspaces = me?.workspaces ?? [];
+    }
+
+    /// <summary>Stores a successful sign-in or registration; the caller changes screens.</summary>
+    public void SignedIn(AuthResponse r)
+    {
+        Session.SignIn(r.token ?? "", r.account?.username ?? "", r.account?.id ?? "");
+        Api.Token = r.token;
+    }
+
+    public void SignOut()
+    {
+        Session.SignOut();
+        Api.Token = null;
+        Replace(new SignInScreen());
+    }
+
+    // Several calls in flight may all come back 401: only the first signs out.
+    private void OnUnauthorized()
+    {
+        if (string.IsNullOrEmpty(Session.Token)) return;
+        SignOut();
+        Toast("Please sign in again.");
+    }
+
+    /// <summary>True with a fix younger than 2 minutes; otherwise false after a toast saying why.</summary>
+    public bool NeedFix(out Fix fix)
+    {
+        if (Gps.TryGet(out fix)) return true;
+        if (Gps.PermissionDenied) Toast("Troveline needs location permission. Allow it in Settings > Apps > Troveline.", true);
+        else if (Gps.LocationOff) Toast("Turn on Location to use Troveline.", true);
+        else Toast("Waiting for GPS... step outside or near a window.");
+        return false;
+    }
+
+    /// <summary>"lat=..&amp;lon=..&amp;acc=..&amp;mock=..", for after a "?".</summary>
+    public static string FixQuery(Fix f) =>
+        "lat=" + GeoText.Num(f.Lat) + "&lon=" + GeoText.Num(f.Lon) + "&acc=" + GeoText.Num(Accuracy(f)) + "&mock=" + (f.Mock ? "true" : "false");
+
+    /// <summary>{"lat", "lon", "accuracyM", "mock"}: a request body or part of one.</summary>
+    public static JsonObject FixBody(Fix f) => new()
+    {
+        ["lat"] = f.Lat,
+        ["lon"] = f.Lon,
+        ["accuracyM"] = Accuracy(f),
+        ["mock"] = f.Mock,
+    };
+
+    /// <summary>The form fields of an upload.</summary>
+    public static Dictionary<string, string> FixFields(Fix f) => new()
+    {
+        ["lat"] = GeoText.Num(f.Lat),
+        ["lon"] = GeoText.Num(f.Lon),
+        ["accuracyM"] = GeoText.Num(Accuracy(f)),
+        ["mock"] = f.Mock ? "true" : "false",
+    };
+
+    // Never below 1 m, and kept in single precision like the fix itself.
+    private static float Accuracy(Fix f) => Math.Max(1f, f.AccuracyM);
+}

@@ -1,0 +1,27 @@
+using Troveline.Platform;
+using Troveline.Platform.Device;
+using Troveline.Platform.Sensors;
+
+namespace Troveline.Client;
+
+/// <summary>What the app runs on: the engine, the device's files and preferences, the window, the browser
+/// hand-off and the sensors. Built by the desktop boot or by a test harness before <see cref="App.Boot"/>.</summary>
+public sealed class AppHost
+{
+    public required Engine Engine { get; init; }
+    public required DevicePaths Paths { get; init; }
+
+    /// <summary>Null opens the preferences file under <see cref="Paths"/>.</summary>
+    public Preferences? Preferences { get; init; }
+
+    /// <summary>Null uses the window host's (<see cref="DeviceWindows.Current"/>), else a headless window.</summary>
+    public IDeviceWindow? Window { get; init; }
+
+    public IBrowser Browser { get; init; } = new XdgBrowser();
+
+    /// <summary>Null uses <see cref="SensorDevices.Default"/>.</summary>
+    public ISensorDevice? Sensors { get; init; }
+
+    /// <summary>The HTTP stack for the service; null uses the shared one.</summary>
+    public HttpMessageHandler? Http { get; init; }
+}

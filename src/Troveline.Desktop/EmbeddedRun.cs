@@ -1,0 +1,21 @@
+using Troveline.Platform.Device;
+using Troveline.Platform.Sensors;
+using Troveline.Platform.Sim;
+using Troveline.Service;
+
+namespace Troveline.Desktop;
+
+/// <summary>What the desktop boot started beside the app and stops at exit: the embedded service (when one
+/// runs) and the simulated device.</summary>
+internal sealed class EmbeddedRun(RunningService? service, SimDevice device) : IAsyncDisposable
+{
+    public RunningService? Service => service;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (ReferenceEquals(SensorDevices.Default, device)) SensorDevices.Default = null;
+        device.Dispose();
+        if (service != null) await service.DisposeAsync();
+        Log.DetachFile();
+    }
+}

@@ -1,0 +1,143 @@
+using Troveline.Client.Screens;
+using Troveline.Client.Tests.Harness;
+using Troveline.Client.Ui;
+using Troveline.Platform.Input;
+
+namespace Troveline.Client.Tests.Shell;
+
+[Collection(AppCollection.Name)]
+public sealed class NavigationTests
+{
+    // The service is not needed: the screens here ask nothing of it.
+    private static AppHarness SignedIn() => AppHarness.Start(AppHarness.Unreachable, p => p.SetString("tl.token", "t"));
+
+    [Fact]
+    public void Back_on_the_only_Nearby_screen_backgrounds_and_keeps_it()
+    {
+        using var h = SignedIn();
+        var nearby = h.Screen;
+        h.Press(Key.Escape);
+        Assert.Equal(1, h.Window.BackgroundCount);
+        Assert.Same(nearby, Assert.Single(h.App.Stack));
+    }
+
+    [Fact]
+    public void Back_from_another_tab_goes_to_Nearby_then_backgrounds()
+    {
+        using var h = SignedIn();
+        h.Tap("Mine");
+        Assert.IsType<MineScreen>(Assert.Single(h.App.Stack));
+        h.Press(Key.Escape);
+        Assert.IsType<NearbyScreen>(Assert.Single(h.App.Stack));
+        Assert.Equal(0, h.Window.BackgroundCount);
+        h.Press(Key.Escape);
+        Assert.Equal(1, h.Window.BackgroundCount);
+    }
+
+    [Fact]
+    public void Back_closes_a_modal_then_pops_then_backgrounds()
+    {
+        using var h = SignedIn();
+        var nearby = h.Screen!;
+        var probe = new ProbeScreen();
+        h.OnFrame(() => h.App.Push(probe));
+        h.OnFrame(() => h.App.ShowModal("Sure?", null, new App.ModalButton("Close", Kind.Quiet, null)));
+        h.Step();
+        Assert.False(h.NavVisible);
+
+        h.Press(Key.Escape);
+        Assert.False(h.App.OverlayOpen);
+        Assert.Same(probe, h.Screen);
+        h.Press(Key.Escape);
+        Assert.Same(nearby, Assert.Single(h.App.Stack));
+        Assert.Equal(["build", "show", "hide", "destroyed"], probe.Calls);
+        Assert.False(probe.Alive);
+        Assert.True(h.NavVisible);
+        h.Press(Key.Escape);
+        Assert.Equal(1, h.Window.BackgroundCount);
+    }
+
+    [Fact]
+    public void Back_is_ignored_while_busy()
+    {
+        using var h = SignedIn();
+        h.OnFrame(() => h.App.Push(new ProbeScreen()));
+        h.OnFrame(() => h.App.Busy("Saving..."));
+        h.Press(Key.Escape);
+        h.Press(Key.Escape);
+        Assert.Equal(2, h.App.Stack.Count);
+        Assert.Equal(0, h.Window.BackgroundCount);
+        Assert.Equal("Saving...", h.Busy);
+    }
+
+    [Fact]
+    public void Sign_in_alone_backgrounds_on_back()
+    {
+        using var h = AppHarness.Start(AppHarness.Unreachable);
+        h.Press(Key.Escape);
+        Assert.Equal(1, h.Window.BackgroundCount);
+        Assert.IsType<SignInScreen>(Assert.Single(h.App.Stack));
+    }
+
+    [Fact]
+    public void Tapping_the_selected_tab_starts_it_afresh_and_drops_pushed_screens()
+    {
+        using var h = SignedIn();
+        var first = h.Screen!;
+        h.OnFrame(() => h.App.Push(new ProbeScreen("Detail", true)));
+        Assert.False(h.NavVisible);
+        h.OnFrame(() => h.App.Back());
+        h.Step();
+        Assert.Same(first, h.Screen);
+        Assert.True(first.Root!.ActiveSelf);
+
+        h.OnFrame(() => h.App.Push(new ProbeScreen("Detail", false) ));
+        h.OnFrame(() => h.App.SwitchTab("nearby"));
+        h.Step();
+        var fresh = Assert.IsType<NearbyScreen>(Assert.Single(h.App.Stack));
+        Assert.NotSame(first, fresh);
+        Assert.False(first.Alive);
+
+        h.Tap("Nearby");
+        Assert.NotSame(fresh, Assert.Single(h.App.Stack));
+    }
+
+    [Fact]
+    public void The_header_back_button_pops_and_the_screen_below_is_shown_as_it_was()
+    {
+        using var h = SignedIn();
+        var below = new ProbeScreen("Below", false);
+        h.OnFrame(() => h.App.Replace(below));
+        h.OnFrame(() => below.AddNote("kept note"));
+        h.OnFrame(() => h.App.Push(new ProbeScreen("Above", true)));
+        h.Step();
+        Assert.DoesNotContain("kept note", h.Texts);
+        Assert.Contains("Above", h.Texts);
+        h.Tap("<");
+        Assert.Same(below, h.Screen);
+        Assert.Contains("kept note", h.Texts);
+        Assert.Equal(["build", "show", "hide", "show"], below.Calls);
+    }
+
+    [Theory]
+    [InlineData("place", typeof(PlaceScreen), "Place")]
+    [InlineData("mine", typeof(MineScreen), "Mine")]
+    [InlineData("spaces", typeof(SpacesScreen), "Spaces")]
+    [InlineData("nearby", typeof(NearbyScreen), "Nearby")]
+    [InlineData("elsewhere", typeof(NearbyScreen), "Nearby")]
+    public void SwitchTab_builds_the_tab_and_marks_it(string tab, Type screen, string label)
+    {
+        using var h = SignedIn();
+        h.OnFrame(() => h.App.SwitchTab(tab));
+        h.Step();
+        Assert.IsType(screen, Assert.Single(h.App.Stack));
+        Assert.Equal(label == "Nearby" ? "nearby" : tab, h.Screen!.Tab);
+        foreach (var id in new[] { "nearby", "place", "mine", "spaces" })
+        {
+            var selected = id == h.Screen.Tab;
+            Assert.Equal(selected, h.Ui.FindByPath($"safe-area/nav/tabs/tab-{id}/mark")!.ActiveSelf);
+            Assert.Equal(selected ? Theme.Accent : Theme.Muted, h.Ui.FindByPath($"safe-area/nav/tabs/tab-{id}/label")!.Get<Troveline.Platform.Ui.UiText>()!.Color);
+        }
+        Assert.Equal(Theme.NavH, h.Ui.FindByPath("safe-area/screens")!.OffsetMin.Y);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Text.Json.Nodes;
+using Troveline.Client.Net;
+using Troveline.Client.Tests.Harness;
+using Troveline.Client.Ui;
+using Troveline.Platform.Ui;
+
+namespace Troveline.Client.Tests.Shell;
+
+[Collection(AppCollection.Name)]
+public sealed class OverlayTests
+{
+    private static AppHarness SignedIn() => AppHarness.Start(AppHarness.Unreachable, p => p.SetString("tl.token", "t"));
+
+    private static UiColor ToastColor(AppHarness h) => h.Ui.FindByPath("safe-area/overlay/toast")!.Get<UiImage>()!.Color;
+
+    [Theory]
+    [InlineData("Copied.", 2.5)]
+    [InlineData("12345678901234567890", 3.0)]
+    [InlineData("x", 2.5)]
+    public void Toasts_stay_for_their_length_then_go(string message, double seconds)
+    {
+        Assert.Equal(seconds, App.ToastSeconds(message), 9);
+        using var h = SignedIn();
+        h.OnFrame(() => h.App.Toast(message));
+        h.StepSeconds(seconds - 0.1);
+        Assert.Equal(message, h.Toast);
+        h.StepSeconds(0.2);
+        Assert.Null(h.Toast);
+    }
+
+    [Theory]
+    [InlineData(7, 2.5)]
+    [InlineData(120, 7.0)]
+    [InlineData(200, 7.0)]
+    [InlineData(50, 4.2)]
+    public void Toast_time_is_clamped(int characters, double seconds) =>
+        Assert.Equal(seconds, App.ToastSeconds(new string('a', characters)), 9);
+
+    [Fact]
+    public void Error_toasts_are_red_and_the_next_normal_one_dark_again_restarting_the_time()
+    {
+        using var h = SignedIn();
+        h.OnFrame(() => h.App.Toast("Bad thing happened here.", true));
+        Assert.Equal(Theme.Danger, ToastColor(h));
+        h.StepSeconds(2);
+        h.OnFrame(() => h.App.Toast("Fine."));
+        Assert.Equal(Theme.Ink, ToastColor(h));
+        h.StepSeconds(2.4);
+        Assert.Equal("Fine.", h.Toast);
+    }
+
+    [Fact]
+    public void A_modal_with_one_quiet_button_only_closes()
+    {
+        using var h = SignedIn();
+        h.OnFrame(() => h.App.ShowModal(null, null, new App.ModalButton("Close", Kind.Quiet, null)));
+        h.Step();
+        var card = h.App.ModalCard!;
+        Assert.Single(card.Children);
+        Assert.True(h.App.OverlayOpen);
+        h.Tap("Close");
+        Assert.False(h.App.OverlayOpen);
+        Assert.DoesNotContain("Close", h.Texts);
+    }
+
+    [Fact]
+    public void A_button_handler_runs_after_the_modal_closed_and_can_still_read_its_inputs()
+    {
+        using var h = SignedIn();
+        UiInputField? name = null;
+        (bool overlay, string text)? seen = null;
+        h.OnFrame(() => h.App.ShowModal("Name it", card => name = Troveline.Client.Ui.Ui.Input(card, "Name"),
+            new App.ModalButton("Save", Kind.Primary, () => seen = (h.App.OverlayOpen, name!.Text)),
+            new App.ModalButton("Cancel", Kind.Quiet, null)));
+        h.Step();
+        Assert.Contains("Name it", h.Texts);
+        h.Type("Name", "Shed");
+        h.Tap("Save");
+        Assert.Equal((false, "Shed"), seen);
+    }
+
+    [Fact]
+    public void The_dimmed_area_takes_taps_and_does_nothing()
+    {
+        using var h = SignedIn();
+        h.OnFrame(() => h.App.ShowModal("Title", null, new App.ModalButton("OK", Kind.Primary, null)));
+        h.Step();
+        h.TapNode(h.Ui.FindByPath("safe-area/overlay/modal")!);
+        Assert.True(h.App.OverlayOpen);
+        // The navigation bar under the scrim was not reached either.
+        Assert.IsType<Troveline.Client.Screens.NearbyScreen>(h.Screen);
+    }
+
+    [Fact]
+    public void Toasts_show_above_modals_and_busy_covers_an_older_toast()
+    {
+        using var h = SignedIn();
+        h.OnFrame(() => h.App.Toast("Saved."));
+        h.OnFrame(() => h.App.ShowModal("Next", null, new App.ModalButton("OK", Kind.Primary, null)));
+        h.Step();
+        var overlay = h.Ui.FindByPath("safe-area/overlay")!;
+        Assert.Equal("toast", overlay.Children.Last(c => !c.Destroyed).Name);
+        Assert.Contains("Saved.", h.Texts);
+
+        h.OnFrame(() => h.App.Busy("Saving..."));
+        h.Step();
+        Assert.Equal("busy", overlay.Children.Last(c => !c.Destroyed).Name);
+    }
+
+    [Fact]
+    public void Busy_is_one_overlay_updated_in_place()
+    {
+        using var h = SignedIn();
+        h.OnFrame(() => h.App.Busy(null));
+        h.OnFrame(() => h.App.Busy("Saving..."));
+        h.OnFrame(() => h.App.Busy("Uploading 40%"));
+        h.Step();
+        var overlay = h.Ui.FindByPath("safe-area/overlay")!;
+        Assert.Single(overlay.Children, c => c.Name == "busy" && !c.Destroyed);
+        Assert.Equal("Uploading 40%", h.Busy);
+        Assert.True(h.App.OverlayOpen);
+        h.OnFrame(() => h.App.Busy(null));
+        h.Step();
+        Assert.Null(h.Busy);
+        Assert.False(h.App.OverlayOpen);
+    }
+
+    public static TheoryData<Exception, string> Explanations => new()
+    {
+        { new InvalidOperationException("disk full"), "Something went wrong: disk full" },
+        { new ApiException(0, "offline", Api.OfflineMessage, null), "Can't reach Troveline. Check your data or Wi-Fi." },
+        { new ApiException(403, "too_far", "x", JsonNode.Parse("{\"distanceM\":0}")), "You need to be at it." },
+        { new ApiException(403, "too_far", "x", null), "You need to be at it." },
+        { new ApiException(403, "too_far", "x", JsonNode.Parse("[1]")), "You need to be at it." },
+        { new ApiException(400, "bad_fix", "x", null), "Your GPS position isn't usable yet. Wait a moment." },
+        { new ApiException(429, "throttled", "x", null), "Too many tries. Wait a few minutes." },
+        { new ApiException(403, "no_session", "x", null), "The locker closed. Enter the code again." },
+        { new ApiException(403, "owner_only", "x", null), "Only the workspace owner can do that." },
+        { new ApiException(403, "wrong_code", "x", null), "Wrong code." },
+        { new ApiException(403, "not_allowed", "x", null), "Only the locker's creator can add files to it." },
+        { new ApiException(409, "not_pending", "x", null), "That submission was already reviewed." },
+        { new ApiException(403, "raw_disabled", "x", null), "Raw HTML billboards are switched off on this server." },
+        { new ApiException(403, "mock_location", "x", null), "Fake locations aren't allowed. Turn off any location-faking app." },
+        { new ApiException(403, "poor_accuracy", "x", null), "GPS isn't accurate enough yet (it needs 25 m or better). Step into the open and wait." },
+        { new ApiException(400, "invite_invalid", "x", null), "That invite code isn't valid or has expired." },
+        { new ApiException(413, "quota_exceeded", "x", null), "This workspace's storage is full. Its owner can free space in Spaces > Manage everything." },
+        { new ApiException(409, "username_taken", "x", null), "That username is taken." },
+        { new ApiException(429, "locker_cooldown", "x", null), "This locker is resting after too many wrong codes. Try again later." },
+        { new ApiException(403, "account_disabled", "x", null), "This account has been disabled. Contact the person who runs Troveline." },
+        { new ApiException(403, "submissions_closed", "x", null), "This billboard isn't taking submissions right now." },
+        { new ApiException(403, "public_not_allowed", "x", null), "Troveline's operator hasn't allowed public things in this workspace yet." },
+        { new ApiException(401, "invalid_credentials", "x", null), "Wrong username or password." },
+        { new ApiException(403, "implausible_location", "x", null), "Your location jumped. Wait a moment for GPS to settle." },
+        { new ApiException(401, "unauthorized", "Please sign in.", null), "Please sign in." },
+        { new ApiException(500, "error", "Something went wrong (500).", null), "Something went wrong (500)." },
+        { new ApiException(404, "Wrong_Code", "Not found here.", null), "Not found here." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Explanations))]
+    public void Explain_turns_errors_into_sentences(Exception e, string text) => Assert.Equal(text, App.Explain(e));
+
+    [Fact]
+    public void Explain_too_far_names_the_distance()
+    {
+        var e = new ApiException(403, "too_far", "x", JsonNode.Parse("{\"distanceM\":1830}"));
+        Assert.Equal("You need to be at it - you're " + Troveline.Client.Geo.GeoText.Dist(1830) + " away.", App.Explain(e));
+    }
+
+    [Fact]
+    public void Share_falls_back_to_the_clipboard()
+    {
+        using var h = SignedIn();
+        h.OnFrame(() => h.App.Share("Join with code ABC", "Invite"));
+        Assert.Equal("Join with code ABC", h.Engine.Clipboard.GetText());
+        Assert.Equal("Copied.", h.Toast);
+    }
+
+    [Theory]
+    [InlineData(true, "Shed & co", "geo:51.5,-0.12?q=51.5,-0.12(Shed%20%26%20co)")]
+    [InlineData(true, null, "geo:51.5,-0.12?q=51.5,-0.12(Troveline)")]
+    [InlineData(true, "", "geo:51.5,-0.12?q=51.5,-0.12()")]
+    [InlineData(false, "Shed", "https://www.google.com/maps/search/?api=1&query=51.5,-0.12")]
+    public void Directions_use_a_geo_handler_or_the_web_map(bool geoHandler, string? label, string opened)
+    {
+        using var h = SignedIn();
+        if (geoHandler) h.Browser.Schemes.Add("geo");
+        App.OpenDirections(51.5, -0.12, label);
+        Assert.Equal([opened], h.Browser.Opened);
+    }
+}

@@ -386,7 +386,7 @@ public static class Ui
         UiText display = null!;
         var minus = Button(row, "-", () =>
         {
-            v = MathF.Max(min, step * MathF.Round((v - step) / step, MidpointRounding.ToEven));
+            v = Snap(MathF.Max(min, step * MathF.Round((v - step) / step, MidpointRounding.ToEven)));
             display.Text = format(v);
         }, Kind.Secondary, 128);
         Size(minus.Node, 128, 128);
@@ -394,12 +394,15 @@ public static class Ui
         Size(display, -1, 190);
         var plus = Button(row, "+", () =>
         {
-            v = MathF.Min(max, step * MathF.Round((v + step) / step, MidpointRounding.ToEven));
+            v = Snap(MathF.Min(max, step * MathF.Round((v + step) / step, MidpointRounding.ToEven)));
             display.Text = format(v);
         }, Kind.Secondary, 128);
         Size(plus.Node, 128, 128);
         return () => v;
     }
+
+    // Rounding -0.5 gives -0, which would display as "-0".
+    private static float Snap(float v) => v + 0f;
 
     // ---- generated sprites
 

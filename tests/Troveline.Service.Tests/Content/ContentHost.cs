@@ -73,7 +73,7 @@ public sealed class ContentHost : IAsyncDisposable
         var id = Secrets.NewId();
         Get<IAccountStore>().TryCreate(new AccountRow(id, name, "x", Now, false));
         var token = Secrets.NewToken();
-        Get<IAccountStore>().AddToken(Secrets.Hash(token), id, Now, Now + 86_400_000);
+        Get<IAccountStore>().AddToken(Secrets.Hash(token), id, Now, Now + 365L * 86_400_000);
         return new User(id, name, token);
     }
 

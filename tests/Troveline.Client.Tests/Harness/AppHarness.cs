@@ -1,9 +1,8 @@
-using System.Numerics;
-using SkiaSharp;
 using Troveline.Client.Screens;
 using Troveline.Platform;
 using Troveline.Platform.Device;
 using Troveline.Platform.Input;
+using Troveline.Platform.Render;
 using Troveline.Platform.Sim;
 using Troveline.Platform.Ui;
 
@@ -21,8 +20,6 @@ public sealed class AppHarness : IDisposable
     public static string Unreachable => "http://127.0.0.1:" + FreePort();
 
     private readonly bool _ownsProfile;
-    private double _time;
-    private Exception? _seenHandlerError;
 
     private AppHarness(HarnessOptions options)
     {
@@ -31,11 +28,11 @@ public sealed class AppHarness : IDisposable
         Paths = DevicePaths.Profile(ProfileDir);
         Config.UseApiBase(options.ApiBase);
 
-        Engine = new Engine { Clipboard = new MemoryClipboard() };
-        Engine.Resize(options.Width, options.Height, 1);
+        Host = new HeadlessHost(null, options.Width, options.Height, FrameSeconds);
         Window = new HeadlessWindow(Engine);
         Device = new SimDevice(new SimOptions(), new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
         options.Device?.Invoke(Device);
+        Engine.AddLayer(new SimDeviceLayer(Device));
         var prefs = new Preferences(Paths.PreferencesFile);
         options.Prefs?.Invoke(prefs);
         prefs.Flush();
@@ -60,7 +57,10 @@ public sealed class AppHarness : IDisposable
         new(new HarnessOptions { ApiBase = apiBase, Prefs = prefs });
 
     public App App { get; }
-    public Engine Engine { get; }
+
+    /// <summary>The platform's headless host driving the engine with a fixed 1/60 s step.</summary>
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
     public HeadlessWindow Window { get; }
     public SimDevice Device { get; }
     public RecordingBrowser Browser { get; } = new();
@@ -89,10 +89,7 @@ public sealed class AppHarness : IDisposable
     // ---- stepping
 
     /// <summary>Runs frames: the simulated phone, then the engine (the app's loop), then the end of frame.</summary>
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Frame(null);
-    }
+    public void Step(int frames = 1) => OnFrame(() => Host.Step(frames));
 
     /// <summary>Runs frames covering this much app time.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
@@ -119,33 +116,18 @@ public sealed class AppHarness : IDisposable
         return result;
     }
 
+    /// <summary>Runs code as the app's own frame code would (also every step and injected input).</summary>
     public void OnFrame(Action action) => WithFrameContext(App.Frame, action);
 
     // ---- input
 
     /// <summary>Taps the centre of the topmost visible text showing exactly this text.</summary>
-    public void Tap(string text)
-    {
-        var t = Ui.FindText(text) ?? throw new Xunit.Sdk.XunitException($"No \"{text}\" to tap. Screen: {Describe()}");
-        TapNode(t.Node);
-    }
+    public void Tap(string text) => OnFrame(() => Host.Tap(text));
 
     /// <summary>Taps the centre of the first node with this name (for things without text).</summary>
-    public void TapName(string name)
-    {
-        var n = Ui.FindByName(name) ?? throw new Xunit.Sdk.XunitException($"No node \"{name}\" to tap. Screen: {Describe()}");
-        TapNode(n);
-    }
+    public void TapName(string name) => OnFrame(() => Host.TapName(name));
 
-    public void TapNode(UiNode node)
-    {
-        var r = Ui.VisibleRect(node);
-        var p = Ui.CanvasToPixel(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        Engine.Pointer(new PointerEvent(PointerPhase.Down, p.X, p.Y));
-        Step();
-        Engine.Pointer(new PointerEvent(PointerPhase.Up, p.X, p.Y));
-        Step();
-    }
+    public void TapNode(UiNode node) => OnFrame(() => Host.Tap(node));
 
     /// <summary>Replaces the text of the input field with this placeholder by typing into it.</summary>
     public void Type(string placeholder, string text)
@@ -153,8 +135,7 @@ public sealed class AppHarness : IDisposable
         var field = Input(placeholder);
         TapNode(field.Node);
         field.Text = "";
-        Engine.Text(new TextInputEvent(text));
-        Step();
+        OnFrame(() => Host.Type(text));
     }
 
     /// <summary>The input field whose placeholder reads so.</summary>
@@ -166,24 +147,14 @@ public sealed class AppHarness : IDisposable
     }
 
     /// <summary>Presses and releases a key (Escape is the back key).</summary>
-    public void Press(Key key)
-    {
-        Engine.Key(new KeyEvent(key, KeyModifiers.None, true));
-        Step();
-        Engine.Key(new KeyEvent(key, KeyModifiers.None, false));
-    }
+    public void Press(Key key) => OnFrame(() => Host.Press(key));
 
     // ---- looking
 
-    /// <summary>Draws the next frame into a PNG file; returns its path.</summary>
+    /// <summary>Draws the current frame into a PNG file; returns its path.</summary>
     public string Screenshot(string path)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(Engine.PixelWidth, Engine.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Black);
-        Frame(surface.Canvas);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        using (var f = File.Create(path)) data.SaveTo(f);
+        OnFrame(() => Host.SavePng(path));
         return path;
     }
 
@@ -196,23 +167,6 @@ public sealed class AppHarness : IDisposable
         Device.Dispose();
         if (_ownsProfile)
             try { Directory.Delete(ProfileDir, true); } catch (IOException) { }
-    }
-
-    private void Frame(SKCanvas? canvas)
-    {
-        WithFrameContext(App?.Frame, () =>
-        {
-            _time += FrameSeconds;
-            Device.Step(FrameSeconds, Engine.Keys);
-            Engine.Update(_time, FrameSeconds);
-            if (canvas != null) Engine.Draw2D(canvas, Engine.PixelWidth, Engine.PixelHeight);
-            else Engine.EndFrame();
-        });
-        if (Ui.LastHandlerError is { } e && e != _seenHandlerError)
-        {
-            _seenHandlerError = e;
-            throw new Xunit.Sdk.XunitException("A UI handler failed: " + e);
-        }
     }
 
     private static void WithFrameContext(SynchronizationContext? context, Action action)

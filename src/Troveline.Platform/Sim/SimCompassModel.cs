@@ -30,6 +30,9 @@ public sealed class SimCompassModel
     /// <summary>The current slow heading error, degrees.</summary>
     public double BiasDeg => _bias.Value;
 
+    /// <summary>The heading error of the last reading, degrees (positive: the reading is clockwise of the truth).</summary>
+    public double LastErrorDeg { get; private set; }
+
     /// <summary>What the sensor claims, degrees.</summary>
     public double ClaimedAccuracyDeg => _calibration switch
     {
@@ -61,6 +64,7 @@ public sealed class SimCompassModel
     internal float[] Reading(SimPose truth, double declinationDeg)
     {
         double err = _bias.Value + NoiseSigma * _rng.Gaussian();
+        LastErrorDeg = err;
         double tilt = 0.2;
         var q = truth.RotationVector(-declinationDeg + err, tilt * _rng.Gaussian(), tilt * _rng.Gaussian());
         return ReportsHeadingAccuracy

@@ -1,0 +1,56 @@
+using Troveline.Platform.Input;
+using Troveline.Platform.Ui;
+
+namespace Troveline.Platform.Sim;
+
+/// <summary>Drives the simulated device from the frame loop: steps it every frame, walks the truth with the held
+/// keys (not while a text field has focus) and turns or tilts the phone with drags that nothing above took. Add it
+/// below every other layer, so it only sees the pointer where no UI is.</summary>
+public sealed class SimControlLayer : IEngineLayer
+{
+    private readonly Engine _engine;
+    private int _dragId = -1;
+    private float _lastX, _lastY;
+
+    public SimControlLayer(Engine engine, SimDevice device)
+    {
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        Device = device ?? throw new ArgumentNullException(nameof(device));
+    }
+
+    public SimDevice Device { get; }
+
+    /// <summary>Per frame: one simulation step of the frame's length.</summary>
+    public void Tick(double time, double dt) => Device.Step(dt, TextFieldFocused() ? null : _engine.Keys);
+
+    public bool Pointer(PointerEvent e)
+    {
+        switch (e.Phase)
+        {
+            case PointerPhase.Down:
+                _dragId = e.PointerId;
+                _lastX = e.X;
+                _lastY = e.Y;
+                return true;
+            case PointerPhase.Move when e.PointerId == _dragId:
+                if (Device.Walk == null) Device.Truth = Device.Walker.ApplyDrag(Device.Truth, e.X - _lastX, e.Y - _lastY);
+                _lastX = e.X;
+                _lastY = e.Y;
+                return true;
+            case PointerPhase.Up or PointerPhase.Cancel when e.PointerId == _dragId:
+                _dragId = -1;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private bool TextFieldFocused()
+    {
+        if (Device.TextInputFocused) return true;
+        var layers = _engine.Layers;
+        for (int i = 0; i < layers.Count; i++)
+            if (layers[i] is UiLayer ui && ui.Focused != null) return true;
+        return false;
+    }
+}

@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Numerics;
+using Silk.NET.OpenGL;
+using SkiaSharp;
+using Troveline.Platform.Input;
+using Troveline.Platform.Sensors;
+using Troveline.Platform.Ui;
+
+namespace Troveline.Platform.Sim;
+
+/// <summary>The simulated device's panel (F2): the truth against the latest fixes and the compass, and the switches
+/// for the ways positioning fails. Drawn over everything in its own UI tree; opens by itself when the app asks for
+/// the location settings. Add it above every other layer.</summary>
+public sealed class SimDevicePanel : IEngineLayer
+{
+    private const float TextSize = 34;
+    private const float RowHeight = 92;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static readonly UiColor CardColor = new(0.07f, 0.09f, 0.11f, 0.93f);
+    private static readonly UiColor ButtonColor = new(0.20f, 0.25f, 0.30f);
+    private static readonly UiColor FaultColor = new(0.58f, 0.36f, 0.08f);
+    private static readonly UiColor ScriptColor = new(0.13f, 0.36f, 0.52f);
+    private static readonly UiColor IdleColor = new(0.14f, 0.16f, 0.19f);
+    private static readonly UiColor Ink = new(0.93f, 0.94f, 0.95f);
+    private static readonly UiColor Muted = new(0.62f, 0.67f, 0.72f);
+    private static readonly double[] Sigmas = [1, 2, 4, 8, 16];
+
+    private readonly UiLayer _ui;
+    private readonly SimDevice _device;
+    private readonly UiNode _card;
+    private readonly UiText _truth, _gps, _network, _compass, _state;
+    private readonly List<(UiText label, UiImage face, UiTapTarget tap, Func<(string text, Look look)> read)> _buttons = [];
+
+    /// <summary>How a switch shows: as on a healthy device, set to a failure, running a script, or unavailable now.</summary>
+    private enum Look { Normal, Fault, Script, Idle }
+    private double _nextRefresh;
+
+    public SimDevicePanel(Engine engine, SimDevice device)
+    {
+        _device = device ?? throw new ArgumentNullException(nameof(device));
+        _ui = new UiLayer(engine ?? throw new ArgumentNullException(nameof(engine)));
+        device.SettingsRequested += () => Visible = true;
+
+        _card = _ui.CreateNode("sim-panel");
+        _card.AnchorMin = new Vector2(0, 1);
+        _card.AnchorMax = new Vector2(1, 1);
+        _card.Pivot = new Vector2(0.5f, 1);
+        _card.SizeDelta = Vector2.Zero;
+        _card.Add<UiImage>().Color = CardColor;
+        var stack = _card.Add<UiVStack>();
+        stack.Padding = new UiInsets(36, 36, 36, 36);
+        stack.Spacing = 10;
+        stack.ForceExpandHeight = false;
+        _card.Add<UiFitContent>().VerticalFit = UiFitMode.PreferredSize;
+
+        Label("Simulated device · F2 closes", 40, UiFontStyle.Bold, Ink);
+        _truth = Label("", TextSize, UiFontStyle.Normal, Ink);
+        _gps = Label("", TextSize, UiFontStyle.Normal, Ink);
+        _network = Label("", TextSize, UiFontStyle.Normal, Ink);
+        _compass = Label("", TextSize, UiFontStyle.Normal, Ink);
+        _state = Label("", TextSize, UiFontStyle.Normal, Muted);
+
+        Row(Button("permission", () => ("Permission: " + ModeName(device.PermissionMode), Fault(device.PermissionMode != SimPermissionMode.Granted)),
+                () => device.PermissionMode = (SimPermissionMode)(((int)device.PermissionMode + 1) % 5)),
+            Button("walk", () => (device.Walk == null ? "Walk: keys" : "Walk: scripted loop", device.Walk != null ? Look.Script : Look.Normal),
+                () => device.Walk = device.Walk == null ? SimWalk.Rectangle(device.Truth.East, device.Truth.North, 60, 40) : null));
+        Row(Button("allow", () => ("Answer: allow", Pending() ? Look.Normal : Look.Idle), () => device.PermissionDialog.Answer(true)),
+            Button("deny", () => ("Answer: deny", Pending() ? Look.Normal : Look.Idle), () => device.PermissionDialog.Answer(false)));
+        Row(Button("location", () => ("Location: " + OnOff(device.LocationOn), Fault(!device.LocationOn)), () => device.LocationOn = !device.LocationOn),
+            Button("gps-provider", () => ("GPS provider: " + OnOff(device.Locations.GetProviderSwitch(LocationProviders.Gps)), Fault(!device.Locations.GetProviderSwitch(LocationProviders.Gps))),
+                () => device.Locations.SetProviderSwitch(LocationProviders.Gps, !device.Locations.GetProviderSwitch(LocationProviders.Gps))));
+        Row(Button("network-provider", () => ("Network: " + OnOff(device.Locations.GetProviderSwitch(LocationProviders.Network)), Fault(!device.Locations.GetProviderSwitch(LocationProviders.Network))),
+                () => device.Locations.SetProviderSwitch(LocationProviders.Network, !device.Locations.GetProviderSwitch(LocationProviders.Network))),
+            Button("no-fix", () => ("No fix: " + OnOff(device.NoFix), Fault(device.NoFix)), () => device.NoFix = !device.NoFix));
+        Row(Button("mock", () => ("Mock fixes: " + OnOff(device.MockFixes), Fault(device.MockFixes)), () => device.MockFixes = !device.MockFixes),
+            Button("rotation-sensor", () => (device.NoRotationSensor ? "Rotation sensor: none" : "Rotation sensor: yes", Fault(device.NoRotationSensor)),
+                () => device.NoRotationSensor = !device.NoRotationSensor));
+        Row(Button("calibration", () => ("Compass: " + device.CompassCalibration.ToString().ToLowerInvariant(), Fault(device.CompassCalibration != SimCalibration.High)),
+                () => device.CompassCalibration = (SimCalibration)(((int)device.CompassCalibration + 3) % 4)),
+            Button("sigma", () => ("GPS sigma: " + device.Gps.SigmaM.ToString("0.#", Inv) + " m", Look.Normal), () =>
+            {
+                int i = Array.IndexOf(Sigmas, device.Gps.SigmaM);
+                device.Gps.SigmaM = Sigmas[(i + 1) % Sigmas.Length];
+                device.Network.SigmaM = Math.Max(15, 5 * device.Gps.SigmaM);
+            }));
+        Label("W/S walk · A/D step · arrows turn and tilt · Q/E roll · drag to look", 30, UiFontStyle.Normal, Muted);
+        Refresh();
+    }
+
+    public bool Visible { get; set; }
+
+    /// <summary>The panel's own UI tree (tests tap it through this).</summary>
+    public UiLayer Ui => _ui;
+
+    public void Resize(int pixelWidth, int pixelHeight, float displayScale) => ((IEngineLayer)_ui).Resize(pixelWidth, pixelHeight, displayScale);
+
+    public bool Key(KeyEvent e)
+    {
+        if (e.Key == Input.Key.F2 && e.Down && !e.Repeat)
+        {
+            Visible = !Visible;
+            return true;
+        }
+        return false;
+    }
+
+    public bool Pointer(PointerEvent e) => Visible && ((IEngineLayer)_ui).Pointer(e);
+
+    public void Tick(double time, double dt)
+    {
+        if (!Visible) return;
+        if (time >= _nextRefresh)
+        {
+            // Texts change every frame while walking; a few refreshes a second read just as well.
+            _nextRefresh = time + 0.2;
+            Refresh();
+        }
+        ((IEngineLayer)_ui).Tick(time, dt);
+    }
+
+    public void Render3D(GL? gl, int pixelWidth, int pixelHeight) { }
+
+    public void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
+        if (Visible) _ui.Draw(canvas);
+    }
+
+    public void EndOfFrame() => ((IEngineLayer)_ui).EndOfFrame();
+
+    /// <summary>Re-reads the device into the texts and switch labels.</summary>
+    public void Refresh()
+    {
+        var t = _device.Truth;
+        var (lat, lon, alt) = _device.TruthLatLonAlt();
+        _truth.Text = string.Create(Inv, $"Truth  {lat:0.000000}, {lon:0.000000}  E {t.East:0.0}  N {t.North:0.0} m\nHeading {t.YawDeg:0.0}°  pitch {t.PitchDeg:0}°  roll {t.RollDeg:0}°  alt {alt:0} m");
+        _gps.Text = FixLine("GPS", _device.LastGpsReport, _device.Gps, t);
+        _network.Text = FixLine("Network", _device.LastNetworkReport, _device.Network, t);
+        if (_device.Sensors.ListenerCount > 0)
+        {
+            double compassHeading = Wrap(t.YawDeg + _device.Compass.LastErrorDeg);
+            _compass.Text = string.Create(Inv, $"Compass {compassHeading:0.0}° true  (error {_device.Compass.LastErrorDeg:+0.0;-0.0}°)  declination {_device.DeclinationDeg:+0.0;-0.0}°");
+        }
+        else _compass.Text = string.Create(Inv, $"Compass idle (no listener)  drift {_device.Compass.BiasDeg:+0.0;-0.0}°  declination {_device.DeclinationDeg:+0.0;-0.0}°");
+        string permission = _device.Permissions.IsGranted(Permissions.FineLocation) ? "granted"
+            : _device.Permissions.IsRequestPending(Permissions.FineLocation) ? "asked, waiting for an answer" : "not granted";
+        _state.Text = string.Create(Inv, $"Location permission {permission} · time {_device.Time:0} s");
+        foreach (var (label, face, tap, read) in _buttons)
+        {
+            var (text, look) = read();
+            label.Text = text;
+            label.Color = look == Look.Idle ? Muted : Ink;
+            tap.Interactable = look != Look.Idle;
+            face.Color = look switch
+            {
+                Look.Fault => FaultColor,
+                Look.Script => ScriptColor,
+                Look.Idle => IdleColor,
+                _ => ButtonColor,
+            };
+        }
+    }
+
+    private string FixLine(string name, Location? l, SimGpsModel model, SimPose truth)
+    {
+        if (!_device.Locations.IsProviderEnabled(model.Provider)) return name + ": switched off";
+        if (_device.NoFix) return name + ": no fix (switch)";
+        if (model.InOutage) return name + ": outage";
+        if (l == null) return name + ": no fix yet";
+        return string.Create(Inv, $"{name} {l.Latitude:0.000000}, {l.Longitude:0.000000}  ±{l.Accuracy:0.0} m  off by {Offset(l, truth):0.0} m{(l.IsMock ? "  mock" : "")}");
+    }
+
+    private double Offset(Location l, SimPose truth)
+    {
+        _device.Geodesy.ToEastNorth(l.Latitude, l.Longitude, out var e, out var n);
+        return Math.Sqrt((e - truth.East) * (e - truth.East) + (n - truth.North) * (n - truth.North));
+    }
+
+    private UiText Label(string text, float size, UiFontStyle style, UiColor color)
+    {
+        var n = _card.CreateChild("label");
+        var t = n.Add<UiText>();
+        t.Text = text;
+        t.Size = size;
+        t.Style = style;
+        t.Color = color;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    private UiNode Button(string name, Func<(string, Look)> read, Action act)
+    {
+        var n = _card.CreateChild(name);
+        var face = n.Add<UiImage>();
+        face.Color = ButtonColor;
+        var tap = n.Add<UiTapTarget>();
+        tap.OnClick += () =>
+        {
+            act();
+            Refresh();
+        };
+        var ln = n.CreateChild("text");
+        ln.AnchorMin = Vector2.Zero;
+        ln.AnchorMax = Vector2.One;
+        ln.OffsetMin = new Vector2(20, 0);
+        ln.OffsetMax = new Vector2(-20, 0);
+        var label = ln.Add<UiText>();
+        label.Size = 32;
+        label.Color = Ink;
+        label.Alignment = UiAlign.MiddleLeft;
+        label.RaycastTarget = false;
+        _buttons.Add((label, face, tap, read));
+        return n;
+    }
+
+    private void Row(UiNode left, UiNode right)
+    {
+        var row = _card.CreateChild("row");
+        row.Add<UiSizeHints>().PreferredHeight = RowHeight;
+        var h = row.Add<UiHStack>();
+        h.Spacing = 16;
+        left.SetParent(row);
+        right.SetParent(row);
+    }
+
+    private static string OnOff(bool on) => on ? "on" : "off";
+
+    private static Look Fault(bool fault) => fault ? Look.Fault : Look.Normal;
+
+    private bool Pending() => _device.Permissions.IsRequestPending(Permissions.FineLocation);
+
+    private static string ModeName(SimPermissionMode m) => m switch
+    {
+        SimPermissionMode.Granted => "granted",
+        SimPermissionMode.AskThenAllow => "ask, then allow",
+        SimPermissionMode.AskThenRefuse => "ask, then refuse",
+        SimPermissionMode.Refused => "refused",
+        _ => "never answered",
+    };
+
+    private static double Wrap(double d)
+    {
+        double r = d % 360;
+        return r < 0 ? r + 360 : r;
+    }
+}

@@ -51,14 +51,8 @@ public sealed class ItemsContext
 
     /// <summary>The thing with the caller's role in its workspace; 404 when it is unknown, removed, of another
     /// type, or not the caller's to see, so nothing tells a hidden thing from a missing one.</summary>
-    public (ObjectRow Thing, string? Role) VisibleThing(string id, AccountRow me, string? type = null)
-    {
-        var thing = Objects.Get(id);
-        if (thing is null || (type is not null && thing.Type != type)) throw ApiError.NotFound();
-        var role = Workspaces.RoleOf(thing.WorkspaceId, me.Id);
-        if (!ItemsRights.CanSee(thing, me.Id, role)) throw ApiError.NotFound();
-        return (thing, role);
-    }
+    public (ObjectRow Thing, string? Role) VisibleThing(string id, AccountRow me, string? type = null) =>
+        ThingLookup.RequireVisible(Objects, Workspaces, id, me.Id, type);
 
     /// <summary>An item that is live or pending, in a live thing; 404 otherwise.</summary>
     public (ItemRow Item, ObjectRow Thing) CurrentItem(string id)

@@ -46,7 +46,7 @@ public sealed class ItemsEndpoints : IEndpointModule
         try
         {
             session = c.RequireLockerSession(http.Request.Query["s"], locker.Id, null);
-            if (!ItemsRights.CanSee(locker, session.AccountId, c.Workspaces.RoleOf(locker.WorkspaceId, session.AccountId)))
+            if (!Visibility.CanSee(locker, session.AccountId, c.Workspaces.RoleOf(locker.WorkspaceId, session.AccountId)))
                 throw new ApiError(403, "no_session", "The locker closed. Enter the code again.");
             c.RequireAt(locker, session.AccountId, FixInput.FromQuery(http.Request.Query));
         }
@@ -82,7 +82,7 @@ public sealed class ItemsEndpoints : IEndpointModule
         var by = ItemsRights.RemovalBy(thing, item, me.Id, role);
         if (by is null)
         {
-            if (!ItemsRights.CanSee(thing, me.Id, role)) throw ApiError.NotFound();
+            if (!Visibility.CanSee(thing, me.Id, role)) throw ApiError.NotFound();
             throw ApiError.NotAllowed("You can only remove what you added.");
         }
         if (!c.Items.Remove(id, by, c.Now)) throw ApiError.NotFound();
@@ -96,7 +96,7 @@ public sealed class ItemsEndpoints : IEndpointModule
         var thing = c.Objects.Get(item.ObjectId);
         if (thing is null || thing.IsRemoved) throw ApiError.NotFound();
         var role = c.Workspaces.RoleOf(thing.WorkspaceId, me.Id);
-        if (!ItemsRights.CanSee(thing, me.Id, role)) throw ApiError.NotFound();
+        if (!Visibility.CanSee(thing, me.Id, role)) throw ApiError.NotFound();
         if (!ItemsRights.CanReview(role)) throw ApiError.OwnerOnly();
         if (c.Items.Decide(id, approve, c.Now) == ItemDecision.NotPending)
             throw new ApiError(409, "not_pending", "That submission was already reviewed.");

@@ -74,7 +74,7 @@ internal static class ItemsUpload
     private static UploadPlan Plan(ObjectRow thing, AccountRow me, string? role)
     {
         if (thing.IsLocker)
-            return ItemsRights.CanAddToLocker(thing, me.Id, role)
+            return Visibility.CanAddToLocker(thing, me.Id, role)
                 ? new("add_item", "live", true, null)
                 : new("add_item", "live", false, ApiError.NotAllowed("Only the locker's creator can add files to it."));
         if (ItemsRights.CanPublish(thing, role)) return new("add_item", "live", true, null);

@@ -3,23 +3,11 @@ using Troveline.Service.Storage;
 namespace Troveline.Service.Rules;
 
 /// <summary>
-/// Who may add, publish, submit and remove items. Role is the account's role in the thing's workspace:
+/// Who may publish, submit, remove and review items (seeing things and adding to lockers: <see cref="Visibility"/>). Role is the account's role in the thing's workspace:
 /// "owner", "member", or null for someone outside it.
 /// </summary>
 public static class ItemsRights
 {
-    /// <summary>Public things to anyone, workspace things to members, personal things to their creator.</summary>
-    public static bool CanSee(ObjectRow thing, string accountId, string? role) => !thing.IsRemoved && thing.Visibility switch
-    {
-        "public" => true,
-        "workspace" => role is not null,
-        _ => thing.CreatorId == accountId,
-    };
-
-    /// <summary>The creator always; others only while the creator lets them and they are members.</summary>
-    public static bool CanAddToLocker(ObjectRow locker, string accountId, string? role) =>
-        locker.CreatorId == accountId || (locker.OthersCanAdd && role is not null);
-
     /// <summary>The workspace owner decides what goes on its billboards and adds blocks directly.</summary>
     public static bool CanPublish(ObjectRow billboard, string? role) => role == "owner";
 

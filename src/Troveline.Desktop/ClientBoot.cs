@@ -16,9 +16,10 @@ public static class ClientBoot
         var sim = SimOptions.Parse(args);
         var options = EmbeddedOptions.Parse(sim.Rest);
         var paths = options.Profile != null ? DevicePaths.Profile(options.Profile) : DevicePaths.Xdg("troveline");
+        var configured = options.Api ?? NonEmpty(Environment.GetEnvironmentVariable(Config.ApiEnvironmentVariable));
+        if (configured != null) Config.CheckApiBase(configured);
         Log.AttachFile(Path.Combine(paths.StateDir, "troveline.log"));
 
-        var configured = options.Api ?? NonEmpty(Environment.GetEnvironmentVariable(Config.ApiEnvironmentVariable));
         RunningService? service = null;
         if (configured != null)
             Config.UseApiBase(configured);

@@ -1,0 +1,104 @@
+using Troveline.Client;
+using Troveline.Client.Screens;
+using Troveline.Desktop;
+using Troveline.Platform;
+using Troveline.Platform.Device;
+
+namespace Troveline.EndToEnd.Tests.Shell;
+
+[Collection(BootCollection.Name)]
+public sealed class BootTests
+{
+    [Fact]
+    public async Task A_profile_keeps_everything_in_one_folder_and_the_account_survives_a_restart()
+    {
+        var profile = Directory.CreateTempSubdirectory("tl-e2e-").FullName;
+        var name = "e2e" + Environment.ProcessId % 100000;
+        const string password = "correct horse 9";
+        try
+        {
+            await using (var app = BootedApp.Start("--profile", profile, "--no-demo"))
+            {
+                Assert.StartsWith("http://127.0.0.1:", Config.ApiBase);
+                Assert.IsType<SignInScreen>(Assert.Single(app.App.Stack));
+                app.Type("Username", name);
+                app.Type("Password", password);
+                app.Tap("Create an account");
+                await app.Until(() => app.App.Current is SpacesScreen && app.App.BusyText == null, "signed in on Spaces");
+                Assert.Contains("Welcome! Create a workspace, or join one with an invite code.", app.Host.VisibleTexts());
+            }
+
+            var prefs = new Preferences(Path.Combine(profile, "config", "prefs.json"));
+            var token = prefs.GetString("tl.token");
+            Assert.NotEqual("", token);
+            Assert.Equal(name, prefs.GetString("tl.username"));
+            Assert.True(File.Exists(Path.Combine(profile, "data", "troveline.db")));
+            var log = File.ReadAllText(Path.Combine(profile, "state", "troveline.log"));
+            Assert.DoesNotContain(token, log);
+            Assert.DoesNotContain(password, log);
+
+            await using (var app = BootedApp.Start("--profile", profile, "--no-demo"))
+            {
+                Assert.IsType<NearbyScreen>(Assert.Single(app.App.Stack));
+                var refresh = SynchronizationContextRun(app, () => app.App.RefreshMe());
+                await app.Until(() => refresh.IsCompleted, "the workspaces loaded");
+                Assert.True(refresh.IsCompletedSuccessfully);
+                Assert.IsType<NearbyScreen>(Assert.Single(app.App.Stack));
+                Assert.Equal(token, app.App.Api.Token);
+            }
+        }
+        finally
+        {
+            Directory.Delete(profile, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--api", "http://example.org", null, "unencrypted")]
+    [InlineData(null, null, "http://10.0.0.5:8080", "unencrypted")]
+    [InlineData("--api", "ftp://example.org", null, "not an http(s) address")]
+    [InlineData("--bogus", null, null, "Unknown option --bogus")]
+    [InlineData("--profile", null, null, "--profile needs a value")]
+    public void Bad_options_stop_the_start_with_a_reason(string? option, string? value, string? env, string reason)
+    {
+        var args = new[] { option, value }.Where(a => a != null).Cast<string>().ToArray();
+        var before = Environment.GetEnvironmentVariable(Config.ApiEnvironmentVariable);
+        Environment.SetEnvironmentVariable(Config.ApiEnvironmentVariable, env);
+        App.Forget();
+        try
+        {
+            var e = Assert.Throws<ArgumentException>(() => ClientBoot.Start(new Engine(), args));
+            Assert.Contains(reason, e.Message);
+            Assert.Null(App.I);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Config.ApiEnvironmentVariable, before);
+        }
+    }
+
+    [Fact]
+    public async Task A_configured_service_address_starts_no_embedded_service()
+    {
+        var profile = Directory.CreateTempSubdirectory("tl-e2e-api-").FullName;
+        try
+        {
+            await using var app = BootedApp.Start("--api", "https://troveline.example.org/", "--profile", profile);
+            Assert.Equal("https://troveline.example.org", Config.ApiBase);
+            Assert.IsType<SignInScreen>(app.App.Current);
+            Assert.False(Directory.Exists(Path.Combine(profile, "data")));
+        }
+        finally
+        {
+            Directory.Delete(profile, true);
+        }
+    }
+
+    private static Task SynchronizationContextRun(BootedApp app, Func<Task> work)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(app.App.Frame);
+        try { return work(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+}

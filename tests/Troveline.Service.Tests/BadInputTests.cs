@@ -1,0 +1,71 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Troveline.Service.Tests.Support;
+
+namespace Troveline.Service.Tests;
+
+/// <summary>Whatever arrives, the answer is the error body with a 4xx, never a 500 or a stack trace.</summary>
+public class BadInputTests : IClassFixture<ServiceFixture>
+{
+    private readonly ServiceFixture _f;
+
+    public BadInputTests(ServiceFixture f) => _f = f;
+
+    [Theory]
+    [InlineData("POST", "/api/workspaces", "{\"name\":", 400, "bad_request")]
+    [InlineData("POST", "/api/workspaces", "[1,2]", 400, "bad_request")]
+    [InlineData("POST", "/api/workspaces", "\"name\"", 400, "bad_request")]
+    [InlineData("POST", "/api/workspaces", "{\"name\":42}", 400, "bad_request")]
+    [InlineData("POST", "/api/workspaces/join", "{\"code\":[\"A\"]}", 400, "bad_request")]
+    [InlineData("POST", "/api/objects", "{\"lat\":48.1,\"lon\":11.5,\"accuracyM\":5,\"mock\":false,\"workspaceId\":7}", 400, "bad_request")]
+    [InlineData("POST", "/api/objects", "{\"lat\":1e999,\"lon\":11.5,\"accuracyM\":5,\"mock\":false}", 400, "bad_fix")]
+    [InlineData("POST", "/api/objects", "{}", 400, "bad_fix")]
+    [InlineData("POST", "/api/workspaces/x/transfer", "{\"accountId\":null}", 404, "not_found")]
+    [InlineData("PATCH", "/api/objects/nope", "{\"visibility\":\"public\"}", 404, "not_found")]
+    [InlineData("DELETE", "/api/objects/..%2F..%2Fetc", "", 404, "not_found")]
+    [InlineData("GET", "/api/me/objects/%7Bid%7D%20x/log", "", 404, "not_found")]
+    [InlineData("GET", "/api/nowhere", "", 404, "not_found")]
+    [InlineData("PUT", "/api/me", "{}", 405, "bad_request")]
+    public async Task Malformed_requests_get_the_error_body(string method, string path, string body, int status, string error)
+    {
+        var u = await _f.User();
+        (await u.Raw(new HttpMethod(method), path, body)).Fails(status, error);
+    }
+
+    [Fact]
+    public async Task Huge_json_bodies_are_refused_without_reading_them_all()
+    {
+        var u = await _f.User();
+        var name = new string('x', 200_000);
+        (await u.Post("/api/workspaces", new { name })).Fails(413, "too_large");
+    }
+
+    [Fact]
+    public async Task A_body_in_another_content_type_is_still_read_as_json_or_refused()
+    {
+        var u = await _f.User();
+        var content = new StringContent("{\"name\":\"Plain\"}", Encoding.UTF8, "text/plain");
+        (await u.Send(HttpMethod.Post, "/api/workspaces", null, null, content)).Ok();
+        var form = new StringContent("name=Plain", Encoding.UTF8);
+        form.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        (await u.Send(HttpMethod.Post, "/api/workspaces", null, null, form)).Fails(400, "bad_request");
+    }
+
+    [Fact]
+    public async Task Names_with_path_characters_are_data_not_paths()
+    {
+        var u = await _f.User();
+        var ws = (await u.Post("/api/workspaces", new { name = "../../etc/passwd?x=1#y" })).Ok();
+        Assert.Equal("../../etc/passwd?x=1#y", ws["name"].GetString());
+        Assert.Matches("^[0-9a-z]{20}$", ws["id"].GetString()!);
+    }
+
+    [Fact]
+    public async Task Unauthenticated_calls_are_refused_before_reading_input()
+    {
+        foreach (var path in new[] { "/api/workspaces", "/api/me/objects", "/api/nearby?lat=1&lon=1&acc=5&mock=false" })
+            (await _f.Anonymous.Get(path)).Fails(401, "unauthorized");
+        (await _f.Anonymous.Post("/api/objects", new { })).Fails(401, "unauthorized");
+        (await _f.Anonymous.Post("/api/lockers/x/open", new { })).Fails(401, "unauthorized");
+    }
+}

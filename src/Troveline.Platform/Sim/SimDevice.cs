@@ -31,8 +31,8 @@ public sealed class SimDevice : ISensorDevice, IDisposable
         _permissions = new SimPermissions(SimPermissionMode.Granted);
         _location = new SimLocationManager(_looper, _permissions);
         _sensors = new SimSensorManager(_looper);
-        Gps = new SimGpsModel(LocationProviders.Gps, SimRandom.Stream(options.Seed, 1), options.GpsSigmaM, 1, 120) { OutageChance = 0.01 };
-        Network = new SimGpsModel(LocationProviders.Network, SimRandom.Stream(options.Seed, 2), Math.Max(15, 5 * options.GpsSigmaM), 3, 300) { HasAltitude = false };
+        Gps = new SimGpsModel(LocationProviders.Gps, SimRandom.Stream(options.Seed, 1), options.GpsSigmaM, 1, 120) { OutageChance = 0.01, FirstFixSeconds = 3 };
+        Network = new SimGpsModel(LocationProviders.Network, SimRandom.Stream(options.Seed, 2), Math.Max(15, 5 * options.GpsSigmaM), 3, 300) { HasAltitude = false, FirstFixSeconds = 1 };
         _compass = new SimCompassModel(SimRandom.Stream(options.Seed, 3));
         Tracking = new SimArTracking(SimRandom.Stream(options.Seed, 4));
         _truthAt = _ => TruthLatLonAlt();

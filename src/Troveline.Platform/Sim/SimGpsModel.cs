@@ -40,6 +40,19 @@ public sealed class SimGpsModel
 
     public bool HasAltitude { get; init; } = true;
 
+    /// <summary>Seconds from power-on to the first fix (the receiver's time to first fix).</summary>
+    public double FirstFixSeconds
+    {
+        get => _firstFix;
+        init
+        {
+            _firstFix = Math.Max(0, value);
+            _nextAt = _firstFix;
+        }
+    }
+
+    private readonly double _firstFix;
+
     /// <summary>Chance per fix that an outage of 3–12 s starts.</summary>
     public double OutageChance { get; set; }
 

@@ -68,7 +68,7 @@ public sealed class SimDeviceTests : IDisposable
             return trace;
         }
         var a = Trace(11);
-        Assert.True(a.Count > 100);
+        Assert.True(a.Count > 90, $"{a.Count} fixes");
         Assert.Equal(a, Trace(11));
         Assert.NotEqual(a, Trace(12));
     }
@@ -81,7 +81,7 @@ public sealed class SimDeviceTests : IDisposable
         var r = new Recorder();
         d.LocationManager.RequestLocationUpdates(LocationProviders.Gps, 1000, 0, r);
         Run(d, 600);
-        Assert.InRange(r.Fixes.Count, 598, 601);
+        Assert.InRange(r.Fixes.Count, 595, 598); // the first after 3 s
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, r.Threads);
 
         var (lat0, lon0, _) = d.TruthLatLonAlt();

@@ -32,6 +32,12 @@ public interface IItemStore
     /// <summary>Undoes a removal still inside the retention time: a submission becomes pending again, anything else live.</summary>
     bool Restore(string itemId, long removedAfter);
 
+    /// <summary>
+    /// Brings a removed thing back, still inside the retention time: it returns to the spatial index and
+    /// the items removed together with it come back as they were. False when it is not in quarantine.
+    /// </summary>
+    bool RestoreThing(string objectId, long removedAfter);
+
     /// <summary>Pending submissions of one thing by one author, or by everyone when authorId is null.</summary>
     long PendingCount(string objectId, string? authorId);
 

@@ -113,6 +113,28 @@ public sealed class SqliteItemStore : IItemStore
                 """, tx, ("$st", undecided ? "pending" : "live"), ("$id", itemId), ("$after", removedAfter)) == 1;
         });
 
+    public bool RestoreThing(string objectId, long removedAfter) =>
+        _db.InTransaction((c, tx) =>
+        {
+            var o = c.Single("SELECT seq, lat, lon, removed_at, removed_by FROM objects WHERE id = $id AND removed_at > $after",
+                r => new { Seq = r.Int("seq"), Lat = r.Real("lat"), Lon = r.Real("lon"), At = r.Int("removed_at"), By = r.Text("removed_by") },
+                tx, ("$id", objectId), ("$after", removedAfter));
+            if (o is null) return false;
+            if (c.Long("SELECT COUNT(*) FROM items WHERE object_id = $id AND purged_at IS NOT NULL AND status <> 'rejected'", tx, ("$id", objectId)) > 0)
+                return false; // its files are already gone for good
+            c.Execute("UPDATE objects SET removed_at = NULL, removed_by = NULL WHERE id = $id", tx, ("$id", objectId));
+            c.Execute("INSERT INTO object_places(seq, min_lat, max_lat, min_lon, max_lon) VALUES ($s, $lat, $lat, $lon, $lon)",
+                tx, ("$s", o.Seq), ("$lat", o.Lat), ("$lon", o.Lon));
+            // Items removed one by one before the thing stay removed; those that went with it come back.
+            c.Execute("""
+                UPDATE items SET removed_at = NULL, removed_by = NULL,
+                       status = CASE WHEN EXISTS (SELECT 1 FROM submissions s WHERE s.item_id = items.id AND s.decided_at IS NULL)
+                                     THEN 'pending' ELSE 'live' END
+                WHERE object_id = $id AND status = 'removed' AND purged_at IS NULL AND removed_at = $at AND removed_by IS $by
+                """, tx, ("$id", objectId), ("$at", o.At), ("$by", o.By));
+            return true;
+        });
+
     public long PendingCount(string objectId, string? authorId)
     {
         using var c = _db.Open();

@@ -1,0 +1,98 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Primitives;
+using Troveline.Service.Http;
+using Troveline.Service.Rules;
+using Troveline.Service.Storage;
+using Troveline.Service.Tests.Support;
+
+namespace Troveline.Service.Tests;
+
+public class RulesTests
+{
+    [Theory]
+    [InlineData(0, 0, 0, 1, 111_195, 90)]
+    [InlineData(0, 0, 1, 0, 111_195, 0)]
+    [InlineData(51.5078, -0.128, 48.8566, 2.3522, 343_900, 148.1)]
+    [InlineData(0, 179.9999, 0, -179.9999, 22.2, 90)]
+    public void Distances_and_bearings(double lat1, double lon1, double lat2, double lon2, double metres, double bearing)
+    {
+        Assert.InRange(Geo.DistanceM(lat1, lon1, lat2, lon2), metres * 0.997, metres * 1.003);
+        Assert.InRange(Geo.BearingDeg(lat1, lon1, lat2, lon2), bearing - 0.5, bearing + 0.5);
+    }
+
+    [Fact]
+    public void Offsets_land_where_distance_says()
+    {
+        var (lat, lon) = Geo.Offset(48, 11, 33, 140);
+        Assert.Equal(140, Geo.DistanceM(48, 11, lat, lon), 3);
+        Assert.Equal(33, Geo.BearingDeg(48, 11, lat, lon), 1);
+    }
+
+    [Fact]
+    public void Bounds_split_at_the_antimeridian_and_widen_at_the_poles()
+    {
+        Assert.Equal(2, Geo.Bounds(0, 179.9995, 150).Count);
+        Assert.Single(Geo.Bounds(0, 10, 150));
+        Assert.Equal((-180.0, 180.0), (Geo.Bounds(89.9995, 0, 150)[0].MinLon, Geo.Bounds(89.9995, 0, 150)[0].MaxLon));
+    }
+
+    private sealed class MemoryFixes : IFixStore
+    {
+        private readonly Dictionary<string, FixRecord> _rows = new();
+        public FixRecord? Get(string accountId) => _rows.GetValueOrDefault(accountId);
+        public void Save(FixRecord record) => _rows[record.AccountId] = record;
+    }
+
+    [Fact]
+    public void The_jump_rule_allows_walking_refuses_teleporting_and_forgives_after_two_minutes()
+    {
+        var clock = new ManualClock();
+        var gate = new LocationGate(new MemoryFixes(), clock, new ServiceOptions());
+        var (walkLat, walkLon) = Geo.Offset(48, 11, 90, 60);
+        var (farLat, farLon) = Geo.Offset(48, 11, 90, 50_000);
+
+        Assert.Null(gate.Refusal("a", new Fix(48, 11, 5, false)));
+        clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.Null(gate.Refusal("a", new Fix(walkLat, walkLon, 5, false)));
+        clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal("implausible_location", gate.Refusal("a", new Fix(farLat, farLon, 5, false)));
+        clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal("implausible_location", gate.Refusal("a", new Fix(farLat, farLon, 5, false)));
+        clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Null(gate.Refusal("a", new Fix(farLat, farLon, 5, false)));
+        // Another account is judged on its own history.
+        Assert.Null(gate.Refusal("b", new Fix(48, 11, 5, false)));
+    }
+
+    [Theory]
+    [InlineData(25.0, false, false, null)]
+    [InlineData(25.1, false, false, "poor_accuracy")]
+    [InlineData(999, false, false, "bad_fix")]
+    [InlineData(5, true, false, "mock_location")]
+    [InlineData(5, true, true, null)]
+    public void Fix_quality(double acc, bool mock, bool allowMock, string? refusal)
+    {
+        var gate = new LocationGate(new MemoryFixes(), new ManualClock(), new ServiceOptions { AllowMock = allowMock });
+        Assert.Equal(refusal, gate.Refusal("a", new Fix(48, 11, acc, mock)));
+    }
+
+    [Fact]
+    public void Request_logs_mask_capability_query_values()
+    {
+        var q = new QueryCollection(new Dictionary<string, StringValues>
+        {
+            ["lat"] = "48.1", ["s"] = "locker-session-secret", ["t"] = "view-token-secret",
+        });
+        var masked = RequestLogMiddleware.Mask(q);
+        Assert.Contains("lat=48.1", masked);
+        Assert.DoesNotContain("secret", masked);
+    }
+
+    [Fact]
+    public void Invite_codes_avoid_look_alikes_and_match_loosely()
+    {
+        for (var i = 0; i < 200; i++) Assert.Matches("^[A-HJ-NP-Z2-9]{5}-[A-HJ-NP-Z2-9]{5}$", InviteCodes.New());
+        Assert.Equal(InviteCodes.Hash("ABCDE-FGHJK"), InviteCodes.Hash(" abcde fghjk "));
+        Assert.NotEqual(InviteCodes.Hash("ABCDE-FGHJK"), InviteCodes.Hash("ABCDE-FGHJL"));
+    }
+}

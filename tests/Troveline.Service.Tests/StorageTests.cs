@@ -1,0 +1,118 @@
+using Microsoft.Data.Sqlite;
+using Troveline.Service.Auth;
+using Troveline.Service.Rules;
+using Troveline.Service.Storage;
+using Troveline.Service.Storage.Migrations;
+using Troveline.Service.Storage.Sqlite;
+
+namespace Troveline.Service.Tests;
+
+public sealed class StorageTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "troveline-storage-" + Guid.NewGuid().ToString("N"));
+
+    public StorageTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_dir, true);
+    }
+
+    private sealed class AddNickname : IMigration
+    {
+        public int Version => 2;
+        public string Description => "test step";
+        public void Apply(SqliteConnection c, SqliteTransaction tx) => c.Execute("ALTER TABLE accounts ADD COLUMN nickname TEXT NOT NULL DEFAULT 'none'", tx);
+    }
+
+    private sealed class Broken : IMigration
+    {
+        public int Version => 3;
+        public string Description => "fails half-way";
+        public void Apply(SqliteConnection c, SqliteTransaction tx)
+        {
+            c.Execute("CREATE TABLE half (x INTEGER)", tx);
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void An_older_file_is_upgraded_in_place_and_keeps_its_rows()
+    {
+        var db = new Database(_dir);
+        Assert.Equal(1, MigrationRunner.Run(db, [new V1Schema()]));
+        new SqliteAccountStore(db).TryCreate(new AccountRow("a1", "Kim", "h", 1, false));
+
+        Assert.Equal(2, MigrationRunner.Run(db, [new V1Schema(), new AddNickname()]));
+        Assert.Equal(2, MigrationRunner.Run(db, [new V1Schema(), new AddNickname()]));
+        using var c = db.Open();
+        Assert.Equal("Kim:none", c.Scalar("SELECT username || ':' || nickname FROM accounts WHERE id = 'a1'"));
+        Assert.Equal("wal", c.Scalar("PRAGMA journal_mode"));
+        Assert.Equal(1L, c.Scalar("PRAGMA foreign_keys"));
+    }
+
+    [Fact]
+    public void A_failing_step_leaves_the_file_at_the_previous_version()
+    {
+        var db = new Database(_dir);
+        MigrationRunner.Run(db, [new V1Schema(), new AddNickname()]);
+        Assert.Throws<InvalidOperationException>(() => MigrationRunner.Run(db, [new V1Schema(), new AddNickname(), new Broken()]));
+        using var c = db.Open();
+        Assert.Equal(2L, c.Scalar("PRAGMA user_version"));
+        Assert.Equal(0L, c.Scalar("SELECT COUNT(*) FROM sqlite_master WHERE name = 'half'"));
+    }
+
+    [Fact]
+    public void A_file_newer_than_the_program_is_refused_with_a_reason()
+    {
+        var db = new Database(_dir);
+        MigrationRunner.Run(db, [new V1Schema(), new AddNickname()]);
+        var e = Assert.Throws<InvalidOperationException>(() => MigrationRunner.Run(db, [new V1Schema()]));
+        Assert.Contains("newer", e.Message);
+    }
+
+    [Fact]
+    public void Foreign_keys_refuse_rows_that_point_nowhere()
+    {
+        var db = new Database(_dir);
+        MigrationRunner.Run(db);
+        using var c = db.Open();
+        Assert.Throws<SqliteException>(() => c.Execute("INSERT INTO tokens(hash, account_id, created_at, expires_at) VALUES ('h', 'ghost', 0, 1)"));
+    }
+
+    [Fact]
+    public void The_spatial_index_answers_exactly_like_a_full_scan()
+    {
+        var db = new Database(_dir);
+        MigrationRunner.Run(db);
+        new SqliteAccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
+        var workspaces = new SqliteWorkspaceStore(db);
+        workspaces.Create(new WorkspaceRow("ws", "W", "me", true, 0, 0), 0);
+        var rng = new Random(7);
+        // Points around the antimeridian as well as around an ordinary place.
+        var centres = new[] { (48.0, 11.0), (-17.0, 179.9995) };
+        db.InTransaction((c, tx) =>
+        {
+            for (var i = 0; i < 4000; i++)
+            {
+                var (cl, co) = centres[i % 2];
+                var (lat, lon) = Geo.Offset(cl, co, rng.NextDouble() * 360, rng.NextDouble() * 400);
+                SqliteObjectStore.Insert(c, tx, new ObjectRow
+                {
+                    Id = Secrets.NewId(), WorkspaceId = "ws", CreatorId = "me", Type = "locker", Name = "n", Lat = lat, Lon = lon,
+                    Visibility = i % 3 == 0 ? "personal" : "workspace", CreatedAt = 0,
+                });
+            }
+        });
+        var store = new SqliteObjectStore(db);
+        foreach (var (cl, co) in centres)
+        {
+            var indexed = store.Near(cl, co, 150, "me", 10_000).Select(r => r.Thing.Id).ToList();
+            var scanned = store.Near(cl, co, 150, "me", 10_000, useIndex: false).Select(r => r.Thing.Id).ToList();
+            Assert.NotEmpty(indexed);
+            Assert.Equal(scanned, indexed);
+            Assert.Empty(store.Near(cl, co, 150, "stranger", 10_000));
+        }
+    }
+}

@@ -101,7 +101,7 @@ public sealed class Gps : Component
             Status = "asking for permission";
             try { device.Permissions.Request(Permissions.FineLocation); } catch { /* the wait below times out */ }
             double until = World.Clock.Now + PermissionWaitSeconds;
-            // A question the user already answered with no need not be waited out.
+            // Once the user has said no there is nothing left to wait for.
             while (!Granted() && World.Clock.Now < until && Pending())
                 yield return null;
         }

@@ -30,6 +30,10 @@ public sealed partial class App
     /// <summary>The visible toast's text, or null when none shows.</summary>
     public string? ToastText => _toast.ActiveSelf ? _toastText.Text : null;
 
+    /// <summary>Shows a message as the platform's own toast above a native view; true when it did. Set by the
+    /// native web view's owner; used while the top screen has <c>HasNativeView</c>.</summary>
+    public static Func<string, bool>? NativeToast { get; set; }
+
     /// <summary>Raised for every toast shown in the app, with its text and error flag.</summary>
     public event Action<string, bool>? Toasted;
 
@@ -65,6 +69,11 @@ public sealed partial class App
     public void Toast(string message, bool error = false)
     {
         message ??= "";
+        if (Current is { HasNativeView: true } && NativeToast is { } native && native(message))
+        {
+            Toasted?.Invoke(message, error);
+            return;
+        }
         _toastText.Text = message;
         ToastIsError = error;
         Panel(_toast, error ? Theme.Danger : Theme.Ink, Rounded, 1);

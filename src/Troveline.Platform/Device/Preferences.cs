@@ -11,6 +11,14 @@ namespace Troveline.Platform.Device;
 public sealed class Preferences
 {
     private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
+
+    // The store holds the sign-in token: readable by the user alone, like an app's private storage on a phone.
+    private static FileStreamOptions CreateOptions()
+    {
+        var o = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) o.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return o;
+    }
     private bool _dirty;
 
     public Preferences(string filePath)
@@ -71,7 +79,7 @@ public sealed class Preferences
         var temp = Path.Combine(dir, "." + Path.GetFileName(FilePath) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, CreateOptions()))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

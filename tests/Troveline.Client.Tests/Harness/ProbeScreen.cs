@@ -8,6 +8,11 @@ public sealed class ProbeScreen(string title = "Probe", bool back = true) : AppS
 {
     public List<string> Calls { get; } = [];
 
+    /// <summary>Pretends a native view covers the screen.</summary>
+    public bool Native { get; init; }
+
+    public override bool HasNativeView => Native;
+
     protected override void Build()
     {
         Frame(title, back);

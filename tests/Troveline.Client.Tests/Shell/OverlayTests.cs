@@ -49,6 +49,26 @@ public sealed class OverlayTests
         Assert.Equal("Fine.", h.Toast);
     }
 
+    [Theory]
+    [InlineData(false, true, "Saved.")]
+    [InlineData(true, true, null)]
+    [InlineData(true, false, "Saved.")]
+    public void Over_a_native_view_the_platform_toast_is_tried_first(bool nativeView, bool nativeShows, string? inApp)
+    {
+        using var h = SignedIn();
+        var asked = new List<string>();
+        App.NativeToast = m => { asked.Add(m); return nativeShows; };
+        try
+        {
+            h.OnFrame(() => h.App.Push(new ProbeScreen { Native = nativeView }));
+            h.OnFrame(() => h.App.Toast("Saved."));
+            Assert.Equal(inApp, h.Toast);
+            Assert.Equal(nativeView ? ["Saved."] : [], asked);
+            Assert.Equal([("Saved.", false)], h.Toasts);
+        }
+        finally { App.NativeToast = null; }
+    }
+
     [Fact]
     public void A_modal_with_one_quiet_button_only_closes()
     {

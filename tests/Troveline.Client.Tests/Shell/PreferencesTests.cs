@@ -25,6 +25,8 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(("x", 42, false), (q.GetString("a"), q.GetInt("n"), q.HasKey("gone")));
         Assert.Equal("def", q.GetString("missing", "def"));
         Assert.Equal(-1, q.GetInt("missing", -1));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
         // Only the file itself remains: the temporary file of the atomic write was renamed over it.
         Assert.Equal(["prefs.json"], Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Select(Path.GetFileName));
     }

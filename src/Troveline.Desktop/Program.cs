@@ -67,9 +67,9 @@ namespace Troveline.Desktop
                 }
                 catch (Exception e)
                 {
-                    Console.Error.WriteLine($"troveline: stopped by an unexpected error: {e.GetType().Name}: {e.Message}");
-                    Console.Error.WriteLine(e);
-                    return 1;
+                    // The log (stderr and the log file) gets the stack; both pass the redactor.
+                    Log.Warning("stopped by an unexpected error: " + e);
+                    return Fail(1, LogRedactor.Scrub($"stopped by an unexpected error: {e.GetType().Name}: {e.Message}"));
                 }
                 finally
                 {

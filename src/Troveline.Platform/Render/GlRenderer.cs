@@ -23,6 +23,7 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
     private GL? _gl;
     private GlProgram? _lit, _unlit;
     private int _maxSamples = 1;
+    private bool _software;
     private long _frame;
 
     public GlRenderer(SceneWorld world) => _world = world;
@@ -66,8 +67,10 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
         gl.Disable(EnableCap.ScissorTest);
         gl.Disable(EnableCap.StencilTest);
         gl.ColorMask(true, true, true, true);
-        foreach (var pass in Plan.Passes)
+        var passes = Plan.Passes;
+        for (int pi = 0; pi < passes.Count; pi++)
         {
+            var pass = passes[pi];
             var cam = pass.Camera;
             GlRenderTarget? rt = null;
             int w = pixelWidth, h = pixelHeight;
@@ -221,6 +224,9 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
         _lit = new GlProgram(gl, GlShaders.Vertex, GlShaders.LitFragment, "lit");
         _unlit = new GlProgram(gl, GlShaders.Vertex, GlShaders.UnlitFragment, "unlit");
         gl.GetInteger((GetPName)0x8D57 /* GL_MAX_SAMPLES */, out _maxSamples);
+        var name = gl.GetStringS(StringName.Renderer) ?? "";
+        _software = name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
     }
 
     private GlMesh MeshFor(GL gl, Mesh mesh)
@@ -242,7 +248,7 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
             if (t.Version == texture.Version) return t;
             t.Delete(gl);
         }
-        t = new GlTexture(gl, texture);
+        t = new GlTexture(gl, texture, !_software);
         _textures[texture] = t;
         return t;
     }

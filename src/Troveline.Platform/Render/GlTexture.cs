@@ -10,7 +10,8 @@ internal sealed unsafe class GlTexture
     private const GLEnum MaxAnisotropy = (GLEnum)0x84FE;
     private const GLEnum MaxAnisotropyLimit = (GLEnum)0x84FF;
 
-    public GlTexture(GL gl, Texture texture)
+    /// <param name="anisotropic">Off on software rasterisers, where anisotropic sampling costs a hundredfold.</param>
+    public GlTexture(GL gl, Texture texture, bool anisotropic)
     {
         Version = texture.Version;
         Handle = gl.GenTexture();
@@ -26,7 +27,7 @@ internal sealed unsafe class GlTexture
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
         gl.GenerateMipmap(TextureTarget.Texture2D);
         gl.GetFloat(MaxAnisotropyLimit, out float max);
-        if (gl.GetError() == GLEnum.NoError && max > 1) gl.TexParameter(TextureTarget.Texture2D, MaxAnisotropy, MathF.Min(8, max));
+        if (anisotropic && gl.GetError() == GLEnum.NoError && max > 1) gl.TexParameter(TextureTarget.Texture2D, MaxAnisotropy, MathF.Min(8, max));
         while (gl.GetError() != GLEnum.NoError) { }
     }
 

@@ -8,6 +8,41 @@ namespace Troveline.Platform.Render;
 internal static class SkiaSpriteImages
 {
     private static readonly ConditionalWeakTable<UiSprite, SKImage> Subsets = new();
+    private static readonly ConditionalWeakTable<UiSprite, StrongBox<SKColor?>> Crosses = new();
+
+    /// <summary>The one colour (premultiplied alpha ignored: straight RGBA) that fills the sprite's whole stretched
+    /// cross (centre and edges between the corners), or null when it varies. Such sprites are drawn as solid
+    /// rectangles plus four corner images: far cheaper on a CPU raster than stretching the texture.</summary>
+    public static SKColor? SolidCross(UiSprite sprite)
+    {
+        if (Crosses.TryGetValue(sprite, out var box)) return box.Value;
+        var value = ScanCross(sprite);
+        Crosses.AddOrUpdate(sprite, new StrongBox<SKColor?>(value));
+        return value;
+    }
+
+    private static SKColor? ScanCross(UiSprite sprite)
+    {
+        var image = Of(sprite);
+        var b = sprite.Border;
+        int w = image.Width, h = image.Height;
+        int l = (int)b.Left, r = w - (int)b.Right, t = (int)b.Top, bt = h - (int)b.Bottom;
+        if (r <= l || bt <= t) return null;
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        if (!image.ReadPixels(bmp.Info, bmp.GetPixels(), bmp.RowBytes, 0, 0)) return null;
+        var first = bmp.GetPixel(l, t);
+        for (int y = 0; y < h; y++)
+        {
+            bool rowInMiddle = y >= t && y < bt;
+            for (int x = 0; x < w; x++)
+            {
+                bool colInMiddle = x >= l && x < r;
+                if (!rowInMiddle && !colInMiddle) continue; // a corner
+                if (bmp.GetPixel(x, y) != first) return null;
+            }
+        }
+        return first;
+    }
 
     public static SKImage Of(UiSprite sprite)
     {

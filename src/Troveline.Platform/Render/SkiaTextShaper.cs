@@ -38,13 +38,17 @@ internal sealed class SkiaTextShaper : IDisposable
     /// <summary>Times text was actually shaped (cache misses); for tests and benchmarks.</summary>
     public long ShapeCount { get; private set; }
 
+    /// <summary>Thread-safe: fonts are shared by every UI layer in the process (tests run several at once).</summary>
     public SkiaShapedRun Shape(string paragraph)
     {
-        if (_cache.TryGetValue(paragraph, out var run)) return run;
-        run = ShapeUncached(paragraph);
-        if (_cache.Count >= CacheLimit) _cache.Clear();
-        _cache[paragraph] = run;
-        return run;
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(paragraph, out var run)) return run;
+            run = ShapeUncached(paragraph);
+            if (_cache.Count >= CacheLimit) _cache.Clear();
+            _cache[paragraph] = run;
+            return run;
+        }
     }
 
     private SkiaShapedRun ShapeUncached(string text)

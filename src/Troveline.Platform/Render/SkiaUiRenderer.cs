@@ -11,6 +11,8 @@ internal sealed class SkiaUiRenderer
 {
     private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint _image = new() { IsAntialias = true };
+    // Pieces of a nine-slice meet edge to edge; without antialiasing each pixel belongs to exactly one, so no seams.
+    private readonly SKPaint _piece = new() { IsAntialias = false, Style = SKPaintStyle.Fill };
     private readonly SKPaint _text = new() { IsAntialias = true };
     private readonly Dictionary<(SKTypeface, float), SKFont> _fonts = [];
     private SKPoint[] _points = new SKPoint[64];
@@ -82,7 +84,11 @@ internal sealed class SkiaUiRenderer
         _image.ColorFilter = ColorFilterFor(img, color);
         var filter = sprite.Texture.Smooth ? SKFilterMode.Linear : SKFilterMode.Nearest;
         var b = sprite.Border;
-        if (img.Type == UiImageType.Sliced && !b.IsZero)
+        if (img.Type == UiImageType.Sliced && !b.IsZero && SkiaSpriteImages.SolidCross(sprite) is SKColor solid)
+        {
+            DrawSolidSliced(img, image, solid, color, dst, filter, canvas);
+        }
+        else if (img.Type == UiImageType.Sliced && !b.IsZero)
         {
             // Nine-patch draws corners at texture size; scale the canvas so a texture pixel covers the drawn border size.
             float s = _k / img.PixelsPerUnit;
@@ -99,6 +105,37 @@ internal sealed class SkiaUiRenderer
             canvas.DrawImage(image, new SKRect(0, 0, image.Width, image.Height), dst, new SKSamplingOptions(filter), _image);
         }
         _image.ColorFilter = null;
+    }
+
+    private void DrawSolidSliced(UiImage img, SKImage image, SKColor solid, UiColor color, SKRect dst, SKFilterMode filter, SKCanvas canvas)
+    {
+        var b = img.Sprite!.Border;
+        float s = _k / img.PixelsPerUnit; // window pixels per texture pixel
+        float l = b.Left * s, r = b.Right * s, t = b.Top * s, bo = b.Bottom * s;
+        // Too small for its corners: shrink them in proportion, as the stretched draw would.
+        float f = MathF.Min(1, MathF.Min(l + r > 0 ? dst.Width / (l + r) : 1, t + bo > 0 ? dst.Height / (t + bo) : 1));
+        l *= f; r *= f; t *= f; bo *= f;
+        float x0 = dst.Left, x1 = dst.Left + l, x2 = dst.Right - r, x3 = dst.Right;
+        float y0 = dst.Top, y1 = dst.Top + t, y2 = dst.Bottom - bo, y3 = dst.Bottom;
+        var c = new UiColor(solid.Red / 255f, solid.Green / 255f, solid.Blue / 255f, solid.Alpha / 255f) * color;
+        _fill.Color = new SKColor(c.ToArgb());
+        _fill.IsAntialias = false;
+        if (x2 > x1) canvas.DrawRect(new SKRect(x1, y0, x2, y3), _fill);
+        if (y2 > y1)
+        {
+            canvas.DrawRect(new SKRect(x0, y1, x1, y2), _fill);
+            canvas.DrawRect(new SKRect(x2, y1, x3, y2), _fill);
+        }
+        _fill.IsAntialias = true;
+        _piece.ColorFilter = _image.ColorFilter;
+        int w = image.Width, h = image.Height;
+        int bl = (int)b.Left, br = (int)b.Right, bt = (int)b.Top, bb = (int)b.Bottom;
+        var sampling = new SKSamplingOptions(filter);
+        if (bl > 0 && bt > 0) canvas.DrawImage(image, new SKRect(0, 0, bl, bt), new SKRect(x0, y0, x1, y1), sampling, _piece);
+        if (br > 0 && bt > 0) canvas.DrawImage(image, new SKRect(w - br, 0, w, bt), new SKRect(x2, y0, x3, y1), sampling, _piece);
+        if (bl > 0 && bb > 0) canvas.DrawImage(image, new SKRect(0, h - bb, bl, h), new SKRect(x0, y2, x1, y3), sampling, _piece);
+        if (br > 0 && bb > 0) canvas.DrawImage(image, new SKRect(w - br, h - bb, w, h), new SKRect(x2, y2, x3, y3), sampling, _piece);
+        _piece.ColorFilter = null;
     }
 
     private void DrawRaw(UiRawImage raw, UiRect rect, SKCanvas canvas)

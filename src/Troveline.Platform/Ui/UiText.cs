@@ -20,6 +20,12 @@ public sealed class UiText : UiGraphic, ILayoutSource
     private int _maxSize = 40;
     private float _lineSpacing = 1;
 
+    public UiText()
+    {
+        // Dark grey by default, readable on the usual light backgrounds.
+        Color = new UiColor(0.196f, 0.196f, 0.196f, 1);
+    }
+
     private UiTextLayout? _unwrapped;     // at Size, no wrapping: preferred width
     private UiTextLayout? _wrapped;       // at Size, wrapped at _wrappedWidth: preferred height
     private float _wrappedWidth = float.NaN;

@@ -1,0 +1,25 @@
+namespace Troveline.Bench.Ui;
+
+/// <summary>Per-frame durations of one measured run, in milliseconds.</summary>
+internal sealed class FrameTimes(string label, List<double> ms, long layoutPasses, long rectPasses)
+{
+    public string Label { get; } = label;
+    public int Count => ms.Count;
+    public double Mean => ms.Count == 0 ? 0 : ms.Average();
+    public double Median
+    {
+        get
+        {
+            if (ms.Count == 0) return 0;
+            var sorted = ms.Order().ToArray();
+            int mid = sorted.Length / 2;
+            return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+        }
+    }
+
+    /// <summary>Full layout passes the UI ran during the measured frames.</summary>
+    public long LayoutPasses { get; } = layoutPasses;
+
+    /// <summary>Passes that only moved rectangles (scrolling).</summary>
+    public long RectPasses { get; } = rectPasses;
+}

@@ -9,8 +9,9 @@ public sealed class RenderPlan
 {
     private readonly List<CameraPass> _passes = [];
     private readonly List<CameraPass> _pool = [];
-    private static readonly OpaqueOrder _opaqueOrder = new();
-    private static readonly BackToFront _backToFront = new();
+    // Cached delegates: sorting a span by a Comparison allocates nothing, unlike sorting by an IComparer.
+    private static readonly Comparison<DrawCall> _opaqueOrder = OpaqueOrder;
+    private static readonly Comparison<DrawCall> _backToFront = BackToFront;
 
     public IReadOnlyList<CameraPass> Passes => _passes;
 
@@ -74,23 +75,17 @@ public sealed class RenderPlan
                 if (mat.AlphaBlend && !mat.Shader.IsLit) pass.TransparentList.Add(call); else pass.OpaqueList.Add(call);
             }
         }
-        pass.OpaqueList.Sort(_opaqueOrder);
-        pass.TransparentList.Sort(_backToFront);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.OpaqueList).Sort(_opaqueOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.TransparentList).Sort(_backToFront);
     }
 
-    private sealed class OpaqueOrder : IComparer<DrawCall>
+    private static int OpaqueOrder(DrawCall a, DrawCall b)
     {
-        public int Compare(DrawCall a, DrawCall b)
-        {
-            int c = a.Material.Shader.IsLit.CompareTo(b.Material.Shader.IsLit);
-            if (c != 0) return c;
-            c = a.Material.Id.CompareTo(b.Material.Id);
-            return c != 0 ? c : a.Mesh.Id.CompareTo(b.Mesh.Id);
-        }
+        int c = a.Material.Shader.IsLit.CompareTo(b.Material.Shader.IsLit);
+        if (c != 0) return c;
+        c = a.Material.Id.CompareTo(b.Material.Id);
+        return c != 0 ? c : a.Mesh.Id.CompareTo(b.Mesh.Id);
     }
 
-    private sealed class BackToFront : IComparer<DrawCall>
-    {
-        public int Compare(DrawCall a, DrawCall b) => b.Distance.CompareTo(a.Distance);
-    }
+    private static int BackToFront(DrawCall a, DrawCall b) => b.Distance.CompareTo(a.Distance);
 }

@@ -8,7 +8,8 @@ public sealed class SceneWorld
 {
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
-    private readonly List<Component> _pendingStart = [];
+    private List<Component> _pendingStart = [];
+    private List<Component> _startBatch = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<MeshRenderer> _renderers = [];
@@ -171,15 +172,17 @@ public sealed class SceneWorld
     private void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var c in batch)
+        // Swap rather than copy: components on inactive objects wait here frame after frame, and a copy per frame
+        // would allocate. Components added by a Start land in the fresh pending list.
+        (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
+        foreach (var c in _startBatch)
         {
             if (c.Destroyed || c.Started) continue;
             if (!c.IsLive) { _pendingStart.Add(c); continue; }
             c.Started = true;
             c.Start();
         }
+        _startBatch.Clear();
     }
 
     private static void MarkDestroyed(SceneObject o)

@@ -3,8 +3,8 @@ namespace Troveline.Platform.Scene;
 /// <summary>An off-screen image a camera draws into: RGBA colour plus a depth buffer, optionally multisampled and
 /// resolved into a plain texture after each frame. The renderer creates the GPU side lazily on the frame thread;
 /// <see cref="ColorTextureId"/> is that resolved texture (0 until the first frame), in the GL context of the renderer,
-/// with rows bottom to top (shown flipped).</summary>
-public sealed class RenderTarget
+/// with rows bottom to top (shown flipped). A <see cref="Ui.UiRawImage"/> shows it directly.</summary>
+public sealed class RenderTarget : Ui.IUiImageSource
 {
     public RenderTarget(int width, int height, int depthBits = 24, int samples = 2, string name = "target")
     {
@@ -32,6 +32,11 @@ public sealed class RenderTarget
 
     /// <summary>Rows of the texture run bottom to top, as GL stores them.</summary>
     public bool FlipY => true;
+
+    uint Ui.IUiImageSource.GlTexture => Released ? 0 : ColorTextureId;
+
+    /// <summary>None: the picture lives on the GPU only (headless hosts render no 3D).</summary>
+    SkiaSharp.SKImage? Ui.IUiImageSource.CpuImage => null;
 
     public bool Released { get; private set; }
 

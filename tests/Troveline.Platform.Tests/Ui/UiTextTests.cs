@@ -1,0 +1,97 @@
+using System.Numerics;
+using SkiaSharp;
+using Troveline.Platform.Render;
+using Troveline.Platform.Ui;
+
+namespace Troveline.Platform.Tests.Ui;
+
+public class UiTextTests
+{
+    [Fact]
+    public void Layout_in_units_does_not_depend_on_the_window_size()
+    {
+        UiRect Measure(int w, int h)
+        {
+            var host = UiFixture.Host(w, h);
+            var col = UiFixture.Box(host.Ui.Root, "col", 0, 0, 700, 100);
+            col.Add<UiVStack>().ForceExpandHeight = false;
+            col.Add<UiFitContent>().VerticalFit = UiFitMode.PreferredSize;
+            UiFixture.Label(col, "Kerning AVAWAY and wrapping over several lines of ordinary words, äöü ½ → ok");
+            return col.Rect;
+        }
+        Assert.Equal(Measure(1080, 1920), Measure(540, 1170));
+        Assert.Equal(Measure(1080, 1920).Height, Measure(1440, 2560).Height);
+    }
+
+    [Fact]
+    public void Shaping_applies_kerning_and_is_cached()
+    {
+        var font = UiFont.Default;
+        float pair = font.MeasureWidth("AV", 100);
+        float apart = font.MeasureWidth("A", 100) + font.MeasureWidth("V", 100);
+        Assert.True(pair < apart - 1, $"AV should kern closer than A + V ({pair} vs {apart})");
+        long before = font.ShapeCount;
+        font.MeasureWidth("AV", 40);
+        font.MeasureWidth("AV", 72);
+        Assert.Equal(before, font.ShapeCount);
+    }
+
+    [Theory]
+    [InlineData(UiHorizontalOverflow.Wrap, UiVerticalOverflow.Overflow, 4)]
+    [InlineData(UiHorizontalOverflow.Wrap, UiVerticalOverflow.Truncate, 2)]
+    [InlineData(UiHorizontalOverflow.Overflow, UiVerticalOverflow.Truncate, 1)]
+    public void Overflow_modes_decide_the_lines_shown(UiHorizontalOverflow h, UiVerticalOverflow v, int lines)
+    {
+        var host = UiFixture.Host();
+        var node = UiFixture.Box(host.Ui.Root, "t", 0, 0, 300, 100);
+        var t = node.Add<UiText>();
+        t.Size = 40;
+        t.Text = "one two three four five six seven eight nine ten";
+        t.HorizontalOverflow = h;
+        t.VerticalOverflow = v;
+        Assert.InRange(t.LineCount, lines, h == UiHorizontalOverflow.Wrap && v == UiVerticalOverflow.Overflow ? 8 : lines);
+    }
+
+    [Fact]
+    public void A_missing_font_names_the_package_that_provides_it()
+    {
+        var empty = Directory.CreateTempSubdirectory("tl-fonts-").FullName;
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => SkiaFontLocator.Locate(empty));
+            Assert.Contains("DejaVuSans.ttf", e.Message);
+            Assert.Contains("fonts-dejavu-core", e.Message);
+        }
+        finally { Directory.Delete(empty); }
+    }
+
+    [Fact]
+    public void Alignment_places_lines_and_shadow_draws_under_the_text()
+    {
+        var host = UiFixture.Host(1080, 1920);
+        var node = UiFixture.Box(host.Ui.Root, "t", 0, 0, 1080, 400);
+        var t = node.Add<UiText>();
+        t.Text = "III";
+        t.Size = 100;
+        t.Color = UiColor.White;
+        t.Alignment = UiAlign.MiddleCenter;
+        t.Shadow = true;
+        t.ShadowColor = new UiColor(1, 0, 0, 1);
+        t.ShadowOffset = new Vector2(6, -6);
+        host.RasterBackground = SKColors.Black;
+        using var bmp = host.Capture();
+        // Find the inked columns on the middle row: they sit around the centre.
+        int y = (int)host.Ui.CanvasToPixel(new Vector2(0, 200)).Y;
+        int first = -1, last = -1;
+        bool red = false;
+        for (int x = 0; x < bmp.Width; x++)
+        {
+            var c = bmp.GetPixel(x, y);
+            if (c.Red > 128) { if (first < 0) first = x; last = x; }
+            if (c.Red > 200 && c.Green < 60) red = true;
+        }
+        Assert.True(first > 0, "text drawn");
+        Assert.InRange((first + last) / 2f, 520, 560);
+        Assert.True(red, "the red shadow shows beside the white strokes");
+    }
+}

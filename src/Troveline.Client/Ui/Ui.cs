@@ -15,7 +15,9 @@ public static class Ui
         UiColor.White, UiColor.White, new UiColor(0.82f, 0.82f, 0.82f, 1f), UiColor.White, new UiColor(1f, 1f, 1f, 0.45f), 0.06f);
 
     /// <summary>The built-in UI font; null until <see cref="Init"/>.</summary>
-    public static UiFont? Font { get; private set; }
+    public static UiFont? Font => _font;
+
+    private static volatile UiFont? _font;
 
     /// <summary>Rounded square, 24-pixel corners (nine-sliced by them): panels, cards, inputs, badges.</summary>
     public static UiSprite Rounded { get; private set; } = null!;
@@ -32,13 +34,21 @@ public static class Ui
     /// <summary>Loads the font and generates the four sprites, once per process; later calls do nothing.</summary>
     public static void Init()
     {
-        if (Font != null) return;
-        Font = UiFont.Default;
-        Rounded = MakeRounded(64, 24);
-        Round = MakeRounded(64, 32);
-        Ring = MakeRing(256, 4);
-        Arrow = MakeArrow(128);
+        if (_font != null) return;
+        lock (InitGate)
+        {
+            if (_font != null) return;
+            var font = UiFont.Default;
+            Rounded = MakeRounded(64, 24);
+            Round = MakeRounded(64, 32);
+            Ring = MakeRing(256, 4);
+            Arrow = MakeArrow(128);
+            // Published last: whoever sees the font set also sees the sprites (tests build screens in parallel).
+            _font = font;
+        }
     }
+
+    private static readonly object InitGate = new();
 
     // ---- layout primitives
 

@@ -190,6 +190,8 @@ public sealed class UiNode
     {
         if (Destroyed) throw new InvalidOperationException($"'{Path}' is destroyed; elements cannot be added to it.");
         if (Get<T>() != null) throw new InvalidOperationException($"'{Path}' already has a {typeof(T).Name}; use Get or GetOrAdd to reach it.");
+        if (typeof(UiStack).IsAssignableFrom(typeof(T)) && Get<UiStack>() is { } other)
+            throw new InvalidOperationException($"'{Path}' already has a {other.GetType().Name}; a node takes one stack. Nest a child node for the other direction.");
         var e = new T();
         e.Attach(this);
         _elements.Add(e);

@@ -239,6 +239,13 @@ public sealed class UiText : UiGraphic, ILayoutSource
 
     internal float LineStep(UiTextLayout l) => l.LineHeight * _lineSpacing;
 
+    protected internal override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        (DrawCache as IDisposable)?.Dispose();
+        DrawCache = null;
+    }
+
     private void Invalidate()
     {
         _unwrapped = null;

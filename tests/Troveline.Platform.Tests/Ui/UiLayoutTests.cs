@@ -157,6 +157,9 @@ public class UiLayoutTests
         // Fixing it lets layout run again.
         child.Get<UiFitContent>()!.VerticalFit = UiFitMode.Unconstrained;
         host.Ui.UpdateLayout();
+
+        var two = Assert.Throws<InvalidOperationException>(() => col.Add<UiHStack>());
+        Assert.Contains("one stack", two.Message);
     }
 
     [Theory]

@@ -158,17 +158,17 @@ internal sealed class SkiaUiRenderer
         var color = t.DrawnColor;
         if (t.Text.Length == 0 && editor == null) return;
         var layout = t.RenderLayout();
-        int visible = t.VisibleLines(layout);
-        if (editor != null && visible == 0 && layout.Lines.Count > 0) visible = 1;
+        // An edited text shows every line, clipped to its box and scrolled to the caret.
+        int visible = editor != null ? layout.Lines.Count : t.VisibleLines(layout);
         var blobs = Blobs(t, layout);
-        float top = t.BlockTop(layout, visible);
+        float top = t.BlockTop(layout, visible) + (editor != null ? t.ScrollY : 0);
         float step = t.LineStep(layout);
         if (t.ClipToRect)
         {
             canvas.Save();
             // A little room either side so the caret at the edges stays visible.
             var r = Px(rect);
-            canvas.ClipRect(new SKRect(r.Left - 2 * _k, r.Top, r.Right + 4 * _k, r.Bottom));
+            canvas.ClipRect(new SKRect(r.Left - 2 * _k, r.Top - 2 * _k, r.Right + 4 * _k, r.Bottom + 2 * _k));
         }
         if (editor != null && editor.IsFocused && editor.SelectionStart != editor.SelectionEnd)
             DrawSelection(t, editor, layout, visible, top, step, canvas);

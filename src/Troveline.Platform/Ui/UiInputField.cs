@@ -184,7 +184,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     {
         _focused = false;
         _buffer.SetCaret(_buffer.Caret);
-        if (_textComponent != null) _textComponent.ScrollX = 0;
+        if (_textComponent != null) { _textComponent.ScrollX = 0; _textComponent.ScrollY = 0; }
         ApplyState(instant: false);
         var h = OnEndEdit;
         if (h != null) Layer.Guard(() => h(_buffer.Text));
@@ -269,8 +269,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         var t = _textComponent;
         if (t == null || _buffer.Text.Length == 0) return 0;
         var layout = t.RenderLayout();
-        int visible = Math.Max(1, t.VisibleLines(layout));
-        float top = t.BlockTop(layout, visible);
+        float top = t.BlockTop(layout, layout.Lines.Count) + t.ScrollY;
         float step = t.LineStep(layout);
         int line = step > 0 ? (int)MathF.Floor((top - canvasPoint.Y) / step) : 0;
         line = Math.Clamp(line, 0, layout.Lines.Count - 1);
@@ -368,7 +367,8 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     protected override void TickSelectable(double now, float dt)
     {
         var t = _textComponent;
-        if (t == null || !_focused || _multiline) return;
+        if (t == null || !_focused) return;
+        if (_multiline) { ScrollToCaretLine(t); return; }
         // Keep the caret inside the box by scrolling single-line text sideways.
         var layout = t.RenderLayout();
         if (layout.Lines.Count == 0) return;
@@ -379,5 +379,25 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         if (caretX - scroll < 0) scroll = caretX;
         if (layout.Lines[0].Width - scroll < width - CaretWidth) scroll = Math.Max(0, layout.Lines[0].Width - width + CaretWidth);
         t.ScrollX = Math.Max(0, scroll);
+    }
+
+    // Keep the caret's line inside the box by scrolling multi-line text up and down.
+    private void ScrollToCaretLine(UiText t)
+    {
+        var layout = t.RenderLayout();
+        if (layout.Lines.Count == 0) { t.ScrollY = 0; return; }
+        var r = t.Node.RectField;
+        int count = layout.Lines.Count;
+        float step = t.LineStep(layout);
+        float blockTop = t.BlockTop(layout, count);
+        float lineTop = blockTop - layout.LineOf(_buffer.Caret) * step;
+        float scroll = t.ScrollY;
+        float min = r.Y - lineTop + layout.LineHeight;   // caret line's bottom at the box's bottom
+        float max = r.YMax - lineTop;                    // caret line's top at the box's top
+        if (scroll < min) scroll = min;
+        if (scroll > max) scroll = max;
+        float total = layout.HeightOf(count, t.LineSpacing);
+        scroll = Math.Clamp(scroll, 0, Math.Max(0, total - r.Height));
+        t.ScrollY = scroll;
     }
 }

@@ -136,6 +136,7 @@ public sealed class UiText : UiGraphic, ILayoutSource
 
     // Input fields scroll single-line text sideways and clip it to the rectangle.
     internal float ScrollX { get; set; }
+    internal float ScrollY { get; set; }
     internal bool ClipToRect { get; set; }
     internal UiInputField? Editor { get; set; }
 

@@ -180,6 +180,15 @@ public class UiInputFieldTests
         Assert.Equal(0, f.CaretPosition);
         host.Press(Key.Down);
         Assert.Equal(6, f.CaretPosition);
+
+        // Typing past the bottom of the box scrolls the text so the caret's line stays in view.
+        var t = f.TextComponent!;
+        host.Press(Key.End, KeyModifiers.Ctrl);
+        for (int i = 0; i < 12; i++) { host.Press(Key.Enter); host.Type("line " + i); }
+        float lineHeight = t.EffectiveFont.LineHeight(UiFontStyle.Normal) * t.Size;
+        Assert.True(t.ScrollY > lineHeight * 4, $"scrolled by {t.ScrollY}");
+        host.Press(Key.Home, KeyModifiers.Ctrl);
+        Assert.Equal(0, t.ScrollY);
     }
 
     [Fact]

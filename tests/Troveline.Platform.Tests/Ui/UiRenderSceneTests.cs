@@ -73,11 +73,12 @@ public class UiRenderSceneTests
         var field = inputNode.Add<UiInputField>();
         field.TextComponent = it;
         host.Step();
+        host.Drag(new Vector2(540, 900), new Vector2(540, 1300), 8);
+        host.Step(3);
         host.Tap(inputNode);
         host.Type("typed text");
         host.Press(Key.Left, KeyModifiers.Shift);
         host.Press(Key.Left, KeyModifiers.Shift);
-        host.Drag(new Vector2(540, 900), new Vector2(540, 1300), 8);
         host.Step(3);
 
         var dir = Path.Combine(AppContext.BaseDirectory, "ui-shots");
@@ -86,5 +87,6 @@ public class UiRenderSceneTests
         var cardFill = host.PixelAt(bmp, new Vector2(100, 1750));
         Assert.Equal(new SKColor(15, 110, 87), cardFill);
         Assert.Contains("typed text", host.VisibleTexts());
+        Assert.Equal("xt", field.SelectedText);
     }
 }

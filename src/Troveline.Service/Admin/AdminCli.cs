@@ -35,7 +35,7 @@ public sealed class AdminCli : ICliCommand
     {
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
-            (args.Length == 0 ? error : output).Write(Usage);
+            (args.Length == 0 ? error : output).WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
         var dir = Path.GetFullPath(options.DataDirectory);

@@ -58,7 +58,7 @@ internal sealed class AdminSession
     private int Misuse(string command)
     {
         _err.WriteLine($"troveline admin: '{command}' is not a command, or its arguments are wrong.");
-        _err.Write(AdminCli.Usage);
+        _err.WriteLine(AdminCli.Usage);
         return 2;
     }
 

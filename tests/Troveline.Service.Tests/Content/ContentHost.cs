@@ -52,16 +52,21 @@ public sealed class ContentHost : IAsyncDisposable
     /// <summary>Stops and starts the service on the same data folder (what a restart after a crash does).</summary>
     public async Task RestartAsync()
     {
-        Http.Dispose();
-        await Service.DisposeAsync();
+        await StopAsync();
         Service = await ServiceHost.StartAsync(Options(DataDir, Clock));
         Http = new HttpClient { BaseAddress = Service.BaseAddress, Timeout = TimeSpan.FromMinutes(2) };
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Stops the service and keeps its data folder.</summary>
+    public async Task StopAsync()
     {
         Http.Dispose();
         await Service.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 

@@ -1,3 +1,5 @@
+using SkiaSharp;
+
 namespace Troveline.Platform.Render;
 
 /// <summary>One paragraph (no line breaks) shaped by HarfBuzz at <see cref="SkiaTextShaper.ReferenceSize"/>, in visual
@@ -5,8 +7,11 @@ namespace Troveline.Platform.Render;
 /// from. Scales linearly to any size because shaping runs unhinted.</summary>
 internal sealed class SkiaShapedRun
 {
-    public SkiaShapedRun(ushort[] glyphs, float[] x, float[] y, int[] clusters, float width, int length)
+    public SkiaShapedRun(ushort[] glyphs, float[] x, float[] y, int[] clusters, float width, int length,
+        SKTypeface[]? faces = null, byte[]? faceOf = null)
     {
+        Faces = faces;
+        FaceOf = faceOf;
         Glyphs = glyphs;
         X = x;
         Y = y;
@@ -27,6 +32,12 @@ internal sealed class SkiaShapedRun
     public int Length { get; }
 
     public int Count => Glyphs.Length;
+
+    /// <summary>Typefaces used when some characters came from fallback fonts (index 0 is the run's own), else null.</summary>
+    public SKTypeface[]? Faces { get; }
+
+    /// <summary>Index into <see cref="Faces"/> per glyph; null when every glyph is from the run's own typeface.</summary>
+    public byte[]? FaceOf { get; }
 
     /// <summary>Advance of glyph i at the reference size.</summary>
     public float Advance(int i) => (i + 1 < X.Length ? X[i + 1] : Width) - X[i];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using HarfBuzzSharp;
 using SkiaSharp;
 using SkiaSharp.HarfBuzz;
@@ -15,6 +16,8 @@ internal sealed class SkiaTextShaper : IDisposable
     private readonly SKShaper _shaper;
     private readonly SKFont _font;
     private readonly Dictionary<string, SkiaShapedRun> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, SKTypeface?> _fallbackFor = [];
+    private readonly Dictionary<SKTypeface, (SKShaper Shaper, SKFont Font)> _fallbacks = [];
 
     public SkiaTextShaper(SKTypeface typeface)
     {
@@ -55,6 +58,7 @@ internal sealed class SkiaTextShaper : IDisposable
     {
         ShapeCount++;
         if (text.Length == 0) return new SkiaShapedRun([], [], [], [], 0, 0);
+        if (NeedsFallback(text)) return ShapeWithFallback(text);
         using var buffer = new HarfBuzzSharp.Buffer();
         buffer.AddUtf16(text);
         buffer.GuessSegmentProperties();
@@ -72,6 +76,115 @@ internal sealed class SkiaTextShaper : IDisposable
             clusters[i] = (int)r.Clusters[i];
         }
         return new SkiaShapedRun(glyphs, xs, ys, clusters, r.Width, text.Length);
+    }
+
+    private bool NeedsFallback(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = CodePoint(text, i, out int len);
+            i += len - 1;
+            if (cp > 0x7F && FaceIndexFor(cp) != null) return true;
+        }
+        return false;
+    }
+
+    private static int CodePoint(string text, int i, out int len)
+    {
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            len = 2;
+            return char.ConvertToUtf32(text[i], text[i + 1]);
+        }
+        len = 1;
+        return text[i];
+    }
+
+    /// <summary>The fallback typeface for a character the main one lacks; null when the main one has it (or nothing does).</summary>
+    private SKTypeface? FaceIndexFor(int cp)
+    {
+        if (_font.GetGlyph(cp) != 0) return null;
+        if (_fallbackFor.TryGetValue(cp, out var f)) return f;
+        var cat = CharUnicodeInfo.GetUnicodeCategory(cp);
+        // Marks, spaces and controls stay with their neighbours.
+        if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark
+            or UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.SpaceSeparator)
+            f = null;
+        else
+        {
+            f = SKFontManager.Default.MatchCharacter(Typeface.FamilyName, Typeface.FontStyle, null, cp);
+            if (f != null && (f.FamilyName == Typeface.FamilyName || f.GetGlyphs(char.ConvertFromUtf32(cp)) is not { Length: > 0 } g || g[0] == 0))
+                f = null;
+        }
+        _fallbackFor[cp] = f;
+        return f;
+    }
+
+    // Splits the text into runs by typeface and shapes each with its own font; clusters stay indices into the text.
+    private SkiaShapedRun ShapeWithFallback(string text)
+    {
+        var faces = new List<SKTypeface> { Typeface };
+        var glyphs = new List<ushort>();
+        var xs = new List<float>();
+        var ys = new List<float>();
+        var clusters = new List<int>();
+        var faceOf = new List<byte>();
+        float x = 0;
+        int start = 0, face = -1;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            int f = face, len = 1;
+            if (i < text.Length)
+            {
+                int cp = CodePoint(text, i, out len);
+                var fb = FaceIndexFor(cp);
+                bool sticky = fb == null && _font.GetGlyph(cp) == 0; // a mark or space nothing better covers
+                f = sticky && face >= 0 ? face : fb == null ? 0 : IndexOf(faces, fb);
+            }
+            if (i == text.Length || (f != face && face >= 0))
+            {
+                if (face >= 0) x += ShapeRun(text, start, i - start, faces[face], (byte)face, x, glyphs, xs, ys, clusters, faceOf);
+                start = i;
+            }
+            face = f;
+            i += len - 1;
+        }
+        return new SkiaShapedRun(glyphs.ToArray(), xs.ToArray(), ys.ToArray(), clusters.ToArray(), x, text.Length, faces.ToArray(), faceOf.ToArray());
+    }
+
+    private static int IndexOf(List<SKTypeface> faces, SKTypeface f)
+    {
+        int i = faces.IndexOf(f);
+        if (i >= 0) return i;
+        faces.Add(f);
+        return faces.Count - 1;
+    }
+
+    private float ShapeRun(string text, int start, int length, SKTypeface face, byte index, float x,
+        List<ushort> glyphs, List<float> xs, List<float> ys, List<int> clusters, List<byte> faceOf)
+    {
+        var (shaper, font) = face == Typeface ? (_shaper, _font) : Fallback(face);
+        using var buffer = new HarfBuzzSharp.Buffer();
+        buffer.AddUtf16(text, start, length);
+        buffer.GuessSegmentProperties();
+        var r = shaper.Shape(buffer, 0, 0, font);
+        for (int i = 0; i < r.Codepoints.Length; i++)
+        {
+            glyphs.Add((ushort)r.Codepoints[i]);
+            xs.Add(x + r.Points[i].X);
+            ys.Add(r.Points[i].Y);
+            clusters.Add((int)r.Clusters[i]);
+            faceOf.Add(index);
+        }
+        return r.Width;
+    }
+
+    private (SKShaper, SKFont) Fallback(SKTypeface face)
+    {
+        if (_fallbacks.TryGetValue(face, out var f)) return f;
+        f = (new SKShaper(face), new SKFont(face, ReferenceSize) { Hinting = SKFontHinting.None, Subpixel = true, LinearMetrics = true });
+        _fallbacks[face] = f;
+        return f;
     }
 
     public void Dispose()

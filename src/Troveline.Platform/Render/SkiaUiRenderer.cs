@@ -254,7 +254,22 @@ internal sealed class SkiaUiRenderer
             for (int g = 0; g < n; g++)
                 _points[g] = new SKPoint((l.Run.X[l.G0 + g] - x0) * scale, -l.Run.Y[l.G0 + g] * scale);
             using var builder = new SKTextBlobBuilder();
-            builder.AddPositionedRun(l.Run.Glyphs.AsSpan(l.G0, n), font, _points.AsSpan(0, n));
+            var faceOf = l.Run.FaceOf;
+            if (faceOf == null) builder.AddPositionedRun(l.Run.Glyphs.AsSpan(l.G0, n), font, _points.AsSpan(0, n));
+            else
+            {
+                // Glyphs from fallback fonts go in runs of their own typeface.
+                int s = 0;
+                while (s < n)
+                {
+                    int e = s + 1;
+                    byte face = faceOf[l.G0 + s];
+                    while (e < n && faceOf[l.G0 + e] == face) e++;
+                    var f = face == 0 ? font : Font(l.Run.Faces![face], px);
+                    builder.AddPositionedRun(l.Run.Glyphs.AsSpan(l.G0 + s, e - s), f, _points.AsSpan(s, e - s));
+                    s = e;
+                }
+            }
             blobs.Lines[i] = builder.Build();
             BlobsBuilt++;
         }

@@ -21,7 +21,7 @@ public class UiRenderSceneTests
         panel.Sprite = rounded;
         panel.Type = UiImageType.Sliced;
         panel.Color = new UiColor(0.059f, 0.431f, 0.341f);
-        var title = UiFixture.Label(card, "Héllo, Troveline — AV Wa ffi");
+        var title = UiFixture.Label(card, "Héllo, Troveline — AV Wa ffi 漢字");
         UiFixture.Fill(title.Node);
         title.Color = UiColor.White;
         title.Style = UiFontStyle.Bold;

@@ -36,6 +36,20 @@ public class UiTextTests
         Assert.Equal(before, font.ShapeCount);
     }
 
+    [Fact]
+    public void Characters_the_ui_font_lacks_come_from_a_fallback_font()
+    {
+        // Only meaningful where some installed font has the character (Debian: fonts-droid-fallback or Noto CJK).
+        if (SKFontManager.Default.MatchCharacter('漢') is not { } other || other.FamilyName == "DejaVu Sans") return;
+        var shaper = UiFont.Default.Shaper(UiFontStyle.Normal);
+        var run = shaper.Shape("Map 漢字 ok");
+        Assert.NotNull(run.Faces);
+        Assert.DoesNotContain((ushort)0, run.Glyphs);
+        Assert.Equal(2, run.FaceOf!.Count(f => f != 0));
+        // Positions keep increasing across the change of font.
+        for (int i = 1; i < run.Count; i++) Assert.True(run.X[i] > run.X[i - 1]);
+    }
+
     [Theory]
     [InlineData(UiHorizontalOverflow.Wrap, UiVerticalOverflow.Overflow, 4)]
     [InlineData(UiHorizontalOverflow.Wrap, UiVerticalOverflow.Truncate, 2)]

@@ -28,6 +28,20 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
 
     public GlRenderer(SceneWorld world) => _world = world;
 
+    /// <summary>The engine's scene renderer, created on first use and placed below every other layer (the 3D pass
+    /// comes before the UI whatever the order of start-up).</summary>
+    public static GlRenderer Of(Engine engine)
+    {
+        foreach (var l in engine.Layers)
+            if (l is GlRenderer r) return r;
+        var renderer = new GlRenderer(engine.Scene);
+        var others = engine.Layers.ToArray();
+        foreach (var l in others) engine.RemoveLayer(l);
+        engine.AddLayer(renderer);
+        foreach (var l in others) engine.AddLayer(l);
+        return renderer;
+    }
+
     /// <summary>The draw lists of the last frame (also filled without GL).</summary>
     public RenderPlan Plan { get; } = new();
 

@@ -128,8 +128,10 @@ public sealed unsafe class SdlWindowHost : IDisposable
         _context = SDL_GL_CreateContext(_window);
         if (_context == null) throw SdlStartErrors.NoContext(SDL_GetError());
         if (!SDL_GL_MakeCurrent(_window, _context)) throw SdlStartErrors.NoContext(SDL_GetError());
-        // The loop paces itself; a blocking swap would stack a second wait on top.
-        if (!SDL_GL_SetSwapInterval(0)) Log.Info("window: swap interval not set: " + SDL_GetError());
+        // Swap on the display's refresh (no tearing); the pacer's deadlines absorb the time a swap blocks.
+        // Adaptive first, so a late frame shows at once instead of waiting a whole refresh.
+        if (!SDL_GL_SetSwapInterval(-1) && !SDL_GL_SetSwapInterval(1))
+            Log.Info("window: no vertical sync: " + SDL_GetError());
 
         _gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
         GlRenderer = _gl.GetStringS(StringName.Renderer) ?? "";

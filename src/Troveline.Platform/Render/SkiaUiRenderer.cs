@@ -39,12 +39,24 @@ internal sealed class SkiaUiRenderer
     {
         if (n.Destroyed || !n.ActiveSelf) return;
         var rect = n.RectField;
+        bool transformed = n.IsTransformed;
+        if (transformed)
+        {
+            var pv = n.PivotPoint;
+            float px = pv.X * _k, py = (_h - pv.Y) * _k;
+            canvas.Save();
+            canvas.Translate(px, py);
+            canvas.RotateDegrees(-n.Rotation); // y runs down on the canvas: counter-clockwise is negative there
+            canvas.Scale(n.Scale.X, n.Scale.Y);
+            canvas.Translate(-px, -py);
+            clip = Unbounded; // rectangles below are unrotated; culling against the outer clip would be wrong
+        }
         var mask = n.Get<UiMask>();
         bool masked = mask != null && mask.Enabled;
         if (masked)
         {
             clip = clip.Intersect(rect);
-            if (clip.IsEmpty) return;
+            if (clip.IsEmpty) { if (transformed) canvas.Restore(); return; }
             canvas.Save();
             canvas.ClipRect(Px(rect));
         }
@@ -66,7 +78,10 @@ internal sealed class SkiaUiRenderer
         var kids = n.ChildList;
         for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], canvas, clip);
         if (masked) canvas.Restore();
+        if (transformed) canvas.Restore();
     }
+
+    private static readonly UiRect Unbounded = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
 
     private void DrawImage(UiImage img, UiRect rect, SKCanvas canvas)
     {

@@ -445,6 +445,13 @@ public sealed class UiLayer : IEngineLayer
     private static UiNode? HitNode(UiNode n, Vector2 p, UiRect clip)
     {
         if (n.Destroyed || !n.ActiveSelf) return null;
+        if (n.IsTransformed)
+        {
+            // Below here rectangles live in the node's own unrotated frame: test the point there.
+            if (!clip.Contains(p) || n.ToLocalFrame(p) is not { } local) return null;
+            p = local;
+            clip = new UiRect(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+        }
         var mask = n.Get<UiMask>();
         if (mask != null && mask.Enabled)
         {

@@ -19,6 +19,8 @@ public sealed class UiNode
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchoredPosition;
+    private float _rotation;
+    private Vector2 _scale = Vector2.One;
 
     // Layout results, written by the layout pass: canvas-space rect and this node's min/preferred/flexible sizes.
     internal UiRect RectField;
@@ -132,6 +134,47 @@ public sealed class UiNode
             SizeDelta = _sizeDelta + d;
             AnchoredPosition = _anchoredPosition + d * _pivot;
         }
+    }
+
+    /// <summary>Degrees counter-clockwise about the pivot, applied when drawing and hit-testing this node and
+    /// everything under it. Layout ignores it: stacks and anchors work on the unrotated rectangle.</summary>
+    public float Rotation
+    {
+        get => _rotation;
+        set
+        {
+            if (float.IsNaN(value) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A rotation must be a finite number of degrees.");
+            _rotation = value;
+        }
+    }
+
+    /// <summary>Drawing scale about the pivot, like <see cref="Rotation"/> ignored by layout. (1, 1) by default.</summary>
+    public Vector2 Scale
+    {
+        get => _scale;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) throw new ArgumentOutOfRangeException(nameof(value), value, "A scale must be finite.");
+            _scale = value;
+        }
+    }
+
+    internal bool IsTransformed => _rotation != 0 || _scale != Vector2.One;
+
+    /// <summary>The pivot's position in canvas space.</summary>
+    internal Vector2 PivotPoint => new(RectField.X + RectField.Width * _pivot.X, RectField.Y + RectField.Height * _pivot.Y);
+
+    /// <summary>A canvas point in this node's unrotated, unscaled frame (where its and its children's rectangles live);
+    /// null when the scale is zero.</summary>
+    internal Vector2? ToLocalFrame(Vector2 p)
+    {
+        if (_scale.X == 0 || _scale.Y == 0) return null;
+        var pv = PivotPoint;
+        var d = p - pv;
+        float rad = -_rotation * MathF.PI / 180f;
+        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        var r = new Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
+        return pv + r / _scale;
     }
 
     /// <summary>The laid-out rectangle in canvas space (origin at the canvas's lower-left corner). Reading it lays out

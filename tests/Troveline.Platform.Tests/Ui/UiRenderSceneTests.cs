@@ -89,4 +89,28 @@ public class UiRenderSceneTests
         Assert.Contains("typed text", host.VisibleTexts());
         Assert.Equal("xt", field.SelectedText);
     }
+
+    [Fact]
+    public void Rotation_turns_drawing_and_taps_about_the_pivot()
+    {
+        var host = UiFixture.Host(1080, 1920);
+        var bar = UiFixture.Box(host.Ui.Root, "bar", 340, 910, 400, 100); // centred on (540, 960)
+        bar.Pivot = new Vector2(0.5f, 0.5f);
+        bar.AnchoredPosition = new Vector2(540, 960);
+        bar.Add<UiImage>().Color = new UiColor(1, 0, 0);
+        int taps = 0;
+        bar.Add<UiTapTarget>().OnClick += () => taps++;
+        bar.Rotation = 90; // now a tall bar
+
+        host.RasterBackground = SKColors.Black;
+        using (var bmp = host.Capture())
+        {
+            Assert.Equal(SKColors.Red, host.PixelAt(bmp, new Vector2(540, 1110)));
+            Assert.Equal(SKColors.Black, host.PixelAt(bmp, new Vector2(690, 960)));
+        }
+        host.TapAt(new Vector2(690, 960));
+        Assert.Equal(0, taps);
+        host.TapAt(new Vector2(540, 1110));
+        Assert.Equal(1, taps);
+    }
 }

@@ -46,6 +46,7 @@ public class UiTextTests
         Assert.NotNull(run.Faces);
         Assert.DoesNotContain((ushort)0, run.Glyphs);
         Assert.Equal(2, run.FaceOf!.Count(f => f != 0));
+        Assert.Equal(Enumerable.Range(0, 9), run.Clusters); // clusters index the whole text, across runs
         // Positions keep increasing across the change of font.
         for (int i = 1; i < run.Count; i++) Assert.True(run.X[i] > run.X[i - 1]);
     }

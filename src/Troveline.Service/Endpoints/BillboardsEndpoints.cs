@@ -30,8 +30,9 @@ public sealed class BillboardsEndpoints : IEndpointModule
             var fix = FixInput.FromBody(await JsonBody.ReadAsync(http.Request));
             c.RequireAt(board, me.Id, fix);
         }
-        catch (ApiError e)
+        catch (ApiError e) when (e.Code is "too_far" or "bad_fix" or "poor_accuracy" or "mock_location" or "implausible_location")
         {
+            // Only refusals of where someone stood are the owner's business; a malformed request is not a visit.
             c.LogFailure(board.Id, "view_billboard", e.Code);
             throw;
         }

@@ -104,6 +104,9 @@ public sealed class UiLayer : IEngineLayer
     /// <summary>Unscaled seconds of the engine's clock.</summary>
     public double Time => Engine.Clock.Now;
 
+    /// <summary>The primary touch for code that polls it each frame (camera views with their own touch handling).</summary>
+    public UiTouch Touch { get; } = new();
+
     /// <summary>The input field that receives keys and text, or null.</summary>
     public UiInputField? Focused => _focused as UiInputField;
 
@@ -261,6 +264,13 @@ public sealed class UiLayer : IEngineLayer
     {
         UpdateLayout();
         var pos = PixelToCanvas(e.X, e.Y);
+        if (e.PointerId == 0)
+        {
+            var px = new Vector2(e.X, PixelHeight - e.Y);
+            if (e.Phase == PointerPhase.Down) Touch.Down(px, pos, HitTest(pos) != null);
+            else if (e.Phase == PointerPhase.Move) Touch.Move(px, pos);
+            else Touch.Up(px, pos);
+        }
         switch (e.Phase)
         {
             case PointerPhase.Down: return PointerDown(e.PointerId, pos);
@@ -509,6 +519,7 @@ public sealed class UiLayer : IEngineLayer
             foreach (var n in nodes) FinishNode(n);
         }
         _consumedKeys.Clear();
+        Touch.NextFrame();
     }
 
     internal void MarkLayoutDirty() => _layoutDirty = true;

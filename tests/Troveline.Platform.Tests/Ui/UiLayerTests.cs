@@ -45,4 +45,25 @@ public class UiLayerTests
         Assert.Null(host.FindByText("Find it"));
         Assert.Null(host.Find("safe-area/nothing"));
     }
+
+    [Fact]
+    public void The_primary_touch_can_be_polled_each_frame()
+    {
+        var host = UiFixture.Host(540, 1170); // two canvas units per pixel
+        var touch = host.Ui.Touch;
+        host.Pointer(Troveline.Platform.Input.PointerPhase.Down, new Vector2(100, 100));
+        Assert.True(touch.Began && touch.Held && !touch.BeganOverUi);
+        Assert.Equal(new Vector2(50, 50), touch.PositionPixels);
+        host.Step();
+        Assert.False(touch.Began);
+        host.Pointer(Troveline.Platform.Input.PointerPhase.Move, new Vector2(120, 140));
+        host.Pointer(Troveline.Platform.Input.PointerPhase.Move, new Vector2(140, 180));
+        Assert.Equal(new Vector2(20, 40), touch.DeltaPixels);
+        host.Step();
+        Assert.Equal(Vector2.Zero, touch.DeltaPixels);
+        host.Pointer(Troveline.Platform.Input.PointerPhase.Up, new Vector2(140, 180));
+        Assert.True(touch.Ended && touch.Held);
+        host.Step();
+        Assert.False(touch.Held || touch.Ended);
+    }
 }

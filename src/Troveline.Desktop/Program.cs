@@ -4,6 +4,7 @@ using Troveline.Desktop;
 using Troveline.Platform;
 using Troveline.Platform.Device;
 using Troveline.Platform.Render;
+using Troveline.Platform.Ui;
 
 return DesktopProgram.Run(args);
 
@@ -37,6 +38,16 @@ namespace Troveline.Desktop
                 var dir = Path.GetDirectoryName(Path.GetFullPath(shot));
                 if (dir != null && !Directory.Exists(dir))
                     return Fail(2, $"--screenshot: the folder {dir} does not exist");
+            }
+
+            // Before any window opens: without its font the UI cannot draw a word.
+            try
+            {
+                _ = UiFont.Default;
+            }
+            catch (InvalidOperationException e)
+            {
+                return Fail(1, e.Message);
             }
 
             SdlWindowHost host;

@@ -43,15 +43,21 @@ public sealed class DesktopProgramTests : IDisposable
 
     private static readonly Dictionary<string, string?> Offscreen = new() { ["SDL_VIDEO_DRIVER"] = "offscreen" };
 
-    [Fact]
-    public void Without_a_display_it_says_how_to_get_one_and_fails()
+    [Theory]
+    [InlineData("display", "troveline: no display: set DISPLAY, run under xvfb-run, or set SDL_VIDEO_DRIVER=offscreen")]
+    [InlineData("font", "troveline: The UI font is missing: ")]
+    public void A_missing_display_or_font_is_one_line_naming_the_fix_and_a_failure(string missing, string message)
     {
-        var (code, stdout, stderr) = Run(NoDisplay);
+        var env = missing == "display"
+            ? NoDisplay
+            : new Dictionary<string, string?>(Offscreen) { ["TROVELINE_FONT_DIR"] = Path.Combine(_home, "no-fonts") };
+
+        var (code, stdout, stderr) = Run(env);
 
         Assert.NotEqual(0, code);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
-        Assert.StartsWith("troveline: no display: set DISPLAY, run under xvfb-run, or set SDL_VIDEO_DRIVER=offscreen", lines[0]);
+        Assert.StartsWith(message, lines[0]);
         Assert.Equal("", stdout);
     }
 

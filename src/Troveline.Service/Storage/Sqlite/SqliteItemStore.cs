@@ -145,10 +145,15 @@ public sealed class SqliteItemStore : IItemStore
     public IReadOnlyList<QueuedItemRow> Queue(string ownerAccountId)
     {
         using var c = _db.Open();
-        return c.Query(Select.Replace("SELECT i.*,", "SELECT i.*, o.name AS object_name, w.id AS ws_id, w.name AS ws_name, s.submitted_at,") + """
-
-             JOIN submissions s ON s.item_id = i.id
-             JOIN workspaces w ON w.id = o.workspace_id
+        return c.Query("""
+            SELECT i.*, CASE WHEN m.account_id IS NOT NULL THEN a.username END AS author_name,
+                   o.name AS object_name, w.id AS ws_id, w.name AS ws_name, s.submitted_at
+            FROM items i
+            JOIN objects o ON o.id = i.object_id
+            JOIN workspaces w ON w.id = o.workspace_id
+            JOIN submissions s ON s.item_id = i.id
+            LEFT JOIN accounts a ON a.id = i.author_id
+            LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = i.author_id
             WHERE w.owner_id = $me AND i.status = 'pending' AND o.removed_at IS NULL
             ORDER BY s.submitted_at, i.rowid
             """, r => new QueuedItemRow(Map(r), r.Str("object_name"), r.Str("ws_id"), r.Str("ws_name"), r.Int("submitted_at")),

@@ -103,6 +103,14 @@ public sealed class HeadlessHost
     /// <summary>The visible texts, one per line: for failure messages.</summary>
     public string Screen() => string.Join("\n", Ui.VisibleTexts());
 
+    /// <summary>Scrolls every scroll view above the node so it shows, then steps a frame.</summary>
+    public void ScrollIntoView(UiNode node)
+    {
+        for (var p = node.Parent; p != null; p = p.Parent)
+            p.Get<UiScrollView>()?.ScrollTo(node);
+        Step();
+    }
+
     // ---- pointer
 
     /// <summary>Press and release at a canvas point (one frame apart), then one more frame.</summary>
@@ -224,7 +232,7 @@ public sealed class HeadlessHost
     {
         if (node.Destroyed || !node.ActiveInHierarchy) throw NotOnScreen($"'{node.Path}' is not active.");
         var r = Ui.VisibleRect(node);
-        if (r.IsEmpty) throw NotOnScreen($"'{node.Path}' is off screen or clipped away (rect {node.Rect}); scroll it into view first.");
+        if (r.IsEmpty) throw NotOnScreen($"'{node.Path}' is off screen or clipped away (rect {node.Rect}); scroll it into view first (ScrollIntoView).");
         return r.Center;
     }
 

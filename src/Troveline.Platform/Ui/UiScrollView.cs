@@ -62,6 +62,40 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>Scrolls the least distance that shows <paramref name="descendant"/> (its top when it is taller than
+    /// the viewport), within the content's limits, and stops any movement.</summary>
+    public void ScrollTo(UiNode descendant)
+    {
+        if (Content == null) return;
+        Layer.UpdateLayout();
+        var view = (Viewport ?? Node).RectField;
+        var r = descendant.RectField;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (!Scrolls(axis)) continue;
+            float vMin = axis == 0 ? view.X : view.Y, vMax = axis == 0 ? view.XMax : view.YMax;
+            float rMin = axis == 0 ? r.X : r.Y, rMax = axis == 0 ? r.XMax : r.YMax;
+            float move = 0; // how far the content moves along the axis
+            if (axis == 1)
+            {
+                if (rMax > vMax || rMax - rMin > vMax - vMin) move = vMax - rMax;
+                else if (rMin < vMin) move = vMin - rMin;
+            }
+            else
+            {
+                if (rMin < vMin || rMax - rMin > vMax - vMin) move = vMin - rMin;
+                else if (rMax > vMax) move = vMax - rMax;
+            }
+            if (move == 0) continue;
+            float current = axis == 0 ? Content.AnchoredPosition.X : Content.AnchoredPosition.Y;
+            float want = current + move;
+            want += Offset(axis, move, out _);
+            SetContentAxis(axis, want);
+            Layer.UpdateLayout();
+        }
+        _velocity = Vector2.Zero;
+    }
+
     bool IUiDragHandler.AcceptsDrag => Content != null;
 
     void IUiDragHandler.OnPointerDown(UiPointerData p) => _velocity = Vector2.Zero;

@@ -102,6 +102,12 @@ public class UiScrollViewTests
         Assert.DoesNotContain("Row 0", host.VisibleTexts());
         Assert.Contains("Row 15", host.VisibleTexts());
         Assert.Throws<InvalidOperationException>(() => host.Tap(host.FindByName("row0")!));
+
+        host.ScrollIntoView(host.FindByName("row3")!);
+        Assert.Contains("Row 3", host.VisibleTexts());
+        Assert.Equal(300, host.FindByName("content")!.AnchoredPosition.Y, 0.5); // row 3 just at the top
+        host.ScrollIntoView(host.FindByName("row19")!);
+        Assert.Equal(1000, host.FindByName("content")!.AnchoredPosition.Y, 0.5); // never past the end
     }
 
     [Fact]

@@ -21,8 +21,10 @@ public sealed class ModelPreview
     private Vector2 _rtSize;
     private float _t;
 
-    /// <summary>A preview in <paramref name="parent"/> (preferred height in canvas units) with its stage in the app's scene.</summary>
-    public ModelPreview(UiNode parent, float height) : this(parent, height, App.I.World) { }
+    /// <summary>A preview in <paramref name="parent"/> (preferred height in canvas units) with its stage in the app's
+    /// scene, whose renderer it makes sure of.</summary>
+    public ModelPreview(UiNode parent, float height) : this(parent, height, App.I.World) =>
+        Troveline.Platform.Render.GlRenderer.Of(App.I.Engine);
 
     public ModelPreview(UiNode parent, float height, SceneWorld world)
     {

@@ -1,3 +1,4 @@
+using Troveline.Client.Tests.Harness;
 using Troveline.Client.Screens;
 using Troveline.Platform.Render;
 using Troveline.Platform.Ui;
@@ -7,7 +8,7 @@ namespace Troveline.Client.Tests.Models;
 
 using Ui = Troveline.Client.Ui.Ui;
 
-[Collection("models")]
+[Collection(AppCollection.Name)]
 public sealed class LookEditorTests
 {
     private readonly HeadlessHost _host = new();

@@ -1,3 +1,4 @@
+using Troveline.Client.Tests.Harness;
 using System.Numerics;
 using Troveline.Client.Ar;
 using Troveline.Platform;
@@ -6,7 +7,7 @@ using Look = Troveline.Client.Ar.LookCatalog.Look;
 
 namespace Troveline.Client.Tests.Models;
 
-[Collection("models")]
+[Collection(AppCollection.Name)]
 public sealed class LookMaterialsTests
 {
     [Theory]

@@ -1,10 +1,11 @@
+using Troveline.Client.Tests.Harness;
 using System.Numerics;
 using Troveline.Client.Ar;
 using Troveline.Platform.Scene;
 
 namespace Troveline.Client.Tests.Models;
 
-[Collection("models")]
+[Collection(AppCollection.Name)]
 public sealed class MeshKitTests
 {
     [Theory]

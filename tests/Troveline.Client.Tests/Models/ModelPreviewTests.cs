@@ -1,3 +1,4 @@
+using Troveline.Client.Tests.Harness;
 using System.Numerics;
 using Troveline.Client.Ar;
 using Troveline.Client.Screens;
@@ -11,7 +12,7 @@ namespace Troveline.Client.Tests.Models;
 
 using Ui = Troveline.Client.Ui.Ui;
 
-[Collection("models")]
+[Collection(AppCollection.Name)]
 public sealed class ModelPreviewTests
 {
     private readonly HeadlessHost _host = new();

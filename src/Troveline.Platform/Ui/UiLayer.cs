@@ -134,6 +134,13 @@ public sealed class UiLayer : IEngineLayer
 
     public Vector2 CanvasToPixel(Vector2 p) => new(p.X * PixelsPerUnit, (CanvasHeight - p.Y) * PixelsPerUnit);
 
+    /// <summary>A canvas rectangle in window pixels, as native views want it: (X, Y) the top-left corner, y down.</summary>
+    public (float X, float Y, float Width, float Height) PixelRectTopLeft(UiRect canvasRect)
+    {
+        float k = PixelsPerUnit;
+        return (canvasRect.X * k, (CanvasHeight - canvasRect.YMax) * k, canvasRect.Width * k, canvasRect.Height * k);
+    }
+
     /// <summary>True when a press at this window pixel would land on the UI (a raycast-target graphic).</summary>
     public bool IsOverUi(float pixelX, float pixelY) => HitTest(PixelToCanvas(pixelX, pixelY)) != null;
 

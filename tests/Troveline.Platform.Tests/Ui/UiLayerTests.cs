@@ -19,6 +19,7 @@ public class UiLayerTests
         host.Resize(1080, 1080);
         Assert.Equal(new UiRect(0, 980, 1080, 100), band.Rect);
         Assert.Equal(new Vector2(540, 1030), host.Ui.PixelToCanvas(540, 50));
+        Assert.Equal((0f, 0f, 1080f, 100f), host.Ui.PixelRectTopLeft(band.Rect));
     }
 
     [Fact]

@@ -102,6 +102,16 @@ internal static class ItemsUpload
         var kind = form.Kind ?? UploadKinds.Detect(staged.Head) ?? throw Unsupported("That file type isn't supported.");
         AcceptKind(thing, kind);
         if (staged.Length == 0) throw ApiError.BadRequest("The file is empty.");
+        if (!thing.IsLocker && kind.Kind == "video" && kind.Mime is "video/mp4" or "video/quicktime" or "video/3gpp")
+        {
+            // A sound recording in a video-branded MP4 is a sound block, held to the sound limit.
+            using var f = File.OpenRead(staged.TempPathForReading());
+            if (IsoMediaTracks.Kind(f) == "audio")
+            {
+                kind = new UploadKind("audio", "audio/mp4");
+                if (staged.Length > UploadLimits.AudioBytes) throw new ApiError(413, "too_large", UploadLimits.TooLargeMessage("audio"));
+            }
+        }
         int? orientation = null;
         if (kind == UploadKinds.Jpeg)
         {

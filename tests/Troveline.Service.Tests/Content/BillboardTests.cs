@@ -181,6 +181,20 @@ public sealed class BillboardTests(SharedContentHost fixture) : IClassFixture<Sh
         Assert.Contains(_h.Log(board), e => e.Action == expectedAction && e.Outcome == code);
     }
 
+    [Theory]
+    [InlineData("billboard", "soun", "audio", "audio/mp4")]
+    [InlineData("billboard", "vide", "video", "video/mp4")]
+    [InlineData("locker", "soun", "video", "video/mp4")]
+    public async Task Sound_recordings_in_video_branded_mp4_are_sound_blocks(string type, string handler, string kind, string mime)
+    {
+        var (owner, _, _, ws) = Crew();
+        var thing = _h.Thing(ws, owner, type);
+        var session = type == "locker" ? _h.Session(thing, owner) : null;
+        var id = await _h.AddAsync(thing, owner, session, null, IsoMediaBuilder.File("mp42", handler), "memo.m4a");
+        var item = _h.Get<IItemStore>().Get(id)!;
+        Assert.Equal((kind, mime), (item.Kind, item.Mime));
+    }
+
     [Fact]
     public async Task Viewing_checks_place_and_visibility()
     {

@@ -35,6 +35,21 @@ public class UploadRulesTests
         Assert.Null(UploadKinds.Detect(Convert.FromHexString(hex)));
 
     [Theory]
+    [InlineData(new[] { "soun" }, "audio")]
+    [InlineData(new[] { "vide", "soun" }, "video")]
+    [InlineData(new[] { "soun", "vide" }, "video")]
+    [InlineData(new string[0], null)]
+    public void Mp4_tracks_tell_a_sound_from_a_video(string[] handlers, string? kind) =>
+        Assert.Equal(kind, IsoMediaTracks.Kind(new MemoryStream(IsoMediaBuilder.File("mp42", handlers))));
+
+    [Fact]
+    public void Damaged_mp4_boxes_give_no_answer_rather_than_a_guess()
+    {
+        var f = IsoMediaBuilder.File("mp42", "soun");
+        Assert.Null(IsoMediaTracks.Kind(new MemoryStream(f[..^20])));
+    }
+
+    [Theory]
     [InlineData(0, 0, 1_000_000, true)]          // no quota
     [InlineData(900, 1000, 100, true)]           // exactly full
     [InlineData(901, 1000, 100, false)]

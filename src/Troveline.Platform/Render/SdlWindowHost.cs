@@ -56,7 +56,8 @@ public sealed unsafe class SdlWindowHost : IDisposable
     public float DisplayScale { get; private set; } = 1;
 
     public string VideoDriver { get; private set; } = "";
-    public string GlRenderer { get; private set; } = "";
+    /// <summary>The GL driver's renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)").</summary>
+    public string GlRendererName { get; private set; } = "";
 
     /// <summary>Frames completed by <see cref="Run(IFrameClient, Func{int})"/> so far.</summary>
     public long Frames { get; private set; }
@@ -134,21 +135,21 @@ public sealed unsafe class SdlWindowHost : IDisposable
             Log.Info("window: no vertical sync: " + SDL_GetError());
 
         _gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
-        GlRenderer = _gl.GetStringS(StringName.Renderer) ?? "";
+        GlRendererName = _gl.GetStringS(StringName.Renderer) ?? "";
         _gl.GetInteger(GetPName.MajorVersion, out int major);
         _gl.GetInteger(GetPName.MinorVersion, out int minor);
         if (major < 3 || (major == 3 && minor < 3))
-            throw SdlStartErrors.OldGl(_gl.GetStringS(StringName.Version) ?? $"{major}.{minor}", GlRenderer);
+            throw SdlStartErrors.OldGl(_gl.GetStringS(StringName.Version) ?? $"{major}.{minor}", GlRendererName);
 
         int stencil;
         if (!SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, &stencil)) stencil = 8;
-        _skia = WindowSkiaTarget.Create(_skiaProc, stencil) ?? throw SdlStartErrors.NoSkia(GlRenderer);
+        _skia = WindowSkiaTarget.Create(_skiaProc, stencil) ?? throw SdlStartErrors.NoSkia(GlRendererName);
 
         Keyboard = new SdlKeyboard(_window);
         DeviceWindow = new SdlDeviceWindow(this);
         RefreshSize();
         if (PixelWidth > 0 && _skia.Canvas(PixelWidth, PixelHeight) == null)
-            throw SdlStartErrors.NoSkia(GlRenderer);
+            throw SdlStartErrors.NoSkia(GlRendererName);
     }
 
     /// <summary>The window as the app sees it (safe area, minimise, screen sleep).</summary>

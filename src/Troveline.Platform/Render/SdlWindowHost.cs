@@ -56,6 +56,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
     public float DisplayScale { get; private set; } = 1;
 
     public string VideoDriver { get; private set; } = "";
+
     /// <summary>The GL driver's renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)").</summary>
     public string GlRendererName { get; private set; } = "";
 

@@ -200,7 +200,7 @@ public class UiLayoutTests
     [InlineData(1f, 24f)]
     [InlineData(2f, 12f)]
     [InlineData(0.5f, 48f)]
-    [InlineData(64f / 128f * 2f, 24f)]
+    [InlineData(1.2f, 20f)]  // a badge
     public void Nine_slice_border_is_sprite_border_over_the_multiplier(float multiplier, float expectedUnits)
     {
         var host = UiFixture.Host();

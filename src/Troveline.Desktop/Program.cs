@@ -40,16 +40,6 @@ namespace Troveline.Desktop
                     return Fail(2, $"--screenshot: the folder {dir} does not exist");
             }
 
-            // Before any window opens: without its font the UI cannot draw a word.
-            try
-            {
-                _ = UiFont.Default;
-            }
-            catch (InvalidOperationException e)
-            {
-                return Fail(1, e.Message);
-            }
-
             SdlWindowHost host;
             try
             {
@@ -62,6 +52,17 @@ namespace Troveline.Desktop
 
             using (host)
             {
+                // After the window (which has loaded Skia's native library), before the app: without its font
+                // the UI cannot draw a word.
+                try
+                {
+                    _ = UiFont.Default;
+                }
+                catch (InvalidOperationException e)
+                {
+                    return Fail(1, e.Message);
+                }
+
                 using var interrupt = CloseOnSignals(host);
                 var engine = new Engine();
                 host.Attach(engine);

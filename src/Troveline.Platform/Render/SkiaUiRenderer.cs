@@ -226,7 +226,8 @@ internal sealed class SkiaUiRenderer
             var line = layout.Lines[i];
             float x = t.LineLeft(line) - t.ScrollX + dx;
             float baseline = top - i * step - layout.Ascent + dy;
-            canvas.DrawText(blob, x * _k, (_h - baseline) * _k, _text);
+            // Whole-pixel baselines keep horizontal strokes crisp; layout itself stays in exact units.
+            canvas.DrawText(blob, x * _k, MathF.Round((_h - baseline) * _k), _text);
         }
     }
 

@@ -56,7 +56,14 @@ public sealed class BillboardsEndpoints : IEndpointModule
             ItemsRights.CanSubmit(board, role),
             c.Items.PendingCount(board.Id, me.Id),
             owner ? c.Items.PendingCount(board.Id, null) : null,
-            c.Inventory.List(board.Id, me.Id)));
+            Blocks(c, board.Id, me.Id, owner)));
+    }
+
+    /// <summary>Only the owner, who reviews them, learns who added which block; others see their own by-lines only.</summary>
+    private static IReadOnlyList<Lockers.InventoryEntry> Blocks(ItemsContext c, string boardId, string viewerId, bool owner)
+    {
+        var blocks = c.Inventory.List(boardId, viewerId);
+        return owner ? blocks : blocks.Select(b => b.Mine ? b : b with { Author = null }).ToList();
     }
 
     internal static async Task<IResult> SettingsAsync(string id, HttpContext http, ItemsContext c)

@@ -92,6 +92,13 @@ public sealed class BillboardTests(SharedContentHost fixture) : IClassFixture<Sh
 
         var view = await ViewAsync(board, member);
         Assert.Equal(0, view.GetProperty("myPending").GetInt64());
+        // Who sent what stays with the owner: others see only their own by-lines.
+        string? AuthorOf(JsonElement v, string name) => v.GetProperty("items").EnumerateArray()
+            .Single(i => i.GetProperty("name").GetString() == name).GetProperty("author").GetString();
+        Assert.Null(AuthorOf(view, "Welcome"));
+        Assert.Equal(member.Name, AuthorOf(view, "me.png"));
+        var ownerAfter = await ViewAsync(board, owner);
+        Assert.Equal((owner.Name, member.Name), (AuthorOf(ownerAfter, "Welcome"), AuthorOf(ownerAfter, "me.png")));
         var (page, html) = await PageAsync(view.GetProperty("pageUrl").GetString()!);
         Assert.Equal(HttpStatusCode.OK, page.StatusCode);
         Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);

@@ -96,7 +96,7 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
         _velocity = Vector2.Zero;
     }
 
-    bool IUiDragHandler.AcceptsDrag => Content != null;
+    bool IUiDragHandler.AcceptsDrag => Content is { Destroyed: false };
 
     void IUiDragHandler.OnPointerDown(UiPointerData p) => _velocity = Vector2.Zero;
 
@@ -149,7 +149,7 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
 
     void IUiTicker.Tick(double now, float dt)
     {
-        if (Content == null || dt <= 0) return;
+        if (Content == null || Content.Destroyed || dt <= 0) return;
         var pos = Content.AnchoredPosition;
         if (_dragging)
         {

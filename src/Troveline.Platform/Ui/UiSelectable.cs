@@ -24,7 +24,17 @@ public abstract class UiSelectable : UiElement, IUiPressHandler, IUiTicker
         }
     }
 
-    public UiTint Colors { get; set; } = UiTint.Default;
+    public UiTint Colors
+    {
+        get => _colors;
+        set
+        {
+            if (_colors == value) return;
+            _colors = value;
+            if (Node != null) ApplyState(instant: true);
+        }
+    }
+    private UiTint _colors = UiTint.Default;
 
     public bool Interactable
     {

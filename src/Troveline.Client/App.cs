@@ -38,6 +38,12 @@ public sealed partial class App : Component
     public Engine Engine => Host.Engine;
     public Api Api { get; private set; } = null!;
     public Session Session { get; private set; } = null!;
+
+    /// <summary>The stored preferences (the session's keys and the app's switches); flush after changing them.</summary>
+    public Preferences Prefs { get; private set; } = null!;
+
+    /// <summary>The app's version string, from its assembly.</summary>
+    public static string Version => AppVersion.Of(typeof(App).Assembly);
     public Gps Gps { get; private set; } = null!;
     public Compass Compass { get; private set; } = null!;
 
@@ -97,7 +103,8 @@ public sealed partial class App : Component
         _overlay = Fill(Rect(_safe, "overlay"), 0, 0, 0, 0);
         BuildToast();
 
-        Session = Session.Load(Host.Preferences ?? new Preferences(Host.Paths.PreferencesFile));
+        Prefs = Host.Preferences ?? new Preferences(Host.Paths.PreferencesFile);
+        Session = Session.Load(Prefs);
         Api = new Api(Host.Paths.CacheDir, null, Host.Http) { Token = Session.Token };
         Api.Unauthorized += OnUnauthorized;
 

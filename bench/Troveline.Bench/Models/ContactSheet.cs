@@ -99,7 +99,9 @@ public sealed class ContactSheet : IScenario
             probe.Destroy();
             studio.Engine.EndFrame();
         }
+        // Room for the ring, and for doors and lids that swing out or up.
         if (shot.Selected || shot.Open) { w *= 1.3f; d *= 1.3f; }
+        if (shot.Open) h += 0.6f * d;
         studio.Frame(w, h, d, 1);
         var px = studio.Shoot();
         model.Destroy();

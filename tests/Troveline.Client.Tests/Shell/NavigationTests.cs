@@ -80,26 +80,23 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void Tapping_the_selected_tab_starts_it_afresh_and_drops_pushed_screens()
+    public void A_tab_always_starts_afresh_and_drops_pushed_screens()
     {
         using var h = SignedIn();
         var first = h.Screen!;
-        h.OnFrame(() => h.App.Push(new ProbeScreen("Detail", true)));
+        var pushed = new ProbeScreen("Detail", true);
+        h.OnFrame(() => h.App.Push(pushed));
         Assert.False(h.NavVisible);
-        h.OnFrame(() => h.App.Back());
-        h.Step();
-        Assert.Same(first, h.Screen);
-        Assert.True(first.Root!.ActiveSelf);
-
-        h.OnFrame(() => h.App.Push(new ProbeScreen("Detail", false) ));
         h.OnFrame(() => h.App.SwitchTab("nearby"));
         h.Step();
         var fresh = Assert.IsType<NearbyScreen>(Assert.Single(h.App.Stack));
         Assert.NotSame(first, fresh);
         Assert.False(first.Alive);
+        Assert.Equal(["build", "show", "hide", "destroyed"], pushed.Calls);
 
         h.Tap("Nearby");
         Assert.NotSame(fresh, Assert.Single(h.App.Stack));
+        Assert.False(fresh.Alive);
     }
 
     [Fact]

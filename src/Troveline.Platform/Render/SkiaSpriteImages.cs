@@ -27,7 +27,10 @@ internal static class SkiaSpriteImages
         var b = sprite.Border;
         int w = image.Width, h = image.Height;
         int l = (int)b.Left, r = w - (int)b.Right, t = (int)b.Top, bt = h - (int)b.Bottom;
-        if (r <= l || bt <= t) return null;
+        // Borders that meet (a pill's half-circle ends) leave a one-pixel stretch strip, as the nine-patch would.
+        r = Math.Max(r, l + 1);
+        bt = Math.Max(bt, t + 1);
+        if (r > w || bt > h) return null;
         using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         if (!image.ReadPixels(bmp.Info, bmp.GetPixels(), bmp.RowBytes, 0, 0)) return null;
         var first = bmp.GetPixel(l, t);

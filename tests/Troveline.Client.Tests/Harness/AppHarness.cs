@@ -33,9 +33,12 @@ public sealed class AppHarness : IDisposable
         Device = new SimDevice(new SimOptions(), new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
         options.Device?.Invoke(Device);
         Engine.AddLayer(new SimDeviceLayer(Device));
-        var prefs = new Preferences(Paths.PreferencesFile);
-        options.Prefs?.Invoke(prefs);
-        prefs.Flush();
+        if (options.Prefs != null)
+        {
+            var prefs = new Preferences(Paths.PreferencesFile);
+            options.Prefs(prefs);
+            prefs.Flush();
+        }
 
         App.Forget();
         WithFrameContext(null, () => App.Boot(new AppHost

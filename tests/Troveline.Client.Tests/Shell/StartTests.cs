@@ -38,4 +38,20 @@ public sealed class StartTests(TestService service)
         Assert.Equal("", h.App.Session.Token);
         Assert.Null(h.App.Api.Token);
     }
+
+    [Fact]
+    public void A_corrupt_preferences_file_is_set_aside_and_the_app_starts_signed_out()
+    {
+        var profile = Directory.CreateTempSubdirectory("tl-corrupt-").FullName;
+        try
+        {
+            var file = Troveline.Platform.Device.DevicePaths.Profile(profile).PreferencesFile;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "{\"tl.token\": \"half-writ");
+            using var h = AppHarness.Start(new HarnessOptions { ApiBase = service.BaseAddress, ProfileDir = profile });
+            Assert.IsType<SignInScreen>(Assert.Single(h.App.Stack));
+            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, "prefs.json.corrupt-*"));
+        }
+        finally { Directory.Delete(profile, true); }
+    }
 }

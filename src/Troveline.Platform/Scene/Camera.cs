@@ -70,6 +70,14 @@ public sealed class Camera : Component
         return new Ray(near, Vector3.Normalize(far - near));
     }
 
+    /// <summary>Window pixel (x right, y down from the top-left, as pointer events give it) to a world ray.
+    /// Only for cameras drawing to the window.</summary>
+    public Ray ScreenPointToRay(Vector2 pixel)
+    {
+        var s = World.ScreenSize;
+        return ViewportPointToRay(new Vector2(pixel.X / s.X, 1 - pixel.Y / s.Y));
+    }
+
     /// <summary>World point to viewport: x, y in 0..1 from the lower left, z the distance in front of the camera
     /// (negative behind it).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)

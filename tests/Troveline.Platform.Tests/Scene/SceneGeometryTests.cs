@@ -197,4 +197,32 @@ public sealed class SceneGeometryTests
         Assert.Same(Shader.Lit, Shader.Find("Simple Lit"));
         Assert.Null(Shader.Find("Standard"));
     }
+
+    [Fact]
+    public void Standard_cylinder_is_two_metres_tall_faces_out_and_is_hit_by_rays()
+    {
+        var beam = ScenePrimitives.CreateCylinder(_world, "beam");
+        var mesh = beam.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Equal(new Vector3(1, 2, 1), mesh.Bounds.Size);
+        var idx = mesh.Indices(0);
+        for (int k = 0; k < idx.Count; k += 3)
+        {
+            Vector3 a = mesh.Positions[idx[k]], b = mesh.Positions[idx[k + 1]], c = mesh.Positions[idx[k + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), mesh.Normals[idx[k]] + mesh.Normals[idx[k + 1]] + mesh.Normals[idx[k + 2]]) > 0);
+        }
+        beam.LocalScale = new Vector3(0.07f, 15, 0.07f);
+        Assert.True(_world.Raycast(new Ray(new Vector3(0, 10, -5), Vector3.UnitZ), out var hit));
+        Assert.Equal(5 - 0.035f, hit.Distance, 4);
+        Assert.Same(mesh, ScenePrimitives.CreateCylinder(_world).GetComponent<MeshRenderer>()!.Mesh);
+    }
+
+    [Fact]
+    public void Screen_pixels_map_to_rays_with_y_down()
+    {
+        var cam = _world.Create("cam").AddComponent<Camera>();
+        _world.ScreenSize = new Vector2(100, 200);
+        var centre = cam.ScreenPointToRay(new Vector2(50, 100));
+        Near(Vector3.UnitZ, centre.Direction);
+        Assert.True(cam.ScreenPointToRay(new Vector2(50, 0)).Direction.Y > 0);
+    }
 }

@@ -40,6 +40,13 @@ public sealed class UiFont
         }
     }
 
+    /// <summary>A new instance of the default font with its own caches (tests that count shaping).</summary>
+    internal static UiFont CreateDefault()
+    {
+        var (r, b) = SkiaFontLocator.Locate(FontDirectory);
+        return new UiFont(SkiaFontLocator.Family, r, b);
+    }
+
     /// <summary>A font from two font files (TrueType or OpenType).</summary>
     public static UiFont FromFiles(string regularPath, string boldPath, string? name = null)
     {

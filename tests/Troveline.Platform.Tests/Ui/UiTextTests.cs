@@ -26,7 +26,7 @@ public class UiTextTests
     [Fact]
     public void Shaping_applies_kerning_and_is_cached()
     {
-        var font = UiFont.Default;
+        var font = UiFont.CreateDefault(); // its own cache: other tests shape in parallel
         float pair = font.MeasureWidth("AV", 100);
         float apart = font.MeasureWidth("A", 100) + font.MeasureWidth("V", 100);
         Assert.True(pair < apart - 1, $"AV should kern closer than A + V ({pair} vs {apart})");

@@ -45,6 +45,12 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
     /// <summary>The draw lists of the last frame (also filled without GL).</summary>
     public RenderPlan Plan { get; } = new();
 
+    /// <summary>After each camera's pass, with its framebuffer still bound and depth intact: the camera and its
+    /// view-projection matrix (row-vector, as <see cref="Camera.ViewMatrix"/> times the projection). For drawing
+    /// world-space content (canvases in the 3D scene) with the same depth buffer. Handlers leave GL state as
+    /// they found it.</summary>
+    public event Action<Camera, Matrix4x4>? CameraRendered;
+
     /// <summary>Draw calls issued in the last frame, and the CPU time spent issuing them.</summary>
     public int LastDrawCalls { get; private set; }
     public double LastCpuMs { get; private set; }
@@ -123,6 +129,7 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
                 gl.DepthMask(true);
                 gl.Disable(EnableCap.Blend);
             }
+            CameraRendered?.Invoke(cam, viewProj);
             if (rt != null)
             {
                 rt.Resolve(gl);

@@ -202,6 +202,7 @@ public sealed class UiNode
         if (parent == _parent) return;
         if (IsRoot) throw new InvalidOperationException("The canvas root cannot be given a parent.");
         if (parent.Layer != Layer) throw new InvalidOperationException($"'{Name}' and '{parent.Name}' belong to different UI layers; create the node in the layer of its parent.");
+        if (parent.Destroyed) throw new InvalidOperationException($"'{parent.Path}' is destroyed; '{Name}' cannot move under it.");
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
         _parent?._children.Remove(this);

@@ -183,6 +183,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     void IUiFocusable.OnBlur()
     {
         _focused = false;
+        _lastPressTime = double.NegativeInfinity;
         _buffer.SetCaret(_buffer.Caret);
         if (_textComponent != null) { _textComponent.ScrollX = 0; _textComponent.ScrollY = 0; }
         ApplyState(instant: false);
@@ -244,8 +245,28 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     protected override void OnPressed(UiPointerData p)
     {
         if (!_focused) return;
-        _buffer.SetCaret(IndexAt(p.Position));
+        int index = IndexAt(p.Position);
+        // A second press soon after the first, at the same spot, selects the word there.
+        bool second = p.PressTime - _lastPressTime < DoubleTapSeconds && Vector2.Distance(p.Position, _lastPressAt) < Layer.DragThreshold;
+        _lastPressTime = second ? double.NegativeInfinity : p.PressTime;
+        _lastPressAt = p.Position;
+        if (second && !IsMasked) SelectWordAt(index);
+        else _buffer.SetCaret(index);
         ResetBlink();
+    }
+
+    private const double DoubleTapSeconds = 0.4;
+    private double _lastPressTime = double.NegativeInfinity;
+    private Vector2 _lastPressAt;
+
+    private void SelectWordAt(int index)
+    {
+        var text = _buffer.Text;
+        int start = Math.Clamp(index, 0, text.Length), end = start;
+        while (start > 0 && char.IsLetterOrDigit(text[start - 1])) start--;
+        while (end < text.Length && char.IsLetterOrDigit(text[end])) end++;
+        _buffer.SetCaret(start);
+        _buffer.SetCaret(end, extend: true);
     }
 
     bool IUiDragHandler.AcceptsDrag => _focused && Interactable;

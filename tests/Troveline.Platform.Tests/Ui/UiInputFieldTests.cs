@@ -124,6 +124,12 @@ public class UiInputFieldTests
         var r = f.TextComponent!.Node.Rect;
         host.Drag(new Vector2(r.X + 1, r.Center.Y), new Vector2(r.X + f.TextComponent.EffectiveFont.MeasureWidth("drag", 40) + 1, r.Center.Y), frames: 5);
         Assert.Equal("drag", f.SelectedText);
+
+        // A double tap on a word selects it.
+        float x = r.X + f.TextComponent.EffectiveFont.MeasureWidth("drag sel", 40);
+        host.TapAt(new Vector2(x, r.Center.Y));
+        host.TapAt(new Vector2(x, r.Center.Y));
+        Assert.Equal("select", f.SelectedText);
     }
 
     [Fact]

@@ -207,7 +207,8 @@ public static class Ui
     public static UiImage Panel(UiNode rt, UiColor color, UiSprite? sprite = null, float cornerScale = 1)
     {
         var image = rt.GetOrAdd<UiImage>();
-        image.Sprite = sprite ?? Rounded;
+        image.Sprite = sprite ?? Rounded
+            ?? throw new InvalidOperationException("Ui.Init has not run: it makes the sprites panels are drawn with. Call it once at start-up.");
         image.Type = UiImageType.Sliced;
         image.Color = color;
         image.PixelsPerUnitMultiplier = cornerScale;

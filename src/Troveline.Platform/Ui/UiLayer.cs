@@ -29,10 +29,16 @@ public sealed class UiLayer : IEngineLayer
     private IUiPressHandler? _hover;
     private IUiFocusable? _focused;
     private UiInsets _safeInsets;
+    private readonly float _canvasWidth;
 
-    public UiLayer(Engine engine)
+    public UiLayer(Engine engine) : this(engine, ReferenceWidth) { }
+
+    /// <summary>A layer whose canvas is <paramref name="canvasWidth"/> units wide (offscreen canvases); the screen's is 1080.</summary>
+    internal UiLayer(Engine engine, float canvasWidth)
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        if (!(canvasWidth > 0)) throw new ArgumentOutOfRangeException(nameof(canvasWidth), canvasWidth, "A canvas needs a positive width.");
+        _canvasWidth = canvasWidth;
         PixelWidth = engine.PixelWidth;
         PixelHeight = engine.PixelHeight;
         Root = new UiNode(this, "canvas")
@@ -58,15 +64,15 @@ public sealed class UiLayer : IEngineLayer
     /// <summary>The canvas: covers the whole window.</summary>
     public UiNode Root { get; }
 
-    public float CanvasWidth => ReferenceWidth;
-    public float CanvasHeight => PixelWidth > 0 ? ReferenceWidth * PixelHeight / PixelWidth : 0;
+    public float CanvasWidth => _canvasWidth;
+    public float CanvasHeight => PixelWidth > 0 ? _canvasWidth * PixelHeight / PixelWidth : 0;
 
     /// <summary>Window size in physical pixels, as last given by the host.</summary>
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
 
     /// <summary>Window pixels per canvas unit.</summary>
-    public float PixelsPerUnit => PixelWidth / ReferenceWidth;
+    public float PixelsPerUnit => PixelWidth / _canvasWidth;
 
     /// <summary>How far the safe area stays inside each window edge, in pixels (a notch or system bars). Zero by default.</summary>
     public UiInsets SafeAreaInsets
@@ -244,7 +250,9 @@ public sealed class UiLayer : IEngineLayer
 
     // ---- IEngineLayer
 
-    void IEngineLayer.Resize(int pixelWidth, int pixelHeight, float displayScale)
+    void IEngineLayer.Resize(int pixelWidth, int pixelHeight, float displayScale) => SetPixelSize(pixelWidth, pixelHeight);
+
+    internal void SetPixelSize(int pixelWidth, int pixelHeight)
     {
         if (pixelWidth == PixelWidth && pixelHeight == PixelHeight) return;
         PixelWidth = pixelWidth;

@@ -47,6 +47,30 @@ public class UiTextureTests
         Assert.Equal(SKColors.Black, host.PixelAt(bmp, new Vector2(400, 150)));
     }
 
+    [Fact]
+    public void An_offscreen_canvas_renders_its_tree_into_an_image_a_raw_image_can_show()
+    {
+        var host = UiFixture.Host(1080, 1920);
+        using var label = new UiOffscreenCanvas(host.Engine, 900, 240, pixelsPerUnit: 0.5f);
+        Assert.Equal((450, 120), (label.Width, label.Height));
+        var bg = UiFixture.Fill(label.Root.CreateChild("bg")).Add<UiImage>();
+        bg.Color = new UiColor(0, 1, 0);
+        var text = UiFixture.Label(label.Root, "Locker 12 m");
+        Assert.Null(label.CpuImage);
+        label.Render();
+        Assert.Equal(1, label.Version);
+        Assert.NotNull(label.Layer.FindByText("Locker 12 m"));
+
+        var raw = UiFixture.Box(host.Ui.Root, "shown", 0, 0, 900, 240).Add<UiRawImage>();
+        raw.Source = label;
+        using var bmp = host.Capture();
+        Assert.Equal(new SKColor(0, 255, 0), host.PixelAt(bmp, new Vector2(880, 20)));
+        text.Node.Destroy();
+        label.Render();
+        Assert.DoesNotContain(label.Root.Children, c => c.Destroyed); // destruction completes with the render
+        Assert.Null(label.Root.Find("label"));
+    }
+
     private sealed class Source : IUiImageSource
     {
         public int Width { get; init; }

@@ -38,7 +38,7 @@ public sealed class UiBench : IScenario
         try
         {
             using var window = SdlWindowHost.Open(new WindowOptions { Title = "ui bench", Width = Width, Height = Height, VideoDriver = "offscreen", Resizable = false });
-            Report($"GPU (offscreen window, {window.GlRenderer})", Modes.Select(m => Gpu(window, m.Mode, m.Label, frames)).ToList());
+            Report($"GPU (offscreen window, {window.GlRendererName})", Modes.Select(m => Gpu(window, m.Mode, m.Label, frames)).ToList());
         }
         catch (WindowStartException e)
         {

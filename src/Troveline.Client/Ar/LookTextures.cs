@@ -21,6 +21,19 @@ public static class LookTextures
         }
     }
 
+    /// <summary>Registers the generators and draws every texture on worker threads now (start-up), so the first model
+    /// with a textured finish does not wait for ~0.1 s of pixel math on the frame thread. Loading a texture that is
+    /// still being drawn waits for it.</summary>
+    public static void Prepare()
+    {
+        Install();
+        foreach (var name in Names)
+        {
+            var path = "Textures/Look/" + name;
+            _ = Task.Run(() => SceneResources.Load<Texture>(path));
+        }
+    }
+
     public static Texture Generate(string name)
     {
         var px = new byte[Size * Size * 4];

@@ -45,7 +45,7 @@ public static class DemoSeed
             // Nobody signs in as the demo account: its password is random and never shown.
             var accountId = Secrets.NewId();
             c.Execute("INSERT INTO accounts(id, username, username_key, password_hash, created_at) VALUES ($id, $u, $u, $p, $t)",
-                tx, ("$id", accountId), ("$u", "troveline-demo"), ("$p", SlowHash.Hash(Secrets.NewToken(), 1_000)), ("$t", now));
+                tx, ("$id", accountId), ("$u", "troveline-demo"), ("$p", SlowHash.Hash(Secrets.NewToken(), options.PasswordIterations)), ("$t", now));
             var wsId = Secrets.NewId();
             c.Execute("INSERT INTO workspaces(id, name, owner_id, public_allowed, quota_bytes, created_at) VALUES ($id, $n, $o, 1, $q, $t)",
                 tx, ("$id", wsId), ("$n", WorkspaceName), ("$o", accountId), ("$q", quota), ("$t", now));

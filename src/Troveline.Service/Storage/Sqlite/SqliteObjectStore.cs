@@ -43,6 +43,8 @@ public sealed class SqliteObjectStore : IObjectStore
         return c.Single("SELECT * FROM objects WHERE id = $id", Map, null, ("$id", id));
     }
 
+    // CROSS JOIN pins the order: the planner has no statistics for the R*Tree and, once ANALYZE has run,
+    // would rather scan every thing and probe the index per row.
     public IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true)
     {
         using var c = _db.Open();
@@ -52,7 +54,7 @@ public sealed class SqliteObjectStore : IObjectStore
             var sql = useIndex
                 ? $"""
                   SELECT o.*, w.name AS ws_name, m.account_id IS NOT NULL AS is_member
-                  FROM object_places p JOIN objects o ON o.seq = p.seq JOIN workspaces w ON w.id = o.workspace_id
+                  FROM object_places p CROSS JOIN objects o ON o.seq = p.seq JOIN workspaces w ON w.id = o.workspace_id
                   LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $me
                   WHERE p.max_lat >= $s AND p.min_lat <= $n AND p.max_lon >= $w AND p.min_lon <= $e AND {VisibleSql}
                   """

@@ -1,0 +1,53 @@
+using Troveline.Service.Demo;
+using Troveline.Service.Tests.Support;
+
+namespace Troveline.Service.Tests;
+
+public class DemoSeedTests : IClassFixture<DemoSeedTests.Host>
+{
+    public sealed class Host : ServiceFixture
+    {
+        protected override void Configure(ServiceOptions o)
+        {
+            o.SeedDemo = true;
+            o.DemoLatitude = Lat;
+            o.DemoLongitude = Lon;
+        }
+    }
+
+    private readonly Host _f;
+
+    public DemoSeedTests(Host f) => _f = f;
+
+    [Fact]
+    public async Task A_new_user_finds_public_demo_things_and_opens_the_welcome_locker()
+    {
+        var newcomer = await _f.User();
+        var objects = (await newcomer.Get("/api/nearby?" + Api.FixQuery(ServiceFixture.Lat, ServiceFixture.Lon))).Ok()["objects"]
+            .EnumerateArray().ToList();
+        Assert.True(objects.Count >= 4);
+        Assert.All(objects, o =>
+        {
+            Assert.Equal("public", o.GetProperty("visibility").GetString());
+            Assert.Equal(DemoSeed.WorkspaceName, o.GetProperty("workspaceName").GetString());
+            Assert.InRange(o.GetProperty("distanceM").GetDouble(), 0, 100);
+        });
+        Assert.Contains(objects, o => o.GetProperty("type").GetString() == "billboard");
+
+        var welcome = objects.Single(o => o.GetProperty("name").GetString() == DemoSeed.WelcomeLocker);
+        var (lat, lon) = (welcome.GetProperty("lat").GetDouble(), welcome.GetProperty("lon").GetDouble());
+        var opened = (await newcomer.Post($"/api/lockers/{welcome.GetProperty("id").GetString()}/open", World.Open(lat, lon, DemoSeed.WelcomeCode))).Ok();
+        Assert.NotEmpty(opened["items"].EnumerateArray());
+        Assert.False(opened["canAdd"].GetBoolean()); // outsiders look but don't add
+    }
+
+    [Fact]
+    public void The_demo_billboard_tells_the_welcome_code_and_seeding_happens_once()
+    {
+        var db = (Storage.Database)_f.Service.Services.GetService(typeof(Storage.Database))!;
+        using var c = db.Open();
+        var text = (string)Storage.Sql.Scalar(c, "SELECT i.text FROM items i JOIN objects o ON o.id = i.object_id WHERE o.type = 'billboard'")!;
+        Assert.Contains(DemoSeed.WelcomeCode, text);
+        Assert.False(DemoSeed.RunIfEmpty(_f.Service.Services, new ServiceOptions { DataDirectory = _f.DataDirectory, SeedDemo = true }));
+    }
+}

@@ -142,4 +142,25 @@ public class WorkspaceTests : IClassFixture<ServiceFixture>
         var listed = (await owner.Get("/api/me/objects")).Ok().Body.EnumerateArray().Single(o => o.GetProperty("id").GetString() == thing);
         Assert.Equal("workspace", listed.GetProperty("visibility").GetString());
     }
+
+    [Fact]
+    public async Task Concurrent_joins_never_use_an_invitation_more_than_ten_times()
+    {
+        var owner = await _f.User();
+        var id = await World.Workspace(owner);
+        var code = (await owner.Post($"/api/workspaces/{id}/invites")).Ok()["code"].GetString();
+        var joiners = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => _f.User()));
+        var replies = await Task.WhenAll(joiners.Select(j => j.Post("/api/workspaces/join", new { code })));
+        Assert.Equal(10, replies.Count(r => r.Code == 200));
+        Assert.All(replies.Where(r => r.Code != 200), r => r.Fails(400, "invite_invalid"));
+        Assert.Equal(11, (await owner.Get("/api/workspaces")).Ok().Body[0].GetProperty("memberCount").GetInt32());
+    }
+
+    [Fact]
+    public async Task One_account_owns_at_most_twenty_workspaces()
+    {
+        var owner = await _f.User();
+        for (var i = 0; i < 20; i++) await World.Workspace(owner, "W" + i);
+        (await owner.Post("/api/workspaces", new { name = "One too many" })).Fails(403, "limit_reached");
+    }
 }

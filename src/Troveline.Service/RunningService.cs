@@ -24,7 +24,13 @@ public sealed class RunningService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
+        var db = _app.Services.GetService(typeof(Storage.Database)) as Storage.Database;
         await _app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        // Pooled connections would keep the file open; other services in this process keep theirs.
+        if (db is not null)
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection(db.ConnectionString);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearPool(c);
+        }
     }
 }

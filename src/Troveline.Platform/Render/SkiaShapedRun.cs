@@ -8,8 +8,9 @@ namespace Troveline.Platform.Render;
 internal sealed class SkiaShapedRun
 {
     public SkiaShapedRun(ushort[] glyphs, float[] x, float[] y, int[] clusters, float width, int length,
-        SKTypeface[]? faces = null, byte[]? faceOf = null)
+        SKTypeface[]? faces = null, byte[]? faceOf = null, bool rtl = false)
     {
+        Rtl = rtl;
         Faces = faces;
         FaceOf = faceOf;
         Glyphs = glyphs;
@@ -32,6 +33,10 @@ internal sealed class SkiaShapedRun
     public int Length { get; }
 
     public int Count => Glyphs.Length;
+
+    /// <summary>A right-to-left paragraph: glyphs are still in visual order (left to right), so the text's logical
+    /// order runs from the last glyph to the first.</summary>
+    public bool Rtl { get; }
 
     /// <summary>Typefaces used when some characters came from fallback fonts (index 0 is the run's own), else null.</summary>
     public SKTypeface[]? Faces { get; }

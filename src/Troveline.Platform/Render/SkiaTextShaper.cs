@@ -62,6 +62,7 @@ internal sealed class SkiaTextShaper : IDisposable
         using var buffer = new HarfBuzzSharp.Buffer();
         buffer.AddUtf16(text);
         buffer.GuessSegmentProperties();
+        bool rtl = buffer.Direction == Direction.RightToLeft;
         var r = _shaper.Shape(buffer, 0, 0, _font);
         int n = r.Codepoints.Length;
         var glyphs = new ushort[n];
@@ -75,7 +76,7 @@ internal sealed class SkiaTextShaper : IDisposable
             ys[i] = r.Points[i].Y;
             clusters[i] = (int)r.Clusters[i];
         }
-        return new SkiaShapedRun(glyphs, xs, ys, clusters, r.Width, text.Length);
+        return new SkiaShapedRun(glyphs, xs, ys, clusters, r.Width, text.Length, rtl: rtl && n > 0);
     }
 
     private bool NeedsFallback(string text)

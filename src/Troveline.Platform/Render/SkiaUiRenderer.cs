@@ -241,9 +241,10 @@ internal sealed class SkiaUiRenderer
             int a = Math.Max(s, l.CharStart), b = Math.Min(e, l.CharEnd);
             if (a >= b && !(a == b && s < l.CharStart && e > l.CharEnd)) continue;
             float left = t.LineLeft(l) - t.ScrollX;
-            float x0 = left + layout.CaretX(i, a), x1 = left + layout.CaretX(i, b);
+            float xa = left + layout.CaretX(i, a), xb = left + layout.CaretX(i, b);
+            float x0 = MathF.Min(xa, xb), x1 = MathF.Max(xa, xb); // right to left runs the other way
             float lineTop = top - i * step;
-            canvas.DrawRect(Px(new UiRect(x0, lineTop - layout.LineHeight, Math.Max(x1 - x0, 0), layout.LineHeight)), _fill);
+            canvas.DrawRect(Px(new UiRect(x0, lineTop - layout.LineHeight, x1 - x0, layout.LineHeight)), _fill);
         }
     }
 
@@ -266,7 +267,7 @@ internal sealed class SkiaUiRenderer
             int n = l.G1 - l.G0;
             if (n <= 0) continue;
             if (_points.Length < n) _points = new SKPoint[Math.Max(n, _points.Length * 2)];
-            float x0 = l.Run.X[l.G0];
+            float x0 = l.Origin;
             for (int g = 0; g < n; g++)
                 _points[g] = new SKPoint((l.Run.X[l.G0 + g] - x0) * scale, -l.Run.Y[l.G0 + g] * scale);
             using var builder = new SKTextBlobBuilder();

@@ -17,6 +17,7 @@ public interface IUiImageSource
     /// <summary>True when the texture's first row is the bottom row (GL render targets), so it is drawn flipped.</summary>
     bool FlipY { get; }
 
-    /// <summary>The same picture as a CPU image, or null; used when no GL texture can be drawn.</summary>
+    /// <summary>The same picture as a CPU image, upright (first row at the top, <see cref="FlipY"/> does not apply), or
+    /// null; drawn when there is no GL texture or no GPU canvas (the headless raster).</summary>
     SKImage? CpuImage { get; }
 }

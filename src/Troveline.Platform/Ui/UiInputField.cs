@@ -317,8 +317,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         if (t == null) return start ? 0 : _buffer.Text.Length;
         var layout = t.RenderLayout();
         var l = layout.Lines[layout.LineOf(_buffer.Caret)];
-        if (start) return l.CharStart;
-        return layout.IndexAt(layout.LineOf(_buffer.Caret), float.MaxValue);
+        return start ? l.CharStart : layout.LineEnd(layout.LineOf(_buffer.Caret));
     }
 
     // ---- text

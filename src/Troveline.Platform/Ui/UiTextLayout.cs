@@ -59,6 +59,7 @@ internal sealed class UiTextLayout
             Add(para, run, 0, 0, offset, offset + para.Length, offset, k);
             return;
         }
+        if (run.Rtl) { BreakRtl(para, offset, run, maxRef, k); return; }
         int lineStart = 0, lastBreak = -1;
         for (int i = 0; i < n; i++)
         {
@@ -75,6 +76,27 @@ internal sealed class UiTextLayout
         Add(para, run, lineStart, n, CharAt(run, lineStart, para, offset), offset + para.Length, offset, k);
     }
 
+    // Right to left: the logical order runs from the last glyph to the first, so lines are taken from the right end
+    // and each is a contiguous range of glyphs ending where the previous line began.
+    private void BreakRtl(string para, int offset, SkiaShapedRun run, float maxRef, float k)
+    {
+        int n = run.Count;
+        int lineEnd = n, lastBreak = -1;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            bool space = IsBreakSpace(para, run.Clusters[i]);
+            if (!space && i < lineEnd - 1 && run.X[lineEnd - 1] + run.Advance(lineEnd - 1) - run.X[i] > maxRef + 0.01f)
+            {
+                int brk = lastBreak >= 0 && lastBreak < lineEnd ? lastBreak : i + 1;
+                Add(para, run, brk, lineEnd, offset + run.Clusters[lineEnd - 1], offset + run.Clusters[brk - 1], offset, k);
+                lineEnd = brk;
+                lastBreak = -1;
+            }
+            if (space) lastBreak = i;
+        }
+        Add(para, run, 0, lineEnd, offset + run.Clusters[lineEnd - 1], offset + para.Length, offset, k);
+    }
+
     private static bool IsBreakSpace(string para, int cluster) =>
         cluster < para.Length && (para[cluster] == ' ' || para[cluster] == '\t' || para[cluster] == '\u3000');
 
@@ -83,11 +105,26 @@ internal sealed class UiTextLayout
 
     private void Add(string para, SkiaShapedRun run, int g0, int g1, int c0, int c1, int paraStart, float k)
     {
-        int last = g1 - 1;
-        // Trailing spaces neither count towards the width nor push alignment.
-        while (last >= g0 && IsBreakSpace(para, run.Clusters[last])) last--;
-        float w = last < g0 ? 0 : (run.X[last] + run.Advance(last) - run.X[g0]) * k;
-        _lines.Add(new UiTextLine(run, g0, g1, c0, c1, paraStart, w));
+        float w, origin;
+        if (g1 <= g0) { w = 0; origin = 0; }
+        else if (!run.Rtl)
+        {
+            int last = g1 - 1;
+            // Trailing spaces neither count towards the width nor push alignment.
+            while (last >= g0 && IsBreakSpace(para, run.Clusters[last])) last--;
+            origin = run.X[g0];
+            w = last < g0 ? 0 : (run.X[last] + run.Advance(last) - origin) * k;
+        }
+        else
+        {
+            // Right to left the trailing spaces sit at the line's left end.
+            int first = g0;
+            while (first < g1 && IsBreakSpace(para, run.Clusters[first])) first++;
+            origin = first < g1 ? run.X[first] : run.X[g0];
+            w = first < g1 ? (run.X[g1 - 1] + run.Advance(g1 - 1) - origin) * k : 0;
+        }
+        bool endsInSpace = g1 > g0 && IsBreakSpace(para, run.Clusters[run.Rtl ? g0 : g1 - 1]);
+        _lines.Add(new UiTextLine(run, g0, g1, c0, c1, paraStart, w, origin, endsInSpace));
         if (w > Width) Width = w;
     }
 
@@ -108,10 +145,17 @@ internal sealed class UiTextLayout
         if (l.G1 == l.G0) return 0;
         float k = Size / SkiaTextShaper.ReferenceSize;
         int local = index - l.ParagraphStart;
+        if (run.Rtl)
+        {
+            // Logically first is rightmost: the caret before a character is at its glyph's right edge.
+            for (int g = l.G1 - 1; g >= l.G0; g--)
+                if (run.Clusters[g] >= local) return (run.X[g] + run.Advance(g) - l.Origin) * k;
+            return (run.X[l.G0] - l.Origin) * k;
+        }
         for (int g = l.G0; g < l.G1; g++)
-            if (run.Clusters[g] >= local) return (run.X[g] - run.X[l.G0]) * k;
+            if (run.Clusters[g] >= local) return (run.X[g] - l.Origin) * k;
         float end = l.G1 < run.Count ? run.X[l.G1] : run.Width;
-        return (end - run.X[l.G0]) * k;
+        return (end - l.Origin) * k;
     }
 
     /// <summary>The caret position nearest to x (units from the line's left end) on a line.</summary>
@@ -120,14 +164,31 @@ internal sealed class UiTextLayout
         var l = _lines[line];
         var run = l.Run;
         float k = Size / SkiaTextShaper.ReferenceSize;
-        for (int g = l.G0; g < l.G1; g++)
+        if (run.Rtl)
         {
-            float mid = (run.X[g] + run.Advance(g) * 0.5f - run.X[l.G0]) * k;
-            if (x < mid) return l.ParagraphStart + run.Clusters[g];
+            for (int g = l.G1 - 1; g >= l.G0; g--)
+            {
+                float mid = (run.X[g] + run.Advance(g) * 0.5f - l.Origin) * k;
+                if (x >= mid) return l.ParagraphStart + run.Clusters[g];
+            }
         }
-        // Past the end: after the line's last character, but before a wrap point's space so it stays on this line.
-        if (line + 1 < _lines.Count && _lines[line + 1].ParagraphStart == l.ParagraphStart && l.CharEnd > l.CharStart)
-            return l.CharEnd - 1;
-        return l.CharEnd;
+        else
+        {
+            for (int g = l.G0; g < l.G1; g++)
+            {
+                float mid = (run.X[g] + run.Advance(g) * 0.5f - l.Origin) * k;
+                if (x < mid) return l.ParagraphStart + run.Clusters[g];
+            }
+        }
+        return LineEnd(line);
+    }
+
+    /// <summary>The caret position at a line's logical end: before the space a wrapped line was broken at, so the
+    /// caret stays on this line.</summary>
+    public int LineEnd(int line)
+    {
+        var l = _lines[line];
+        bool wrapped = line + 1 < _lines.Count && _lines[line + 1].ParagraphStart == l.ParagraphStart;
+        return wrapped && l.EndsInSpace && l.CharEnd > l.CharStart ? l.CharEnd - 1 : l.CharEnd;
     }
 }

@@ -51,6 +51,23 @@ public class UiTextTests
         for (int i = 1; i < run.Count; i++) Assert.True(run.X[i] > run.X[i - 1]);
     }
 
+    [Fact]
+    public void Right_to_left_paragraphs_wrap_in_reading_order_with_the_caret_starting_at_the_right()
+    {
+        const string text = "שלום עולם זה טקסט ארוך מאוד";
+        var layout = UiTextLayout.Build(text, UiFont.Default.Shaper(UiFontStyle.Normal), 40, 250);
+        Assert.True(layout.Lines.Count >= 2);
+        Assert.Equal(0, layout.Lines[0].CharStart);
+        for (int i = 1; i < layout.Lines.Count; i++)
+            Assert.Equal(layout.Lines[i - 1].CharEnd, layout.Lines[i].CharStart);
+        Assert.Equal(text.Length, layout.Lines[^1].CharEnd);
+        Assert.All(layout.Lines, l => Assert.InRange(l.Width, 1, 250.01f));
+        var first = layout.Lines[0];
+        Assert.Equal(first.Width, layout.CaretX(0, 0), 0.5);                  // before the first letter: the right end
+        Assert.Equal(0, layout.IndexAt(0, first.Width + 5));                    // a tap right of the text: the start
+        Assert.Equal(first.CharEnd - 1, layout.LineEnd(0));                     // before the space it wrapped at
+    }
+
     [Theory]
     [InlineData(UiHorizontalOverflow.Wrap, UiVerticalOverflow.Overflow, 4)]
     [InlineData(UiHorizontalOverflow.Wrap, UiVerticalOverflow.Truncate, 2)]

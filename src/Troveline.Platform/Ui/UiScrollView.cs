@@ -13,10 +13,32 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
     private bool _dragging;
     private bool _hasPrev;
 
-    public UiNode? Content { get; set; }
+    /// <summary>The node that moves; it must lie under <see cref="Viewport"/> (or under this node when there is none).</summary>
+    public UiNode? Content
+    {
+        get => _content;
+        set { _content = value; Check(); }
+    }
 
     /// <summary>The clipping rectangle the content scrolls in; the scroll view's own node when null.</summary>
-    public UiNode? Viewport { get; set; }
+    public UiNode? Viewport
+    {
+        get => _viewport;
+        set { _viewport = value; Check(); }
+    }
+
+    private UiNode? _content, _viewport;
+
+    private void Check()
+    {
+        if (_content == null) return;
+        var container = _viewport ?? Node;
+        for (var p = _content.Parent; p != null; p = p.Parent)
+            if (p == container) return;
+        throw new InvalidOperationException(
+            $"The scroll view on '{Node.Path}' cannot scroll '{_content.Path}': the content must be a descendant of " +
+            $"{(_viewport != null ? $"its viewport '{_viewport.Path}'" : "the scroll view's node")}. Create the content under the viewport, then set Viewport before Content.");
+    }
 
     public bool Vertical { get; set; } = true;
     public bool Horizontal { get; set; }

@@ -122,4 +122,15 @@ public class UiScrollViewTests
         Assert.Equal(0, taps);
         Assert.True(content.AnchoredPosition.Y > 100);
     }
+
+    [Fact]
+    public void Content_outside_the_viewport_is_refused_with_the_fix()
+    {
+        var host = UiFixture.Host();
+        var area = UiFixture.Box(host.Ui.Root, "area", 0, 0, 500, 500);
+        var elsewhere = host.Ui.Root.CreateChild("elsewhere");
+        var scroll = area.Add<UiScrollView>();
+        var e = Assert.Throws<InvalidOperationException>(() => scroll.Content = elsewhere);
+        Assert.Contains("descendant", e.Message);
+    }
 }

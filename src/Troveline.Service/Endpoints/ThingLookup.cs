@@ -8,10 +8,11 @@ namespace Troveline.Service.Endpoints;
 /// 404 exactly like an unknown id, so nothing leaks about its existence.</summary>
 public static class ThingLookup
 {
-    public static (ObjectRow Thing, string? Role) Find(IObjectStore objects, IWorkspaceStore workspaces, string id, string accountId)
+    /// <summary>A live thing (null when unknown or removed) with the caller's role, whether or not the caller may see it.</summary>
+    public static (ObjectRow? Thing, string? Role) Find(IObjectStore objects, IWorkspaceStore workspaces, string id, string accountId)
     {
         var o = objects.Get(id);
-        if (o is null || o.IsRemoved) return (null!, null);
+        if (o is null || o.IsRemoved) return (null, null);
         return (o, workspaces.RoleOf(o.WorkspaceId, accountId));
     }
 
@@ -19,9 +20,9 @@ public static class ThingLookup
     public static (ObjectRow Thing, string? Role) RequireVisible(IObjectStore objects, IWorkspaceStore workspaces, string id, string accountId, string? type = null)
     {
         var (o, role) = Find(objects, workspaces, id, accountId);
-        if (o is null || !Visibility.CanSee(o, accountId, role) || (type is not null && o.Type != type))
-            throw NotFound(type);
-        return (o, role);
+        return o is null || !Visibility.CanSee(o, accountId, role) || (type is not null && o.Type != type)
+            ? throw NotFound(type)
+            : (o, role);
     }
 
     public static ApiError NotFound(string? type = null) => ApiError.NotFound(type switch

@@ -1,0 +1,76 @@
+using Troveline.Platform;
+using Troveline.Platform.Script;
+using Troveline.Platform.Sensors;
+using Troveline.Platform.Sim;
+
+namespace Troveline.Desktop;
+
+/// <summary><c>--script FILE</c>: runs a script of steps in the real window and makes its outcome the program's exit
+/// status. <c>--script-shots DIR</c> is where its relative screenshot files go (default: the current folder).</summary>
+public sealed class ScriptRun
+{
+    public const string Usage = """
+        script options:
+          --script FILE       run the steps in FILE in the window, then exit (0 when every step passed)
+          --script-shots DIR  where the script's screenshots go (default: the current folder)
+        """;
+
+    private readonly ScriptWindowLayer _layer;
+
+    private ScriptRun(ScriptWindowLayer layer) => _layer = layer;
+
+    public ScriptRunner Runner => _layer.Runner;
+
+    /// <summary>Takes the script options out of <paramref name="args"/> and, when a script is given, loads it and
+    /// attaches its runner to <paramref name="engine"/>; returns the other arguments in order. Call before the app
+    /// boots (its input must reach the app ahead of the app's own frame code), after the window is attached.</summary>
+    /// <exception cref="ScriptException">A script option lacks its value, or the script cannot be read or parsed
+    /// (the message names the file and line); nothing has run.</exception>
+    public static string[] Attach(Engine engine, string[] args, out ScriptRun? run)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(args);
+        string? file = null, shots = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            int eq = arg.IndexOf('=');
+            var name = arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? arg[..eq] : arg;
+            string Value()
+            {
+                if (eq > 2 && name != arg) return arg[(eq + 1)..];
+                if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ScriptException($"{name} needs a value\n{Usage}");
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--script": file = Value(); break;
+                case "--script-shots": shots = Value(); break;
+                default: rest.Add(arg); break;
+            }
+        }
+        run = null;
+        if (file == null)
+        {
+            if (shots != null) throw new ScriptException("--script-shots only places the screenshots of --script FILE; add --script");
+            return [.. rest];
+        }
+        var script = Script.Load(file);
+        var options = new ScriptOptions
+        {
+            Walker = new SimDeviceWalker(() => SensorDevices.Default as SimDevice),
+            ScreenshotDirectory = shots == null ? null : Path.GetFullPath(shots),
+        };
+        run = new ScriptRun(ScriptWindowLayer.Attach(engine, script, options));
+        return [.. rest];
+    }
+
+    /// <summary>After the window's loop has ended: 0 when every step passed; 1 when a step failed or the window was
+    /// closed before the script ended.</summary>
+    public int Finish()
+    {
+        if (Runner.Running) Runner.Fail("the window closed before the script ended");
+        return Runner.ExitCode;
+    }
+}

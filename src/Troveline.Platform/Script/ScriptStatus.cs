@@ -1,0 +1,3 @@
+namespace Troveline.Platform.Script;
+
+public enum ScriptStatus { Running, Passed, Failed }

@@ -1,0 +1,12 @@
+using Troveline.Platform.Scene;
+
+namespace Troveline.Platform.Script;
+
+/// <summary>Ticks a script runner from the scene's update, so its input lands before the components created after
+/// it (the app's) poll keys or read the screen, as a window's events do.</summary>
+internal sealed class ScriptTicker : Component
+{
+    public ScriptRunner? Runner { get; set; }
+
+    protected internal override void Update() => Runner?.Tick();
+}

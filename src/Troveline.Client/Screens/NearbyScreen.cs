@@ -16,6 +16,7 @@ public sealed class NearbyScreen : AppScreen
     private double _nextRefresh;
     private bool _loading;
     private List<NearbyObject>? _objects;
+    private string? _status;
 
     public override string? Tab => "nearby";
 
@@ -64,10 +65,15 @@ public sealed class NearbyScreen : AppScreen
         }
     }
 
+    // Checked every second; the card is rebuilt only when the cause changes, so a press on its button is never
+    // lost to a rebuild between finger down and up.
     private void ShowStatus()
     {
-        Ui.Clear(_list);
         var gps = App.Gps;
+        var status = gps.PermissionDenied ? "permission" : gps.LocationOff ? "off" : "searching";
+        if (status == _status) return;
+        _status = status;
+        Ui.Clear(_list);
         if (gps.PermissionDenied)
             Card("Location permission is off", "Troveline only works where you are. Allow location for Troveline, then come back.",
                 "Ask again", gps.AskAgain);
@@ -79,6 +85,7 @@ public sealed class NearbyScreen : AppScreen
 
     private void Render()
     {
+        _status = null;
         Ui.Clear(_list);
         var objects = _objects ?? [];
         if (App.Session.Workspaces.Count == 0)

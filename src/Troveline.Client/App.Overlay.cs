@@ -186,10 +186,12 @@ public sealed partial class App
         };
     }
 
+    // Any JSON number, whether parsed from a reply or built in code (an int value does not read as a double).
     private static double? DistanceOf(ApiException a)
     {
-        if (a.Detail is not System.Text.Json.Nodes.JsonObject o || o["distanceM"] is not System.Text.Json.Nodes.JsonValue v) return null;
-        return v.TryGetValue<double>(out var d) ? d : null;
+        if (a.Detail is not System.Text.Json.Nodes.JsonObject o || o["distanceM"] is not System.Text.Json.Nodes.JsonValue v
+            || v.GetValueKind() != System.Text.Json.JsonValueKind.Number) return null;
+        return double.TryParse(v.ToJsonString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) ? d : null;
     }
 
     /// <summary>A desktop has no share sheet: the text goes to the clipboard with the toast "Copied.".</summary>

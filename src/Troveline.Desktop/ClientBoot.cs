@@ -11,14 +11,14 @@ namespace Troveline.Desktop;
 /// (the embedded service and the simulated device). Runs on the frame thread.</summary>
 public static class ClientBoot
 {
+    /// <exception cref="DesktopOptionsException">An app option or TROVELINE_API the app cannot use; the message
+    /// is one line saying which and why.</exception>
     public static IAsyncDisposable? Start(Engine engine, string[] args)
     {
-        var sim = SimOptions.Parse(args);
-        var options = EmbeddedOptions.Parse(sim.Rest);
+        var (sim, options, configured) = ReadOptions(args);
         var paths = options.Profile != null ? DevicePaths.Profile(options.Profile) : DevicePaths.Xdg("troveline");
-        var configured = options.Api ?? NonEmpty(Environment.GetEnvironmentVariable(Config.ApiEnvironmentVariable));
-        if (configured != null) Config.CheckApiBase(configured);
         Log.AttachFile(Path.Combine(paths.StateDir, "troveline.log"));
+        if (options.Profile != null) Log.Info("[Troveline] profile: files under " + options.Profile);
 
         RunningService? service = null;
         if (configured != null)
@@ -34,7 +34,7 @@ public static class ClientBoot
                 DemoLongitude = sim.Lon,
             })).GetAwaiter().GetResult();
             Config.UseApiBase(service.BaseAddress.GetLeftPart(UriPartial.Authority));
-            Log.Info("embedded service at " + Config.ApiBase + ", data in " + paths.DataDir);
+            Log.Info("[Troveline] service: embedded at " + Config.ApiBase + ", data in " + paths.DataDir);
         }
 
         var device = new SimDevice(sim);
@@ -51,6 +51,31 @@ public static class ClientBoot
             throw;
         }
         return run;
+    }
+
+    // Everything the command line and the environment say, checked before anything starts.
+    private static (SimOptions Sim, EmbeddedOptions Options, string? Api) ReadOptions(string[] args)
+    {
+        try
+        {
+            var sim = SimOptions.Parse(args);
+            var options = EmbeddedOptions.Parse(sim.Rest);
+            if (options.Api != null) return (sim, options, Config.CheckApiBase(options.Api));
+            var fromEnvironment = NonEmpty(Environment.GetEnvironmentVariable(Config.ApiEnvironmentVariable));
+            if (fromEnvironment == null) return (sim, options, null);
+            try
+            {
+                return (sim, options, Config.CheckApiBase(fromEnvironment));
+            }
+            catch (ArgumentException e)
+            {
+                throw new ArgumentException(Config.ApiEnvironmentVariable + ": " + e.Message, e);
+            }
+        }
+        catch (ArgumentException e)
+        {
+            throw new DesktopOptionsException(e.Message);
+        }
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

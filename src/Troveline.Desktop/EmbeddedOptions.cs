@@ -2,25 +2,18 @@ namespace Troveline.Desktop;
 
 /// <summary>The app's own command-line options: where the service is, where the files go, and whether the
 /// embedded service seeds its demo world. The simulated device's options are read separately.</summary>
-internal sealed class EmbeddedOptions
+public sealed class EmbeddedOptions
 {
     public string? Api { get; private set; }
     public string? Profile { get; private set; }
     public bool NoDemo { get; private set; }
 
-    public const string Usage = """
-        app options:
-          --api URL         use the service at URL (https, or http on loopback) instead of the embedded one;
-                            the environment variable TROVELINE_API does the same
-          --profile DIR     keep preferences, cache, logs and the embedded service's data under DIR
-          --no-demo         the embedded service starts without the demo workspace
-          --at LAT,LON      where the simulated phone starts (default Trafalgar Square, London)
-          --seed N          seed of the simulated sensors' errors
-          --gps-sigma M     simulated GPS error in metres
-        """;
+    /// <summary>The app's options in one line, for messages about a command line it cannot use. README.md
+    /// describes each.</summary>
+    public const string Summary = "the app's options are --api URL, --profile DIR, --no-demo, --at LAT,LON, --gps-sigma M and --seed N; the window's are in --help";
 
-    /// <summary>Reads the options it knows; throws <see cref="ArgumentException"/> naming an unknown or
-    /// incomplete one.</summary>
+    /// <summary>Reads the options it knows; throws <see cref="ArgumentException"/> (one line) naming an unknown
+    /// or incomplete one. A relative profile folder is made absolute from the current directory.</summary>
     public static EmbeddedOptions Parse(IReadOnlyList<string> args)
     {
         var o = new EmbeddedOptions();
@@ -39,18 +32,25 @@ internal sealed class EmbeddedOptions
             {
                 if (inline != null) return inline;
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{name} needs a value.\n{Usage}");
+                    throw new ArgumentException($"{name} needs a value ({Summary}).");
                 return args[++i];
             }
             switch (name)
             {
                 case "--api": o.Api = Value(); break;
                 case "--profile": o.Profile = Value(); break;
-                case "--no-demo": o.NoDemo = true; break;
-                default: throw new ArgumentException($"Unknown option {arg}.\n{Usage}");
+                case "--no-demo":
+                    if (inline != null) throw new ArgumentException($"--no-demo takes no value, not '{inline}'.");
+                    o.NoDemo = true;
+                    break;
+                default: throw new ArgumentException($"Unknown option {arg} ({Summary}).");
             }
         }
-        if (o.Profile != null && o.Profile.Trim().Length == 0) throw new ArgumentException("--profile needs a folder.");
+        if (o.Profile != null)
+        {
+            if (o.Profile.Trim().Length == 0) throw new ArgumentException("--profile needs a folder.");
+            o.Profile = Path.GetFullPath(o.Profile);
+        }
         return o;
     }
 }

@@ -77,6 +77,11 @@ namespace Troveline.Desktop
                 {
                     return Fail(1, e.Message);
                 }
+                catch (DesktopOptionsException e)
+                {
+                    // An app option or TROVELINE_API it cannot use: the message says which, no stack needed.
+                    return Fail(2, e.Message);
+                }
                 catch (Exception e)
                 {
                     // The log (stderr and the log file) gets the stack; both pass the redactor.

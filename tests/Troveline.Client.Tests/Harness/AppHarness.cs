@@ -59,6 +59,15 @@ public sealed class AppHarness : IDisposable
     public static AppHarness Start(string apiBase, Action<Preferences>? prefs = null) =>
         new(new HarnessOptions { ApiBase = apiBase, Prefs = prefs });
 
+    /// <summary>A stored token, the service down and no GPS fix: the first screen is Nearby, which stays quiet
+    /// because it asks the service only with a fix. For tests of the shell's own toasts and navigation.</summary>
+    public static AppHarness SignedInOffline() => new(new HarnessOptions
+    {
+        ApiBase = Unreachable,
+        Prefs = p => p.SetString("tl.token", "t"),
+        Device = d => d.NoFix = true,
+    });
+
     public App App { get; }
 
     /// <summary>The platform's headless host driving the engine with a fixed 1/60 s step.</summary>

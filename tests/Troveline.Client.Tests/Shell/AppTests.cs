@@ -64,6 +64,8 @@ public sealed class AppTests
     public async Task NeedFix_gives_a_fresh_fix_without_a_toast()
     {
         using var h = AppHarness.Start(AppHarness.Unreachable, p => p.SetString("tl.token", "t"));
+        // Nearby would ask the (absent) service as soon as the fix comes, and toast that it can't reach it.
+        h.OnFrame(() => h.App.Replace(new ProbeScreen("Base", false)));
         await h.Until(() => h.App.Gps.TryGet(out _), "a GPS fix");
         Fix fix = default;
         Assert.True(h.OnFrame(() => h.App.NeedFix(out fix)));

@@ -7,7 +7,7 @@ namespace Troveline.Client.Tests.Shell;
 [Collection(AppCollection.Name)]
 public sealed class GuardTests
 {
-    private static AppHarness SignedIn() => AppHarness.Start(AppHarness.Unreachable, p => p.SetString("tl.token", "t"));
+    private static AppHarness SignedIn() => AppHarness.SignedInOffline();
 
     private static List<string> CaptureWarnings(out Action<LogLevel, string> sink)
     {

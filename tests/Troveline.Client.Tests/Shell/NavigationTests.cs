@@ -9,7 +9,7 @@ namespace Troveline.Client.Tests.Shell;
 public sealed class NavigationTests
 {
     // The service is not needed: the screens here ask nothing of it.
-    private static AppHarness SignedIn() => AppHarness.Start(AppHarness.Unreachable, p => p.SetString("tl.token", "t"));
+    private static AppHarness SignedIn() => AppHarness.SignedInOffline();
 
     [Fact]
     public void Back_on_the_only_Nearby_screen_backgrounds_and_keeps_it()

@@ -9,7 +9,7 @@ namespace Troveline.Client.Tests.Shell;
 [Collection(AppCollection.Name)]
 public sealed class OverlayTests
 {
-    private static AppHarness SignedIn() => AppHarness.Start(AppHarness.Unreachable, p => p.SetString("tl.token", "t"));
+    private static AppHarness SignedIn() => AppHarness.SignedInOffline();
 
     private static UiColor ToastColor(AppHarness h) => h.Ui.FindByPath("safe-area/overlay/toast")!.Get<UiImage>()!.Color;
 
@@ -180,11 +180,20 @@ public sealed class OverlayTests
     [MemberData(nameof(Explanations))]
     public void Explain_turns_errors_into_sentences(Exception e, string text) => Assert.Equal(text, App.Explain(e));
 
-    [Fact]
-    public void Explain_too_far_names_the_distance()
+    public static TheoryData<JsonNode, double> FarDetails => new()
     {
-        var e = new ApiException(403, "too_far", "x", JsonNode.Parse("{\"distanceM\":1830}"));
-        Assert.Equal("You need to be at it - you're " + Troveline.Client.Geo.GeoText.Dist(1830) + " away.", App.Explain(e));
+        { JsonNode.Parse("{\"distanceM\":1830}")!, 1830 },
+        // Built in code rather than parsed from a reply: an int value.
+        { new JsonObject { ["distanceM"] = 1830 }, 1830 },
+        { new JsonObject { ["distanceM"] = 12.5 }, 12.5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FarDetails))]
+    public void Explain_too_far_names_the_distance(JsonNode detail, double metres)
+    {
+        var e = new ApiException(403, "too_far", "x", detail);
+        Assert.Equal("You need to be at it - you're " + Troveline.Client.Geo.GeoText.Dist(metres) + " away.", App.Explain(e));
     }
 
     [Fact]

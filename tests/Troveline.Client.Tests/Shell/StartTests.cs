@@ -10,7 +10,13 @@ public sealed class StartTests(TestService service)
     [Fact]
     public async Task A_stored_token_with_the_service_down_shows_Nearby_and_no_toast()
     {
-        using var h = AppHarness.Start(AppHarness.Unreachable, p => p.SetString("tl.token", "stored-token"));
+        // Without a fix the Nearby screen asks nothing itself, so any toast would be the start's.
+        using var h = AppHarness.Start(new HarnessOptions
+        {
+            ApiBase = AppHarness.Unreachable,
+            Prefs = p => p.SetString("tl.token", "stored-token"),
+            Device = d => d.NoFix = true,
+        });
         Assert.IsType<NearbyScreen>(Assert.Single(h.App.Stack));
         Assert.True(h.NavVisible);
         var refresh = h.OnFrame(h.App.RefreshMe);

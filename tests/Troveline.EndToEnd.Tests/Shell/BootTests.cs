@@ -55,10 +55,13 @@ public sealed class BootTests
 
     [Theory]
     [InlineData("--api", "http://example.org", null, "unencrypted")]
-    [InlineData(null, null, "http://10.0.0.5:8080", "unencrypted")]
+    [InlineData(null, null, "http://10.0.0.5:8080", "TROVELINE_API: Refusing the plain http address")]
     [InlineData("--api", "ftp://example.org", null, "not an http(s) address")]
-    [InlineData("--bogus", null, null, "Unknown option --bogus")]
+    [InlineData("--bogus", null, null, "Unknown option --bogus (the app's options are --api URL")]
     [InlineData("--profile", null, null, "--profile needs a value")]
+    [InlineData("--no-demo=false", null, null, "--no-demo takes no value")]
+    [InlineData("--at", "91,0", null, "--at needs LAT,LON")]
+    [InlineData("--seed", "x", null, "--seed needs a whole number")]
     public void Bad_options_stop_the_start_with_a_reason(string? option, string? value, string? env, string reason)
     {
         var args = new[] { option, value }.Where(a => a != null).Cast<string>().ToArray();
@@ -67,14 +70,27 @@ public sealed class BootTests
         App.Forget();
         try
         {
-            var e = Assert.Throws<ArgumentException>(() => ClientBoot.Start(new Engine(), args));
+            // The program prints this message as the one line it ends with.
+            var e = Assert.Throws<DesktopOptionsException>(() => ClientBoot.Start(new Engine(), args));
             Assert.Contains(reason, e.Message);
+            Assert.DoesNotContain('\n', e.Message);
             Assert.Null(App.I);
         }
         finally
         {
             Environment.SetEnvironmentVariable(Config.ApiEnvironmentVariable, before);
         }
+    }
+
+    [Theory]
+    [InlineData("p1")]
+    [InlineData("sub/p2")]
+    [InlineData("./p3/")]
+    public void A_relative_profile_is_taken_from_the_current_directory(string given)
+    {
+        var profile = EmbeddedOptions.Parse(["--profile", given]).Profile!;
+        Assert.True(Path.IsPathFullyQualified(profile), profile);
+        Assert.Equal(Path.GetFullPath(Path.Combine(Environment.CurrentDirectory, given)), profile);
     }
 
     [Fact]

@@ -61,6 +61,7 @@ public static class ServiceHost
 
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+        options.ConfigureLogging?.Invoke(builder.Logging);
         // The framework's own request lines include full query strings (session and viewing tokens).
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);

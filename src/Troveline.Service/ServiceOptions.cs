@@ -37,4 +37,8 @@ public sealed class ServiceOptions
 
     /// <summary>Write request and error logs to the console (the standalone service); tests keep quiet.</summary>
     public bool ConsoleLog { get; set; }
+
+    /// <summary>Adds log providers (for example the desktop's log file). Framework categories stay at
+    /// warnings, because their request lines carry full query strings.</summary>
+    public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; set; }
 }

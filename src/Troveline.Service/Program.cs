@@ -4,10 +4,12 @@ using Troveline.Service;
 // ./troveline service [--data DIR] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE]
 // ./troveline service NAME ... runs a sub-command (for example the operator's "admin").
 const double DefaultDemoLat = 51.50780, DefaultDemoLon = -0.12800;
+const string DefaultUrls = "http://127.0.0.1:7400";
 
 var options = new ServiceOptions
 {
     DataDirectory = DefaultDataDirectory(),
+    Urls = DefaultUrls,
     SeedDemo = true,
     DemoLatitude = DefaultDemoLat,
     DemoLongitude = DefaultDemoLon,
@@ -40,6 +42,7 @@ try
                 break;
             case "-h" or "--help":
                 Console.WriteLine("usage: troveline service [--data DIR] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE.pfx]");
+                Console.WriteLine($"       defaults: --data {DefaultDataDirectory()} --urls {DefaultUrls} (port 0 picks a free one); the certificate's password comes from TROVELINE_CERT_PASSWORD");
                 Console.WriteLine("       troveline service COMMAND ...   (" + string.Join(", ", Commands().Select(c => c.Name)) + ")");
                 return 0;
             default: rest.Add(args[i]); break;
@@ -64,7 +67,18 @@ if (rest.Count > 0)
     return await command.RunAsync(options, rest.Skip(1).ToArray());
 }
 
-await using var service = await ServiceHost.StartAsync(options);
+RunningService service;
+try
+{
+    service = await ServiceHost.StartAsync(options);
+}
+catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException
+                              or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException)
+{
+    Console.Error.WriteLine("troveline service: could not start: " + e.Message);
+    return 1;
+}
+await using var running = service;
 Console.WriteLine($"Troveline service listening on {service.BaseAddress} (data in {Path.GetFullPath(options.DataDirectory)})");
 await service.WaitForShutdownAsync();
 return 0;

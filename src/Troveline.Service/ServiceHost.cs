@@ -35,6 +35,8 @@ public static class ServiceHost
             throw new ArgumentException("ServiceOptions.DataDirectory must name the folder for the service's data.", nameof(options));
         if (options.PasswordIterations < 1 || options.CodeIterations < 1)
             throw new ArgumentException("Hash iteration counts must be positive.", nameof(options));
+        if (options.CertificatePath is not null && !File.Exists(options.CertificatePath))
+            throw new FileNotFoundException($"The certificate file {options.CertificatePath} does not exist; give a PFX (PKCS #12) file.", options.CertificatePath);
         var dataDir = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dataDir);
 

@@ -92,8 +92,8 @@ public sealed class ScreenService : IAsyncLifetime
         return (await Send(HttpMethod.Post, "/api/objects", who, body))["id"]!.GetValue<string>();
     }
 
-    /// <summary>Opens the locker (standing at it) and adds one file of exactly this many bytes.</summary>
-    public async Task AddFile(Person who, string lockerId, double east, double north, int bytes)
+    /// <summary>Opens the locker (standing at it) and adds one file of exactly this many bytes; returns the item's id.</summary>
+    public async Task<string> AddFile(Person who, string lockerId, double east, double north, int bytes)
     {
         var (lat, lon) = At(east, north);
         var open = await Send(HttpMethod.Post, $"/api/lockers/{lockerId}/open", who, new { lat, lon, accuracyM = 3, mock = false, code = "1234" });
@@ -115,7 +115,9 @@ public sealed class ScreenService : IAsyncLifetime
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", who.Token);
         request.Headers.Add("X-Locker-Session", session);
         using var reply = await _http.SendAsync(request);
-        Assert.True(reply.IsSuccessStatusCode, $"upload refused: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
+        var text = await reply.Content.ReadAsStringAsync();
+        Assert.True(reply.IsSuccessStatusCode, $"upload refused: {(int)reply.StatusCode} {text}");
+        return JsonNode.Parse(text)!["id"]!.GetValue<string>();
     }
 
     public async Task<JsonNode> Send(HttpMethod method, string path, Person? who, object? body)

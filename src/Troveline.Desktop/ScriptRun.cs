@@ -56,7 +56,7 @@ public sealed class ScriptRun
             if (shots != null) throw new ScriptException("--script-shots only places the screenshots of --script FILE; add --script");
             return [.. rest];
         }
-        var script = Script.Load(file);
+        var script = StepScript.Load(file);
         var options = new ScriptOptions
         {
             Walker = new SimDeviceWalker(() => SensorDevices.Default as SimDevice),

@@ -13,7 +13,7 @@ public sealed class HeadlessScript : IScriptScreenshots
     private HeadlessScript(HeadlessHost host) => _host = host;
 
     /// <summary>Runs without pausing between frames (no network to wait for).</summary>
-    public static ScriptRunner Run(HeadlessHost host, Script script, ScriptOptions? options = null)
+    public static ScriptRunner Run(HeadlessHost host, StepScript script, ScriptOptions? options = null)
     {
         var (adapter, runner) = Start(host, script, options);
         while (runner.Running) adapter.Frame(runner);
@@ -23,7 +23,7 @@ public sealed class HeadlessScript : IScriptScreenshots
     /// <summary>Runs with <paramref name="delayPerFrame"/> of real time between frames, so replies from a real service
     /// arrive while app time runs; each frame runs under <paramref name="frameContext"/> (the app's frame context, so
     /// its awaits resume on the frame) when one is given.</summary>
-    public static async Task<ScriptRunner> RunAsync(HeadlessHost host, Script script, ScriptOptions? options = null,
+    public static async Task<ScriptRunner> RunAsync(HeadlessHost host, StepScript script, ScriptOptions? options = null,
         SynchronizationContext? frameContext = null, TimeSpan? delayPerFrame = null)
     {
         var (adapter, runner) = Start(host, script, options);
@@ -39,7 +39,7 @@ public sealed class HeadlessScript : IScriptScreenshots
         return runner;
     }
 
-    private static (HeadlessScript, ScriptRunner) Start(HeadlessHost host, Script script, ScriptOptions? options)
+    private static (HeadlessScript, ScriptRunner) Start(HeadlessHost host, StepScript script, ScriptOptions? options)
     {
         ArgumentNullException.ThrowIfNull(host);
         var adapter = new HeadlessScript(host);

@@ -5,7 +5,7 @@ using Troveline.Platform.Ui;
 
 namespace Troveline.Platform.Script;
 
-/// <summary>Runs a <see cref="Script"/> against an engine's UI, one step at a time across frames, printing each step
+/// <summary>Runs a <see cref="StepScript"/> against an engine's UI, one step at a time across frames, printing each step
 /// as it starts. Taps and keys go in as a press one frame and a release the next, through the same input path as
 /// the window's events; <c>tap</c>, <c>expect</c> and <c>expect-not</c> wait (in app time) for the screen to get
 /// there. The first failing step ends the run with what the screen shows.</summary>
@@ -14,7 +14,7 @@ namespace Troveline.Platform.Script;
 /// <see cref="ScriptWindowLayer"/> and <see cref="HeadlessScript"/>.</remarks>
 public sealed class ScriptRunner
 {
-    private readonly Script _script;
+    private readonly StepScript _script;
     private readonly Engine _engine;
     private readonly IScriptScreenshots _screenshots;
     private readonly ScriptOptions _options;
@@ -29,7 +29,7 @@ public sealed class ScriptRunner
     private Vector2 _pressAt;
     private ScriptScreenshot? _shot;
 
-    public ScriptRunner(Script script, Engine engine, IScriptScreenshots screenshots, ScriptOptions? options = null)
+    public ScriptRunner(StepScript script, Engine engine, IScriptScreenshots screenshots, ScriptOptions? options = null)
     {
         _script = script ?? throw new ArgumentNullException(nameof(script));
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
@@ -37,7 +37,7 @@ public sealed class ScriptRunner
         _options = options ?? new ScriptOptions();
     }
 
-    public Script Script => _script;
+    public StepScript Script => _script;
     public ScriptStatus Status { get; private set; }
     public bool Running => Status == ScriptStatus.Running;
 

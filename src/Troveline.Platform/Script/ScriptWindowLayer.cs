@@ -11,7 +11,7 @@ public sealed class ScriptWindowLayer : IEngineLayer, IScriptScreenshots
     private readonly Engine _engine;
     private ScriptScreenshot? _pending;
 
-    private ScriptWindowLayer(Engine engine, Script script, ScriptOptions? options)
+    private ScriptWindowLayer(Engine engine, StepScript script, ScriptOptions? options)
     {
         _engine = engine;
         Runner = new ScriptRunner(script, engine, this, options);
@@ -20,7 +20,7 @@ public sealed class ScriptWindowLayer : IEngineLayer, IScriptScreenshots
     public ScriptRunner Runner { get; }
 
     /// <summary>Adds the script's layer and its ticking component to <paramref name="engine"/>.</summary>
-    public static ScriptWindowLayer Attach(Engine engine, Script script, ScriptOptions? options = null)
+    public static ScriptWindowLayer Attach(Engine engine, StepScript script, ScriptOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var layer = new ScriptWindowLayer(engine, script, options);

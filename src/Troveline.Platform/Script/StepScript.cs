@@ -3,19 +3,19 @@ using System.Text;
 
 namespace Troveline.Platform.Script;
 
-/// <summary>A parsed script: one step a line, blank lines and lines starting with '#' skipped.</summary>
+/// <summary>A parsed script of steps: one step a line, blank lines and lines starting with '#' skipped.</summary>
 /// <remarks>Steps: <c>tap "visible text"</c>, <c>tap #node/path</c>, <c>type "text"</c>, <c>key NAME</c> (with
 /// modifiers: <c>key ctrl+a</c>), <c>wait SECONDS</c>, <c>frames N</c>, <c>walk EAST NORTH</c> (metres),
 /// <c>expect "visible text" [SECONDS]</c>, <c>expect-not "visible text" [SECONDS]</c>, <c>screenshot FILE.png</c>,
 /// <c>quit</c>. Inside quotes <c>\"</c> is a quote, <c>\\</c> a backslash, <c>\*</c> a star; a bare <c>*</c> in a
 /// tap or expect text matches any characters.</remarks>
-public sealed class Script
+public sealed class StepScript
 {
     public const double MaxWaitSeconds = 3600, MaxWalkMetres = 10000;
 
     private const string StepNames = "tap, type, key, wait, frames, walk, expect, expect-not, screenshot, quit";
 
-    private Script(string name, IReadOnlyList<ScriptStep> steps)
+    private StepScript(string name, IReadOnlyList<ScriptStep> steps)
     {
         Name = name;
         Steps = steps;
@@ -28,7 +28,7 @@ public sealed class Script
 
     /// <summary>Reads and parses a script file.</summary>
     /// <exception cref="ScriptException">The file cannot be read, or a line is wrong.</exception>
-    public static Script Load(string path)
+    public static StepScript Load(string path)
     {
         string text;
         try
@@ -44,7 +44,7 @@ public sealed class Script
 
     /// <summary>Parses a whole script; the first wrong line fails it.</summary>
     /// <exception cref="ScriptException">"NAME:LINE: what is wrong".</exception>
-    public static Script Parse(string text, string name = "script")
+    public static StepScript Parse(string text, string name = "script")
     {
         var steps = new List<ScriptStep>();
         var lines = text.Split('\n');
@@ -61,7 +61,7 @@ public sealed class Script
                 throw new ScriptException($"{name}:{i + 1}: {e.Message}: {line}", i + 1);
             }
         }
-        return new Script(name, steps);
+        return new StepScript(name, steps);
     }
 
     private static ScriptStep ParseLine(string line, int number)

@@ -52,6 +52,7 @@ public class GeoTextTests
     [Theory]
     [InlineData(0L, "0 B")] [InlineData(1023L, "1023 B")] [InlineData(1024L, "1 KB")] [InlineData(37888L, "37 KB")]
     [InlineData(1048576L, "1.0 MB")] [InlineData(4404019L, "4.2 MB")] [InlineData(1073741824L, "1 GB")] [InlineData(1610612736L, "1.5 GB")]
+    [InlineData(1048575L, "1024 KB")] [InlineData(1073741823L, "1024.0 MB")] [InlineData(3221225472L, "3 GB")]
     public void Bytes_texts(long b, string expected) => Assert.Equal(expected, GeoText.Bytes(b));
 
     [Theory]
@@ -59,7 +60,9 @@ public class GeoTextTests
     [InlineData(-3600, "just now")]
     [InlineData(60, "1 min ago")]
     [InlineData(59 * 60 + 59, "59 min ago")]
+    [InlineData(3600, "1 h ago")]
     [InlineData(60 * 60 + 59 * 60, "1 h ago")]
+    [InlineData(86400, "1 d ago")]
     [InlineData(23 * 3600 + 3599, "23 h ago")]
     [InlineData(29 * 86400 + 86399, "29 d ago")]
     public void Ago_texts(int secondsAgo, string expected)

@@ -41,6 +41,8 @@ public sealed class SimDeviceGpsTests : IDisposable
         _gps.Begin();
         _compass.Acquire();
         Run(20, lockstep: false);
+        // However late the device thread ran, the status line is rewritten once a second: give it that second.
+        Run(1.1);
 
         Assert.True(_gps.TryGet(out var fix), _gps.Status);
         Assert.Equal("gps", fix.Provider);

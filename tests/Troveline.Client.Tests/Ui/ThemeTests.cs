@@ -31,6 +31,17 @@ public class ThemeTests
         Assert.Equal(UiColor.Clear, Theme.Hex(hex));
     }
 
+    [Theory]
+    [InlineData("Bg", "F4F1E8")] [InlineData("Surface", "FFFFFF")] [InlineData("Ink", "1D1C19")] [InlineData("Muted", "6E695F")]
+    [InlineData("Line", "E3DED1")] [InlineData("Accent", "0F6E57")] [InlineData("AccentSoft", "DCEDE7")] [InlineData("Gold", "A86F00")]
+    [InlineData("GoldSoft", "F6E8C8")] [InlineData("Danger", "B3392A")] [InlineData("DangerSoft", "F7E1DC")] [InlineData("Ok", "2E7D4F")]
+    public void Palette_holds_the_house_colours(string name, string hex)
+    {
+        var c = (UiColor)typeof(Theme).GetField(name)!.GetValue(null)!;
+        int v = Convert.ToInt32(hex, 16);
+        Assert.Equal(UiColor.FromBytes((byte)(v >> 16), (byte)(v >> 8), (byte)v), c);
+    }
+
     [Fact]
     public void Palette_entries_are_opaque_and_scrim_is_not()
     {

@@ -163,8 +163,9 @@ public sealed class Api
         var status = reply.Status;
         if (status is >= 200 and <= 299)
         {
-            if (!parse || reply.Body.Length == 0) return null;
-            return JsonNode.Parse(reply.Body);
+            if (!parse) return null;
+            var text = BodyText(reply.Body);
+            return text.Length == 0 ? null : JsonNode.Parse(text);
         }
 
         var code = "error";
@@ -182,9 +183,18 @@ public sealed class Api
 
     private static JsonObject? TryParseObject(byte[] body)
     {
-        if (body.Length == 0) return null;
-        try { return JsonNode.Parse(body) as JsonObject; }
+        var text = BodyText(body);
+        if (text.Length == 0) return null;
+        try { return JsonNode.Parse(text) as JsonObject; }
         catch (JsonException) { return null; }
+    }
+
+    // The body as text: invalid UTF-8 becomes U+FFFD (instead of failing later, when a member is read) and a
+    // byte-order mark is dropped (the JSON reader refuses one).
+    private static string BodyText(byte[] body)
+    {
+        var text = Encoding.UTF8.GetString(body);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
     private static string AsText(JsonNode n) =>

@@ -82,6 +82,7 @@ public sealed class ApiTests : IAsyncLifetime
         { 400, "[1,2]", "application/json", "error", "Something went wrong (400).", null },
         { 429, "{\"error\":null,\"message\":null}", "application/json", "error", "Something went wrong (429).", null },
         { 413, "{\"error\":\"quota_exceeded\"}", "application/json", "quota_exceeded", "Something went wrong (413).", null },
+        { 409, "\uFEFF{\"error\":\"username_taken\",\"message\":\"Taken.\"}", "application/json; charset=utf-8", "username_taken", "Taken.", null },
     };
 
     [Theory]
@@ -118,6 +119,19 @@ public sealed class ApiTests : IAsyncLifetime
         _server.Respond = RecordingServer.Reply(200, "<html>", "text/html");
         var e = await Assert.ThrowsAnyAsync<Exception>(() => NewApi().Get("/api/x"));
         Assert.IsNotType<ApiException>(e);
+    }
+
+    [Fact]
+    public async Task Bodies_are_read_as_utf8_text_with_a_byte_order_mark_or_bad_bytes()
+    {
+        _server.Respond = RecordingServer.Reply(200, "\uFEFF{\"ok\":true}");
+        Assert.True((await NewApi().Get("/api/x"))!["ok"]!.GetValue<bool>());
+
+        // A broken byte in the message must not hide the code.
+        byte[] body = [.. Encoding.UTF8.GetBytes("{\"error\":\"wrong_code\",\"message\":\"No"), 0xFF, .. Encoding.UTF8.GetBytes("\"}")];
+        _server.Respond = async ctx => { ctx.Response.StatusCode = 403; await ctx.Response.Body.WriteAsync(body); };
+        var e = await Assert.ThrowsAsync<ApiException>(() => NewApi().Get("/api/x"));
+        Assert.Equal((403, "wrong_code", "No\uFFFD"), (e.Status, e.Code, e.Message));
     }
 
     [Theory]

@@ -4,5 +4,5 @@ namespace Troveline.Platform.Sensors;
 public static class Permissions
 {
     /// <summary>Precise location (satellite and network providers).</summary>
-    public const string FineLocation = "location.fine";
+    public const string FineLocation = "android.permission.ACCESS_FINE_LOCATION";
 }

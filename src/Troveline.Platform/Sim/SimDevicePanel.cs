@@ -162,7 +162,9 @@ public sealed class SimDevicePanel : IEngineLayer
 
     private string FixLine(string name, Location? l, SimGpsModel model, SimPose truth)
     {
-        if (!_device.Locations.IsProviderEnabled(model.Provider)) return name + ": switched off";
+        // Say which switch silenced it: the provider's own button may still read "on".
+        if (!_device.LocationOn) return name + ": location switched off";
+        if (!_device.Locations.IsProviderEnabled(model.Provider)) return name + ": provider switched off";
         if (_device.NoFix) return name + ": no fix (switch)";
         if (model.InOutage) return name + ": outage";
         if (l == null) return name + ": no fix yet";

@@ -39,6 +39,8 @@ public sealed class SimPanelTests : IDisposable
         TapPanel("Location: on");
         Assert.False(_device.LocationOn);
         Assert.NotNull(_panel.Ui.FindByText("Location: off"));
+        Assert.Contains("GPS: location switched off", _panel.Ui.VisibleTexts());
+        Assert.Contains("GPS provider: on", _panel.Ui.VisibleTexts());
 
         TapPanel("Permission: granted");
         Assert.Equal(SimPermissionMode.AskThenAllow, _device.PermissionMode);

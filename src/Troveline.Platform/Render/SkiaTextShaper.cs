@@ -59,6 +59,7 @@ internal sealed class SkiaTextShaper : IDisposable
         ShapeCount++;
         if (text.Length == 0) return new SkiaShapedRun([], [], [], [], 0, 0);
         if (NeedsFallback(text)) return ShapeWithFallback(text);
+        if (SkiaBidi.IsMixed(text)) return ShapeMixed(text);
         using var buffer = new HarfBuzzSharp.Buffer();
         buffer.AddUtf16(text);
         buffer.GuessSegmentProperties();
@@ -77,6 +78,36 @@ internal sealed class SkiaTextShaper : IDisposable
             clusters[i] = (int)r.Clusters[i];
         }
         return new SkiaShapedRun(glyphs, xs, ys, clusters, r.Width, text.Length, rtl: rtl && n > 0);
+    }
+
+    // Left-to-right and right-to-left runs in one paragraph: each run is shaped in its own direction and the runs
+    // are laid side by side in visual order (reversed when the paragraph reads right to left).
+    private SkiaShapedRun ShapeMixed(string text)
+    {
+        var runs = SkiaBidi.Runs(text, out bool paragraphRtl);
+        var glyphs = new List<ushort>();
+        var xs = new List<float>();
+        var ys = new List<float>();
+        var clusters = new List<int>();
+        float x = 0;
+        for (int k = 0; k < runs.Count; k++)
+        {
+            var (start, length, rtl) = runs[paragraphRtl ? runs.Count - 1 - k : k];
+            using var buffer = new HarfBuzzSharp.Buffer();
+            buffer.AddUtf16(text, start, length);
+            buffer.Direction = rtl ? Direction.RightToLeft : Direction.LeftToRight;
+            buffer.GuessSegmentProperties();
+            var r = _shaper.Shape(buffer, 0, 0, _font);
+            for (int i = 0; i < r.Codepoints.Length; i++)
+            {
+                glyphs.Add((ushort)r.Codepoints[i]);
+                xs.Add(x + r.Points[i].X);
+                ys.Add(r.Points[i].Y);
+                clusters.Add((int)r.Clusters[i]);
+            }
+            x += r.Width;
+        }
+        return new SkiaShapedRun(glyphs.ToArray(), xs.ToArray(), ys.ToArray(), clusters.ToArray(), x, text.Length, rtl: paragraphRtl);
     }
 
     private bool NeedsFallback(string text)

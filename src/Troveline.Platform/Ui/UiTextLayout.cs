@@ -44,7 +44,9 @@ internal sealed class UiTextLayout
             int end = nl < 0 ? text.Length : nl;
             int paraEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
             string para = start == 0 && paraEnd == text.Length ? text : text.Substring(start, paraEnd - start);
+            int first = layout._lines.Count;
             layout.BreakParagraph(para, start, shaper.Shape(para), maxRef, k);
+            layout.FixRanges(first, start, start + para.Length);
             if (nl < 0) break;
             start = nl + 1;
         }
@@ -95,6 +97,34 @@ internal sealed class UiTextLayout
             if (space) lastBreak = i;
         }
         Add(para, run, 0, lineEnd, offset + run.Clusters[lineEnd - 1], offset + para.Length, offset, k);
+    }
+
+    // Where runs of both directions share a line, its first and last glyphs need not hold its first and last
+    // characters: each line starts at its smallest character index and ends where the next one starts.
+    private void FixRanges(int first, int paraStart, int paraEnd)
+    {
+        int count = _lines.Count - first;
+        if (count <= 1 || !_lines[first].Run.Rtl && !HasMixedOrder(_lines[first].Run)) return;
+        var starts = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            var l = _lines[first + i];
+            int min = int.MaxValue;
+            for (int g = l.G0; g < l.G1; g++) min = Math.Min(min, l.Run.Clusters[g]);
+            starts[i] = min == int.MaxValue ? (i > 0 ? starts[i - 1] : 0) + paraStart : min + paraStart;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int end = i + 1 < count ? Math.Max(starts[i], starts[i + 1]) : paraEnd;
+            _lines[first + i] = _lines[first + i] with { CharStart = starts[i], CharEnd = end };
+        }
+    }
+
+    private static bool HasMixedOrder(SkiaShapedRun run)
+    {
+        for (int g = 1; g < run.Count; g++)
+            if (run.Clusters[g] < run.Clusters[g - 1]) return true;
+        return false;
     }
 
     private static bool IsBreakSpace(string para, int cluster) =>

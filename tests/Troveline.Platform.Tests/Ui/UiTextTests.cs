@@ -69,6 +69,21 @@ public class UiTextTests
     }
 
     [Theory]
+    [InlineData("Workspace: שלום", 11, 14)]  // a Hebrew name inside English: the name still reads right to left
+    [InlineData("מרחק 12 מטר", 5, 6)]        // digits inside Hebrew read left to right
+    public void Mixed_direction_text_orders_each_run_in_its_own_direction(string text, int a, int b)
+    {
+        var run = UiFont.Default.Shaper(UiFontStyle.Normal).Shape(text);
+        int ga = Array.IndexOf(run.Clusters, a), gb = Array.IndexOf(run.Clusters, b);
+        bool aLeftOfB = run.X[ga] < run.X[gb];
+        bool rtlRun = char.IsLetter(text[a]) && text[a] >= '\u0590';
+        Assert.Equal(!rtlRun, aLeftOfB);
+        var layout = UiTextLayout.Build(text, UiFont.Default.Shaper(UiFontStyle.Normal), 40, 120);
+        Assert.Equal(0, layout.Lines[0].CharStart);
+        Assert.Equal(text.Length, layout.Lines[^1].CharEnd);
+    }
+
+    [Theory]
     [InlineData(UiHorizontalOverflow.Wrap, UiVerticalOverflow.Overflow, 4)]
     [InlineData(UiHorizontalOverflow.Wrap, UiVerticalOverflow.Truncate, 2)]
     [InlineData(UiHorizontalOverflow.Overflow, UiVerticalOverflow.Truncate, 1)]

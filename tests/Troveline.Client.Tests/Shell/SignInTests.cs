@@ -90,6 +90,17 @@ public sealed class SignInTests(TestService service)
     }
 
     [Fact]
+    public async Task A_password_of_spaces_is_sent_as_typed()
+    {
+        var name = TestService.NewName("sp");
+        await service.RegisterAsync(name, "        ");
+        using var h = SignedOut();
+        await Submit(h, name, "        ", "Sign in");
+        Assert.IsType<SpacesScreen>(h.Screen);
+        Assert.True(h.App.Session.SignedIn);
+    }
+
+    [Fact]
     public async Task Without_the_service_the_form_says_so()
     {
         using var h = AppHarness.Start(AppHarness.Unreachable);

@@ -107,5 +107,5 @@ public sealed class ModerationScreen : AppScreen
     }
 
     /// <summary>used / quota in single precision, clamped to 0..1; 0 when there is no quota.</summary>
-    public static float Fraction(long used, long quota) => quota > 0 ? Math.Clamp((float)used / quota, 0f, 1f) : 0f;
+    private static float Fraction(long used, long quota) => quota > 0 ? Math.Clamp((float)used / quota, 0f, 1f) : 0f;
 }

@@ -112,7 +112,7 @@ public sealed class NearbyScreen : AppScreen
 
     /// <summary>Things grouped by the service's cluster number: groups by their nearest member, members nearest
     /// first; both sorts stable, so ties keep the service's order.</summary>
-    internal static List<List<NearbyObject>> Groups(IReadOnlyList<NearbyObject> objects)
+    private static List<List<NearbyObject>> Groups(IReadOnlyList<NearbyObject> objects)
     {
         var groups = new List<List<NearbyObject>>();
         var byCluster = new Dictionary<int, List<NearbyObject>>();
@@ -171,7 +171,7 @@ public sealed class NearbyScreen : AppScreen
     }
 
     /// <summary>The row's second line: kind, whose it is, and who can find it.</summary>
-    internal static string Describe(NearbyObject o) =>
+    private static string Describe(NearbyObject o) =>
         (o.type == "billboard" ? "Billboard, " : "Locker, ")
         + (o.member ? "" : "from ")
         + o.workspaceName

@@ -33,7 +33,7 @@ public sealed class SpacesScreen : AppScreen
     public override void OnShow() => Run(Load);
 
     /// <summary>The service's address as shown to people: without "https://" or "http://".</summary>
-    public static string ServerName(string apiBase)
+    private static string ServerName(string apiBase)
     {
         int scheme = apiBase.IndexOf("://", StringComparison.Ordinal);
         return scheme >= 0 ? apiBase[(scheme + 3)..] : apiBase;
@@ -89,7 +89,7 @@ public sealed class SpacesScreen : AppScreen
 
     /// <summary>The storage line's ending and colour: " - nearly full" above 95 %, " - filling up" above 80 %
     /// (both in Gold), nothing and Muted otherwise.</summary>
-    public static (string Suffix, UiColor Colour) StorageNote(long used, long quota)
+    private static (string Suffix, UiColor Colour) StorageNote(long used, long quota)
     {
         float f = (float)used / quota;
         if (f > 0.95f) return (" - nearly full", Theme.Gold);

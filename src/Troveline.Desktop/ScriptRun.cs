@@ -24,8 +24,8 @@ public sealed class ScriptRun
     /// <summary>Takes the script options out of <paramref name="args"/> and, when a script is given, loads it and
     /// attaches its runner to <paramref name="engine"/>; returns the other arguments in order. Call before the app
     /// boots (its input must reach the app ahead of the app's own frame code), after the window is attached.</summary>
-    /// <exception cref="ScriptException">A script option lacks its value, or the script cannot be read or parsed
-    /// (the message names the file and line); nothing has run.</exception>
+    /// <exception cref="DesktopOptionsException">A script option lacks its value, or the script cannot be read or
+    /// parsed (the one-line message names the file and line); nothing has run.</exception>
     public static string[] Attach(Engine engine, string[] args, out ScriptRun? run)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -40,7 +40,7 @@ public sealed class ScriptRun
             string Value()
             {
                 if (eq > 2 && name != arg) return arg[(eq + 1)..];
-                if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ScriptException($"{name} needs a value\n{Usage}");
+                if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new DesktopOptionsException(name == "--script" ? "--script needs a file of steps" : "--script-shots needs a folder");
                 return args[++i];
             }
             switch (name)
@@ -53,10 +53,18 @@ public sealed class ScriptRun
         run = null;
         if (file == null)
         {
-            if (shots != null) throw new ScriptException("--script-shots only places the screenshots of --script FILE; add --script");
+            if (shots != null) throw new DesktopOptionsException("--script-shots only places the screenshots of --script FILE; add --script");
             return [.. rest];
         }
-        var script = StepScript.Load(file);
+        StepScript script;
+        try
+        {
+            script = StepScript.Load(file);
+        }
+        catch (ScriptException e)
+        {
+            throw new DesktopOptionsException(e.Message);
+        }
         var options = new ScriptOptions
         {
             Walker = new SimDeviceWalker(() => SensorDevices.Default as SimDevice),

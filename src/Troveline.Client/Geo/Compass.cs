@@ -85,7 +85,7 @@ public sealed class Compass : Component
         double w = q.Length >= 4 ? q[3] : Math.Sqrt(Math.Max(0, 1 - x * x - y * y - z * z));
         double heading = GeoFrame.HeadingDeg(x, y, z, w, out var usedTop);
         UsedTop = usedTop;
-        HeadingAccuracyDeg = q.Length >= 5 && q[4] > 0 ? q[4] * 180 / Math.PI : -1;
+        HeadingAccuracyDeg = q.Length >= 5 && q[4] > 0 ? (double)q[4] * 180 / Math.PI : -1;
         UpdateDeclination();
         HeadingDeg = GeoFrame.Wrap(heading + DeclinationDeg);
         HasReading = true;

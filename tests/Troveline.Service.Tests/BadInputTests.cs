@@ -32,6 +32,20 @@ public class BadInputTests : IClassFixture<ServiceFixture>
         (await u.Raw(new HttpMethod(method), path, body)).Fails(status, error);
     }
 
+    [Theory]
+    [InlineData("EFBBBF", "{\"name\":\"Marked\"}", "", 200)] // a byte-order mark first
+    [InlineData("", "{\"name\":\"", "FF227D", 400)]         // a byte that is no UTF-8 inside a string
+    public async Task Body_bytes_outside_plain_utf8_are_read_or_refused_never_a_failure(string before, string json, string after, int status)
+    {
+        var u = await _f.User();
+        var bytes = Convert.FromHexString(before).Concat(Encoding.UTF8.GetBytes(json)).Concat(Convert.FromHexString(after)).ToArray();
+        var content = new ByteArrayContent(bytes);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        var r = await u.Send(HttpMethod.Post, "/api/workspaces", null, null, content);
+        if (status == 200) Assert.Equal("Marked", r.Ok()["name"].GetString());
+        else r.Fails(400, "bad_request");
+    }
+
     [Fact]
     public async Task Huge_json_bodies_are_refused_without_reading_them_all()
     {

@@ -81,6 +81,22 @@ public class LockerTests : IClassFixture<LockerTests.Host>
         Assert.Equal(expected, (await Log(s.Owner, s.Locker))[0]);
     }
 
+    [Theory]
+    [InlineData(36, true)]
+    [InlineData(80, false)]
+    public async Task A_hidden_locker_tells_its_distance_only_within_about_50_m(double offsetM, bool told)
+    {
+        var owner = await _f.User();
+        var ws = await World.Workspace(owner);
+        var (lat, lon) = ServiceFixture.At(5, 180);
+        var id = await World.Place(owner, ws, lat, lon, locationMode: "hidden");
+        _f.Clock.Advance(TimeSpan.FromMinutes(11));
+        var (fLat, fLon) = ServiceFixture.At(offsetM, 90, lat, lon);
+        var r = (await owner.Post($"/api/lockers/{id}/open", World.Open(fLat, fLon, "1234"))).Fails(403, "too_far");
+        Assert.Equal(told, r["detail"].ValueKind == JsonValueKind.Object);
+        Assert.Equal(told, r["message"].GetString()!.Contains($"{offsetM:0} m"));
+    }
+
     [Fact]
     public async Task A_sudden_jump_is_implausible_until_the_new_place_settles()
     {

@@ -69,7 +69,7 @@ public sealed class ItemsContext
     {
         Gate.Require(accountId, fix);
         var d = Geo.DistanceM(fix.Lat, fix.Lon, thing.Lat, thing.Lon);
-        if (!Reach.CanEngage(d, fix.AccuracyM)) throw Reach.TooFar(d);
+        if (!Reach.CanEngage(d, fix.AccuracyM)) throw Reach.TooFar(d, thing.IsHidden);
     }
 
     /// <summary>The open locker session sent with a request, or "no_session".</summary>

@@ -42,7 +42,7 @@ public sealed class LockerEndpoints : IEndpointModule
         catch (ApiError e) { throw Refuse(e.Code, e); }
         if (gate.Refusal(me.Id, fix) is { } refusal) throw Refuse(refusal, LocationGate.Error(refusal));
         var distance = Geo.DistanceM(fix.Lat, fix.Lon, locker.Lat, locker.Lon);
-        if (!Reach.CanEngage(distance, fix.AccuracyM)) throw Refuse("too_far", Reach.TooFar(distance));
+        if (!Reach.CanEngage(distance, fix.AccuracyM)) throw Refuse("too_far", Reach.TooFar(distance, locker.IsHidden));
 
         var limits = options.Limits;
         if (locker.CooldownUntil is { } rest && rest > now)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
 
 namespace Troveline.Service.Http;
@@ -29,10 +30,15 @@ public sealed class JsonBody
             if (buffer.Length + n > MaxBytes) throw ApiError.TooLarge("That request body is too large.");
             buffer.Write(chunk, 0, n);
         }
-        if (buffer.Length == 0) return Parse("{}");
+        var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        // Some clients start with a byte-order mark; the JSON reader does not skip it.
+        if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        if (bytes.Length == 0) return Parse("{}");
+        // Checked up front: the reader only notices bad bytes inside a string when the string is read.
+        if (!Utf8.IsValid(bytes.Span)) throw ApiError.BadRequest("The body isn't valid UTF-8 text.");
         try
         {
-            using var doc = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiError.BadRequest("The body must be a JSON object.");
             return new JsonBody(doc.RootElement.Clone());
         }

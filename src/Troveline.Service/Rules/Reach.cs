@@ -25,9 +25,12 @@ public static class Reach
     public static bool CanEngage(double distanceM, double accuracyM) =>
         distanceM - Math.Min(accuracyM, MaxAccuracyAllowanceM) <= EngageRadiusM;
 
-    /// <summary>"too_far" with the distance (metres, one decimal) the app puts into its sentence.</summary>
-    public static ApiError TooFar(double distanceM)
+    /// <summary>"too_far" with the distance (metres, one decimal) the app puts into its sentence. For a
+    /// hidden-location thing the distance is told only within <see cref="HiddenRadiusM"/>: distances from a
+    /// few far-off places would give away the position it promises to keep.</summary>
+    public static ApiError TooFar(double distanceM, bool hiddenLocation = false)
     {
+        if (hiddenLocation && distanceM > HiddenRadiusM) return new ApiError(403, "too_far", "You need to be at it.");
         var d = Math.Max(0.1, Math.Round(distanceM, 1));
         return new ApiError(403, "too_far", $"You need to be at it: you're {Math.Round(d):0} m away.", new { distanceM = d });
     }

@@ -60,6 +60,7 @@ internal sealed class ItemsUploadForm : IDisposable
                     form.FileName = HeaderUtilities.RemoveQuotes(cd.FileName.HasValue ? cd.FileName : cd.FileNameStar).ToString();
                     form.File = await files.StageAsync(section.Body, UploadKinds.HeadBytes, head =>
                     {
+                        if (head.IsEmpty) throw ApiError.BadRequest("The file is empty.");
                         var kind = UploadKinds.Detect(head.Span);
                         acceptKind(kind);
                         form.Kind = kind;

@@ -116,7 +116,7 @@ public sealed class LockerItemsTests(SharedContentHost fixture) : IClassFixture<
     {
         { "pdf", "", "%PDF-1.7 fake"u8.ToArray(), 415, "unsupported_type" },
         { "sound in a locker", "", ContentHost.Mp3(), 415, "unsupported_type" },
-        { "empty file", "", [], 415, "unsupported_type" },
+        { "empty file", "", [], 400, "bad_request" },
         { "empty note", "   \n ", null, 400, "bad_request" },
         { "note too long", new string('x', 20_001), null, 413, "too_large" },
         { "title too long", "x", null, 400, "bad_request" },

@@ -56,7 +56,7 @@ public sealed class ItemsEndpoints : IEndpointModule
             throw;
         }
         // One "viewed" per session and item, however often the player asks for ranges of it.
-        if (!c.Items.ViewLoggedSince(locker.Id, item.Id, session.CreatedAt)) c.LogSuccess(locker.Id, "view_item", null, item);
+        if (c.Sessions.TryMark(session.Hash, "viewed:" + item.Id)) c.LogSuccess(locker.Id, "view_item", null, item);
         return Serve(http, c, item);
     }
 

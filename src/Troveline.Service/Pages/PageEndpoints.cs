@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -79,13 +78,8 @@ public sealed class PageEndpoints : IEndpointModule
     // One "viewed" per viewing token, and one more if the visitor then chose the billboard's own code.
     private static void LogFirstLoad(ItemsContext c, SessionRow session, bool raw)
     {
-        var flags = session.Data is null ? new Dictionary<string, bool>() :
-            JsonSerializer.Deserialize<Dictionary<string, bool>>(session.Data) ?? [];
-        var key = raw ? "raw" : "safe";
-        if (flags.ContainsKey(key)) return;
-        flags[key] = true;
-        c.Sessions.SetData(session.Hash, JsonSerializer.Serialize(flags));
-        c.LogSuccess(session.ObjectId, "view_billboard", raw ? "raw" : null);
+        if (c.Sessions.TryMark(session.Hash, raw ? "viewed:raw" : "viewed:safe"))
+            c.LogSuccess(session.ObjectId, "view_billboard", raw ? "raw" : null);
     }
 
     private static IResult Refusal(HttpContext http, int status, string text)

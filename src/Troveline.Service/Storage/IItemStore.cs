@@ -44,9 +44,6 @@ public interface IItemStore
     /// <summary>Pending submissions on the live billboards of every workspace the account owns, oldest first.</summary>
     IReadOnlyList<QueuedItemRow> Queue(string ownerAccountId);
 
-    /// <summary>Whether the item's viewing was already logged at or after <paramref name="since"/> (one event per session).</summary>
-    bool ViewLoggedSince(string objectId, string itemId, long since);
-
     ContentUsage Usage(string workspaceId, int biggest = 5);
 
     /// <summary>Every live thing of the workspace, newest first.</summary>

@@ -8,7 +8,9 @@ public interface ISessionStore
     /// <summary>The session of that kind when it exists and has not expired at now.</summary>
     SessionRow? Find(string kind, string hash, long now);
 
-    void SetData(string hash, string? data);
+    /// <summary>Records <paramref name="mark"/> (no line breaks) on the session once; true only for the one
+    /// call that added it, however many run at the same time. Marks share the session's data with nothing else.</summary>
+    bool TryMark(string hash, string mark);
 
     int Prune(long now);
 }

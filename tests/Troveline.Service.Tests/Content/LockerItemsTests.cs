@@ -66,6 +66,21 @@ public sealed class LockerItemsTests(SharedContentHost fixture) : IClassFixture<
         Assert.Equal(1, log.Count(e => e.Action == "view_item" && e.ItemId == clip));
     }
 
+    [Fact]
+    public async Task Each_open_session_logs_its_own_view_once()
+    {
+        var (creator, member, _, _, locker) = Setup();
+        var note = await _h.AddAsync(locker, creator, _h.Session(locker, creator), new() { ["text"] = "hi" });
+        // Both open before either looks: one person's view must not hide the other's.
+        var sessions = new[] { _h.Session(locker, creator), _h.Session(locker, member) };
+        foreach (var s in sessions.Concat(sessions))
+        {
+            using var r = await _h.Http.GetAsync($"/api/items/{note}/content?{ContentHost.FixQuery()}&s={Uri.EscapeDataString(s)}");
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        }
+        Assert.Equal(2, _h.Log(locker).Count(e => e.Action == "view_item" && e.Outcome == "success" && e.ItemId == note));
+    }
+
     public static TheoryData<string, int, string> AddRefusals => new()
     {
         { "stranger", 404, "not_found" },

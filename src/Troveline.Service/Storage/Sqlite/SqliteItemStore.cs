@@ -160,15 +160,6 @@ public sealed class SqliteItemStore : IItemStore
             null, ("$me", ownerAccountId));
     }
 
-    public bool ViewLoggedSince(string objectId, string itemId, long since)
-    {
-        using var c = _db.Open();
-        return c.Long("""
-            SELECT EXISTS (SELECT 1 FROM log_events WHERE object_id = $o AND item_id = $i AND action = 'view_item'
-                                                    AND outcome = 'success' AND at >= $since)
-            """, null, ("$o", objectId), ("$i", itemId), ("$since", since)) != 0;
-    }
-
     public ContentUsage Usage(string workspaceId, int biggest = 5)
     {
         using var c = _db.Open();

@@ -22,10 +22,15 @@ public sealed class SqliteSessionStore : ISessionStore
             null, ("$h", hash), ("$k", kind), ("$now", now));
     }
 
-    public void SetData(string hash, string? data)
+    public bool TryMark(string hash, string mark)
     {
+        if (mark.Length == 0 || mark.Contains('\n')) throw new ArgumentException("A mark is one non-empty line.", nameof(mark));
         using var c = _db.Open();
-        c.Execute("UPDATE sessions SET data = $d WHERE hash = $h", null, ("$d", data), ("$h", hash));
+        // One statement, so two requests at once cannot both add the mark.
+        return c.Execute("""
+            UPDATE sessions SET data = COALESCE(data, char(10)) || $m || char(10)
+            WHERE hash = $h AND instr(COALESCE(data, char(10)), char(10) || $m || char(10)) = 0
+            """, null, ("$m", mark), ("$h", hash)) == 1;
     }
 
     public int Prune(long now)

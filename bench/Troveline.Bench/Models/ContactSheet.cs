@@ -50,7 +50,7 @@ public sealed class ContactSheet : IScenario
         return 0;
     }
 
-    private sealed record Shot(string Caption, string Type, Look Look, bool Open = false, bool Selected = false, string? FrameLike = null);
+    private sealed record Shot(string Caption, string Type, Look Look, bool Open = false, bool Selected = false, string? FrameLike = null, float Yaw = -28);
 
     private static IEnumerable<Shot> Cells()
     {
@@ -73,6 +73,7 @@ public sealed class ContactSheet : IScenario
         foreach (var size in LookCatalog.Keys(LookCatalog.Sizes))
             yield return new Shot($"billboard {size}", "billboard", new Look { size = size }, FrameLike: "l");
         yield return new Shot("billboard selected", "billboard", new Look { size = "m" }, Selected: true);
+        yield return new Shot("billboard back", "billboard", new Look { size = "m" }, Yaw: 152);
         foreach (var shape in LookCatalog.Keys(LookCatalog.Shapes))
             yield return new Shot($"{shape} open", "locker",
                 new Look { shape = shape, color = colours[shape], trim = "black", finish = shape == "chest" ? "wood_dark" : "color" }, Open: true);
@@ -85,7 +86,7 @@ public sealed class ContactSheet : IScenario
     {
         var model = new LockerModel(studio.World, shot.Type, shot.Look);
         // A three-quarter view shows the front and one side, as the preview's swing does.
-        model.Root.LocalRotation = SceneMath.Euler(0, -28, 0);
+        model.Root.LocalRotation = SceneMath.Euler(0, shot.Yaw, 0);
         if (shot.Open) model.Doors.Set(true);
         if (shot.Selected) model.SetSelected(true);
         float w = model.Width, h = model.Height, d = model.Depth;

@@ -79,9 +79,9 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
         gl.GetInteger((GetPName)0x8CA6 /* GL_FRAMEBUFFER_BINDING */, out int hostFbo);
         var light = _world.MainLight;
         Vector3 lightDir = light != null ? Vector3.Normalize(light.Object.Forward) : -Vector3.UnitY;
-        Vector3 lightColor = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
-        var amb = _world.AmbientColor;
-        var ambient = new Vector3(amb.R, amb.G, amb.B);
+        // The lit shader works in linear light: sRGB colours are decoded here, the intensity scales the result.
+        Vector3 lightColor = light != null ? Linear(light.Color) * light.Intensity : Vector3.Zero;
+        var ambient = Linear(_world.AmbientColor);
 
         int draws = 0;
         gl.Disable(EnableCap.ScissorTest);
@@ -216,6 +216,10 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
             gl.Uniform1(p.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
         }
     }
+
+    private static Vector3 Linear(Rgba c) => new(Linear(c.R), Linear(c.G), Linear(c.B));
+
+    private static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
 
     private static void Clear(GL gl, Camera cam)
     {

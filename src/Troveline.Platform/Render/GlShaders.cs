@@ -1,6 +1,8 @@
 namespace Troveline.Platform.Render;
 
-/// <summary>GLSL 3.30 sources of the scene's two shaders. Lighting is done in the colours' own (sRGB) space.</summary>
+/// <summary>GLSL 3.30 sources of the scene's two shaders. Colours and textures are sRGB; the lit shader decodes
+/// them, lights in linear space and encodes the result, so surfaces facing the sun keep their colour instead of
+/// saturating to white (light and ambient arrive already linear). The unlit shader shows its colour exactly.</summary>
 internal static class GlShaders
 {
     public const string Vertex = """
@@ -39,9 +41,16 @@ internal static class GlShaders
         uniform vec3 uSpecColor;
         uniform float uSmoothness;
         out vec4 oColor;
+        vec3 toLinear(vec3 c) {
+            return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(vec3(0.04045), c));
+        }
+        vec3 toSrgb(vec3 c) {
+            c = clamp(c, 0.0, 1.0);
+            return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(vec3(0.0031308), c));
+        }
         void main() {
             vec4 tex = texture(uTex, vUv);
-            vec3 base = uColor.rgb * tex.rgb;
+            vec3 base = toLinear(uColor.rgb) * toLinear(tex.rgb);
             float len = length(vNormal);
             vec3 col;
             if (len < 1e-5) {
@@ -59,10 +68,10 @@ internal static class GlShaders
                     float shin = exp2(10.0 * uSmoothness + 1.0);
                     // Energy-normalised so tight highlights do not vanish.
                     float norm = (shin + 8.0) / 25.0;
-                    col += uSpecColor * uLightColor * pow(max(dot(n, h), 0.0), shin) * norm * ndl;
+                    col += toLinear(uSpecColor) * uLightColor * pow(max(dot(n, h), 0.0), shin) * norm * ndl;
                 }
             }
-            oColor = vec4(col, 1.0);
+            oColor = vec4(toSrgb(col), 1.0);
         }
         """;
 

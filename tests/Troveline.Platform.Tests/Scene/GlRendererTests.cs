@@ -48,7 +48,7 @@ public sealed class GlRendererTests
         var r = red.AddComponent<MeshRenderer>();
         r.Mesh = Quad();
         r.Material = new Material(Shader.Unlit) { Color = new Rgba(1, 0, 0) };
-        // Lit white, facing the sun head-on: ambient + light, clamped to white.
+        // Lit grey, facing the sun head-on: ambient + light.
         var lit = world.Create("lit");
         lit.Layer = 29;
         lit.LocalScale = new Vector3(0.5f, 0.5f, 1);
@@ -71,7 +71,8 @@ public sealed class GlRendererTests
         Assert.True(previewCam.Target.ReadPixels!(preview));
         Assert.NotEqual(0u, previewCam.Target.ColorTextureId);
         var centre = Pixel(preview, 32, 16, 8);
-        Assert.InRange(centre.R, 148, 158); // 0.5 × (0.2 + 1.0) = 0.6
+        // Lit in linear light: 0.5 and 0.2 decode to 0.214 and 0.033; 0.214 × (0.033 + 1.0) = 0.221 encodes to 0.508.
+        Assert.InRange(centre.R, 125, 134);
         Assert.Equal(centre.R, centre.G);
         Assert.Equal((0, 255, 0), Pixel(preview, 32, 0, 0));
         Assert.Equal(2, renderer.LastDrawCalls);

@@ -22,7 +22,7 @@ public sealed record ScriptStep
     public Key Key { get; init; }
     public KeyModifiers Modifiers { get; init; }
 
-    /// <summary>wait: seconds; walk: metres east; expect/expect-not: the timeout in seconds, or null for the run's default.</summary>
+    /// <summary>wait: seconds; expect/expect-not: how long to wait, or null for the run's default.</summary>
     public double? Seconds { get; init; }
 
     public int Frames { get; init; }

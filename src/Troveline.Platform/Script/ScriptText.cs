@@ -16,8 +16,6 @@ public sealed class ScriptText
 
     public string Literal { get; }
 
-    public bool HasWildcard => _parts.Length > 1;
-
     /// <summary>True when <paramref name="text"/> as a whole fits the pattern (case-sensitive).</summary>
     public bool Matches(string text)
     {

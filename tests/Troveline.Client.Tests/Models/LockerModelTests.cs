@@ -42,6 +42,87 @@ public sealed class LockerModelTests
         Assert.False(m.Root.Find("glow")!.GetComponent<MeshRenderer>()!.Enabled);
     }
 
+    // Large models (scale 1.9) with the hinge on the right, blue body and gold trim, worked out by hand from the
+    // model drawings: part path (first of its name at each level), mesh key (millimetres; exact halves such as the
+    // 47.5 mm door fall as the single-precision product does), materials, local position.
+    public static TheoryData<string, string, string?, string, float, float, float> Blueprints => new()
+    {
+        { "locker", "body", "boxFront|798|1900|855", "body|color|blue inside", 0.00000f, 0.95000f, 0.00000f },
+        { "locker", "cap", "boxNone|830|57|889", "trim|gold", 0.00000f, 1.92850f, 0.00000f },
+        { "locker", "glow", "boxNone|718|1710|2", "flat|glow", 0.00000f, 0.95000f, 0.42950f },
+        { "locker", "hinge", null, "", -0.39900f, 0.95000f, 0.45125f },
+        { "locker", "hinge/door", "boxNone|766|1824|48", "body|color|blue", 0.38304f, 0.00000f, 0.00000f },
+        { "locker", "hinge/door/vent", "boxNone|399|27|19", "inside", 0.00000f, 0.57000f, 0.02375f },
+        { "locker", "hinge/door/handle", "boxNone|48|247|57", "trim|gold", 0.28728f, 0.00000f, 0.05225f },
+        { "cabinet", "leg", "boxNone|95|114|95", "trim|gold", -0.77900f, 0.05700f, -0.35150f },
+        { "cabinet", "body", "boxFront|1710|1786|855", "body|color|blue inside", 0.00000f, 1.00700f, 0.00000f },
+        { "cabinet", "cap", "boxNone|1761|57|898", "trim|gold", 0.00000f, 1.92850f, 0.00000f },
+        { "cabinet", "glow", "boxNone|1573|1607|2", "flat|glow", 0.00000f, 1.00700f, 0.42950f },
+        { "cabinet", "hinge", null, "", -0.85500f, 1.00700f, 0.45125f },
+        { "cabinet", "hinge/door", "boxNone|821|1715|48", "body|color|blue", 0.41895f, 0.00000f, 0.00000f },
+        { "cabinet", "hinge/door/handle", "boxNone|42|304|57", "trim|gold", 0.34200f, 0.00000f, 0.05225f },
+        { "chest", "base", "boxTop|1710|618|1045", "body|color|blue inside", 0.00000f, 0.30875f, 0.00000f },
+        { "chest", "glow", "boxNone|1573|2|940", "flat|glow", 0.00000f, 0.61950f, 0.00000f },
+        { "chest", "lid-hinge", null, "", 0.00000f, 0.61750f, -0.52250f },
+        { "chest", "lid-hinge/lid", "hcx|522|1710|14000", "body|color|blue", 0.00000f, 0.00000f, 0.52250f },
+        { "chest", "lid-hinge/lid/band", "hcx|538|86|14000", "trim|gold", -0.54720f, 0.00000f, 0.00000f },
+        { "chest", "band", "boxNone|86|624|1071", "trim|gold", -0.54720f, 0.30875f, 0.00000f },
+        { "chest", "lock", "boxNone|171|209|38", "trim|gold", 0.00000f, 0.48450f, 0.54150f },
+        { "safe", "body", "boxFront|1330|1425|1235", "body|color|blue inside", 0.00000f, 0.71250f, 0.00000f },
+        { "safe", "glow", "boxNone|1064|1140|2", "flat|glow", 0.00000f, 0.71250f, 0.61950f },
+        { "safe", "hinge", null, "", -0.57190f, 0.71250f, 0.67450f },
+        { "safe", "hinge/door", "boxNone|1117|1197|114", "body|color|blue", 0.55860f, 0.00000f, 0.00000f },
+        { "safe", "hinge/door/dial", "cyl|124|57|28000", "trim|gold", 0.00000f, 0.11400f, 0.08550f },
+        { "safe", "hinge/door/bar", "boxNone|342|42|57", "trim|gold", 0.00000f, -0.22800f, 0.08550f },
+        { "safe", "hinge-pin", "boxNone|57|171|57", "trim|gold", -0.58520f, 1.14000f, 0.73150f },
+        { "postbox", "plinth", "cyl|479|95|28000", "trim|gold", 0.00000f, 0.04750f, 0.00000f },
+        { "postbox", "body", "cyl|427|1377|28000", "body|color|blue", 0.00000f, 0.78375f, 0.00000f },
+        { "postbox", "rim", "cyl|457|86|28000", "trim|gold", 0.00000f, 1.47250f, 0.00000f },
+        { "postbox", "dome", "dome|427|28000|8000", "body|color|blue", 0.00000f, 1.47250f, 0.00000f },
+        { "postbox", "slot", "boxNone|363|57|57", "inside", 0.00000f, 1.27965f, 0.42250f },
+        { "postbox", "opening", "boxNone|413|456|4", "inside", 0.00000f, 0.59090f, 0.42950f },
+        { "postbox", "glow", "boxNone|359|397|2", "flat|glow", 0.00000f, 0.59090f, 0.43300f },
+        { "postbox", "flap-hinge", null, "", 0.00000f, 0.34295f, 0.45450f },
+        { "postbox", "flap-hinge/flap", "boxNone|449|496|38", "body|color|blue", 0.00000f, 0.24795f, 0.00000f },
+        { "postbox", "flap-hinge/flap/handle", "boxNone|190|42|57", "trim|gold", 0.00000f, 0.18844f, 0.03800f },
+        { "pod", "base", "cyl|604|95|28000", "trim|gold", 0.00000f, 0.04750f, 0.00000f },
+        { "pod", "body", "cyl|570|1235|28000", "body|color|blue", 0.00000f, 0.71250f, 0.00000f },
+        { "pod", "dome", "dome|570|28000|8000", "body|color|blue", 0.00000f, 1.33000f, 0.00000f },
+        { "pod", "band", "cyl|587|66|28000", "trim|gold", 0.00000f, 1.23120f, 0.00000f },
+        { "pod", "visor", "boxNone|627|133|38", "inside", 0.00000f, 1.52950f, 0.51300f },
+        { "pod", "opening", "boxNone|596|868|4", "inside", 0.00000f, 0.65075f, 0.57200f },
+        { "pod", "glow", "boxNone|533|777|2", "flat|glow", 0.00000f, 0.65075f, 0.57550f },
+        { "pod", "door", "boxNone|627|914|48", "body|color|blue", 0.00000f, 0.65075f, 0.60175f },
+        { "pod", "door/grip", "boxNone|38|342|57", "trim|gold", -0.23826f, 0.00000f, 0.03800f },
+        { "crate", "body", "boxTop|1235|1159|1235", "body|color|blue inside", 0.00000f, 0.57950f, 0.00000f },
+        { "crate", "glow", "boxNone|1111|2|1111", "flat|glow", 0.00000f, 1.16100f, 0.00000f },
+        { "crate", "post", "boxNone|95|1159|95", "trim|gold", -0.57600f, 0.57950f, -0.57600f },
+        { "crate", "brace", "boxNone|1235|95|27", "trim|gold", 0.00000f, 0.57950f, -0.63080f },
+        { "crate", "lid-hinge", null, "", 0.00000f, 1.15900f, -0.63602f },
+        { "crate", "lid-hinge/lid", "boxNone|1272|76|1272", "body|color|blue", 0.00000f, 0.03800f, 0.63602f },
+        { "billboard", "board", "boxFront|3000|2000|60", "trim|black face", 0.00000f, 1.00000f, 0.00000f },
+        { "billboard", "frame-top", "boxNone|3090|90|80", "trim|green", 0.00000f, 2.00000f, 0.00000f },
+        { "billboard", "frame-bottom", "boxNone|3090|90|80", "trim|green", 0.00000f, 0.00000f, 0.00000f },
+        { "billboard", "frame-left", "boxNone|90|2000|80", "trim|green", -1.50000f, 1.00000f, 0.00000f },
+        { "billboard", "frame-right", "boxNone|90|2000|80", "trim|green", 1.50000f, 1.00000f, 0.00000f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blueprints))]
+    public void Large_parts_have_their_drawn_size_place_and_materials(string shape, string path, string? mesh, string materials, float x, float y, float z)
+    {
+        var m = shape == "billboard"
+            ? new LockerModel(_world, "billboard", new Look { size = "l" })
+            : new LockerModel(_world, "locker", new Look { shape = shape, size = "l", color = "blue", trim = "gold", hinge = "right" });
+        var o = m.Root;
+        foreach (var name in path.Split('/'))
+            o = o.Children.FirstOrDefault(c => c.Name == name) ?? throw new Xunit.Sdk.XunitException($"no part '{name}' in {path}");
+        Near(new Vector3(x, y, z), o.LocalPosition);
+        var r = o.GetComponent<MeshRenderer>();
+        Assert.Equal(mesh, r?.Mesh?.Name);
+        Assert.Equal(materials, r == null ? "" : string.Join(" ", r.Materials.Select(x => x!.Name)));
+    }
+
     [Fact]
     public void Billboard_is_a_board_in_a_frame_without_moving_parts()
     {

@@ -177,7 +177,10 @@ internal static class ItemsUpload
         var sb = new StringBuilder(s.Length);
         foreach (var ch in s) if (!char.IsControl(ch)) sb.Append(ch);
         var t = sb.ToString().Trim();
-        return t.Length <= UploadLimits.NameChars ? t : t[..UploadLimits.NameChars];
+        if (t.Length <= UploadLimits.NameChars) return t;
+        var cut = UploadLimits.NameChars;
+        if (char.IsHighSurrogate(t[cut - 1])) cut--; // never half a character
+        return t[..cut];
     }
 
     private static ApiError Unsupported(string message) => new(415, "unsupported_type", message);

@@ -18,7 +18,10 @@ public static partial class BlockTitle
         {
             var line = string.Join(' ', raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
             if (line.Length == 0) continue;
-            return line.Length <= MaxChars ? line : line[..(MaxChars - 1)].TrimEnd() + "…";
+            if (line.Length <= MaxChars) return line;
+            var cut = MaxChars - 1;
+            if (char.IsHighSurrogate(line[cut - 1])) cut--; // never half a character
+            return line[..cut].TrimEnd() + "…";
         }
         return Fallback;
     }

@@ -74,12 +74,16 @@ public class BillboardPageTests
     public void Text_blocks_are_named_by_their_first_visible_line(string format, string text, string name) =>
         Assert.Equal(name, BlockTitle.For(format, text));
 
-    [Fact]
-    public void Long_first_lines_are_cut_to_sixty_characters()
+    [Theory]
+    [InlineData(100, 0, 60)]
+    [InlineData(57, 20, 60)]
+    [InlineData(56, 20, 59)] // an emoji across the cut goes whole, never half
+    public void Long_first_lines_are_cut_to_sixty_characters(int letters, int emojis, int length)
     {
-        var name = BlockTitle.For("markdown", new string('x', 100));
-        Assert.Equal(BlockTitle.MaxChars, name.Length);
+        var name = BlockTitle.For("markdown", new string('x', letters) + string.Concat(Enumerable.Repeat("\U0001F600", emojis)));
+        Assert.Equal(length, name.Length);
         Assert.EndsWith("…", name);
+        Assert.Equal(name, System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(name)));
     }
 
     private static string Body(string page) => page[page.IndexOf("<main>", StringComparison.Ordinal)..];

@@ -99,4 +99,22 @@ public class UploadRulesTests
         return new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x00, 0x00, 0xFF, 0xE1, (byte)(len >> 8), (byte)len }
             .Concat(app1).Concat(new byte[] { 0xFF, 0xDA, 0x00, 0x02, 0xFF, 0xD9 }).ToArray();
     }
+
+    [Theory]
+    [InlineData("../../clip.mp4", "clip.mp4")]
+    [InlineData("C:\\Users\\me\\cat.jpg", "cat.jpg")]
+    [InlineData("..", "file")]
+    [InlineData("a\u0000b\tc.png", "abc.png")]
+    public void File_names_lose_folders_and_control_characters(string sent, string kept) =>
+        Assert.Equal(kept, Troveline.Service.Endpoints.ItemsUpload.CleanFileName(sent));
+
+    [Theory]
+    [InlineData(199)]
+    [InlineData(198)]
+    public void Long_file_names_are_cut_without_splitting_a_character(int letters)
+    {
+        var name = Troveline.Service.Endpoints.ItemsUpload.CleanFileName(new string('a', letters) + "\U0001F600\U0001F600.jpg");
+        Assert.True(name.Length <= 200);
+        Assert.Equal(name, System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(name)));
+    }
 }

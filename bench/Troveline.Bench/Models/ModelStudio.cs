@@ -36,10 +36,7 @@ public sealed class ModelStudio : IDisposable
     /// <summary>Places the camera the way the look preview frames a model of this size (30° field of view).</summary>
     public void Frame(float width, float height, float depth, float aspect)
     {
-        float h = MathF.Max(MathF.Max(height, 0.9f * width), 0.3f);
-        float c = MathF.Tan(15 * SceneMath.Deg2Rad);
-        float d = MathF.Max(MathF.Max(1.35f * h / (2 * c), 1.5f * MathF.Max(width, depth) / (aspect * 2 * c)), 0.6f);
-        Camera.Object.LocalPosition = new Vector3(0, height / 2 + 0.18f * d + 0.25f * height, d);
+        Camera.Object.LocalPosition = Troveline.Client.Ui.ModelPreview.Framing(width, height, depth, aspect).Position;
         Camera.Object.LookAt(new Vector3(0, height / 2, 0));
     }
 

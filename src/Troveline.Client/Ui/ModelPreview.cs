@@ -132,6 +132,29 @@ public sealed class ModelPreview
         float h = MathF.Max(MathF.Max(height, 0.9f * width), 0.3f);
         float c = MathF.Tan(15 * MathF.PI / 180);
         float d = MathF.Max(MathF.Max(1.35f * h / (2 * c), 1.5f * MathF.Max(width, depth) / (aspect * 2 * c)), 0.6f);
-        return (new Vector3(0, height / 2 + 0.18f * d + 0.25f * height, d), d);
+        // The distance above is to the model's centre; a deep model (a crate, a safe) comes nearer than that, and
+        // seen from above its front lower edge would leave the picture as it swings. Step back just until it fits.
+        float reach = MathF.Sqrt(width * width + depth * depth) / 2;
+        for (int i = 0; i < 60 && !FitsVertically(d, height, reach, c); i++) d *= 1.03f;
+        return (CameraAt(d, height), d);
+    }
+
+    private static Vector3 CameraAt(float d, float height) => new(0, height / 2 + 0.18f * d + 0.25f * height, d);
+
+    // Whether the nearest corners a swinging model can bring forward (reach metres in front of its axis), at its
+    // foot and at its top, and its top's farthest corner, stay within the view's half-height (with 3 % to spare).
+    private static bool FitsVertically(float d, float height, float reach, float tanHalf)
+    {
+        var cam = CameraAt(d, height);
+        var f = Vector3.Normalize(new Vector3(0, height / 2, 0) - cam);
+        var up = new Vector3(0, -f.Z, f.Y);
+        return Inside(new Vector3(0, 0, reach)) && Inside(new Vector3(0, height, reach)) && Inside(new Vector3(0, height, -reach));
+
+        bool Inside(Vector3 p)
+        {
+            var v = p - cam;
+            float z = Vector3.Dot(v, f);
+            return z > 0 && MathF.Abs(Vector3.Dot(v, up)) <= 0.97f * tanHalf * z;
+        }
     }
 }

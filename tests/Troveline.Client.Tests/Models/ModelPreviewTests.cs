@@ -41,6 +41,34 @@ public sealed class ModelPreviewTests
     }
 
     [Theory]
+    [InlineData("locker", "crate", "m", 1.65f)]   // the default look
+    [InlineData("locker", "crate", "l", 1.0f)]
+    [InlineData("locker", "safe", "l", 1.65f)]
+    [InlineData("locker", "locker", "m", 1.5f)]
+    [InlineData("locker", "chest", "s", 1.65f)]
+    [InlineData("billboard", "crate", "l", 1.0f)]
+    public void The_whole_model_stays_in_view_as_it_swings(string type, string shape, string size, float aspect)
+    {
+        var world = _host.Engine.Scene;
+        var model = new LockerModel(world, type, new Look { shape = shape, size = size });
+        var cam = world.Create("framing-camera").AddComponent<Camera>();
+        cam.FieldOfView = 30;
+        cam.Target = new RenderTarget((int)(aspect * 300), 300);
+        var (position, _) = ModelPreview.Framing(model.Width, model.Height, model.Depth, aspect);
+        cam.Object.LocalPosition = position;
+        cam.Object.LookAt(new Vector3(0, model.Height / 2, 0));
+        foreach (var yaw in new[] { -32f, 0f, 32f })
+            foreach (var x in new[] { -0.5f, 0.5f })
+                foreach (var y in new[] { 0f, 1f })
+                    foreach (var z in new[] { -0.5f, 0.5f })
+                    {
+                        var corner = Vector3.Transform(new Vector3(x * model.Width, y * model.Height, z * model.Depth), SceneMath.Euler(0, yaw, 0));
+                        var p = cam.WorldToViewportPoint(corner);
+                        Assert.True(p.Y is > 0 and < 1 && p.X is > 0 and < 1, $"corner {corner} at {yaw}° shows at {p}");
+                    }
+    }
+
+    [Theory]
     [InlineData(0, 0, 64, 64)]
     [InlineData(300.5f, 301.5f, 300, 302)]
     [InlineData(984, 1200, 900, 900)]

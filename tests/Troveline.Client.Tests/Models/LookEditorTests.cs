@@ -118,6 +118,37 @@ public sealed class LookEditorTests
     }
 
     [Theory]
+    [InlineData("locker", "pod", new[] { "locker", "cabinet", "chest", "safe", "postbox", "crate", "pod" }, 3, 104f)]
+    [InlineData("locker", "s", new[] { "s", "m", "l" }, 3, 132f)]
+    [InlineData("locker", "vinyl", new[] { "color", "wood_light", "wood_dark", "vinyl", "tile", "metal", "stone", "kente" }, 4, 104f)]
+    [InlineData("billboard", "m", new[] { "s", "m", "l" }, 3, 132f)]
+    public void Choices_fill_rows_of_equal_buttons_and_mark_the_selected_one(string type, string selected, string[] keys, int perRow, float height)
+    {
+        var look = new Look { shape = "pod", size = type == "billboard" ? "m" : "s", finish = "vinyl" };
+        Make(type, look);
+        var reference = Ui.Rect(_host.Ui.Root, "reference");
+        var primary = Ui.Button(reference, "p", null, Troveline.Client.Ui.Kind.Primary).Node.Get<UiImage>()!.Color;
+        var quiet = Ui.Button(reference, "q", null, Troveline.Client.Ui.Kind.Quiet).Node.Get<UiImage>()!.Color;
+        _host.Step();
+        var buttons = keys.Select(k => _host.FindByName("choice " + k)!).ToList();
+        var width = buttons[0].Rect.Width;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var b = buttons[i];
+            Assert.Same(buttons[i / perRow * perRow].Parent, b.Parent);
+            Assert.Equal(width, b.Rect.Width, 1);
+            Assert.Equal(height, b.Rect.Height, 1);
+            Assert.Equal(keys[i] == selected ? primary : quiet, b.Get<UiImage>()!.Color);
+            var text = b.GetInChildren<UiText>()!;
+            Assert.True(text.BestFit && text.MinSize == 22 && text.MaxSize == 34, $"{keys[i]}: text {text.MinSize}..{text.MaxSize}");
+        }
+        // A short last row is padded with empty cells, so its buttons keep the group's width.
+        var last = buttons[^1].Parent!;
+        Assert.Equal(perRow, last.Children.Count);
+        Assert.Equal(perRow - 1 - (keys.Length - 1) % perRow, last.Children.Count(c => c.Name == "cell"));
+    }
+
+    [Theory]
     [InlineData(0.45f, "45 cm")]
     [InlineData(0.2925f, "30 cm")]
     [InlineData(0.125f, "10 cm")]   // 2.5 fives: halves go to even

@@ -94,6 +94,7 @@ public class NearbyTests : IClassFixture<ServiceFixture>
     [Theory]
     [InlineData("lat=1E-05&lon=-2.5E-06&acc=3.700000047683716&mock=false")]
     [InlineData("lat=48.137154&lon=11.576124&acc=999&mock=true")]
+    [InlineData("lat=48.137154&lon=11.576124&acc=1E+16&mock=false")] // "+" unescaped reads as a space
     public async Task Odd_but_valid_fixes_are_accepted(string query) =>
         (await (await _f.User()).Get("/api/nearby?" + query)).Ok();
 

@@ -33,6 +33,8 @@ public static class FixInput
     private static double? Number(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;
+        // The app puts numbers into queries unescaped, so the "+" of an exponent ("1E+16") arrives as a space.
+        text = text.Replace(' ', '+');
         return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : null;
     }
 

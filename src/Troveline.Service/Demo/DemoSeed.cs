@@ -23,11 +23,11 @@ public static class DemoSeed
     [
         new("locker", WelcomeLocker, 0, 20, WelcomeCode,
             """{"shape":"locker","size":"m","finish":"metal","color":"blue","trim":"white","hinge":"left"}""",
-            ["You found it! Lockers open with their four-digit code when you stand next to them. Add a note of your own."]),
+            ["You found it! Lockers open with their four-digit code when you stand next to them. Create a workspace in Spaces to place lockers of your own."]),
         new("billboard", "Notice board", 270, 15, null, """{"size":"m"}""", []),
         new("locker", "Picnic chest", 120, 45, "1357",
             """{"shape":"chest","size":"m","finish":"wood_light","color":"green","trim":"gold","hinge":"left"}""",
-            ["Whoever guessed this code: well done. Leave something for the next visitor."]),
+            ["Whoever guessed this code: well done. Only members of this workspace add things here; everyone else can look."]),
         new("locker", "Old postbox", 220, 80, "8642",
             """{"shape":"postbox","size":"s","finish":"color","color":"red","trim":"black","hinge":"right"}""",
             ["Letters from nobody in particular."]),

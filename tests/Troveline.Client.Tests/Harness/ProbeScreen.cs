@@ -8,6 +8,9 @@ public sealed class ProbeScreen(string title = "Probe", bool back = true) : AppS
 {
     public List<string> Calls { get; } = [];
 
+    /// <summary>Also told of every call, as "title:call" (to see the order across screens).</summary>
+    public List<string>? Shared { get; init; }
+
     /// <summary>Pretends a native view covers the screen.</summary>
     public bool Native { get; init; }
 
@@ -16,14 +19,20 @@ public sealed class ProbeScreen(string title = "Probe", bool back = true) : AppS
     protected override void Build()
     {
         Frame(title, back);
-        Calls.Add("build");
+        Record("build");
     }
 
-    public override void OnShow() => Calls.Add("show");
-    public override void OnHide() => Calls.Add("hide");
-    protected override void OnDestroyed() => Calls.Add("destroyed");
+    public override void OnShow() => Record("show");
+    public override void OnHide() => Record("hide");
+    protected override void OnDestroyed() => Record("destroyed");
 
     public Task GuardWork(Func<Task> work) => Guard(work);
     public void RunWork(Func<Task> work) => Run(work);
     public void AddNote(string text) => Note(text);
+
+    private void Record(string call)
+    {
+        Calls.Add(call);
+        Shared?.Add(title + ":" + call);
+    }
 }

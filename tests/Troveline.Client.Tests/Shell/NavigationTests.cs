@@ -100,6 +100,35 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void Replace_closes_the_modal_then_hides_and_destroys_every_screen_bottom_first()
+    {
+        using var h = SignedIn();
+        var order = new List<string>();
+        var bottom = new ProbeScreen("Bottom", false) { Shared = order };
+        var top = new ProbeScreen("Top", true) { Shared = order };
+        h.OnFrame(() => h.App.Replace(bottom));
+        h.OnFrame(() => h.App.Push(top));
+        h.OnFrame(() => h.App.ShowModal("First", null, new App.ModalButton("OK", Kind.Primary, null)));
+        h.OnFrame(() => h.App.ShowModal("Second", null, new App.ModalButton("OK", Kind.Primary, null)));
+        h.Step();
+        // A second modal replaces the first.
+        Assert.Single(h.Ui.FindByPath("safe-area/overlay")!.Children, c => c.Name == "modal" && !c.Destroyed);
+        Assert.Contains("Second", h.Texts);
+        Assert.DoesNotContain("First", h.Texts);
+
+        order.Clear();
+        var overlayOpen = h.OnFrame(() =>
+        {
+            h.App.Replace(new ProbeScreen("Fresh", false) { Shared = order });
+            return h.App.OverlayOpen;
+        });
+        Assert.False(overlayOpen);
+        // The hidden bottom screen is told it is hidden too, and goes first.
+        Assert.Equal(["Bottom:hide", "Bottom:destroyed", "Top:hide", "Top:destroyed", "Fresh:build", "Fresh:show"], order);
+        Assert.False(bottom.Alive || top.Alive);
+    }
+
+    [Fact]
     public void The_header_back_button_pops_and_the_screen_below_is_shown_as_it_was()
     {
         using var h = SignedIn();

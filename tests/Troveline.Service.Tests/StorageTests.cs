@@ -115,4 +115,28 @@ public sealed class StorageTests : IDisposable
             Assert.Empty(store.Near(cl, co, 150, "stranger", 10_000));
         }
     }
+
+    [Fact]
+    public void A_session_mark_is_added_once_however_many_ask_at_once()
+    {
+        var db = new Database(_dir);
+        MigrationRunner.Run(db);
+        new SqliteAccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
+        new SqliteWorkspaceStore(db).Create(new WorkspaceRow("ws", "W", "me", false, 0, 0), 0);
+        new SqliteObjectStore(db).Insert(new ObjectRow
+        {
+            Id = "box", WorkspaceId = "ws", CreatorId = "me", Type = "locker", Name = "n", Visibility = "workspace", CreatedAt = 0,
+        });
+        var sessions = new SqliteSessionStore(db);
+        // Data written before marks existed must not keep a mark from ever counting as added.
+        sessions.Create(new SessionRow("h1", "locker", "box", null, "me", 0, 1000, "{\"safe\":true}"));
+
+        var added = Enumerable.Range(0, 16).AsParallel().Select(_ => sessions.TryMark("h1", "viewed:a")).Count(ok => ok);
+        Assert.Equal(1, added);
+        Assert.False(sessions.TryMark("h1", "viewed:a"));
+        Assert.True(sessions.TryMark("h1", "viewed:ab"));
+        Assert.True(sessions.TryMark("h1", "viewed:b"));
+        Assert.False(sessions.TryMark("h1", "viewed:b"));
+        Assert.False(sessions.TryMark("nobody", "viewed:a"));
+    }
 }

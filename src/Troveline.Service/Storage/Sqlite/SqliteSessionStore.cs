@@ -26,10 +26,12 @@ public sealed class SqliteSessionStore : ISessionStore
     {
         if (mark.Length == 0 || mark.Contains('\n')) throw new ArgumentException("A mark is one non-empty line.", nameof(mark));
         using var c = _db.Open();
-        // One statement, so two requests at once cannot both add the mark.
+        // One statement, so two requests at once cannot both add the mark. Data in any other form (from
+        // before marks) starts over.
         return c.Execute("""
-            UPDATE sessions SET data = COALESCE(data, char(10)) || $m || char(10)
-            WHERE hash = $h AND instr(COALESCE(data, char(10)), char(10) || $m || char(10)) = 0
+            UPDATE sessions SET data = (CASE WHEN substr(data, 1, 1) = char(10) THEN data ELSE char(10) END) || $m || char(10)
+            WHERE hash = $h
+              AND instr(CASE WHEN substr(data, 1, 1) = char(10) THEN data ELSE char(10) END, char(10) || $m || char(10)) = 0
             """, null, ("$m", mark), ("$h", hash)) == 1;
     }
 

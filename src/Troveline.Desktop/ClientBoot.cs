@@ -1,6 +1,7 @@
 using Troveline.Client;
 using Troveline.Platform;
 using Troveline.Platform.Device;
+using Troveline.Platform.Render;
 using Troveline.Platform.Sensors;
 using Troveline.Platform.Sim;
 using Troveline.Service;
@@ -42,6 +43,8 @@ public static class ClientBoot
         try
         {
             SensorDevices.Default = device;
+            // The scene renderer goes in before anything else so the 3D pass (camera clears, previews, AR) lies under the UI.
+            GlRenderer.Of(engine);
             engine.AddLayer(new EmbeddedDeviceLayer(device, engine));
             App.Boot(new AppHost { Engine = engine, Paths = paths, Sensors = device });
         }

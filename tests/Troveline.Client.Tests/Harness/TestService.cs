@@ -23,6 +23,8 @@ public sealed class TestService : IAsyncLifetime
             PasswordIterations = 1000,
             CodeIterations = 1000,
             AllowMock = true,
+            // Every test registers its own accounts from the one loopback address.
+            Limits = { RegistrationsPerHour = 10_000 },
         });
         BaseAddress = _service.BaseAddress.GetLeftPart(UriPartial.Authority);
     }

@@ -45,8 +45,10 @@ public static class ClientBoot
             SensorDevices.Default = device;
             // The scene renderer goes in before anything else so the 3D pass (camera clears, previews, AR) lies under the UI.
             GlRenderer.Of(engine);
-            engine.AddLayer(new EmbeddedDeviceLayer(device, engine));
+            engine.AddLayer(new SimControlLayer(engine, device));
             App.Boot(new AppHost { Engine = engine, Paths = paths, Sensors = device });
+            // Last, so the device panel (F2, and the location settings) lies over the app.
+            engine.AddLayer(new SimDevicePanel(engine, device));
         }
         catch
         {

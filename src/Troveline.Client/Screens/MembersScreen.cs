@@ -36,7 +36,7 @@ public sealed class MembersScreen : AppScreen
             var top = Ui.Row(card, 16);
             Ui.Size(Ui.Label(top, m.username, 40, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft), -1, -1, 1);
             bool owner = m.role == "owner";
-            if (owner) Chip(top, "OWNER", Theme.AccentSoft, Theme.Accent);
+            if (owner) Ui.Chip(top, "OWNER", Theme.AccentSoft, Theme.Accent);
             Ui.Label(card, "Joined " + GeoText.When(m.joinedAt), 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
             if (owner) continue;
             var actions = Ui.Row(card, 24);
@@ -77,13 +77,5 @@ public sealed class MembersScreen : AppScreen
                 await Load();
             })),
             new App.ModalButton("Cancel", Kind.Quiet, null));
-    }
-
-    // A chip keeps its own height in a row: the toolkit's chip would otherwise stretch to the row's full height.
-    private static UiNode Chip(UiNode parent, string text, UiColor bg, UiColor fg)
-    {
-        var chip = Ui.Chip(parent, text, bg, fg);
-        chip.Get<UiHStack>()!.ForceExpandHeight = false;
-        return chip;
     }
 }

@@ -25,7 +25,7 @@ public sealed class NearbyScreen : AppScreen
         Frame("Nearby", false);
         var find = Ui.Button(HeaderRight, "Find it", FindIt, Kind.Secondary, 100);
         Ui.Size(find.Node, 100, 190);
-        var chip = Chip(HeaderRight, "GPS", Theme.AccentSoft, Theme.Accent);
+        var chip = Ui.Chip(HeaderRight, "GPS", Theme.AccentSoft, Theme.Accent);
         _gps = chip.GetInChildren<UiText>()!;
         _list = Ui.Column(Body, 24, 0);
         Note("Shows lockers and billboards within 150 m (hidden-location ones only within about 50 m). Walk up to one to open it.");
@@ -164,8 +164,8 @@ public sealed class NearbyScreen : AppScreen
         Ui.Label(column, Describe(o), 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
         Ui.Label(column, GeoText.Dist(o.distanceM) + " " + GeoText.Compass(o.bearingDeg), 33, Theme.Ink, UiFontStyle.Normal, UiAlign.UpperLeft);
 
-        if (o.engageable) Chip(row, "HERE", Theme.GoldSoft, Theme.Gold);
-        else if (o.visibility == "public") Chip(row, "PUBLIC", Theme.AccentSoft, Theme.Accent);
+        if (o.engageable) Ui.Chip(row, "HERE", Theme.GoldSoft, Theme.Gold);
+        else if (o.visibility == "public") Ui.Chip(row, "PUBLIC", Theme.AccentSoft, Theme.Accent);
 
         Ui.Tappable(row, () => Open(o));
     }
@@ -184,12 +184,4 @@ public sealed class NearbyScreen : AppScreen
     private void Open(NearbyObject o) { }
 
     private void FindIt() { }
-
-    // A chip keeps its own height in a row: the toolkit's chip would otherwise stretch to the row's full height.
-    private static UiNode Chip(UiNode parent, string text, UiColor bg, UiColor fg)
-    {
-        var chip = Ui.Chip(parent, text, bg, fg);
-        chip.Get<UiHStack>()!.ForceExpandHeight = false;
-        return chip;
-    }
 }

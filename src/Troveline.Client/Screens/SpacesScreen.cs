@@ -62,8 +62,8 @@ public sealed class SpacesScreen : AppScreen
         var top = Ui.Row(card, 16);
         Ui.Size(Ui.Label(top, w.name, 40, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft), -1, -1, 1);
         bool owner = w.role == "owner";
-        if (owner) Chip(top, "OWNER", Theme.AccentSoft, Theme.Accent);
-        else Chip(top, "MEMBER", Theme.Line, Theme.Muted);
+        if (owner) Ui.Chip(top, "OWNER", Theme.AccentSoft, Theme.Accent);
+        else Ui.Chip(top, "MEMBER", Theme.Line, Theme.Muted);
         Ui.Label(card, w.memberCount + (w.memberCount == 1 ? " member" : " members"), 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
         if (w.quotaBytes > 0)
         {
@@ -177,13 +177,5 @@ public sealed class SpacesScreen : AppScreen
                 await Load();
             })),
             new App.ModalButton("Stay", Kind.Quiet, null));
-    }
-
-    // A chip keeps its own height in a row: the toolkit's chip would otherwise stretch to the row's full height.
-    private static UiNode Chip(UiNode parent, string text, UiColor bg, UiColor fg)
-    {
-        var chip = Ui.Chip(parent, text, bg, fg);
-        chip.Get<UiHStack>()!.ForceExpandHeight = false;
-        return chip;
     }
 }

@@ -301,6 +301,8 @@ public static class Ui
         stack.ControlChildWidth = true;
         stack.ControlChildHeight = true;
         stack.ForceExpandWidth = false;
+        // Nor vertically: a chip in a taller row stays a slim pill instead of filling the row's height.
+        stack.ForceExpandHeight = false;
         var label = Label(chip, text, Theme.Tiny, fg, UiFontStyle.Bold, UiAlign.MiddleCenter);
         label.HorizontalOverflow = UiHorizontalOverflow.Overflow;
         return chip;

@@ -104,6 +104,9 @@ public class ControlsTests
         Assert.Equal(label.PreferredWidth + 52, wide.Rect.Width, 2);
         Assert.True(wide.Rect.Width > 2 * small.Rect.Width);
         Assert.Equal(small.Rect.Height, wide.Rect.Height, 3);
+        // In a taller row the chip keeps its own height (text plus padding): a pill, not a row-high block.
+        Assert.Equal(label.Node.Rect.Height + 20, wide.Rect.Height, 2);
+        Assert.True(wide.Rect.Height < 96);
         Assert.True(label.Node.Rect.X >= wide.Rect.X && label.Node.Rect.XMax <= wide.Rect.XMax);
         var image = wide.Get<UiImage>()!;
         Assert.Equal((Toolkit.Round, 1.4f, Theme.AccentSoft), (image.Sprite, image.PixelsPerUnitMultiplier, image.Color));

@@ -165,7 +165,7 @@ public static class LookMaterials
         _ => 0.5f,
     };
 
-    internal static Material Make(string key, bool gloss, Texture? tex, Rgba color, float metres, float smoothness, Rgba? spec)
+    internal static Material Make(string key, bool gloss, Texture? tex, Rgba color, float metres, float smoothness, Rgba? specular)
     {
         if (Cache.TryGetValue(key, out var m) && !m.Destroyed) return m;
         var template = gloss ? Template(ref _gloss, "LookGloss", true) : Template(ref _matte, "LookMatte", false);
@@ -178,7 +178,7 @@ public static class LookMaterials
         }
         m.Color = color;
         if (m.Shader.HasSmoothness) m.Smoothness = smoothness;
-        if (m.Shader.HasSpecularColor) m.SpecularColor = spec ?? DefaultSpec;
+        if (m.Shader.HasSpecularColor) m.SpecularColor = specular ?? DefaultSpec;
         Cache[key] = m;
         return m;
     }

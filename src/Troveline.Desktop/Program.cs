@@ -68,9 +68,11 @@ namespace Troveline.Desktop
                 host.Attach(engine);
                 if (options.Fps is int fps) engine.TargetFrameRate = fps;
                 IAsyncDisposable? booted = null;
+                ScriptRun? script = null;
                 try
                 {
-                    booted = ClientBoot.Start(engine, [.. options.Remaining]);
+                    var appArgs = ScriptRun.Attach(engine, [.. options.Remaining], out script);
+                    booted = ClientBoot.Start(engine, appArgs);
                     host.Run(engine, () => options.Fps ?? engine.TargetFrameRate);
                 }
                 catch (WindowScreenshotException e)
@@ -92,6 +94,7 @@ namespace Troveline.Desktop
                 {
                     Shutdown(booted);
                 }
+                if (script != null) return script.Finish();
             }
             return 0;
         }

@@ -45,7 +45,9 @@ public static class ClientBoot
             SensorDevices.Default = device;
             // The scene renderer goes in before anything else so the 3D pass (camera clears, previews, AR) lies under the UI.
             GlRenderer.Of(engine);
-            engine.AddLayer(new SimControlLayer(engine, device));
+            // Right above the renderer and under any UI layer (a host may have made one already), so the phone
+            // turns only with drags that no UI took.
+            engine.InsertLayer(1, new SimControlLayer(engine, device));
             App.Boot(new AppHost { Engine = engine, Paths = paths, Sensors = device });
             // Last, so the device panel (F2, and the location settings) lies over the app.
             engine.AddLayer(new SimDevicePanel(engine, device));

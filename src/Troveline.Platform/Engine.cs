@@ -45,6 +45,15 @@ public sealed class Engine : IFrameClient
         layer.Resize(PixelWidth, PixelHeight, DisplayScale);
     }
 
+    /// <summary>Adds a layer at <paramref name="index"/> in the order (0 = drawn first, sees input last).</summary>
+    public void InsertLayer(int index, IEngineLayer layer)
+    {
+        if (index < 0 || index > _layers.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"A layer goes at 0 to {_layers.Count}.");
+        _layers.Insert(index, layer);
+        layer.Resize(PixelWidth, PixelHeight, DisplayScale);
+    }
+
     public void RemoveLayer(IEngineLayer layer) => _layers.Remove(layer);
 
     /// <summary>Runs once at the end of the current frame.</summary>

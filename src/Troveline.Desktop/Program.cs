@@ -31,6 +31,8 @@ namespace Troveline.Desktop
             if (options.Help)
             {
                 Console.Out.Write(DesktopOptions.Usage);
+                Console.Out.WriteLine();
+                Console.Out.Write(ScriptRun.Usage);
                 return 0;
             }
             if (options.ScreenshotPath is { } shot)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Troveline.Platform.Device;
 
 namespace Troveline.Desktop;
 
@@ -45,26 +46,12 @@ public sealed class DesktopOptions
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
-        var rest = new List<string>();
+        var reader = new OptionReader(args);
         bool framesGiven = false;
-        for (int i = 0; i < args.Count; i++)
+        while (reader.MoveNext())
         {
-            string arg = args[i];
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-
-            string Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 >= args.Count) throw new DesktopOptionsException($"{name} needs a value");
-                return args[++i];
-            }
+            string name = reader.Name;
+            string Value() => reader.Value(static n => new DesktopOptionsException($"{n} needs a value"));
 
             switch (name)
             {
@@ -90,13 +77,13 @@ public sealed class DesktopOptions
                     (o.SafeInsetTop, o.SafeInsetBottom) = ParseInsets(Value());
                     break;
                 default:
-                    rest.Add(arg);
+                    reader.Keep();
                     break;
             }
         }
         if (framesGiven && o.ScreenshotPath == null)
             throw new DesktopOptionsException("--frames only counts frames for --screenshot FILE; add --screenshot");
-        o.Remaining = rest;
+        o.Remaining = reader.Rest;
         return o;
     }
 

@@ -1,3 +1,5 @@
+using Troveline.Platform.Device;
+
 namespace Troveline.Desktop;
 
 /// <summary>The app's own command-line options: where the service is, where the files go, and whether the
@@ -17,33 +19,22 @@ public sealed class EmbeddedOptions
     public static EmbeddedOptions Parse(IReadOnlyList<string> args)
     {
         var o = new EmbeddedOptions();
-        for (int i = 0; i < args.Count; i++)
+        var reader = new OptionReader(args);
+        while (reader.MoveNext())
         {
-            var arg = args[i];
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-            string Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{name} needs a value ({Summary}).");
-                return args[++i];
-            }
-            switch (name)
+            // A next argument that is itself an option means the value was left out.
+            string Value() => reader.Value(
+                static n => new ArgumentException($"{n} needs a value ({Summary})."),
+                static next => !next.StartsWith("--", StringComparison.Ordinal));
+            switch (reader.Name)
             {
                 case "--api": o.Api = Value(); break;
                 case "--profile": o.Profile = Value(); break;
                 case "--no-demo":
-                    if (inline != null) throw new ArgumentException($"--no-demo takes no value, not '{inline}'.");
+                    if (reader.InlineValue != null) throw new ArgumentException($"--no-demo takes no value, not '{reader.InlineValue}'.");
                     o.NoDemo = true;
                     break;
-                default: throw new ArgumentException($"Unknown option {arg} ({Summary}).");
+                default: throw new ArgumentException($"Unknown option {reader.Current} ({Summary}).");
             }
         }
         if (o.Profile != null)

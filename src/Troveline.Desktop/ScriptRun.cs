@@ -1,4 +1,5 @@
 using Troveline.Platform;
+using Troveline.Platform.Device;
 using Troveline.Platform.Script;
 using Troveline.Platform.Sensors;
 using Troveline.Platform.Sim;
@@ -31,30 +32,25 @@ public sealed class ScriptRun
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(args);
         string? file = null, shots = null;
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+        var reader = new OptionReader(args);
+        while (reader.MoveNext())
         {
-            var arg = args[i];
-            int eq = arg.IndexOf('=');
-            var name = arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? arg[..eq] : arg;
-            string Value()
-            {
-                if (eq > 2 && name != arg) return arg[(eq + 1)..];
-                if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new DesktopOptionsException(name == "--script" ? "--script needs a file of steps" : "--script-shots needs a folder");
-                return args[++i];
-            }
-            switch (name)
+            // An empty next argument (an unset shell variable) counts as no value.
+            string Value() => reader.Value(
+                static n => new DesktopOptionsException(n == "--script" ? "--script needs a file of steps" : "--script-shots needs a folder"),
+                static next => next.Length != 0);
+            switch (reader.Name)
             {
                 case "--script": file = Value(); break;
                 case "--script-shots": shots = Value(); break;
-                default: rest.Add(arg); break;
+                default: reader.Keep(); break;
             }
         }
         run = null;
         if (file == null)
         {
             if (shots != null) throw new DesktopOptionsException("--script-shots only places the screenshots of --script FILE; add --script");
-            return [.. rest];
+            return [.. reader.Rest];
         }
         StepScript script;
         try
@@ -71,7 +67,7 @@ public sealed class ScriptRun
             ScreenshotDirectory = shots == null ? null : Path.GetFullPath(shots),
         };
         run = new ScriptRun(ScriptWindowLayer.Attach(engine, script, options));
-        return [.. rest];
+        return [.. reader.Rest];
     }
 
     /// <summary>After the window's loop has ended: 0 when every step passed; 1 when a step failed or the window was

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Troveline.Platform.Device;
 
 namespace Troveline.Platform.Sim;
 
@@ -30,29 +31,16 @@ public sealed class SimOptions
     {
         double lat = DefaultLat, lon = DefaultLon, sigma = 4;
         long seed = 1;
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+        var reader = new OptionReader(args);
+        while (reader.MoveNext())
         {
-            string a = args[i];
-            string name = a, value = "";
-            bool inline = false;
-            int eq = a.IndexOf('=');
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = a[..eq];
-                value = a[(eq + 1)..];
-                inline = true;
-            }
+            string name = reader.Name;
             if (name is not ("--at" or "--gps-sigma" or "--seed"))
             {
-                rest.Add(a);
+                reader.Keep();
                 continue;
             }
-            if (!inline)
-            {
-                if (i + 1 >= args.Length) throw new ArgumentException($"{name} needs a value; {Example(name)}.");
-                value = args[++i];
-            }
+            string value = reader.Value(static n => new ArgumentException($"{n} needs a value; {Example(n)}."));
             switch (name)
             {
                 case "--at":
@@ -71,7 +59,7 @@ public sealed class SimOptions
                     break;
             }
         }
-        return new SimOptions { Lat = lat, Lon = lon, GpsSigmaM = sigma, Seed = seed, Rest = rest.AsReadOnly() };
+        return new SimOptions { Lat = lat, Lon = lon, GpsSigmaM = sigma, Seed = seed, Rest = reader.Rest };
     }
 
     private static bool TryDouble(string s, out double v) =>

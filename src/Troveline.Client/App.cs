@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Troveline.Client.Ar;
 using Troveline.Client.Geo;
+using Troveline.Client.Media;
 using Troveline.Client.Net;
 using Troveline.Client.Screens;
 using Troveline.Client.Ui;
@@ -107,6 +108,9 @@ public sealed partial class App : Component
         Session = Session.Load(Prefs);
         Api = new Api(Host.Paths.CacheDir, null, Host.Http) { Token = Session.Token };
         Api.Unauthorized += OnUnauthorized;
+        MediaPicker.Files = Host.FilePicker;
+        MediaPicker.Camera = Host.Camera;
+        MediaPicker.CacheDir = Host.Paths.CacheDir;
 
         Gps = AddComponent<Gps>();
         Gps.Device = Host.Sensors;

@@ -1,5 +1,6 @@
 using Troveline.Platform;
 using Troveline.Platform.Device;
+using Troveline.Platform.Media;
 using Troveline.Platform.Sensors;
 
 namespace Troveline.Client;
@@ -21,6 +22,12 @@ public sealed class AppHost
 
     /// <summary>Null uses <see cref="SensorDevices.Default"/>.</summary>
     public ISensorDevice? Sensors { get; init; }
+
+    /// <summary>The gallery (a file picker); null: picking ends with none.</summary>
+    public IFilePicker? FilePicker { get; init; }
+
+    /// <summary>The camera; null: capturing ends with none.</summary>
+    public ICameraCapture? Camera { get; init; }
 
     /// <summary>The HTTP stack for the service; null uses the shared one.</summary>
     public HttpMessageHandler? Http { get; init; }

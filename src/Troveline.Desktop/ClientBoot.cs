@@ -1,9 +1,11 @@
 using Troveline.Client;
 using Troveline.Platform;
 using Troveline.Platform.Device;
+using Troveline.Platform.Media;
 using Troveline.Platform.Render;
 using Troveline.Platform.Sensors;
 using Troveline.Platform.Sim;
+using Troveline.Platform.Ui;
 using Troveline.Service;
 
 namespace Troveline.Desktop;
@@ -48,7 +50,8 @@ public static class ClientBoot
             // Right above the renderer and under any UI layer (a host may have made one already), so the phone
             // turns only with drags that no UI took.
             engine.InsertLayer(1, new SimControlLayer(engine, device));
-            App.Boot(new AppHost { Engine = engine, Paths = paths, Sensors = device });
+            var chooser = new InAppFileChooser(UiLayer.Of(engine), recentFile: Path.Combine(paths.ConfigDir, "recent-folders.txt"));
+            App.Boot(new AppHost { Engine = engine, Paths = paths, Sensors = device, FilePicker = chooser });
             // Last, so the device panel (F2, and the location settings) lies over the app.
             engine.AddLayer(new SimDevicePanel(engine, device));
         }

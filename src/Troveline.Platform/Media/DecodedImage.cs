@@ -1,0 +1,155 @@
+using SkiaSharp;
+using Troveline.Platform.Ui;
+
+namespace Troveline.Platform.Media;
+
+/// <summary>A picture decoded into memory (PNG, JPEG, WebP, GIF's first frame, BMP, and whatever else Skia reads),
+/// optionally scaled down while decoding. Owns its pixels until disposed.</summary>
+public sealed class DecodedImage : IDisposable
+{
+    private SKBitmap? _bitmap;
+
+    private DecodedImage(SKBitmap bitmap, int orientation)
+    {
+        _bitmap = bitmap;
+        Orientation = orientation;
+    }
+
+    public int Width => Bitmap.Width;
+    public int Height => Bitmap.Height;
+
+    /// <summary>The EXIF orientation the file carried (1 to 8; 1 when it had none). The pixels are as stored:
+    /// not turned.</summary>
+    public int Orientation { get; }
+
+    private SKBitmap Bitmap => _bitmap ?? throw new ObjectDisposedException(nameof(DecodedImage));
+
+    /// <summary>Decodes a file; null when it is missing, unreadable or no picture Skia can decode.</summary>
+    /// <param name="maxSide">Largest width or height in pixels after decoding (0: full size). Large pictures are
+    /// sampled down by the decoder first where the format allows, so a 40-megapixel photo never sits in memory whole.</param>
+    public static DecodedImage? DecodeFile(string path, int maxSide = 0)
+    {
+        try
+        {
+            using var data = SKData.Create(path);
+            return data == null ? null : Decode(data, maxSide);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Decodes encoded bytes; null when they are no picture Skia can decode.</summary>
+    public static DecodedImage? Decode(ReadOnlySpan<byte> encoded, int maxSide = 0)
+    {
+        using var data = SKData.CreateCopy(encoded);
+        return Decode(data, maxSide);
+    }
+
+    private static DecodedImage? Decode(SKData data, int maxSide)
+    {
+        using var codec = SKCodec.Create(data);
+        if (codec == null) return null;
+        var full = codec.Info;
+        if (full.Width <= 0 || full.Height <= 0) return null;
+        float scale = maxSide > 0 ? Math.Min(1f, (float)maxSide / Math.Max(full.Width, full.Height)) : 1f;
+        var decodeSize = scale < 1f ? SampledSize(codec, maxSide) : full.Size;
+        var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            // The decoder could not sample to that size: decode whole and resize below.
+            if (decodeSize == full.Size) { bitmap.Dispose(); return null; }
+            bitmap.Dispose();
+            info = new SKImageInfo(full.Width, full.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            bitmap = new SKBitmap(info);
+            result = codec.GetPixels(info, bitmap.GetPixels());
+            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) { bitmap.Dispose(); return null; }
+        }
+        if (maxSide > 0 && Math.Max(bitmap.Width, bitmap.Height) > maxSide)
+        {
+            float s = (float)maxSide / Math.Max(bitmap.Width, bitmap.Height);
+            var target = new SKImageInfo(Math.Max(1, (int)MathF.Round(bitmap.Width * s)), Math.Max(1, (int)MathF.Round(bitmap.Height * s)),
+                SKColorType.Rgba8888, SKAlphaType.Premul);
+            var resized = bitmap.Resize(target, new SKSamplingOptions(SKCubicResampler.Mitchell));
+            bitmap.Dispose();
+            if (resized == null) return null;
+            bitmap = resized;
+        }
+        int orientation = (int)codec.EncodedOrigin;
+        return new DecodedImage(bitmap, orientation is >= 1 and <= 8 ? orientation : 1);
+    }
+
+    // The smallest size the decoder can sample to directly (JPEG: eighths) that still has the wanted longest side;
+    // the rest is a proper resize, so the result is sharp and exactly as large as asked.
+    private static SKSizeI SampledSize(SKCodec codec, int maxSide)
+    {
+        for (int eighths = 1; eighths < 8; eighths++)
+        {
+            var size = codec.GetScaledDimensions(eighths / 8f);
+            if (Math.Max(size.Width, size.Height) >= maxSide) return size;
+        }
+        return codec.Info.Size;
+    }
+
+    /// <summary>A copy turned as its EXIF orientation says (mirrors included), so it stands upright with
+    /// orientation 1. Used before re-encoding: an encoder writes no orientation, so it must be in the pixels.</summary>
+    public DecodedImage Upright()
+    {
+        var src = Bitmap;
+        bool swap = Orientation >= 5;
+        var info = new SKImageInfo(swap ? src.Height : src.Width, swap ? src.Width : src.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var dst = new SKBitmap(info);
+        using (var canvas = new SKCanvas(dst))
+        {
+            canvas.SetMatrix(OriginMatrix(Orientation, src.Width, src.Height));
+            using var image = SKImage.FromBitmap(src);
+            canvas.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest));
+        }
+        return new DecodedImage(dst, 1);
+    }
+
+    // Maps stored pixels to upright ones, for each EXIF orientation.
+    private static SKMatrix OriginMatrix(int orientation, int w, int h) => orientation switch
+    {
+        2 => new SKMatrix(-1, 0, w, 0, 1, 0, 0, 0, 1),
+        3 => new SKMatrix(-1, 0, w, 0, -1, h, 0, 0, 1),
+        4 => new SKMatrix(1, 0, 0, 0, -1, h, 0, 0, 1),
+        5 => new SKMatrix(0, 1, 0, 1, 0, 0, 0, 0, 1),
+        6 => new SKMatrix(0, -1, h, 1, 0, 0, 0, 0, 1),
+        7 => new SKMatrix(0, -1, h, -1, 0, w, 0, 0, 1),
+        8 => new SKMatrix(0, 1, 0, -1, 0, w, 0, 0, 1),
+        _ => SKMatrix.Identity,
+    };
+
+    /// <summary>The picture as JPEG bytes at this quality (1 to 100); no metadata is written.</summary>
+    public byte[] EncodeJpeg(int quality)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
+        using var image = SKImage.FromBitmap(Bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Jpeg, quality)
+            ?? throw new InvalidOperationException($"Skia could not encode a {Width} x {Height} picture as JPEG.");
+        return data.ToArray();
+    }
+
+    /// <summary>A texture of the picture for the UI (the pixels are copied).</summary>
+    public UiTexture ToTexture(string name = "image")
+    {
+        using var image = SKImage.FromBitmap(Bitmap);
+        return UiTexture.FromImage(image.ToRasterImage(true), name);
+    }
+
+    /// <summary>Straight-alpha RGBA of one pixel, (0, 0) at the top left (for checks).</summary>
+    public (byte R, byte G, byte B, byte A) PixelAt(int x, int y)
+    {
+        var c = Bitmap.GetPixel(x, y);
+        return (c.Red, c.Green, c.Blue, c.Alpha);
+    }
+
+    public void Dispose()
+    {
+        _bitmap?.Dispose();
+        _bitmap = null;
+    }
+}

@@ -147,11 +147,7 @@ public sealed class InAppFileChooser : IFilePicker
 
     private void Build(string title)
     {
-        _sheet = _ui.CreateNode("file-chooser");
-        _sheet.AnchorMin = Vector2.Zero;
-        _sheet.AnchorMax = Vector2.One;
-        _sheet.OffsetMin = Vector2.Zero;
-        _sheet.OffsetMax = Vector2.Zero;
+        _sheet = Stretch(_ui.CreateNode("file-chooser"), 0, 0);
         var face = _sheet.Add<UiImage>();
         face.Color = Sheet;
         face.RaycastTarget = true;
@@ -162,13 +158,7 @@ public sealed class InAppFileChooser : IFilePicker
         top.Pivot = new Vector2(0.5f, 1);
         top.SizeDelta = new Vector2(0, 300);
         top.AnchoredPosition = Vector2.Zero;
-        var stack = top.Add<UiVStack>();
-        stack.Padding = new UiInsets(40, 40, 40, 20);
-        stack.Spacing = 12;
-        stack.ControlChildWidth = true;
-        stack.ControlChildHeight = true;
-        stack.ForceExpandWidth = true;
-        stack.ForceExpandHeight = false;
+        Column(top, new UiInsets(40, 40, 40, 20), 12);
         var head = top.CreateChild("row");
         var hs = head.Add<UiHStack>();
         hs.Spacing = 20;
@@ -184,31 +174,18 @@ public sealed class InAppFileChooser : IFilePicker
         hints.PreferredWidth = hints.MinWidth = 220;
         _where = Label(top, _folder, 30, Muted, UiFontStyle.Normal);
 
-        var area = _sheet.CreateChild("files");
-        area.AnchorMin = Vector2.Zero;
-        area.AnchorMax = Vector2.One;
-        area.OffsetMin = Vector2.Zero;
+        var area = Stretch(_sheet.CreateChild("files"), 0, 0);
         area.OffsetMax = new Vector2(0, -300);
         var catcher = area.Add<UiImage>();
         catcher.Color = UiColor.Clear;
-        var viewport = area.CreateChild("viewport");
-        viewport.AnchorMin = Vector2.Zero;
-        viewport.AnchorMax = Vector2.One;
-        viewport.OffsetMin = Vector2.Zero;
-        viewport.OffsetMax = Vector2.Zero;
+        var viewport = Stretch(area.CreateChild("viewport"), 0, 0);
         viewport.Add<UiMask>();
         _list = viewport.CreateChild("content");
         _list.AnchorMin = new Vector2(0, 1);
         _list.AnchorMax = new Vector2(1, 1);
         _list.Pivot = new Vector2(0.5f, 1);
         _list.SizeDelta = Vector2.Zero;
-        var ls = _list.Add<UiVStack>();
-        ls.Padding = new UiInsets(40, 10, 40, 40);
-        ls.Spacing = 10;
-        ls.ControlChildWidth = true;
-        ls.ControlChildHeight = true;
-        ls.ForceExpandWidth = true;
-        ls.ForceExpandHeight = false;
+        Column(_list, new UiInsets(40, 10, 40, 40), 10);
         _list.Add<UiFitContent>().VerticalFit = UiFitMode.PreferredSize;
         var scroll = area.Add<UiScrollView>();
         scroll.Content = _list;
@@ -238,32 +215,41 @@ public sealed class InAppFileChooser : IFilePicker
         n.Add<UiTapTarget>().OnClick += act;
         var hints = n.Add<UiSizeHints>();
         hints.PreferredHeight = hints.MinHeight = 104;
-        var label = n.CreateChild("name");
-        label.AnchorMin = Vector2.Zero;
-        label.AnchorMax = Vector2.One;
-        label.OffsetMin = new Vector2(28, 0);
-        label.OffsetMax = new Vector2(-28, 0);
-        var t = label.Add<UiText>();
-        t.Text = name;
-        t.Size = 36;
-        t.Color = Ink;
-        t.Alignment = UiAlign.MiddleLeft;
-        t.RaycastTarget = false;
-        if (detail.Length > 0)
-        {
-            var d = n.CreateChild("detail");
-            d.AnchorMin = Vector2.Zero;
-            d.AnchorMax = Vector2.One;
-            d.OffsetMin = new Vector2(28, 0);
-            d.OffsetMax = new Vector2(-28, 0);
-            var dt = d.Add<UiText>();
-            dt.Text = detail;
-            dt.Size = 30;
-            dt.Color = Muted;
-            dt.Alignment = UiAlign.MiddleRight;
-            dt.RaycastTarget = false;
-        }
+        Line(n, "name", name, 36, Ink, UiAlign.MiddleLeft);
+        if (detail.Length > 0) Line(n, "detail", detail, 30, Muted, UiAlign.MiddleRight);
         return n;
+    }
+
+    // One line of text across the entry, inset from its sides.
+    private static void Line(UiNode entry, string name, string text, float size, UiColor color, UiAlign align)
+    {
+        var t = Stretch(entry.CreateChild(name), 28, 28).Add<UiText>();
+        t.Text = text;
+        t.Size = size;
+        t.Color = color;
+        t.Alignment = align;
+        t.RaycastTarget = false;
+    }
+
+    private static UiNode Stretch(UiNode n, float left, float right)
+    {
+        n.AnchorMin = Vector2.Zero;
+        n.AnchorMax = Vector2.One;
+        n.OffsetMin = new Vector2(left, 0);
+        n.OffsetMax = new Vector2(-right, 0);
+        return n;
+    }
+
+    // Children at full width and their own heights.
+    private static void Column(UiNode n, UiInsets padding, float spacing)
+    {
+        var stack = n.Add<UiVStack>();
+        stack.Padding = padding;
+        stack.Spacing = spacing;
+        stack.ControlChildWidth = true;
+        stack.ControlChildHeight = true;
+        stack.ForceExpandWidth = true;
+        stack.ForceExpandHeight = false;
     }
 
     private static string Size(long bytes) => bytes switch

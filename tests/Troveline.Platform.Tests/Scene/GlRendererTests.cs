@@ -5,6 +5,7 @@ using Troveline.Platform.Scene;
 namespace Troveline.Platform.Tests.Scene;
 
 /// <summary>Real rendering on an offscreen GL context (SDL's offscreen driver over EGL).</summary>
+[Collection(GlCollection.Name)]
 public sealed class GlRendererTests
 {
     private static Mesh Quad()

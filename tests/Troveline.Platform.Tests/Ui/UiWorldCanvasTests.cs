@@ -6,6 +6,7 @@ using Troveline.Platform.Ui;
 namespace Troveline.Platform.Tests.Ui;
 
 /// <summary>A UI tree standing in the 3D scene, drawn for real on an offscreen GL context.</summary>
+[Collection(Troveline.Platform.Tests.Scene.GlCollection.Name)]
 public sealed class UiWorldCanvasTests
 {
     private static (byte R, byte G, byte B) Pixel(byte[] px, int w, int x, int y)

@@ -19,12 +19,6 @@ public sealed class GlRendererTests
         return m;
     }
 
-    private static (byte R, byte G, byte B) Pixel(byte[] px, int w, int x, int y)
-    {
-        int i = (y * w + x) * 4;
-        return (px[i], px[i + 1], px[i + 2]);
-    }
-
     [Fact]
     public void Draws_cameras_into_the_host_framebuffer_and_into_multisampled_targets()
     {
@@ -65,17 +59,17 @@ public sealed class GlRendererTests
         engine.Render3D(gpu.Gl, 64, 64);
         engine.EndFrame();
         var screen = gpu.ReadFrame();
-        Assert.Equal((255, 0, 0), Pixel(screen, 64, 32, 32));
-        Assert.Equal((0, 0, 255), Pixel(screen, 64, 1, 1));
+        Assert.Equal((255, 0, 0), GlCollection.Pixel(screen, 64, 32, 32));
+        Assert.Equal((0, 0, 255), GlCollection.Pixel(screen, 64, 1, 1));
 
         var preview = new byte[32 * 16 * 4];
         Assert.True(previewCam.Target.ReadPixels!(preview));
         Assert.NotEqual(0u, previewCam.Target.ColorTextureId);
-        var centre = Pixel(preview, 32, 16, 8);
+        var centre = GlCollection.Pixel(preview, 32, 16, 8);
         // Lit in linear light: 0.5 and 0.2 decode to 0.214 and 0.033; 0.214 × (0.033 + 1.0) = 0.221 encodes to 0.508.
         Assert.InRange(centre.R, 125, 134);
         Assert.Equal(centre.R, centre.G);
-        Assert.Equal((0, 255, 0), Pixel(preview, 32, 0, 0));
+        Assert.Equal((0, 255, 0), GlCollection.Pixel(preview, 32, 0, 0));
         Assert.Equal(2, renderer.LastDrawCalls);
         Assert.Equal(1, renderer.GpuMeshCount);
 
@@ -84,7 +78,7 @@ public sealed class GlRendererTests
         screenCam.Object.LookAt(Vector3.Zero);
         gpu.BeginFrame();
         engine.Render3D(gpu.Gl, 64, 64);
-        Assert.Equal((0, 0, 255), Pixel(gpu.ReadFrame(), 64, 32, 32));
+        Assert.Equal((0, 0, 255), GlCollection.Pixel(gpu.ReadFrame(), 64, 32, 32));
 
         // A released target frees its texture.
         previewCam.Target.Release();

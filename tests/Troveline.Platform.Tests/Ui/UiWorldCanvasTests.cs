@@ -1,20 +1,15 @@
 using System.Numerics;
 using Troveline.Platform.Render;
 using Troveline.Platform.Scene;
+using Troveline.Platform.Tests.Scene;
 using Troveline.Platform.Ui;
 
 namespace Troveline.Platform.Tests.Ui;
 
 /// <summary>A UI tree standing in the 3D scene, drawn for real on an offscreen GL context.</summary>
-[Collection(Troveline.Platform.Tests.Scene.GlCollection.Name)]
+[Collection(GlCollection.Name)]
 public sealed class UiWorldCanvasTests
 {
-    private static (byte R, byte G, byte B) Pixel(byte[] px, int w, int x, int y)
-    {
-        int i = (y * w + x) * 4;
-        return (px[i], px[i + 1], px[i + 2]);
-    }
-
     [Fact]
     public void A_canvas_looking_away_from_the_camera_reads_upright_and_unmirrored_and_is_redrawn_only_when_asked()
     {
@@ -47,23 +42,23 @@ public sealed class UiWorldCanvasTests
         }
 
         var px = Frame();
-        Assert.Equal((0, 0, 255), Pixel(px, 64, 32, 24));
-        Assert.Equal((255, 0, 0), Pixel(px, 64, 26, 38));
-        Assert.Equal((0, 255, 0), Pixel(px, 64, 38, 38));
-        Assert.Equal((0, 0, 0), Pixel(px, 64, 2, 2)); // nothing drawn outside the canvas
+        Assert.Equal((0, 0, 255), GlCollection.Pixel(px, 64, 32, 24));
+        Assert.Equal((255, 0, 0), GlCollection.Pixel(px, 64, 26, 38));
+        Assert.Equal((0, 255, 0), GlCollection.Pixel(px, 64, 38, 38));
+        Assert.Equal((0, 0, 0), GlCollection.Pixel(px, 64, 2, 2)); // nothing drawn outside the canvas
         Assert.Equal(1, canvas.Renders);
 
         right.Color = new UiColor(1, 1, 1);
         px = Frame();
-        Assert.Equal((0, 255, 0), Pixel(px, 64, 38, 38)); // unchanged until asked
+        Assert.Equal((0, 255, 0), GlCollection.Pixel(px, 64, 38, 38)); // unchanged until asked
         canvas.Invalidate();
         px = Frame();
-        Assert.Equal((255, 255, 255), Pixel(px, 64, 38, 38));
+        Assert.Equal((255, 255, 255), GlCollection.Pixel(px, 64, 38, 38));
         Assert.Equal(2, canvas.Renders);
 
         // Transparent parts of the tree let the scene through.
         top.Color = new UiColor(0, 0, 1, 0);
         canvas.Invalidate();
-        Assert.Equal((0, 0, 0), Pixel(Frame(), 64, 32, 24));
+        Assert.Equal((0, 0, 0), GlCollection.Pixel(Frame(), 64, 32, 24));
     }
 }

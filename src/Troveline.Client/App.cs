@@ -48,6 +48,9 @@ public sealed partial class App : Component
     public Gps Gps { get; private set; } = null!;
     public Compass Compass { get; private set; } = null!;
 
+    /// <summary>The AR rig: the one AR session, started by the camera screens.</summary>
+    public ArRig Ar { get; private set; } = null!;
+
     /// <summary>The UI layer holding the whole app's canvas.</summary>
     public UiLayer Canvas { get; private set; } = null!;
 
@@ -117,6 +120,8 @@ public sealed partial class App : Component
         Compass = AddComponent<Compass>();
         Compass.Device = Host.Sensors;
         Compass.Gps = Gps;
+        Ar = AddComponent<ArRig>();
+        Ar.Device = Host.Ar;
         LookMaterials.EnsureLighting(World);
     }
 

@@ -29,6 +29,9 @@ public sealed class AppHost
     /// <summary>The camera; null: capturing ends with none.</summary>
     public ICameraCapture? Camera { get; init; }
 
+    /// <summary>The AR framework; null uses <see cref="Troveline.Platform.Ar.ArDevices.Default"/>.</summary>
+    public Troveline.Platform.Ar.IArDevice? Ar { get; init; }
+
     /// <summary>The HTTP stack for the service; null uses the shared one.</summary>
     public HttpMessageHandler? Http { get; init; }
 }

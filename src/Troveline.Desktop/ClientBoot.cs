@@ -1,5 +1,6 @@
 using Troveline.Client;
 using Troveline.Platform;
+using Troveline.Platform.Ar;
 using Troveline.Platform.Device;
 using Troveline.Platform.Media;
 using Troveline.Platform.Render;
@@ -45,13 +46,14 @@ public static class ClientBoot
         try
         {
             SensorDevices.Default = device;
+            ArDevices.Default = device.Ar;
             // The scene renderer goes in before anything else so the 3D pass (camera clears, previews, AR) lies under the UI.
             GlRenderer.Of(engine);
             // Right above the renderer and under any UI layer (a host may have made one already), so the phone
             // turns only with drags that no UI took.
             engine.InsertLayer(1, new SimControlLayer(engine, device));
             var chooser = new InAppFileChooser(UiLayer.Of(engine), recentFile: Path.Combine(paths.ConfigDir, "recent-folders.txt"));
-            App.Boot(new AppHost { Engine = engine, Paths = paths, Sensors = device, FilePicker = chooser });
+            App.Boot(new AppHost { Engine = engine, Paths = paths, Sensors = device, FilePicker = chooser, Ar = device.Ar });
             // Last, so the device panel (F2, and the location settings) lies over the app.
             engine.AddLayer(new SimDevicePanel(engine, device));
         }

@@ -1,3 +1,4 @@
+using Troveline.Platform.Ar;
 using Troveline.Platform.Device;
 using Troveline.Platform.Sensors;
 using Troveline.Platform.Sim;
@@ -14,6 +15,7 @@ internal sealed class EmbeddedRun(RunningService? service, SimDevice device) : I
     public async ValueTask DisposeAsync()
     {
         if (ReferenceEquals(SensorDevices.Default, device)) SensorDevices.Default = null;
+        if (ReferenceEquals(ArDevices.Default, device.Ar)) ArDevices.Default = null;
         device.Dispose();
         if (service != null) await service.DisposeAsync();
         Log.DetachFile();

@@ -141,7 +141,7 @@ public sealed class GeoFrame
 
     private void Enu(double lat, double lon, out double e, out double n)
     {
-        e = (lon - _refLon) * M * _cosRef;
+        e = Geo.GeoText.LonDelta(_refLon, lon) * M * _cosRef;
         n = (lat - _refLat) * M;
     }
 

@@ -34,11 +34,22 @@ public static class GeoText
         return (t * 180 / Pi + 360) % 360;
     }
 
-    /// <summary>Flat-earth offset of point 2 from point 1 in metres; good for short distances, no antimeridian wrap.</summary>
+    /// <summary>Flat-earth offset of point 2 from point 1 in metres; good for short distances, also across the
+    /// antimeridian.</summary>
     public static void Offset(double lat1, double lon1, double lat2, double lon2, out double east, out double north)
     {
         north = (lat2 - lat1) * MetresPerDegree;
-        east = (lon2 - lon1) * MetresPerDegree * Math.Cos(Rad((lat1 + lat2) / 2));
+        east = LonDelta(lon1, lon2) * MetresPerDegree * Math.Cos(Rad((lat1 + lat2) / 2));
+    }
+
+    /// <summary>Degrees east from longitude 1 to longitude 2 the short way round, in [-180, 180): 179.9999 to
+    /// -179.9999 is 0.0002, not -359.9998.</summary>
+    public static double LonDelta(double lon1, double lon2)
+    {
+        double d = (lon2 - lon1) % 360;
+        if (d >= 180) d -= 360;
+        else if (d < -180) d += 360;
+        return d;
     }
 
     /// <summary>The compass point of a bearing in [0, 360); sector borders go to the even neighbour.</summary>

@@ -21,6 +21,12 @@ public sealed class Camera : Component
     public bool RenderShadows { get; set; }
     public bool PostProcessing { get; set; }
 
+    /// <summary>A picture drawn behind the scene after the clear (a live camera image); null draws none.</summary>
+    public ICameraImageSource? Background { get; set; }
+
+    /// <summary>The background also writes its depth, so scene objects behind what it shows are hidden.</summary>
+    public bool BackgroundDepth { get; set; }
+
     /// <summary>Width / height of what it draws into: its target, else the window.</summary>
     public float Aspect
     {

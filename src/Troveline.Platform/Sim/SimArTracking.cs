@@ -4,7 +4,8 @@ namespace Troveline.Platform.Sim;
 
 /// <summary>The AR session's own tracking of the simulated phone. AR space: metres, y up, left-handed, yaw 0 along
 /// +z and 90 along +x; its origin is the pose at <see cref="Start"/> and its +z the camera's heading then. Like real
-/// visual-inertial tracking it drifts a little: a slow yaw wander and a small scale error in the distance walked.</summary>
+/// visual-inertial tracking it drifts: a slow yaw wander, a yaw error that grows with every turn (1–2.5° a full
+/// turn), a scale error of a few per cent in the distance walked, and a jump of a few metres when it relocalises.</summary>
 public sealed class SimArTracking
 {
     private readonly SimRandom _rng;
@@ -23,12 +24,23 @@ public sealed class SimArTracking
     public double YawDriftSigmaDeg { get; init; } = 1.0;
 
     /// <summary>1-sigma relative scale error of the distance walked (0.01 = 1 %).</summary>
-    public double ScaleSigma { get; init; } = 0.01;
+    public double ScaleSigma { get; init; } = 0.02;
+
+    /// <summary>Typical yaw error gained per full turn of the phone, degrees (a session draws its own, up to twice this).</summary>
+    public double YawPerTurnDeg { get; init; } = 1.75;
+
+    /// <summary>Drift switched off: the session's space is the truth's, rotated and shifted.</summary>
+    public bool Drift { get; set; } = true;
+
+    private double _turnGain, _turnDrift, _lastYawDeg;
 
     public bool Running { get; private set; }
 
+    /// <summary>Lost: the phone's motion is not followed until <see cref="Relocalise"/>.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>The session's current yaw error, degrees.</summary>
-    public double YawDriftDeg => _yawWander.Value - _yawAtStart;
+    public double YawDriftDeg => Drift ? _yawWander.Value - _yawAtStart + _turnDrift : 0;
 
     public double ScaleError { get; private set; }
 
@@ -60,16 +72,37 @@ public sealed class SimArTracking
     public void Start(SimPose truth)
     {
         Running = true;
+        Paused = false;
         _startYawDeg = truth.YawDeg;
         _startUp = truth.Up;
         _camX = _camZ = 0;
         _yawAtStart = _yawWander.Value;
         ScaleError = ScaleSigma * _rng.Gaussian();
+        _turnGain = YawPerTurnDeg / 360 * _rng.Range(0.5, 1.5) * (_rng.NextDouble() < 0.5 ? -1 : 1);
+        _turnDrift = 0;
+        _lastYawDeg = truth.YawDeg;
         _last = truth;
         Update(truth);
     }
 
     public void Stop() => Running = false;
+
+    /// <summary>Tracking found again after a loss: what happened meanwhile is not in the track, and the session
+    /// corrects its world by a jump of up to a few metres and a degree or two.</summary>
+    public void Relocalise(SimPose truth)
+    {
+        if (Drift)
+        {
+            double a = _rng.Range(0, 2 * Math.PI), d = _rng.Range(0.5, 3);
+            _camX += d * Math.Cos(a);
+            _camZ += d * Math.Sin(a);
+            _turnDrift += _rng.Range(-2, 2);
+        }
+        Paused = false;
+        _last = truth;
+        _lastYawDeg = truth.YawDeg;
+        Update(truth);
+    }
 
     /// <summary>Where a true east/north point appears in AR space under the current tracking (ground truth for tests).</summary>
     public (double x, double z) TruthToAr(SimPose truth, double east, double north)
@@ -86,9 +119,15 @@ public sealed class SimArTracking
     internal void Step(SimPose truth, double dt)
     {
         _yawWander.Advance(dt);
-        if (!Running) return;
-        double de = (truth.East - _last.East) * (1 + ScaleError);
-        double dn = (truth.North - _last.North) * (1 + ScaleError);
+        if (!Running || Paused) return;
+        double turned = (truth.YawDeg - _lastYawDeg) % 360;
+        if (turned > 180) turned -= 360;
+        if (turned < -180) turned += 360;
+        _lastYawDeg = truth.YawDeg;
+        _turnDrift += _turnGain * Math.Abs(turned);
+        double scale = Drift ? 1 + ScaleError : 1;
+        double de = (truth.East - _last.East) * scale;
+        double dn = (truth.North - _last.North) * scale;
         Rotate(de, dn, out var dx, out var dz);
         _camX += dx;
         _camZ += dz;

@@ -35,6 +35,7 @@ public sealed class SimDevice : ISensorDevice, IDisposable
         Network = new SimGpsModel(LocationProviders.Network, SimRandom.Stream(options.Seed, 2), Math.Max(15, 5 * options.GpsSigmaM), 3, 300) { HasAltitude = false, FirstFixSeconds = 1 };
         _compass = new SimCompassModel(SimRandom.Stream(options.Seed, 3));
         Tracking = new SimArTracking(SimRandom.Stream(options.Seed, 4));
+        Ar = new SimArDevice(this, SimRandom.Stream(options.Seed, 5));
         _truthAt = _ => TruthLatLonAlt();
     }
 
@@ -83,6 +84,9 @@ public sealed class SimDevice : ISensorDevice, IDisposable
     public SimGpsModel Network { get; }
     public SimCompassModel Compass => _compass;
     public SimArTracking Tracking { get; }
+
+    /// <summary>The phone's AR framework (session, camera, depth, visual positioning).</summary>
+    public SimArDevice Ar { get; }
     public SimPermissions PermissionDialog => _permissions;
     public SimLocationManager Locations => _location;
     public SimSensorManager Sensors => _sensors;
@@ -165,6 +169,7 @@ public sealed class SimDevice : ISensorDevice, IDisposable
         else if (keys != null && !TextInputFocused) Truth = Walker.ApplyKeys(Truth, keys, dt);
 
         Tracking.Step(Truth, dt);
+        Ar.Step(Truth, dt);
         _permissions.Step(now);
         UpdateDeclination(now);
 

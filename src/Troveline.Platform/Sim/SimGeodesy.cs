@@ -31,11 +31,17 @@ public sealed class SimGeodesy
     {
         lat = OriginLat + north / _mPerDegLat;
         lon = OriginLon + east / _mPerDegLon;
+        // A world near the antimeridian hands out longitudes on the right side of it.
+        if (lon >= 180) lon -= 360;
+        else if (lon < -180) lon += 360;
     }
 
     public void ToEastNorth(double lat, double lon, out double east, out double north)
     {
         north = (lat - OriginLat) * _mPerDegLat;
-        east = (lon - OriginLon) * _mPerDegLon;
+        double d = (lon - OriginLon) % 360;
+        if (d >= 180) d -= 360;
+        else if (d < -180) d += 360;
+        east = d * _mPerDegLon;
     }
 }

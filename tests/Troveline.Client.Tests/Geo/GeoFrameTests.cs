@@ -179,4 +179,27 @@ public class GeoFrameTests
         Assert.Equal(90, GeoFrame.YawDeg(1, 0), 9);
         Assert.Equal(270, GeoFrame.YawDeg(-1, 0), 9);
     }
+
+    // A point 22 m across the antimeridian (or across any multiple of 360° in how longitudes are written) is 22 m away.
+    [Theory]
+    [InlineData(179.9999, -179.9999)]
+    [InlineData(-179.9999, 179.9999)]
+    [InlineData(0.0001, 359.9999)]
+    public void Offsets_wrap_at_the_antimeridian(double lonFrom, double lonTo)
+    {
+        double lat = 10;
+        double expectedEast = Troveline.Client.Geo.GeoText.LonDelta(lonFrom, lonTo) * GeoFrame.M * Math.Cos(lat * Math.PI / 180);
+        Assert.InRange(Math.Abs(expectedEast), 21.5, 22.5);
+
+        Troveline.Client.Geo.GeoText.Offset(lat, lonFrom, lat, lonTo, out var east, out var north);
+        Assert.Equal(expectedEast, east, 6);
+        Assert.Equal(0, north, 6);
+
+        var f = new GeoFrame();
+        f.AddYawSample(0, 0, 1);
+        f.AddFix(lat, lonFrom, 1, 0, 0, 1);
+        var (x, z) = f.ToAr(lat, lonTo);
+        Assert.Equal(expectedEast, x, 3);
+        Assert.Equal(0, z, 3);
+    }
 }

@@ -48,6 +48,7 @@ public sealed class AppHarness : IDisposable
             Window = Window,
             Browser = Browser,
             Sensors = Device,
+            Ar = Device.Ar,
         }));
         App = App.I;
         App.Toasted += (text, error) => Toasts.Add((text, error));

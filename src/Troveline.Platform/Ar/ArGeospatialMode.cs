@@ -1,0 +1,7 @@
+namespace Troveline.Platform.Ar;
+
+public enum ArGeospatialMode
+{
+    Disabled,
+    Enabled,
+}

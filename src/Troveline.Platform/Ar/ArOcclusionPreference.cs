@@ -1,0 +1,8 @@
+namespace Troveline.Platform.Ar;
+
+public enum ArOcclusionPreference
+{
+    PreferEnvironment,
+    PreferHumans,
+    NoOcclusion,
+}

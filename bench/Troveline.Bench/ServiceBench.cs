@@ -51,10 +51,11 @@ public sealed class ServiceBench : IScenario
 
         Console.WriteLine($"Loading {things:N0} things over {2 * halfSideM / 1000:0.0} km x {2 * halfSideM / 1000:0.0} km ...");
         var load = Stopwatch.StartNew();
-        BulkThings.Load(db, "bench-ws", "bench-owner", things, Lat, Lon, halfSideM, seed: 1);
+        var seal = PlaceSeal.Load(dir);
+        BulkThings.Load(db, seal, "bench-ws", "bench-owner", things, Lat, Lon, halfSideM, seed: 1);
         Console.WriteLine($"  loaded in {load.Elapsed.TotalSeconds:0.0} s, file {new FileInfo(db.Path).Length / 1e6:0} MB");
 
-        var store = new SqliteObjectStore(db);
+        var store = new SqliteObjectStore(db, seal);
         var rng = new Random(2);
         var indexed = new Percentiles();
         var found = 0L;

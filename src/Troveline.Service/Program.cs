@@ -1,7 +1,7 @@
 using System.Globalization;
 using Troveline.Service;
 
-// ./troveline service [--data DIR] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE]
+// ./troveline service [--data DIR] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE] [--place-key FILE]
 // ./troveline service NAME ... runs a sub-command (for example the operator's "admin").
 const double DefaultDemoLat = 51.50780, DefaultDemoLon = -0.12800;
 const string DefaultUrls = "http://127.0.0.1:7400";
@@ -30,6 +30,7 @@ try
             case "--no-demo": options.SeedDemo = false; break;
             case "--allow-mock": options.AllowMock = true; break;
             case "--cert": options.CertificatePath = Value(); break;
+            case "--place-key": options.PlaceKeyFile = Value(); break;
             case "--demo-at":
                 var parts = Value().Split(',');
                 if (parts.Length != 2
@@ -41,8 +42,9 @@ try
                 options.DemoLongitude = lon;
                 break;
             case "-h" or "--help":
-                Console.WriteLine("usage: troveline service [--data DIR] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE.pfx]");
-                Console.WriteLine($"       defaults: --data {DefaultDataDirectory()} --urls {DefaultUrls} (port 0 picks a free one); the certificate's password comes from TROVELINE_CERT_PASSWORD");
+                Console.WriteLine("usage: troveline service [--data DIR] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE.pfx] [--place-key FILE]");
+                Console.WriteLine($"       defaults: --data {DefaultDataDirectory()} --urls {DefaultUrls} (port 0 picks a free one); the certificate's password comes from TROVELINE_CERT_PASSWORD;"
+                    + " --place-key names the key that seals hidden positions (default: place.key in the data folder, made on first start)");
                 Console.WriteLine("       troveline service COMMAND ...   (" + string.Join(", ", Commands().Select(c => c.Name)) + ")");
                 return 0;
             default: rest.Add(args[i]); break;
@@ -72,7 +74,7 @@ try
 {
     service = await ServiceHost.StartAsync(options);
 }
-catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException
+catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException
                               or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException)
 {
     Console.Error.WriteLine("troveline service: could not start: " + e.Message);

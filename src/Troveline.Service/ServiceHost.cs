@@ -42,6 +42,8 @@ public static class ServiceHost
 
         var db = new Database(dataDir);
         MigrationRunner.Run(db);
+        var seal = PlaceSeal.Load(dataDir, options.PlaceKeyFile);
+        new SqliteObjectStore(db, seal).SealOldHidden();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -68,7 +70,7 @@ public static class ServiceHost
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
 
-        AddServices(builder.Services, options, db);
+        AddServices(builder.Services, options, db, seal);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLogMiddleware>();
@@ -85,12 +87,13 @@ public static class ServiceHost
         return new RunningService(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")));
     }
 
-    private static void AddServices(IServiceCollection s, ServiceOptions options, Database db)
+    private static void AddServices(IServiceCollection s, ServiceOptions options, Database db, PlaceSeal seal)
     {
         s.AddSingleton(options);
         s.AddSingleton(options.Limits);
         s.AddSingleton(options.Time);
         s.AddSingleton(db);
+        s.AddSingleton(seal);
         s.Configure<JsonOptions>(o => ApiJson.Configure(o.SerializerOptions));
 
         s.AddSingleton<IAccountStore, SqliteAccountStore>();

@@ -3,11 +3,17 @@ namespace Troveline.Service;
 /// <summary>Abuse limits. The defaults are the production values; tests raise or lower them.</summary>
 public sealed class ServiceLimits
 {
-    /// <summary>Any one caller (token, else address) per minute, over every call. Polling every 8 s uses 8.</summary>
+    /// <summary>Any one caller (account, else address) per minute, over every call. Polling every 8 s uses 8.</summary>
     public int RequestsPerMinute { get; set; } = 600;
 
-    /// <summary>Failed sign-ins per user name within <see cref="LoginWindow"/>.</summary>
+    /// <summary>Failed sign-ins per user name from one address within <see cref="LoginWindow"/>; past it the
+    /// name's sign-ins from anywhere are slowed, never refused.</summary>
     public int LoginFailuresPerName { get; set; } = 10;
+
+    /// <summary>First wait once a name is past <see cref="LoginFailuresPerName"/>; it doubles per further failure.</summary>
+    public TimeSpan LoginSlowdownStep { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    public TimeSpan LoginSlowdownMax { get; set; } = TimeSpan.FromSeconds(8);
 
     /// <summary>Failed sign-ins per client address within <see cref="LoginWindow"/>.</summary>
     public int LoginFailuresPerAddress { get; set; } = 30;

@@ -33,6 +33,10 @@ public sealed class ServiceOptions
     /// <summary>PBKDF2-SHA256 iterations for locker codes (checked on every opening attempt).</summary>
     public int CodeIterations { get; set; } = 100_000;
 
+    /// <summary>File with the key that seals hidden positions (32 bytes, base64). Null keeps it in the data
+    /// folder, created owner-only on first start; an operator may keep it elsewhere, apart from backups of the data.</summary>
+    public string? PlaceKeyFile { get; set; }
+
     public ServiceLimits Limits { get; set; } = new();
 
     /// <summary>Write request and error logs to the console (the standalone service); tests keep quiet.</summary>

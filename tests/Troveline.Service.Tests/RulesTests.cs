@@ -43,6 +43,12 @@ public class RulesTests
         public void Save(FixRecord record) => _rows[record.AccountId] = record;
     }
 
+    private static string? Refusal(LocationGate gate, string accountId, Fix fix)
+    {
+        try { gate.Accept(accountId, fix); return null; }
+        catch (Troveline.Service.Http.ApiError e) { return e.Code; }
+    }
+
     [Fact]
     public void The_jump_rule_allows_walking_refuses_teleporting_and_forgives_after_two_minutes()
     {
@@ -51,17 +57,17 @@ public class RulesTests
         var (walkLat, walkLon) = Geo.Offset(48, 11, 90, 60);
         var (farLat, farLon) = Geo.Offset(48, 11, 90, 50_000);
 
-        Assert.Null(gate.Refusal("a", new Fix(48, 11, 5, false)));
+        Assert.Null(Refusal(gate, "a", new Fix(48, 11, 5, false)));
         clock.Advance(TimeSpan.FromSeconds(30));
-        Assert.Null(gate.Refusal("a", new Fix(walkLat, walkLon, 5, false)));
+        Assert.Null(Refusal(gate, "a", new Fix(walkLat, walkLon, 5, false)));
         clock.Advance(TimeSpan.FromSeconds(30));
-        Assert.Equal("implausible_location", gate.Refusal("a", new Fix(farLat, farLon, 5, false)));
+        Assert.Equal("implausible_location", Refusal(gate, "a", new Fix(farLat, farLon, 5, false)));
         clock.Advance(TimeSpan.FromSeconds(60));
-        Assert.Equal("implausible_location", gate.Refusal("a", new Fix(farLat, farLon, 5, false)));
+        Assert.Equal("implausible_location", Refusal(gate, "a", new Fix(farLat, farLon, 5, false)));
         clock.Advance(TimeSpan.FromSeconds(61));
-        Assert.Null(gate.Refusal("a", new Fix(farLat, farLon, 5, false)));
+        Assert.Null(Refusal(gate, "a", new Fix(farLat, farLon, 5, false)));
         // Another account is judged on its own history.
-        Assert.Null(gate.Refusal("b", new Fix(48, 11, 5, false)));
+        Assert.Null(Refusal(gate, "b", new Fix(48, 11, 5, false)));
     }
 
     [Theory]
@@ -73,7 +79,7 @@ public class RulesTests
     public void Fix_quality(double acc, bool mock, bool allowMock, string? refusal)
     {
         var gate = new LocationGate(new MemoryFixes(), new ManualClock(), new ServiceOptions { AllowMock = allowMock });
-        Assert.Equal(refusal, gate.Refusal("a", new Fix(48, 11, acc, mock)));
+        Assert.Equal(refusal, Refusal(gate, "a", new Fix(48, 11, acc, mock)));
     }
 
     [Fact]

@@ -89,8 +89,9 @@ public sealed class StorageTests : IDisposable
         new SqliteAccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
         var workspaces = new SqliteWorkspaceStore(db);
         workspaces.Create(new WorkspaceRow("ws", "W", "me", true, 0, 0), 0);
+        var seal = PlaceSeal.Load(_dir);
         var rng = new Random(7);
-        // Points around the antimeridian as well as around an ordinary place.
+        // Points around the antimeridian as well as around an ordinary place; hidden ones are indexed by cell.
         var centres = new[] { (48.0, 11.0), (-17.0, 179.9995) };
         db.InTransaction((c, tx) =>
         {
@@ -98,19 +99,20 @@ public sealed class StorageTests : IDisposable
             {
                 var (cl, co) = centres[i % 2];
                 var (lat, lon) = Geo.Offset(cl, co, rng.NextDouble() * 360, rng.NextDouble() * 400);
-                SqliteObjectStore.Insert(c, tx, new ObjectRow
+                SqliteObjectStore.Insert(c, tx, seal, new ObjectRow
                 {
                     Id = Secrets.NewId(), WorkspaceId = "ws", CreatorId = "me", Type = "locker", Name = "n", Lat = lat, Lon = lon,
-                    Visibility = i % 3 == 0 ? "personal" : "workspace", CreatedAt = 0,
+                    Visibility = i % 3 == 0 ? "personal" : "workspace", LocationMode = i % 5 == 0 ? "hidden" : "saved", CreatedAt = 0,
                 });
             }
         });
-        var store = new SqliteObjectStore(db);
+        var store = new SqliteObjectStore(db, seal);
         foreach (var (cl, co) in centres)
         {
             var indexed = store.Near(cl, co, 150, "me", 10_000).Select(r => r.Thing.Id).ToList();
             var scanned = store.Near(cl, co, 150, "me", 10_000, useIndex: false).Select(r => r.Thing.Id).ToList();
             Assert.NotEmpty(indexed);
+            Assert.Contains(store.Near(cl, co, 150, "me", 10_000), r => r.Thing.IsHidden);
             Assert.Equal(scanned, indexed);
             Assert.Empty(store.Near(cl, co, 150, "stranger", 10_000));
         }
@@ -123,7 +125,7 @@ public sealed class StorageTests : IDisposable
         MigrationRunner.Run(db);
         new SqliteAccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
         new SqliteWorkspaceStore(db).Create(new WorkspaceRow("ws", "W", "me", false, 0, 0), 0);
-        new SqliteObjectStore(db).Insert(new ObjectRow
+        new SqliteObjectStore(db, PlaceSeal.Load(_dir)).Insert(new ObjectRow
         {
             Id = "box", WorkspaceId = "ws", CreatorId = "me", Type = "locker", Name = "n", Visibility = "workspace", CreatedAt = 0,
         });

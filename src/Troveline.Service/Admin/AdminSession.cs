@@ -28,7 +28,7 @@ internal sealed class AdminSession
         _time = options.Time;
         _workspaces = new SqliteWorkspaceStore(db);
         _accounts = new SqliteAccountStore(db);
-        _objects = new SqliteObjectStore(db);
+        _objects = new SqliteObjectStore(db, PlaceSeal.Load(Path.GetDirectoryName(db.Path)!, options.PlaceKeyFile));
         _items = new SqliteItemStore(db);
         _reports = new SqliteReportStore(db);
         _settings = new SqliteSettingsStore(db);

@@ -56,7 +56,7 @@ public static class DemoSeed
             {
                 var (lat, lon) = Geo.Offset(options.DemoLatitude, options.DemoLongitude, s.BearingDeg, s.DistanceM);
                 var id = Secrets.NewId();
-                SqliteObjectStore.Insert(c, tx, new ObjectRow
+                SqliteObjectStore.Insert(c, tx, services.GetRequiredService<PlaceSeal>(), new ObjectRow
                 {
                     Id = id, WorkspaceId = wsId, CreatorId = accountId, Type = s.Type, Name = s.Name, Lat = lat, Lon = lon,
                     AccuracyM = 3, HeightM = 0, Visibility = "public", Appearance = s.Appearance,

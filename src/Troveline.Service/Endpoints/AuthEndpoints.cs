@@ -31,24 +31,21 @@ public sealed class AuthEndpoints : IEndpointModule
         var password = body.RequiredString("password");
         var limits = options.Limits;
         var now = time.Ms();
-        var since = now - (long)limits.LoginWindow.TotalMilliseconds;
         var nameKey = name.ToLowerInvariant();
-        var address = RateLimits.Address(ctx);
-        if (throttles.Count("login_name", nameKey, since) >= limits.LoginFailuresPerName
-            || throttles.Count("login_address", address, since) >= limits.LoginFailuresPerAddress)
-            throw ApiError.Throttled();
+        var counters = AttemptLimits.LoginCounters(limits, nameKey, RateLimits.Address(ctx), now);
+        // The slot is taken before the slow hash, so parallel guesses cannot all pass one count.
+        if (throttles.TryTake(now, [], counters) is not null) throw ApiError.Throttled(limits.LoginWindow);
+        var delay = AttemptLimits.LoginDelay(limits, throttles.Count(AttemptLimits.LoginName, nameKey, counters[^1].Since) - 1);
+        if (delay > TimeSpan.Zero) await Task.Delay(delay, ctx.RequestAborted);
 
         var account = name.Length <= Credentials.MaxName && password.Length <= Credentials.MaxPassword ? accounts.FindByName(name) : null;
         var ok = SlowHash.Verify(password, account?.PasswordHash ?? Decoys.GetOrAdd(options.PasswordIterations, n => SlowHash.Hash(Secrets.NewToken(), n))) && account is not null;
-        if (!ok)
-        {
-            throttles.Record("login_name", nameKey, now);
-            throttles.Record("login_address", address, now);
-            throw new ApiError(401, "invalid_credentials", "Wrong username or password.");
-        }
+        if (!ok) throw new ApiError(401, "invalid_credentials", "Wrong username or password.");
+        // A right password was no failure: give the slots back, and end the run of failures from here.
+        foreach (var c in counters) throttles.Release(c.Kind, c.Key, now);
+        throttles.Clear(counters[0].Kind, counters[0].Key);
         if (account!.Disabled)
             throw new ApiError(403, "account_disabled", "This account has been disabled. Contact the person who runs Troveline.");
-        throttles.Clear("login_name", nameKey);
         return Results.Ok(Issue(account, accounts, time));
     }
 

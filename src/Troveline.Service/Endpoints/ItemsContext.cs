@@ -64,10 +64,11 @@ public sealed class ItemsContext
         return (item, thing);
     }
 
-    /// <summary>Checks the fix and that it is close enough to the thing to open or view it.</summary>
+    /// <summary>Accepts the fix (see <see cref="LocationGate.Accept"/>) and checks that it is close enough to
+    /// the thing to open or view it; throws the refusal, whose code names the reason.</summary>
     public void RequireAt(ObjectRow thing, string accountId, Fix fix)
     {
-        Gate.Require(accountId, fix);
+        Gate.Accept(accountId, fix);
         var d = Geo.DistanceM(fix.Lat, fix.Lon, thing.Lat, thing.Lon);
         if (!Reach.CanEngage(d, fix.AccuracyM)) throw Reach.TooFar(d, thing.IsHidden);
     }
@@ -96,6 +97,15 @@ public sealed class ItemsContext
         Sessions.Create(new SessionRow(Secrets.Hash(token), kind, objectId, itemId, accountId, now, until));
         expires = Clock.At(until);
         return token;
+    }
+
+    /// <summary>Whether the holder of a viewing or review token still has the right it was issued for: a
+    /// viewer may still see the thing, a reviewer still owns its workspace. Checked on every use, so leaving,
+    /// removal or a handover ends the addresses at once.</summary>
+    public bool HolderStillAllowed(SessionRow session, ObjectRow thing)
+    {
+        var role = Workspaces.RoleOf(thing.WorkspaceId, session.AccountId);
+        return session.Kind == "review" ? role == "owner" : Visibility.CanSee(thing, session.AccountId, role);
     }
 
     public SessionRow? FindToken(string kind, string? token) =>

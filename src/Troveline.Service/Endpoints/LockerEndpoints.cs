@@ -21,60 +21,56 @@ public sealed class LockerEndpoints : IEndpointModule
         g.MapPatch("/{id}", Settings);
     }
 
-    private static async Task<IResult> Open(HttpContext ctx, string id, IObjectStore objects, IWorkspaceStore workspaces,
-        LocationGate gate, IThrottleStore throttles, ISessionStore sessions, IAccessLogStore log, ILockerInventory inventory,
-        ServiceOptions options, TimeProvider time)
+    private static async Task<IResult> Open(HttpContext ctx, string id, ItemsContext c, IThrottleStore throttles, ServiceOptions options)
     {
         var me = CurrentAccount.Require(ctx);
-        var (locker, role) = ThingLookup.RequireVisible(objects, workspaces, id, me.Id, "locker");
+        var (locker, role) = c.VisibleThing(id, me, "locker");
         var body = await JsonBody.ReadAsync(ctx.Request);
         var code = body.OptionalString("code") ?? throw ApiError.BadRequest("Type the locker's code.");
-        var now = time.Ms();
+        var now = c.Now;
 
         ApiError Refuse(string reason, ApiError error, string? outcome = null)
         {
-            log.Write(new LogEventRow(0, id, now, "open_locker", outcome ?? reason, reason));
+            c.Log.Write(new LogEventRow(0, id, now, "open_locker", outcome ?? reason, reason));
             return error;
         }
 
-        Fix fix;
-        try { fix = FixInput.FromBody(body); }
+        try { c.RequireAt(locker, me.Id, FixInput.FromBody(body)); }
         catch (ApiError e) { throw Refuse(e.Code, e); }
-        if (gate.Refusal(me.Id, fix) is { } refusal) throw Refuse(refusal, LocationGate.Error(refusal));
-        var distance = Geo.DistanceM(fix.Lat, fix.Lon, locker.Lat, locker.Lon);
-        if (!Reach.CanEngage(distance, fix.AccuracyM)) throw Refuse("too_far", Reach.TooFar(distance, locker.IsHidden));
 
         var limits = options.Limits;
-        if (locker.CooldownUntil is { } rest && rest > now)
-            throw Refuse("cooldown", new ApiError(429, "locker_cooldown", "This locker is resting after too many wrong codes. Try again later."), "locker_cooldown");
-        var personKey = id + ":" + me.Id;
-        if (throttles.BlockedUntil("locker_person", personKey, now) is not null) throw Refuse("throttled", ApiError.Throttled());
+        var cooldown = new ApiError(429, "locker_cooldown", "This locker is resting after too many wrong codes. Try again later.",
+            retryAfter: locker.CooldownUntil is { } rest && rest > now ? TimeSpan.FromMilliseconds(rest - now) : limits.LockerRest);
+        if (locker.CooldownUntil > now) throw Refuse("cooldown", cooldown, "locker_cooldown");
+        var person = AttemptLimits.PersonCounter(limits, id, me.Id, now);
+        var all = AttemptLimits.LockerCounter(limits, id, now);
+        // The slot is taken before the slow hash, so parallel guesses cannot all pass one count.
+        switch (throttles.TryTake(now, AttemptLimits.LockerBlocks(id, me.Id), [person, all]))
+        {
+            case AttemptLimits.LockerRest or AttemptLimits.WrongCodeLocker: throw Refuse("cooldown", cooldown, "locker_cooldown");
+            case not null: throw Refuse("throttled", ApiError.Throttled(limits.PersonWindow));
+        }
 
         // Codes are four characters; anything far longer is wrong without spending a hash on it.
         var right = code.Length <= 16 && locker.CodeHash is not null && SlowHash.Verify(code, locker.CodeHash);
         if (!right)
         {
-            throttles.Record("wrong_code_person", personKey, now);
-            throttles.Record("wrong_code_locker", id, now);
             var error = Refuse("wrong_code", new ApiError(403, "wrong_code", "Wrong code."));
-            if (throttles.Count("wrong_code_person", personKey, now - (long)limits.PersonWindow.TotalMilliseconds) >= limits.WrongCodesPerPerson)
+            throttles.BlockWhenFull(person, AttemptLimits.PersonBlock, now + (long)limits.PersonWindow.TotalMilliseconds);
+            if (throttles.BlockWhenFull(all, AttemptLimits.LockerRest, now + (long)limits.LockerRest.TotalMilliseconds))
             {
-                throttles.Block("locker_person", personKey, now + (long)limits.PersonWindow.TotalMilliseconds);
-                throttles.Clear("wrong_code_person", personKey);
-            }
-            if (throttles.Count("wrong_code_locker", id, now - (long)limits.LockerWindow.TotalMilliseconds) >= limits.WrongCodesPerLocker)
-            {
-                objects.SetCooldown(id, now + (long)limits.LockerRest.TotalMilliseconds);
-                throttles.Clear("wrong_code_locker", id);
-                log.Write(new LogEventRow(0, id, now, "throttled", "locker_cooldown", "cooldown"));
+                c.Objects.SetCooldown(id, now + (long)limits.LockerRest.TotalMilliseconds);
+                c.Log.Write(new LogEventRow(0, id, now, "throttled", "locker_cooldown", "cooldown"));
             }
             throw error;
         }
 
-        throttles.Clear("wrong_code_person", personKey);
-        var (token, expires) = LockerSessions.Open(sessions, id, me.Id, now);
-        log.Write(new LogEventRow(0, id, now, "open_locker", "success"));
-        return Results.Ok(new OpenResponse(token, Clock.At(expires), inventory.List(id, me.Id), locker.OthersCanAdd,
+        // The right code was no wrong guess: give both slots back and end the person's run of failures.
+        throttles.Release(all.Kind, all.Key, now);
+        throttles.Clear(person.Kind, person.Key);
+        var (token, expires) = LockerSessions.Open(c.Sessions, id, me.Id, now);
+        c.Log.Write(new LogEventRow(0, id, now, "open_locker", "success"));
+        return Results.Ok(new OpenResponse(token, Clock.At(expires), c.Inventory.List(id, me.Id), locker.OthersCanAdd,
             Visibility.CanAddToLocker(locker, me.Id, role), locker.CreatorId == me.Id, role ?? "none", locker.Visibility,
             Looks.Parse(locker.Appearance)));
     }

@@ -88,7 +88,7 @@ public sealed partial class ObjectEndpoints : IEndpointModule
 
         if (type == "billboard" && role != "owner") throw ApiError.OwnerOnly();
         CheckPublic(visibility, role, ws, mode);
-        gate.Require(me.Id, fix);
+        gate.Accept(me.Id, fix);
 
         var closeBy = objects.Near(fix.Lat, fix.Lon, Reach.SameSpotM, me.Id, 1000).Count;
         var thing = new ObjectRow

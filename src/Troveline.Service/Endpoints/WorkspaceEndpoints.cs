@@ -76,10 +76,9 @@ public sealed class WorkspaceEndpoints : IEndpointModule
     private static IResult Leave(HttpContext ctx, string id, IWorkspaceStore store)
     {
         var me = CurrentAccount.Require(ctx);
-        var (_, role) = WorkspaceAccess.RequireMember(store, id, me.Id);
-        if (role == "owner") throw new ApiError(403, "owner_cannot_leave", "Hand the workspace to another member first.");
-        store.RemoveMember(id, me.Id);
-        return Results.NoContent();
+        WorkspaceAccess.RequireMember(store, id, me.Id);
+        var change = store.RemoveMember(id, me.Id, byOwnerId: null);
+        return change == MembershipChange.NotMember ? throw ApiError.NotFound("That workspace doesn't exist, or you're not in it.") : Outcome(change);
     }
 
     private static IResult Members(HttpContext ctx, string id, IWorkspaceStore store)
@@ -96,19 +95,25 @@ public sealed class WorkspaceEndpoints : IEndpointModule
         var body = await JsonBody.ReadAsync(ctx.Request);
         var target = body.RequiredString("accountId");
         if (target == me.Id) throw ApiError.BadRequest("You already own this workspace.");
-        if (store.RoleOf(id, target) is null) throw ApiError.BadRequest("That person isn't a member of this workspace.");
-        store.Transfer(id, me.Id, target);
-        return Results.NoContent();
+        return Outcome(store.Transfer(id, me.Id, target));
     }
 
     private static IResult RemoveMember(HttpContext ctx, string id, string accountId, IWorkspaceStore store)
     {
         var me = CurrentAccount.Require(ctx);
         WorkspaceAccess.RequireOwner(store, id, me.Id);
-        var role = store.RoleOf(id, accountId);
-        if (role is null) throw ApiError.NotFound("That person isn't a member of this workspace.");
-        if (role == "owner") throw ApiError.BadRequest("The owner can't be removed. Hand the workspace over first.");
-        store.RemoveMember(id, accountId);
-        return Results.NoContent();
+        return Outcome(store.RemoveMember(id, accountId, byOwnerId: me.Id), removing: true);
     }
+
+    // The store re-checks every role inside the change, so the loser of a race gets one of these.
+    private static IResult Outcome(MembershipChange change, bool removing = false) => change switch
+    {
+        MembershipChange.Done => Results.NoContent(),
+        MembershipChange.NotOwner => throw ApiError.OwnerOnly(),
+        MembershipChange.NotMember when removing => throw ApiError.NotFound("That person isn't a member of this workspace."),
+        MembershipChange.NotMember => throw ApiError.BadRequest("That person isn't a member of this workspace."),
+        MembershipChange.IsOwner when removing => throw ApiError.BadRequest("The owner can't be removed. Hand the workspace over first."),
+        MembershipChange.IsOwner => throw new ApiError(403, "owner_cannot_leave", "Hand the workspace to another member first."),
+        _ => throw new ArgumentOutOfRangeException(nameof(change), change, null),
+    };
 }

@@ -33,12 +33,10 @@ public static class RateLimits
         });
     }
 
-    /// <summary>The caller's key: a hash of its bearer token when it sends one, else its address.</summary>
-    public static string Caller(HttpContext ctx)
-    {
-        var token = CurrentAccount.BearerToken(ctx.Request);
-        return token is null ? Address(ctx) : "t:" + Secrets.Hash(token)[..32];
-    }
+    /// <summary>The caller's key: its account when it sends a valid token (signing in again gives no fresh
+    /// allowance), else its address.</summary>
+    public static string Caller(HttpContext ctx) =>
+        CurrentAccount.Find(ctx) is { } account ? "a:" + account.Id : Address(ctx);
 
     public static string Address(HttpContext ctx) => "ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
 

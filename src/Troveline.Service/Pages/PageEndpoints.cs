@@ -31,6 +31,7 @@ public sealed class PageEndpoints : IEndpointModule
         if (session is null || session.ObjectId != id) return Refusal(http, 403, Expired);
         var board = c.Objects.Get(id);
         if (board is null || board.IsRemoved) return Refusal(http, 404, "This billboard is gone. It may have been taken down.");
+        if (!c.HolderStillAllowed(session, board)) return Refusal(http, 403, Expired);
         if (raw && !(board.RenderMode == "raw" && c.RawHtmlOn)) return Refusal(http, 404, "This billboard only has its safe version.");
 
         var blocks = c.Items.Live(id).Select(i => Block(i, token)).ToList();
@@ -52,6 +53,7 @@ public sealed class PageEndpoints : IEndpointModule
         var item = c.Items.Get(id);
         var board = item is null ? null : c.Objects.Get(item.ObjectId);
         if (item is null || board is null || board.IsRemoved) return Refusal(http, 404, "This submission is gone.");
+        if (!c.HolderStillAllowed(session, board)) return Refusal(http, 403, Expired);
         if (!item.IsPending) return Refusal(http, 409, "That submission was already reviewed.");
         PageHeaders.ApplySafe(http.Response);
         return Results.Content(BillboardPage.BuildPreview(board.Name, Block(item, token)), "text/html; charset=utf-8");
@@ -63,8 +65,8 @@ public sealed class PageEndpoints : IEndpointModule
         var item = c.Items.Get(id);
         var board = item is null ? null : c.Objects.Get(item.ObjectId);
         var allowed = item is not null && board is { IsRemoved: false } && item.FileHash is not null && (
-            (c.FindToken("billboard", token) is { } view && view.ObjectId == board.Id && item.IsLive) ||
-            (c.FindToken("review", token) is { } review && review.ItemId == item.Id && item.IsPending));
+            (c.FindToken("billboard", token) is { } view && view.ObjectId == board.Id && item.IsLive && c.HolderStillAllowed(view, board)) ||
+            (c.FindToken("review", token) is { } review && review.ItemId == item.Id && item.IsPending && c.HolderStillAllowed(review, board)));
         if (!allowed) return Refusal(http, 404, "This file isn't available.");
         return ItemsEndpoints.Serve(http, c, item!);
     }

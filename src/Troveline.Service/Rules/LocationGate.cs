@@ -31,21 +31,31 @@ public sealed class LocationGate
         _allowMock = options.AllowMock;
     }
 
-    /// <summary>Null when the fix is accepted (and becomes the account's reference), else the refusal code:
-    /// "bad_fix", "mock_location", "poor_accuracy" or "implausible_location".</summary>
-    public string? Refusal(string accountId, Fix fix)
+    /// <summary>Accepts the fix as the account's new reference, or throws its refusal ("bad_fix",
+    /// "mock_location", "poor_accuracy" or "implausible_location").</summary>
+    public void Accept(string accountId, Fix fix)
     {
-        if (fix.AccuracyM >= NoAccuracyM) return "bad_fix";
-        if (fix.Mock && !_allowMock) return "mock_location";
-        if (fix.AccuracyM > MaxAccuracyM) return "poor_accuracy";
-        return Jumped(accountId, fix) ? "implausible_location" : null;
+        var code = fix.AccuracyM >= NoAccuracyM ? "bad_fix"
+            : fix.Mock && !_allowMock ? "mock_location"
+            : fix.AccuracyM > MaxAccuracyM ? "poor_accuracy"
+            : Jumped(accountId, fix) ? "implausible_location"
+            : null;
+        if (code is not null) throw Error(code);
     }
 
-    /// <summary>Throws the refusal, if any.</summary>
-    public void Require(string accountId, Fix fix)
+    /// <summary>For listing hidden-location things, asked on every nearby call: true when the fix follows
+    /// plausibly from a recent reference. Without one the fix only becomes the reference and the answer is
+    /// false, so made-up positions never find a hidden thing on a first try. Only a fix with a hidden thing in
+    /// reach moves the reference, so other polls stay reads.</summary>
+    public bool AcceptMove(string accountId, Fix fix, bool hiddenInReach)
     {
-        var code = Refusal(accountId, fix);
-        if (code is not null) throw Error(code);
+        var stored = _fixes.Get(accountId);
+        if (stored is null || _time.Ms() - stored.At > (long)ReferenceLife.TotalMilliseconds)
+        {
+            _fixes.Save(new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, _time.Ms()));
+            return false;
+        }
+        return !hiddenInReach || !Jumped(accountId, fix, stored);
     }
 
     public static ApiError Error(string code) => code switch
@@ -57,10 +67,11 @@ public sealed class LocationGate
         _ => throw new ArgumentOutOfRangeException(nameof(code), code, "Not a location refusal."),
     };
 
-    private bool Jumped(string accountId, Fix fix)
+    private bool Jumped(string accountId, Fix fix) => Jumped(accountId, fix, _fixes.Get(accountId));
+
+    private bool Jumped(string accountId, Fix fix, FixRecord? stored)
     {
         var now = _time.Ms();
-        var stored = _fixes.Get(accountId);
         var accepted = new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, now);
         if (stored is null || now - stored.At > (long)ReferenceLife.TotalMilliseconds)
         {

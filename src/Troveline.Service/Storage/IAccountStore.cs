@@ -17,6 +17,8 @@ public interface IAccountStore
     /// <summary>The account of an unexpired token, disabled or not.</summary>
     AccountRow? FindByToken(string tokenHash, long now);
 
+    /// <summary>Disabling also revokes, in the same transaction, every bearer token of the account and every
+    /// session it holds (locker sessions, viewing and review tokens); enabling brings none of them back.</summary>
     void SetDisabled(string accountId, bool disabled);
 
     /// <summary>Drops expired tokens; returns how many.</summary>

@@ -29,12 +29,17 @@ public interface IWorkspaceStore
     /// <summary>Uses one use of a valid invitation, atomically; a member joining again uses none.</summary>
     (JoinOutcome Outcome, string? WorkspaceId) Join(string inviteHash, string accountId, long now);
 
-    /// <summary>Removes a non-owner member; false when the account was no member.</summary>
-    bool RemoveMember(string workspaceId, string accountId);
+    /// <summary>Removes a non-owner member in one transaction that re-checks, at the moment of the change, that
+    /// <paramref name="byOwnerId"/> (when given: an owner removing someone) is the owner, and that the account is a
+    /// member and not the owner. Null byOwnerId is the member leaving. Every session the account holds for things of
+    /// the workspace ends with it.</summary>
+    MembershipChange RemoveMember(string workspaceId, string accountId, string? byOwnerId);
 
-    /// <summary>Hands ownership to another member. The operator's public permission does not pass on:
-    /// it is dropped and every public thing of the workspace becomes workspace-only.</summary>
-    void Transfer(string workspaceId, string fromAccountId, string toAccountId);
+    /// <summary>Hands ownership to another member, in one transaction that re-checks that fromAccountId is the
+    /// owner and toAccountId a member, so racing handovers leave exactly one owner. The operator's public
+    /// permission does not pass on: it is dropped and every public thing of the workspace becomes workspace-only.
+    /// The former owner's review tokens end.</summary>
+    MembershipChange Transfer(string workspaceId, string fromAccountId, string toAccountId);
 
     /// <summary>Bytes of live items and pending submissions in the workspace's live things.</summary>
     long UsedBytes(string workspaceId);

@@ -61,8 +61,9 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
         using (var r = await _h.SendAsync(HttpMethod.Get, $"/api/workspaces/{ws}/usage", bad))
             await ContentHost.ExpectErrorAsync(r, 401, "unauthorized");
         Assert.Equal(0, Admin("enable-account", bad.Name).Code);
+        // Enabling lets the person sign in again; it does not bring the revoked token back.
         using (var r = await _h.SendAsync(HttpMethod.Get, $"/api/workspaces/{ws}/usage", bad))
-            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            await ContentHost.ExpectErrorAsync(r, 401, "unauthorized");
         Assert.Equal(1, Admin("disable-account", "nobody-by-that-name").Code);
     }
 

@@ -105,7 +105,7 @@ public sealed class StorageAndModerationTests
         var shared = h.Thing(ws, member, othersCanAdd: true, name: "Shared");
         await h.AddAsync(personal, member, h.Session(personal, member), new() { ["text"] = "dear diary" });
         await h.AddAsync(shared, leaver, h.Session(shared, leaver), null, ContentHost.Png(100), "left.png");
-        h.Get<IWorkspaceStore>().RemoveMember(ws, leaver.Id);
+        h.Get<IWorkspaceStore>().RemoveMember(ws, leaver.Id, byOwnerId: null);
 
         foreach (var path in new[] { $"/api/workspaces/{ws}/usage", $"/api/workspaces/{ws}/objects", $"/api/workspaces/{ws}/objects/{shared}/items" })
         {

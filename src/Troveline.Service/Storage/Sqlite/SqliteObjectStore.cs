@@ -12,30 +12,80 @@ public sealed class SqliteObjectStore : IObjectStore
         """;
 
     private readonly Database _db;
+    private readonly PlaceSeal _seal;
 
-    public SqliteObjectStore(Database db) => _db = db;
-
-    public void Insert(ObjectRow o) => _db.InTransaction((c, tx) => Insert(c, tx, o));
-
-    /// <summary>Inserts inside a caller's transaction (seeding, bulk loads).</summary>
-    public static long Insert(SqliteConnection c, SqliteTransaction tx, ObjectRow o)
+    public SqliteObjectStore(Database db, PlaceSeal seal)
     {
+        _db = db;
+        _seal = seal;
+    }
+
+    public void Insert(ObjectRow o) => _db.InTransaction((c, tx) => Insert(c, tx, _seal, o));
+
+    /// <summary>Inserts inside a caller's transaction (seeding, bulk loads). A hidden thing's position and
+    /// altitudes go in sealed; its columns and the index hold only its cell.</summary>
+    public static long Insert(SqliteConnection c, SqliteTransaction tx, PlaceSeal seal, ObjectRow o)
+    {
+        byte[]? sealedPlace = null;
+        if (o.IsHidden)
+        {
+            sealedPlace = SealPlace(seal, o);
+            var (lat, lon) = PlaceSeal.CellCentre(o.Lat, o.Lon);
+            o = o with { Lat = lat, Lon = lon, GpsAltM = null, PreciseAltM = null, PreciseHeadingDeg = null };
+        }
         using (var cmd = c.Command("""
             INSERT INTO objects(id, workspace_id, creator_id, type, name, lat, lon, accuracy_m, height_m, gps_alt_m,
                 location_mode, visibility, placement, precise_alt_m, precise_heading_deg, precise_accuracy_m, appearance,
-                code_hash, others_can_add, submissions_open, render_mode, created_at)
-            VALUES ($id, $ws, $cr, $ty, $na, $lat, $lon, $acc, $h, $alt, $lm, $vis, $pl, $pa, $ph, $pc, $ap, $code, $oca, $so, $rm, $t)
+                code_hash, others_can_add, submissions_open, render_mode, created_at, sealed_place)
+            VALUES ($id, $ws, $cr, $ty, $na, $lat, $lon, $acc, $h, $alt, $lm, $vis, $pl, $pa, $ph, $pc, $ap, $code, $oca, $so, $rm, $t, $sp)
             """, tx,
             ("$id", o.Id), ("$ws", o.WorkspaceId), ("$cr", o.CreatorId), ("$ty", o.Type), ("$na", o.Name), ("$lat", o.Lat), ("$lon", o.Lon),
             ("$acc", o.AccuracyM), ("$h", o.HeightM), ("$alt", o.GpsAltM), ("$lm", o.LocationMode), ("$vis", o.Visibility), ("$pl", o.Placement),
             ("$pa", o.PreciseAltM), ("$ph", o.PreciseHeadingDeg), ("$pc", o.PreciseAccuracyM), ("$ap", o.Appearance), ("$code", o.CodeHash),
-            ("$oca", o.OthersCanAdd ? 1 : 0), ("$so", o.SubmissionsOpen ? 1 : 0), ("$rm", o.RenderMode), ("$t", o.CreatedAt)))
+            ("$oca", o.OthersCanAdd ? 1 : 0), ("$so", o.SubmissionsOpen ? 1 : 0), ("$rm", o.RenderMode), ("$t", o.CreatedAt), ("$sp", sealedPlace)))
             cmd.ExecuteNonQuery();
         var seq = c.Long("SELECT last_insert_rowid()", tx);
-        c.Execute("INSERT INTO object_places(seq, min_lat, max_lat, min_lon, max_lon) VALUES ($s, $lat, $lat, $lon, $lon)",
-            tx, ("$s", seq), ("$lat", o.Lat), ("$lon", o.Lon));
+        Index(c, tx, seq, o.Lat, o.Lon, o.IsHidden);
         return seq;
     }
+
+    /// <summary>Puts a live thing into the spatial index: a point, or for a hidden thing the whole cell of
+    /// its stored (cell) position.</summary>
+    public static void Index(SqliteConnection c, SqliteTransaction tx, long seq, double lat, double lon, bool hidden)
+    {
+        var (s, n, w, e) = hidden ? PlaceSeal.Cell(lat, lon) : (lat, lat, lon, lon);
+        c.Execute("INSERT INTO object_places(seq, min_lat, max_lat, min_lon, max_lon) VALUES ($s, $mi, $ma, $wi, $wa)",
+            tx, ("$s", seq), ("$mi", s), ("$ma", n), ("$wi", w), ("$wa", e));
+    }
+
+    /// <summary>Seals hidden things stored plain by an older version, and clears the old values from the files.</summary>
+    public int SealOldHidden()
+    {
+        var sealedCount = _db.InTransaction((c, tx) =>
+        {
+            var rows = c.Query("SELECT * FROM objects WHERE location_mode = 'hidden' AND sealed_place IS NULL", Map, tx);
+            foreach (var o in rows)
+            {
+                var (lat, lon) = PlaceSeal.CellCentre(o.Lat, o.Lon);
+                c.Execute("""
+                    UPDATE objects SET sealed_place = $sp, lat = $lat, lon = $lon, gps_alt_m = NULL, precise_alt_m = NULL,
+                        precise_heading_deg = NULL WHERE seq = $seq
+                    """, tx, ("$sp", SealPlace(_seal, o)), ("$lat", lat), ("$lon", lon), ("$seq", o.Seq));
+                if (c.Execute("DELETE FROM object_places WHERE seq = $seq", tx, ("$seq", o.Seq)) > 0) Index(c, tx, o.Seq, lat, lon, hidden: true);
+            }
+            return rows.Count;
+        });
+        if (sealedCount > 0)
+        {
+            using var c = _db.Open();
+            c.Execute("VACUUM");
+            c.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        return sealedCount;
+    }
+
+    private static byte[] SealPlace(PlaceSeal seal, ObjectRow o) =>
+        seal.Seal("object:" + o.Id, o.Lat, o.Lon, o.GpsAltM ?? double.NaN, o.PreciseAltM ?? double.NaN, o.PreciseHeadingDeg ?? double.NaN);
 
     public ObjectRow? Get(string id)
     {
@@ -62,9 +112,10 @@ public sealed class SqliteObjectStore : IObjectStore
                   SELECT o.*, w.name AS ws_name, m.account_id IS NOT NULL AS is_member
                   FROM objects o NOT INDEXED JOIN workspaces w ON w.id = o.workspace_id
                   LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $me
-                  WHERE o.lat >= $s AND o.lat <= $n AND o.lon >= $w AND o.lon <= $e AND {VisibleSql}
+                  WHERE o.lat >= $s - $cell AND o.lat <= $n + $cell AND o.lon >= $w - $cell AND o.lon <= $e + $cell AND {VisibleSql}
                   """;
-            using var cmd = c.Command(sql, null, ("$me", accountId), ("$s", b.MinLat), ("$n", b.MaxLat), ("$w", b.MinLon), ("$e", b.MaxLon));
+            using var cmd = c.Command(sql, null, ("$me", accountId), ("$s", b.MinLat), ("$n", b.MaxLat), ("$w", b.MinLon), ("$e", b.MaxLon),
+                ("$cell", useIndex ? 0 : PlaceSeal.CellDeg));
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -134,7 +185,16 @@ public sealed class SqliteObjectStore : IObjectStore
         c.Execute($"UPDATE objects SET {set} WHERE id = $id", null, ("$v", value), ("$id", id));
     }
 
-    public static ObjectRow Map(SqliteDataReader r) => new()
+    private ObjectRow Map(SqliteDataReader r)
+    {
+        var o = MapColumns(r);
+        var i = r.GetOrdinal("sealed_place");
+        if (r.IsDBNull(i)) return o;
+        var v = _seal.Open("object:" + o.Id, (byte[])r.GetValue(i));
+        return o with { Lat = v[0], Lon = v[1], GpsAltM = PlaceSeal.Value(v[2]), PreciseAltM = PlaceSeal.Value(v[3]), PreciseHeadingDeg = PlaceSeal.Value(v[4]) };
+    }
+
+    private static ObjectRow MapColumns(SqliteDataReader r) => new()
     {
         Seq = r.Int("seq"),
         Id = r.Str("id"),

@@ -43,17 +43,17 @@ public sealed class LocationGate
         if (code is not null) throw Error(code);
     }
 
-    /// <summary>For listing hidden-location things, asked on every nearby call: true when the fix follows
-    /// plausibly from a recent reference. Without one the fix only becomes the reference and the answer is
-    /// false, so made-up positions never find a hidden thing on a first try. Only a fix with a hidden thing in
-    /// reach moves the reference, so other polls stay reads.</summary>
+    /// <summary>For listing hidden-location things, asked on every nearby call: the jump rule of opening. A
+    /// fix without a recent reference becomes the reference (as when opening), so a sweep of made-up positions
+    /// gets one free guess at most and then has to travel like a person. Only a fix with a hidden thing in
+    /// reach moves an existing reference, so other polls stay reads.</summary>
     public bool AcceptMove(string accountId, Fix fix, bool hiddenInReach)
     {
         var stored = _fixes.Get(accountId);
         if (stored is null || _time.Ms() - stored.At > (long)ReferenceLife.TotalMilliseconds)
         {
             _fixes.Save(new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, _time.Ms()));
-            return false;
+            return true;
         }
         return !hiddenInReach || !Jumped(accountId, fix, stored);
     }

@@ -128,14 +128,7 @@ public sealed partial class App
         if (_busy != null) return;
         if (_modal != null) { CloseModal(); return; }
         if (_stack.Count >= 2) { Back(); return; }
-        if (Current?.Tab is { } tab && tab != "nearby") { SwitchTab("nearby"); return; }
-        try
-        {
-            _window.MoveToBack();
-        }
-        catch (Exception)
-        {
-            // Backgrounding is a courtesy; the app simply stays in front.
-        }
+        if (Current?.Tab is { } tab && tab != "nearby") SwitchTab("nearby");
+        // At the root there is nothing further back: a desktop window has no background to go to.
     }
 }

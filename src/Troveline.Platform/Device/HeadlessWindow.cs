@@ -1,7 +1,6 @@
 namespace Troveline.Platform.Device;
 
-/// <summary>A window with no system decorations: the safe area is the whole engine surface unless set.
-/// Counts the times it was sent to the background.</summary>
+/// <summary>A window with no system decorations: the safe area is the whole engine surface unless set.</summary>
 public sealed class HeadlessWindow(Engine engine) : IDeviceWindow
 {
     private SafeArea? _safeArea;
@@ -12,8 +11,5 @@ public sealed class HeadlessWindow(Engine engine) : IDeviceWindow
         set => _safeArea = value;
     }
 
-    public int BackgroundCount { get; private set; }
     public bool KeepScreenOn { get; set; }
-
-    public void MoveToBack() => BackgroundCount++;
 }

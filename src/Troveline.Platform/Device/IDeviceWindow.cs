@@ -7,9 +7,6 @@ public interface IDeviceWindow
     /// <summary>The area not covered by notches or system bars, in window pixels, y from the bottom.</summary>
     SafeArea SafeArea { get; }
 
-    /// <summary>Sends the app to the background (minimises the window); the app keeps running.</summary>
-    void MoveToBack();
-
     /// <summary>While true the display does not sleep or blank; false restores the system's own setting.</summary>
     bool KeepScreenOn { get; set; }
 }

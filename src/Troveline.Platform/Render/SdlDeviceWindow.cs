@@ -4,7 +4,7 @@ using Troveline.Platform.Device;
 namespace Troveline.Platform.Render;
 
 /// <summary>What the app may ask of the desktop window: its safe area (the whole window less the insets
-/// from <see cref="WindowOptions"/>), minimising, and keeping the screen awake.</summary>
+/// from <see cref="WindowOptions"/>) and keeping the screen awake.</summary>
 public sealed unsafe class SdlDeviceWindow : IDeviceWindow
 {
     private readonly SdlWindowHost _host;
@@ -23,8 +23,6 @@ public sealed unsafe class SdlDeviceWindow : IDeviceWindow
             return new SafeArea(0, bottom, w, h - top - bottom);
         }
     }
-
-    public void MoveToBack() => _host.Minimize();
 
     public bool KeepScreenOn
     {

@@ -97,6 +97,12 @@ public sealed unsafe class SdlWindowHost : IDisposable
     {
         // Skia's GL interface built over GLX crashes; EGL works on X11 and is what offscreen uses anyway.
         SDL_SetHintWithPriority(SDL_HINT_VIDEO_FORCE_EGL, "1", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        // One click must be one press and one release. With XInput2, SDL takes buttons from both the master
+        // pointer and its slave device and merges them by button state; a window manager's click-to-focus grab
+        // (openbox replays the grabbed press) holds the master's copy back past the slave's release, so one
+        // click arrives as two press/release pairs. The core protocol delivers each click once for every
+        // device (mouse, XTEST, and the server's pointer emulation for touch and pen), so use only that.
+        SDL_SetHintWithPriority("SDL_VIDEO_X11_XINPUT2"u8, "0"u8, SDL_HintPriority.SDL_HINT_OVERRIDE);
         // SDL keeps the display awake by default; the app asks for that itself where it needs it.
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
         // An explicit driver wins over the environment's SDL_VIDEO_DRIVER.
@@ -165,13 +171,6 @@ public sealed unsafe class SdlWindowHost : IDisposable
         engine.Resize(PixelWidth, PixelHeight, DisplayScale);
         _sizedClient = engine;
         DeviceWindows.Current = DeviceWindow;
-    }
-
-    /// <summary>Minimises the window; the loop keeps running.</summary>
-    public void Minimize()
-    {
-        if (_disposed) return;
-        if (!SDL_MinimizeWindow(_window)) Log.Warning("window: minimise failed: " + SDL_GetError());
     }
 
     /// <summary>Runs <paramref name="engine"/> at its <see cref="Engine.TargetFrameRate"/>.</summary>

@@ -12,30 +12,30 @@ public sealed class NavigationTests
     private static AppHarness SignedIn() => AppHarness.SignedInOffline();
 
     [Fact]
-    public void Back_on_the_only_Nearby_screen_backgrounds_and_keeps_it()
+    public void Back_on_the_only_Nearby_screen_keeps_it()
     {
         using var h = SignedIn();
         var nearby = h.Screen;
         h.Press(Key.Escape);
-        Assert.Equal(1, h.Window.BackgroundCount);
+        h.Press(Key.Escape);
         Assert.Same(nearby, Assert.Single(h.App.Stack));
+        Assert.True(nearby!.Alive);
     }
 
     [Fact]
-    public void Back_from_another_tab_goes_to_Nearby_then_backgrounds()
+    public void Back_from_another_tab_goes_to_Nearby_and_stays()
     {
         using var h = SignedIn();
         h.Tap("Mine");
         Assert.IsType<MineScreen>(Assert.Single(h.App.Stack));
         h.Press(Key.Escape);
-        Assert.IsType<NearbyScreen>(Assert.Single(h.App.Stack));
-        Assert.Equal(0, h.Window.BackgroundCount);
+        var nearby = Assert.IsType<NearbyScreen>(Assert.Single(h.App.Stack));
         h.Press(Key.Escape);
-        Assert.Equal(1, h.Window.BackgroundCount);
+        Assert.Same(nearby, Assert.Single(h.App.Stack));
     }
 
     [Fact]
-    public void Back_closes_a_modal_then_pops_then_backgrounds()
+    public void Back_closes_a_modal_then_pops_then_stays()
     {
         using var h = SignedIn();
         var nearby = h.Screen!;
@@ -54,7 +54,7 @@ public sealed class NavigationTests
         Assert.False(probe.Alive);
         Assert.True(h.NavVisible);
         h.Press(Key.Escape);
-        Assert.Equal(1, h.Window.BackgroundCount);
+        Assert.Same(nearby, Assert.Single(h.App.Stack));
     }
 
     [Fact]
@@ -66,16 +66,14 @@ public sealed class NavigationTests
         h.Press(Key.Escape);
         h.Press(Key.Escape);
         Assert.Equal(2, h.App.Stack.Count);
-        Assert.Equal(0, h.Window.BackgroundCount);
         Assert.Equal("Saving...", h.Busy);
     }
 
     [Fact]
-    public void Sign_in_alone_backgrounds_on_back()
+    public void Sign_in_alone_stays_on_back()
     {
         using var h = AppHarness.Start(AppHarness.Unreachable);
         h.Press(Key.Escape);
-        Assert.Equal(1, h.Window.BackgroundCount);
         Assert.IsType<SignInScreen>(Assert.Single(h.App.Stack));
     }
 

@@ -179,9 +179,12 @@ public sealed class NearbyScreen : AppScreen
         + (o.hidden ? " - hidden location" : "")
         + LockerScreen.VisibilityText(o.visibility, o.mine);
 
-    // The locker, billboard and AR finder screens are not part of the app yet: until they are, these taps
-    // have nowhere to go.
-    private void Open(NearbyObject o) { }
+    private void Open(NearbyObject o)
+    {
+        if (For(o) is { } screen) App.Push(screen);
+    }
+
+    // The AR finder is not part of the app yet: until it is, this tap has nowhere to go.
 
     private void FindIt() { }
 }

@@ -134,10 +134,12 @@ public sealed class DecodedImage : IDisposable
     }
 
     /// <summary>A texture of the picture for the UI (the pixels are copied).</summary>
-    public UiTexture ToTexture(string name = "image")
+    public UiTexture ToTexture(string name = "image") => UiTexture.FromImage(ToRasterImage(), name);
+
+    internal SKImage ToRasterImage()
     {
         using var image = SKImage.FromBitmap(Bitmap);
-        return UiTexture.FromImage(image.ToRasterImage(true), name);
+        return image.ToRasterImage(true);
     }
 
     /// <summary>Straight-alpha RGBA of one pixel, (0, 0) at the top left (for checks).</summary>

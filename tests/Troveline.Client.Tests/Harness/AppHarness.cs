@@ -49,6 +49,8 @@ public sealed class AppHarness : IDisposable
             Browser = Browser,
             Sensors = Device,
             Ar = Device.Ar,
+            FilePicker = options.FilePicker,
+            Camera = options.Camera,
         }));
         App = App.I;
         App.Toasted += (text, error) => Toasts.Add((text, error));

@@ -18,6 +18,10 @@ public sealed class HarnessOptions
     /// <summary>Profile folder to reuse (a restart); null makes a fresh temporary one.</summary>
     public string? ProfileDir { get; init; }
 
+    /// <summary>The gallery and camera the app gets (null: none, so picking ends with nothing).</summary>
+    public Troveline.Platform.Media.IFilePicker? FilePicker { get; init; }
+    public Troveline.Platform.Media.ICameraCapture? Camera { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 1170;
 }

@@ -21,6 +21,9 @@ public sealed class ScreenService : IAsyncLifetime
     public ShiftedClock Clock { get; } = new();
     public string BaseAddress { get; private set; } = "";
 
+    /// <summary>The service's data folder (for the operator's tools).</summary>
+    public string DataDirectory => _dir;
+
     public async Task InitializeAsync()
     {
         var options = new ServiceOptions
@@ -120,6 +123,17 @@ public sealed class ScreenService : IAsyncLifetime
         return JsonNode.Parse(text)!["id"]!.GetValue<string>();
     }
 
+    /// <summary>A request whose refusal is expected: the status and the error code (null on success).</summary>
+    public async Task<(int Status, string? Error)> TrySend(HttpMethod method, string path, Person? who, object? body)
+    {
+        using var request = new HttpRequestMessage(method, BaseAddress + path);
+        if (body != null) request.Content = JsonContent.Create(body);
+        if (who != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", who.Token);
+        using var reply = await _http.SendAsync(request);
+        var text = await reply.Content.ReadAsStringAsync();
+        return ((int)reply.StatusCode, reply.IsSuccessStatusCode ? null : JsonNode.Parse(text)?["error"]?.GetValue<string>());
+    }
+
     public async Task<JsonNode> Send(HttpMethod method, string path, Person? who, object? body)
     {
         using var request = new HttpRequestMessage(method, BaseAddress + path);
@@ -139,10 +153,12 @@ public sealed class ScreenService : IAsyncLifetime
     }
 
     /// <summary>The app signed in as this person, on a phone whose GPS is exact and never drops out.</summary>
-    public AppHarness App(Person who, Action<SimDevice>? device = null, int height = 1170) => AppHarness.Start(new HarnessOptions
+    public AppHarness App(Person who, Action<SimDevice>? device = null, int height = 1170,
+        Troveline.Platform.Media.IFilePicker? picker = null) => AppHarness.Start(new HarnessOptions
     {
         ApiBase = BaseAddress,
         Height = height,
+        FilePicker = picker,
         Prefs = p =>
         {
             p.SetString("tl.token", who.Token);

@@ -206,16 +206,7 @@ public sealed partial class LockerScreen : AppScreen
 
     private void ItemRow(ItemDto item)
     {
-        var row = Ui.Rect(_content, "item");
-        Ui.Panel(row, Theme.Surface);
-        var stack = row.Add<UiHStack>();
-        stack.Padding = new UiInsets(32, 26, 32, 26);
-        stack.Spacing = 28;
-        stack.ChildAlignment = UiAlign.MiddleLeft;
-        stack.ControlChildWidth = true;
-        stack.ControlChildHeight = true;
-        stack.ForceExpandWidth = false;
-        stack.ForceExpandHeight = false;
+        var row = Ui.ListRow(_content, "item", 32, 26);
 
         Ui.Badge(row, item.kind switch { "image" => "P", "video" => "V", _ => "N" }, Theme.GoldSoft, Theme.Gold, 88);
         var column = Ui.Column(row, 4, 0);

@@ -61,16 +61,7 @@ public sealed class ModerationScreen : AppScreen
 
     private void Row(ModObject o)
     {
-        var row = Ui.Rect(_list, "object");
-        Ui.Panel(row, Theme.Surface);
-        var stack = row.Add<UiHStack>();
-        stack.Padding = new UiInsets(32, 26, 32, 26);
-        stack.Spacing = 28;
-        stack.ChildAlignment = UiAlign.MiddleLeft;
-        stack.ControlChildWidth = true;
-        stack.ControlChildHeight = true;
-        stack.ForceExpandWidth = false;
-        stack.ForceExpandHeight = false;
+        var row = Ui.ListRow(_list, "object", 32, 26);
 
         bool billboard = o.type == "billboard";
         Ui.Badge(row, billboard ? "B" : "L", Theme.AccentSoft, Theme.Accent, 88);

@@ -143,16 +143,7 @@ public sealed class NearbyScreen : AppScreen
 
     private void Row(NearbyObject o)
     {
-        var row = Ui.Rect(_list, "object");
-        Ui.Panel(row, Theme.Surface);
-        var stack = row.Add<UiHStack>();
-        stack.Padding = new UiInsets(32, 28, 32, 28);
-        stack.Spacing = 28;
-        stack.ChildAlignment = UiAlign.MiddleLeft;
-        stack.ControlChildWidth = true;
-        stack.ControlChildHeight = true;
-        stack.ForceExpandWidth = false;
-        stack.ForceExpandHeight = false;
+        var row = Ui.ListRow(_list, "object", 32, 28);
 
         var letter = o.type == "billboard" ? "B" : "L";
         if (o.engageable) Ui.Badge(row, letter, Theme.Accent, UiColor.White, 96);

@@ -151,6 +151,23 @@ public static class Ui
         return row;
     }
 
+    /// <summary>A list row: a surface panel whose children sit side by side, vertically centred at their own sizes,
+    /// <paramref name="padX"/> in from the sides and <paramref name="padY"/> from top and bottom, 28 apart.</summary>
+    public static UiNode ListRow(UiNode parent, string name, float padX, float padY)
+    {
+        var row = Rect(parent, name);
+        Panel(row, Theme.Surface);
+        var stack = row.Add<UiHStack>();
+        stack.Padding = new UiInsets(padX, padY, padX, padY);
+        stack.Spacing = 28;
+        stack.ChildAlignment = UiAlign.MiddleLeft;
+        stack.ControlChildWidth = true;
+        stack.ControlChildHeight = true;
+        stack.ForceExpandWidth = false;
+        stack.ForceExpandHeight = false;
+        return row;
+    }
+
     /// <summary>Makes area a vertical scroll view and returns its content node, which grows with what is added.</summary>
     public static UiNode Scroll(UiNode area, float spacing = 24, float pad = 48)
     {

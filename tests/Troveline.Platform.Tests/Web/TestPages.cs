@@ -1,0 +1,62 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Troveline.Platform.Tests.Web;
+
+/// <summary>A few pages on loopback for the web view tests: a page that turns blue when clicked, one whose script
+/// paints it green, one reporting which powers its script has, and an error status.</summary>
+public sealed class TestPages : IAsyncLifetime
+{
+    private WebApplication? _app;
+
+    public string Base { get; private set; } = "";
+
+    public const string Tap = """
+        <!doctype html><meta name=viewport content="width=device-width">
+        <style>html,body{margin:0;height:100%;background:#d02020}</style>
+        <body onclick="document.body.style.background='#2040d0'"></body>
+        """;
+
+    public const string Green = """
+        <!doctype html><meta name=viewport content="width=device-width">
+        <style>html,body{margin:0;height:100%;background:#d02020}</style>
+        <body><script>document.body.style.background='#20b040'</script></body>
+        """;
+
+    // Green only when the page's script finds every door closed: no storage, no databases, no position, no popups;
+    // then a click (a gesture, which the popup blocker lets through) turns it blue only when no window opens.
+    public const string Closed = """
+        <!doctype html><meta name=viewport content="width=device-width">
+        <style>html,body{margin:0;height:100%;background:#d02020}</style>
+        <body onclick="const w = window.open('/tap'); setTimeout(() => document.body.style.background = !w || w.closed ? '#2040d0' : '#d0d020', 800)"><script>
+        let storage = false; try { localStorage.setItem('k', 'v'); storage = true } catch (e) {}
+        let session = false; try { sessionStorage.setItem('k', 'v'); session = true } catch (e) {}
+        const db = typeof indexedDB !== 'undefined' && indexedDB !== undefined;
+        const popup = window.open('about:blank') != null;
+        navigator.geolocation.getCurrentPosition(
+          () => { document.body.style.background = '#d0d020' },
+          (e) => { if (e.code === 1 && !storage && !session && !db && !popup) document.body.style.background = '#20b040' });
+        </script></body>
+        """;
+
+    public async Task InitializeAsync()
+    {
+        var b = WebApplication.CreateSlimBuilder();
+        b.WebHost.UseUrls("http://127.0.0.1:0");
+        b.Logging.ClearProviders();
+        _app = b.Build();
+        _app.MapGet("/tap", () => Results.Content(Tap, "text/html"));
+        _app.MapGet("/green", () => Results.Content(Green, "text/html"));
+        _app.MapGet("/closed", () => Results.Content(Closed, "text/html"));
+        _app.MapGet("/missing", () => Results.Content("<!doctype html><p>not here</p>", "text/html", statusCode: 404));
+        await _app.StartAsync();
+        Base = _app.Urls.First().TrimEnd('/');
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app != null) await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using SkiaSharp;
+using Troveline.Platform.Input;
+using Troveline.Platform.Render;
+using Troveline.Platform.Web;
+
+namespace Troveline.Platform.Tests.Web;
+
+/// <summary>The web view against a real headless chromium: frames, taps, load failures, the closed settings, hiding,
+/// and no browser left behind.</summary>
+[Collection(WebCollection.Name)]
+public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
+{
+    private sealed class Rig : IDisposable
+    {
+        public HeadlessHost Host { get; } = new(pixelWidth: 540, pixelHeight: 1170);
+        public WebViewHost Web { get; }
+        public WebView View { get; }
+
+        public Rig(bool scripts)
+        {
+            Web = WebViewHost.Of(Host.Engine);
+            View = new WebView(Web);
+            View.Settings.JavaScriptEnabled = scripts;
+            View.SetLayout(20, 100, 500, 700);
+            Web.AddView(View);
+        }
+
+        /// <summary>Steps frames, letting real time pass, until the condition holds (30 s at the most).</summary>
+        public async Task Until(Func<bool> condition, string what)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (sw.Elapsed > TimeSpan.FromSeconds(30)) throw new Xunit.Sdk.XunitException("Never saw: " + what + "; load error: " + View.LoadError);
+                Host.Step();
+                await Task.Delay(10);
+            }
+        }
+
+        public Task Shows(SKColor colour) => Until(() => View.FramePixel(0.5f, 0.5f) is { } c && Near(c, colour), "the page in " + colour);
+
+        public void Dispose()
+        {
+            Web.Dispose();
+            View.Closed.Wait(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    private static readonly SKColor Red = new(0xd0, 0x20, 0x20), Blue = new(0x20, 0x40, 0xd0), Green = new(0x20, 0xb0, 0x40);
+
+    private static bool Near(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) < 24 && Math.Abs(a.Green - b.Green) < 24 && Math.Abs(a.Blue - b.Blue) < 24;
+
+    [Fact]
+    public async Task A_tap_inside_the_view_reaches_the_page_and_its_new_colour_comes_back_in_a_frame()
+    {
+        using var rig = new Rig(scripts: true);
+        rig.View.LoadUrl(pages.Base + "/tap");
+        await rig.Shows(Red);
+
+        // A press outside the view is not the page's.
+        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Down, 10, 1000));
+        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Up, 10, 1000));
+        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Down, 270, 450));
+        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Up, 270, 450));
+        await rig.Shows(Blue);
+        Assert.Same(rig.View, rig.Web.Focused);
+    }
+
+    [Fact]
+    public async Task Load_failures_say_why_and_tell_an_http_error_from_a_network_one()
+    {
+        using var rig = new Rig(scripts: false);
+        var failures = new List<string>();
+        rig.View.LoadFailed += failures.Add;
+
+        rig.View.LoadUrl(pages.Base + "/missing");
+        await rig.Until(() => failures.Count == 1, "the 404");
+        Assert.Equal("HTTP 404 Not Found", failures[0]);
+
+        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        port.Start();
+        var refused = "http://127.0.0.1:" + ((System.Net.IPEndPoint)port.LocalEndpoint).Port + "/";
+        port.Stop();
+        rig.View.LoadUrl(refused);
+        await rig.Until(() => failures.Count == 2, "the refused connection");
+        Assert.Equal("net::ERR_CONNECTION_REFUSED", failures[1]);
+
+        rig.View.LoadUrl("file:///etc/passwd");
+        rig.Host.Step();
+        Assert.Equal("Blocked: this view does not load file addresses.", failures[2]);
+
+        rig.View.LoadUrl(pages.Base + "/tap");
+        await rig.Shows(Red);
+        Assert.Null(rig.View.LoadError);
+        Assert.Equal(3, failures.Count);
+    }
+
+    [Fact]
+    public async Task Scripts_run_only_where_allowed_and_find_storage_position_and_popups_closed()
+    {
+        using var rig = new Rig(scripts: true);
+        rig.View.LoadUrl(pages.Base + "/closed");
+        await rig.Shows(Green);
+        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Down, 270, 450));
+        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Up, 270, 450));
+        await rig.Shows(Blue);
+
+        rig.View.Settings.JavaScriptEnabled = false;
+        rig.View.LoadUrl(pages.Base + "/green");
+        await rig.Until(() => rig.View.Loads >= 2, "the second page");
+        await rig.Shows(Red);
+    }
+
+    [Fact]
+    public async Task A_hidden_view_gets_no_frames_and_its_page_is_frozen_until_shown_again()
+    {
+        using var rig = new Rig(scripts: true);
+        rig.View.LoadUrl(pages.Base + "/tap");
+        await rig.Shows(Red);
+
+        rig.View.SetVisible(false);
+        rig.Host.Step();
+        await Task.Delay(300);
+        long frames = rig.View.FrameCount;
+        // A click cannot reach a hidden view; even a page told to change sends nothing while hidden.
+        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Down, 270, 450));
+        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Up, 270, 450));
+        rig.Host.Step();
+        await Task.Delay(500);
+        Assert.Equal(frames, rig.View.FrameCount);
+
+        rig.View.SetVisible(true);
+        await rig.Until(() => rig.View.FrameCount > frames, "a frame after showing again");
+        Assert.True(Near(rig.View.FramePixel(0.5f, 0.5f)!.Value, Red));
+    }
+
+    [Fact]
+    public async Task Destroying_the_view_ends_its_browser_and_every_process_of_it()
+    {
+        var rig = new Rig(scripts: false);
+        rig.View.LoadUrl(pages.Base + "/tap");
+        await rig.Shows(Red);
+        int pid = rig.View.BrowserPid;
+        Assert.NotEqual(0, pid);
+        Assert.NotEmpty(ProcessGroup(pid));
+
+        rig.View.Destroy();
+        Assert.True(rig.View.Closed.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Empty(ProcessGroup(pid));
+        Assert.DoesNotContain(pid, ChromiumProcess.LivePids);
+        rig.Dispose();
+    }
+
+    /// <summary>Pids of the live processes in the process group led by pid (the browser and its helpers).</summary>
+    internal static List<int> ProcessGroup(int leader)
+    {
+        var list = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+            catch (IOException) { continue; }
+            // pid (comm) state ppid pgrp ...; comm may hold spaces, so read after its closing parenthesis.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            if (fields[0] != "Z" && int.Parse(fields[2]) == leader) list.Add(pid);
+        }
+        return list;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WebCollection
+{
+    public const string Name = "Web";
+}

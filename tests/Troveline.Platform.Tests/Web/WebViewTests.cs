@@ -38,6 +38,13 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
             }
         }
 
+        /// <summary>A click at a window pixel, through the engine as the window would send it.</summary>
+        public void Click(float x, float y)
+        {
+            Host.Engine.Pointer(new PointerEvent(PointerPhase.Down, x, y));
+            Host.Engine.Pointer(new PointerEvent(PointerPhase.Up, x, y));
+        }
+
         public Task Shows(SKColor colour) => Until(() => View.FramePixel(0.5f, 0.5f) is { } c && Near(c, colour), "the page in " + colour);
 
         public void Dispose()
@@ -59,10 +66,8 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         await rig.Shows(Red);
 
         // A press outside the view is not the page's.
-        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Down, 10, 1000));
-        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Up, 10, 1000));
-        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Down, 270, 450));
-        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Up, 270, 450));
+        rig.Click(10, 1000);
+        rig.Click(270, 450);
         await rig.Shows(Blue);
         Assert.Same(rig.View, rig.Web.Focused);
     }
@@ -102,8 +107,7 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         using var rig = new Rig(scripts: true);
         rig.View.LoadUrl(pages.Base + "/closed");
         await rig.Shows(Green);
-        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Down, 270, 450));
-        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Up, 270, 450));
+        rig.Click(270, 450);
         await rig.Shows(Blue);
 
         rig.View.Settings.JavaScriptEnabled = false;
@@ -124,8 +128,7 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         await Task.Delay(300);
         long frames = rig.View.FrameCount;
         // A click cannot reach a hidden view; even a page told to change sends nothing while hidden.
-        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Down, 270, 450));
-        rig.Host.Engine.Pointer(new PointerEvent(PointerPhase.Up, 270, 450));
+        rig.Click(270, 450);
         rig.Host.Step();
         await Task.Delay(500);
         Assert.Equal(frames, rig.View.FrameCount);

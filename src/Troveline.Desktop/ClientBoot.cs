@@ -47,6 +47,9 @@ public static class ClientBoot
         {
             SensorDevices.Default = device;
             ArDevices.Default = device.Ar;
+            var cameraImage = new SimCameraImage(device);
+            device.Ar.ImageSource = cameraImage;
+            engine.AddLayer(cameraImage);
             // The scene renderer goes in before anything else so the 3D pass (camera clears, previews, AR) lies under the UI.
             GlRenderer.Of(engine);
             // Right above the renderer and under any UI layer (a host may have made one already), so the phone

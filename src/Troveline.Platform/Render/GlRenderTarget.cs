@@ -9,7 +9,7 @@ namespace Troveline.Platform.Render;
 internal sealed unsafe class GlRenderTarget
 {
     private readonly uint _drawFbo, _colorRb, _depthRb;
-    private readonly uint _resolveFbo, _texture, _resolveDepthRb;
+    private readonly uint _resolveFbo, _texture, _resolveDepthRb, _depthTexture;
     private readonly int _width, _height;
     private readonly bool _multisampled;
 
@@ -32,6 +32,19 @@ internal sealed unsafe class GlRenderTarget
         _resolveFbo = gl.GenFramebuffer();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _resolveFbo);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, _texture, 0);
+        if (target.DepthTexture && target.DepthBits > 0)
+        {
+            // Sampled exactly, texel for pixel: no filtering between depths.
+            _depthTexture = gl.GenTexture();
+            gl.BindTexture(TextureTarget.Texture2D, _depthTexture);
+            gl.TexImage2D(TextureTarget.Texture2D, 0, depthFormat, (uint)_width, (uint)_height, 0, PixelFormat.DepthComponent, PixelType.UnsignedInt, null);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Nearest);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+            gl.BindTexture(TextureTarget.Texture2D, 0);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, TextureTarget.Texture2D, _depthTexture, 0);
+        }
 
         if (_multisampled)
         {
@@ -52,7 +65,7 @@ internal sealed unsafe class GlRenderTarget
         else
         {
             _drawFbo = _resolveFbo;
-            if (target.DepthBits > 0)
+            if (target.DepthBits > 0 && _depthTexture == 0)
             {
                 _resolveDepthRb = gl.GenRenderbuffer();
                 gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _resolveDepthRb);
@@ -67,6 +80,7 @@ internal sealed unsafe class GlRenderTarget
     }
 
     public uint Texture => _texture;
+    public uint DepthTexture => _depthTexture;
 
     public void Bind(GL gl)
     {
@@ -80,7 +94,8 @@ internal sealed unsafe class GlRenderTarget
         if (!_multisampled) return;
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _drawFbo);
         gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, _resolveFbo);
-        gl.BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        var mask = _depthTexture != 0 ? ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit : ClearBufferMask.ColorBufferBit;
+        gl.BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, mask, BlitFramebufferFilter.Nearest);
     }
 
     /// <summary>The resolved image, rows top to bottom, into <paramref name="into"/> (width × height × 4 bytes).</summary>
@@ -106,5 +121,6 @@ internal sealed unsafe class GlRenderTarget
         if (_resolveDepthRb != 0) gl.DeleteRenderbuffer(_resolveDepthRb);
         gl.DeleteFramebuffer(_resolveFbo);
         gl.DeleteTexture(_texture);
+        if (_depthTexture != 0) gl.DeleteTexture(_depthTexture);
     }
 }

@@ -21,7 +21,9 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
     private readonly List<object> _dead = [];
     private readonly Stopwatch _watch = new();
     private GL? _gl;
-    private GlProgram? _lit, _unlit;
+    private GlProgram? _lit, _unlit, _background;
+    private uint _emptyVao;
+    private int _bgDepth, _bgWriteDepth;
     private int _maxSamples = 1;
     private bool _software;
     private long _frame;
@@ -93,7 +95,9 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
             var pass = passes[pi];
             var cam = pass.Camera;
             GlRenderTarget? rt = null;
-            int w = pixelWidth, h = pixelHeight;
+            int w = cam.Target?.Width ?? pixelWidth, h = cam.Target?.Height ?? pixelHeight;
+            // The picture behind this camera is drawn first, into its own target, at this camera's size.
+            var background = cam.Background?.Render(gl, w, h);
             if (cam.Target is { } target)
             {
                 rt = TargetFor(gl, target);
@@ -107,6 +111,7 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
                 gl.Viewport(0, 0, (uint)w, (uint)h);
             }
             Clear(gl, cam);
+            if (background is { ColorTextureId: not 0 }) DrawBackground(gl, background, cam.BackgroundDepth);
             var view = cam.ViewMatrix;
             var viewProj = view * cam.ProjectionMatrix(w / (float)Math.Max(1, h));
             var camPos = cam.Object.WorldPosition;
@@ -150,6 +155,39 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
         gl.BindTexture(TextureTarget.Texture2D, 0);
         LastDrawCalls = draws;
         LastCpuMs = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    private void DrawBackground(GL gl, RenderTarget image, bool writeDepth)
+    {
+        bool depth = writeDepth && image.DepthTextureId != 0;
+        gl.Disable(EnableCap.CullFace);
+        gl.Disable(EnableCap.Blend);
+        if (depth)
+        {
+            gl.Enable(EnableCap.DepthTest);
+            gl.DepthFunc(DepthFunction.Always);
+            gl.DepthMask(true);
+        }
+        else
+        {
+            gl.Disable(EnableCap.DepthTest);
+            gl.DepthMask(false);
+        }
+        gl.UseProgram(_background!.Handle);
+        gl.Uniform1(_background.Tex, 0);
+        gl.Uniform1(_bgDepth, 1);
+        gl.Uniform1(_bgWriteDepth, depth ? 1 : 0);
+        gl.ActiveTexture(TextureUnit.Texture1);
+        gl.BindTexture(TextureTarget.Texture2D, depth ? image.DepthTextureId : 0);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, image.ColorTextureId);
+        gl.BindVertexArray(_emptyVao);
+        gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        gl.ActiveTexture(TextureUnit.Texture1);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.DepthFunc(DepthFunction.Lequal);
+        gl.DepthMask(true);
     }
 
     private int DrawList(GL gl, IReadOnlyList<DrawCall> calls, Matrix4x4 viewProj, Vector3 camPos, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
@@ -248,6 +286,10 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
         _gl = gl;
         _lit = new GlProgram(gl, GlShaders.Vertex, GlShaders.LitFragment, "lit");
         _unlit = new GlProgram(gl, GlShaders.Vertex, GlShaders.UnlitFragment, "unlit");
+        _background = new GlProgram(gl, GlShaders.BackgroundVertex, GlShaders.BackgroundFragment, "camera background");
+        _bgDepth = gl.GetUniformLocation(_background.Handle, "uDepth");
+        _bgWriteDepth = gl.GetUniformLocation(_background.Handle, "uWriteDepth");
+        _emptyVao = gl.GenVertexArray();
         gl.GetInteger((GetPName)0x8D57 /* GL_MAX_SAMPLES */, out _maxSamples);
         var name = gl.GetStringS(StringName.Renderer) ?? "";
         _software = name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
@@ -284,6 +326,7 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
         t = new GlRenderTarget(gl, target, _maxSamples);
         _targets[target] = t;
         target.ColorTextureId = t.Texture;
+        target.DepthTextureId = t.DepthTexture;
         target.ReadPixels = into => _gl == gl && _targets.ContainsKey(target) && t.Read(gl, into);
         return t;
     }
@@ -326,6 +369,8 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
         _targets.Clear();
         if (_lit != null) _gl.DeleteProgram(_lit.Handle);
         if (_unlit != null) _gl.DeleteProgram(_unlit.Handle);
+        if (_background != null) _gl.DeleteProgram(_background.Handle);
+        if (_emptyVao != 0) _gl.DeleteVertexArray(_emptyVao);
         _gl = null;
     }
 }

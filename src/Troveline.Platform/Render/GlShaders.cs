@@ -87,4 +87,29 @@ internal static class GlShaders
             oColor = uColor * texture(uTex, vUv);
         }
         """;
+
+    /// <summary>A camera's background picture over the whole viewport (a triangle from the vertex id, no buffers),
+    /// optionally writing the picture's own depth so the scene drawn next is hidden behind it.</summary>
+    public const string BackgroundVertex = """
+        #version 330 core
+        out vec2 vUv;
+        void main() {
+            vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2);
+            vUv = p;
+            gl_Position = vec4(p * 2.0 - 1.0, 1.0, 1.0);
+        }
+        """;
+
+    public const string BackgroundFragment = """
+        #version 330 core
+        in vec2 vUv;
+        uniform sampler2D uTex;
+        uniform sampler2D uDepth;
+        uniform int uWriteDepth;
+        out vec4 oColor;
+        void main() {
+            oColor = vec4(texture(uTex, vUv).rgb, 1.0);
+            gl_FragDepth = uWriteDepth != 0 ? texture(uDepth, vUv).r : 1.0;
+        }
+        """;
 }

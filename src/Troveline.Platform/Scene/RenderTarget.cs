@@ -27,6 +27,13 @@ public sealed class RenderTarget : Ui.IUiImageSource
     /// <summary>GL name of the resolved colour texture; set by the renderer.</summary>
     public uint ColorTextureId { get; internal set; }
 
+    /// <summary>Keep the depth as a texture too (<see cref="DepthTextureId"/>), for drawing it behind another camera's
+    /// scene. Needs depth bits.</summary>
+    public bool DepthTexture { get; init; }
+
+    /// <summary>GL name of the resolved depth texture when <see cref="DepthTexture"/>; set by the renderer.</summary>
+    public uint DepthTextureId { get; internal set; }
+
     /// <summary>Frames drawn into this target so far; lets a viewer tell a fresh image from a stale one.</summary>
     public long FramesRendered { get; internal set; }
 

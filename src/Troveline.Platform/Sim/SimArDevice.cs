@@ -152,15 +152,7 @@ public sealed class SimArDevice : IArDevice
             var t = _device.Truth;
             var g = _device.Geodesy;
             g.ToLatLon(t.East + Vps.ErrorEastM, t.North + Vps.ErrorNorthM, out var lat, out var lon);
-            SimPose.Axes(t.YawDeg + Vps.ErrorYawDeg, t.PitchDeg, t.RollDeg, out var right, out var top, out var outOfScreen);
-            var fwd = -outOfScreen;
-            // East-up-north: the camera's axes (right, top, viewing direction) as rows.
-            var m = new Matrix4x4(
-                (float)right.X, (float)right.Z, (float)right.Y, 0,
-                (float)top.X, (float)top.Z, (float)top.Y, 0,
-                (float)fwd.X, (float)fwd.Z, (float)fwd.Y, 0,
-                0, 0, 0, 1);
-            var q = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+            var q = t.EunRotation(Vps.ErrorYawDeg);
             return new ArGeospatialPose(lat, lon, g.OriginAltitudeM + t.Up + Vps.ErrorUpM, q,
                 Vps.HorizontalAccuracyM, Vps.VerticalAccuracyM, Vps.YawAccuracyDeg);
         }

@@ -35,11 +35,14 @@ public sealed class SimDevice : ISensorDevice, IDisposable
         Network = new SimGpsModel(LocationProviders.Network, SimRandom.Stream(options.Seed, 2), Math.Max(15, 5 * options.GpsSigmaM), 3, 300) { HasAltitude = false, FirstFixSeconds = 1 };
         _compass = new SimCompassModel(SimRandom.Stream(options.Seed, 3));
         Tracking = new SimArTracking(SimRandom.Stream(options.Seed, 4));
-        Ar = new SimArDevice(this, SimRandom.Stream(options.Seed, 5));
+        Ar = new SimArDevice(this, SimRandom.Stream(options.Seed, 5)) { CoverageAt = pose => World.Coverage(pose) };
         _truthAt = _ => TruthLatLonAlt();
     }
 
     public SimOptions Options { get; }
+
+    /// <summary>The town around the phone (the same layout wherever the origin lies).</summary>
+    public SimWorld World => SimWorld.Town;
     public SimGeodesy Geodesy { get; }
 
     /// <summary>Simulated seconds since the device started.</summary>

@@ -36,6 +36,21 @@ public readonly record struct SimPose(double East, double North, double Up, doub
         return FromAxes(x, y, z);
     }
 
+    /// <summary>The camera's rotation in an east-up-north frame (scene space: x east, y up, z north): local +z the viewing
+    /// direction, +y the top edge, with the yaw shifted by <paramref name="yawOffsetDeg"/>.</summary>
+    public Quaternion EunRotation(double yawOffsetDeg = 0)
+    {
+        Axes(YawDeg + yawOffsetDeg, PitchDeg, RollDeg, out var right, out var top, out var outOfScreen);
+        var fwd = -outOfScreen;
+        // Rows: the images of the camera's x, y and z axes.
+        var m = new Matrix4x4(
+            (float)right.X, (float)right.Z, (float)right.Y, 0,
+            (float)top.X, (float)top.Z, (float)top.Y, 0,
+            (float)fwd.X, (float)fwd.Z, (float)fwd.Y, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
     // Quaternion of the rotation whose matrix has the columns x, y, z (Shepperd's method).
     private static Quaternion FromAxes(Vector3d x, Vector3d y, Vector3d z)
     {

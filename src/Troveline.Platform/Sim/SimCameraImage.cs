@@ -1,0 +1,81 @@
+using Silk.NET.OpenGL;
+using Troveline.Platform.Render;
+using Troveline.Platform.Scene;
+
+namespace Troveline.Platform.Sim;
+
+/// <summary>The simulated phone's camera: the town rendered from the phone's true pose, at the size the AR camera
+/// draws, with its depth kept as a texture (the environment depth that hides things behind buildings). Also an
+/// engine layer that takes photos of the same view at any size, for the camera-capture path. Frame thread only.</summary>
+public sealed class SimCameraImage : ICameraImageSource, IEngineLayer, IDisposable
+{
+    private readonly SimDevice _device;
+    private readonly GlRenderer _renderer;
+    private readonly Queue<(int Width, int Height, Action<byte[]?> Done)> _photos = new();
+    private RenderTarget? _live;
+
+    public SimCameraImage(SimDevice device)
+    {
+        _device = device ?? throw new ArgumentNullException(nameof(device));
+        World = new SimWorldScene(device.World);
+        _renderer = new GlRenderer(World.Scene);
+    }
+
+    public SimWorldScene World { get; }
+
+    /// <summary>Frames of the live image drawn so far.</summary>
+    public long FramesRendered => _live?.FramesRendered ?? 0;
+
+    public RenderTarget? Render(GL gl, int pixelWidth, int pixelHeight)
+    {
+        if (pixelWidth <= 0 || pixelHeight <= 0) return null;
+        if (_live == null || _live.Width != pixelWidth || _live.Height != pixelHeight)
+        {
+            _live?.Release();
+            _live = new RenderTarget(pixelWidth, pixelHeight, 24, 1, "camera image") { DepthTexture = true };
+        }
+        Draw(gl, _live);
+        return _live;
+    }
+
+    /// <summary>Asks for a photo of what the phone's camera sees now, RGBA rows top to bottom; <paramref name="done"/>
+    /// runs on the frame thread during the next drawn frame, with null where nothing can be rendered (no GPU).</summary>
+    public void TakePhoto(int width, int height, Action<byte[]?> done)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A photo needs a positive size, not {width} x {height}.");
+        ArgumentNullException.ThrowIfNull(done);
+        _photos.Enqueue((width, height, done));
+    }
+
+    void IEngineLayer.Render3D(GL? gl, int pixelWidth, int pixelHeight)
+    {
+        while (_photos.Count > 0)
+        {
+            var (w, h, done) = _photos.Dequeue();
+            if (gl == null)
+            {
+                done(null);
+                continue;
+            }
+            var target = new RenderTarget(w, h, 24, 1, "photo");
+            Draw(gl, target);
+            var pixels = new byte[w * h * 4];
+            bool ok = target.ReadPixels?.Invoke(pixels) ?? false;
+            target.Release();
+            done(ok ? pixels : null);
+        }
+    }
+
+    private void Draw(GL gl, RenderTarget target)
+    {
+        World.Aim(_device.Truth, _device.Ar.VerticalFieldOfView);
+        World.Camera.Target = target;
+        _renderer.Render3D(gl, target.Width, target.Height);
+    }
+
+    public void Dispose()
+    {
+        _live?.Release();
+        _renderer.Dispose();
+    }
+}

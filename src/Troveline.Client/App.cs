@@ -88,6 +88,7 @@ public sealed partial class App : Component
         Engine.TargetFrameRate = FrameRate;
         _window = Host.Window ?? DeviceWindows.Current ?? new HeadlessWindow(Engine);
         Troveline.Client.Ui.Ui.Init();
+        NativeToast ??= WebPanel.NativeToast;
 
         var camObject = World.Create("Camera", Object);
         _uiCamera = camObject.AddComponent<Camera>();

@@ -74,6 +74,9 @@ public sealed class WebViewHost : IEngineLayer, IDisposable
 
     public Engine Engine { get; }
 
+    /// <summary>True where a browser engine is installed to show pages with.</summary>
+    public static bool Supported => ChromiumProcess.Available;
+
     /// <summary>The host's size in pixels (the whole window).</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }

@@ -178,6 +178,8 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
+        // Web views end with the app, as their browsers would with its process.
+        Troveline.Platform.Web.WebViewHost.Find(Engine)?.Dispose();
         App.Forget();
         Device.Dispose();
         if (_ownsProfile)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Troveline.Service;
 
-// ./troveline service [--data DIR] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE] [--place-key FILE]
+// ./troveline service [--data DIR] [--db postgres://...] [--files s3://...] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE] [--place-key FILE]
 // ./troveline service NAME ... runs a sub-command (for example the operator's "admin").
 const double DefaultDemoLat = 51.50780, DefaultDemoLon = -0.12800;
 const string DefaultUrls = "http://127.0.0.1:7400";
@@ -15,6 +15,8 @@ var options = new ServiceOptions
     DemoLongitude = DefaultDemoLon,
     ConsoleLog = true,
     CertificatePassword = Environment.GetEnvironmentVariable("TROVELINE_CERT_PASSWORD"),
+    Database = NonEmpty(Environment.GetEnvironmentVariable("TROVELINE_DB")),
+    Files = NonEmpty(Environment.GetEnvironmentVariable("TROVELINE_FILES")),
 };
 
 var rest = new List<string>();
@@ -27,6 +29,8 @@ try
         {
             case "--data": options.DataDirectory = Value(); break;
             case "--urls": options.Urls = Value(); break;
+            case "--db": options.Database = Value(); break;
+            case "--files": options.Files = Value(); break;
             case "--no-demo": options.SeedDemo = false; break;
             case "--allow-mock": options.AllowMock = true; break;
             case "--cert": options.CertificatePath = Value(); break;
@@ -42,9 +46,11 @@ try
                 options.DemoLongitude = lon;
                 break;
             case "-h" or "--help":
-                Console.WriteLine("usage: troveline service [--data DIR] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE.pfx] [--place-key FILE]");
+                Console.WriteLine("usage: troveline service [--data DIR] [--db postgres://USER@HOST:PORT/DB] [--files s3://BUCKET?endpoint=URL] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE.pfx] [--place-key FILE]");
                 Console.WriteLine($"       defaults: --data {DefaultDataDirectory()} --urls {DefaultUrls} (port 0 picks a free one); the certificate's password comes from TROVELINE_CERT_PASSWORD;"
-                    + " --place-key names the key that seals hidden positions (default: place.key in the data folder, made on first start)");
+                    + " --place-key names the key that seals hidden positions (default: place.key in the data folder, made on first start; instances sharing a database need the same one)");
+                Console.WriteLine("       --db (or TROVELINE_DB): PostgreSQL shared by several instances, password from PGPASSWORD or ~/.pgpass; default SQLite in the data folder");
+                Console.WriteLine("       --files (or TROVELINE_FILES): an S3-compatible bucket, keys from AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY; default the data folder");
                 Console.WriteLine("       troveline service COMMAND ...   (" + string.Join(", ", Commands().Select(c => c.Name)) + ")");
                 return 0;
             default: rest.Add(args[i]); break;
@@ -75,15 +81,18 @@ try
     service = await ServiceHost.StartAsync(options);
 }
 catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException
-                              or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException)
+                              or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException
+                              or Npgsql.NpgsqlException or Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException)
 {
     Console.Error.WriteLine("troveline service: could not start: " + e.Message);
     return 1;
 }
 await using var running = service;
-Console.WriteLine($"Troveline service listening on {service.BaseAddress} (data in {Path.GetFullPath(options.DataDirectory)})");
+Console.WriteLine($"Troveline service listening on {service.BaseAddress} (records in {service.Records}, files in {service.FileStore})");
 await service.WaitForShutdownAsync();
 return 0;
+
+static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
 static string DefaultDataDirectory()
 {

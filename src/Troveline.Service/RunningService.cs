@@ -18,19 +18,20 @@ public sealed class RunningService : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
+    /// <summary>Where the records are (the database file or server), without secrets.</summary>
+    public string Records => ((Storage.IStoreBackend)_app.Services.GetService(typeof(Storage.IStoreBackend))!).Description;
+
+    /// <summary>Where stored files are (the folder or bucket).</summary>
+    public string FileStore => ((Files.IContentFiles)_app.Services.GetService(typeof(Files.IContentFiles))!).Description;
+
     /// <summary>Completes when the host stops (Ctrl+C or SIGTERM for the standalone service).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
 
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
-        var db = _app.Services.GetService(typeof(Storage.Database)) as Storage.Database;
+        var backend = _app.Services.GetService(typeof(Storage.IStoreBackend)) as Storage.IStoreBackend;
         await _app.DisposeAsync();
-        // Pooled connections would keep the file open; other services in this process keep theirs.
-        if (db is not null)
-        {
-            using var c = new Microsoft.Data.Sqlite.SqliteConnection(db.ConnectionString);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearPool(c);
-        }
+        backend?.Dispose();
     }
 }

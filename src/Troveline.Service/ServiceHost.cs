@@ -11,7 +11,6 @@ using Troveline.Service.Demo;
 using Troveline.Service.Http;
 using Troveline.Service.Lockers;
 using Troveline.Service.Storage;
-using Troveline.Service.Storage.Sqlite;
 
 // Where features plug in, without editing this file:
 //   routes        a class implementing IEndpointModule (one per resource, found by reflection)
@@ -40,10 +39,10 @@ public static class ServiceHost
         var dataDir = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dataDir);
 
-        var db = new Database(dataDir);
-        MigrationRunner.Run(db);
         var seal = PlaceSeal.Load(dataDir, options.PlaceKeyFile);
-        new SqliteObjectStore(db, seal).SealOldHidden();
+        var backend = StoreBackends.Open(options, dataDir, seal);
+        try { backend.Migrate(); }
+        catch { backend.Dispose(); throw; }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -70,7 +69,7 @@ public static class ServiceHost
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
 
-        AddServices(builder.Services, options, db, seal);
+        AddServices(builder.Services, options, backend, seal);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLogMiddleware>();
@@ -87,26 +86,18 @@ public static class ServiceHost
         return new RunningService(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")));
     }
 
-    private static void AddServices(IServiceCollection s, ServiceOptions options, Database db, PlaceSeal seal)
+    private static void AddServices(IServiceCollection s, ServiceOptions options, IStoreBackend backend, PlaceSeal seal)
     {
         s.AddSingleton(options);
         s.AddSingleton(options.Limits);
         s.AddSingleton(options.Time);
-        s.AddSingleton(db);
+        s.AddSingleton(backend);
         s.AddSingleton(seal);
         s.Configure<JsonOptions>(o => ApiJson.Configure(o.SerializerOptions));
 
-        s.AddSingleton<IAccountStore, SqliteAccountStore>();
-        s.AddSingleton<IWorkspaceStore, SqliteWorkspaceStore>();
-        s.AddSingleton<IObjectStore, SqliteObjectStore>();
-        s.AddSingleton<IAccessLogStore, SqliteAccessLogStore>();
-        s.AddSingleton<ISessionStore, SqliteSessionStore>();
-        s.AddSingleton<IThrottleStore, SqliteThrottleStore>();
-        s.AddSingleton<IFixStore, SqliteFixStore>();
-        s.AddSingleton<IReportStore, SqliteReportStore>();
-        s.AddSingleton<ISettingsStore, SqliteSettingsStore>();
+        backend.Register(s);
         s.AddSingleton<Rules.LocationGate>();
-        s.TryAddSingleton<ILockerInventory, SqliteLockerInventory>();
+        s.TryAddSingleton<ILockerInventory, ItemInventory>();
         s.AddHostedService<Housekeeping>();
 
         RateLimits.Add(s, options.Limits);

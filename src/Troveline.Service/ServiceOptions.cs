@@ -6,6 +6,14 @@ public sealed class ServiceOptions
     /// <summary>Folder for the database and stored files; created when missing.</summary>
     public string DataDirectory { get; set; } = "";
 
+    /// <summary>Where the records live: null for SQLite in <see cref="DataDirectory"/>, or
+    /// postgres://USER@HOST:PORT/DATABASE, shared by every instance that names it.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Where stored files live: null for the data folder, or s3://BUCKET?endpoint=URL (credentials
+    /// from the standard AWS environment variables).</summary>
+    public string? Files { get; set; }
+
     /// <summary>Kestrel addresses, ";"-separated. Port 0 picks a free port; <see cref="RunningService.BaseAddress"/> reports it.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 

@@ -96,7 +96,7 @@ public class AuthTests : IClassFixture<ServiceFixture>
         (await _f.Anonymous.Post("/api/auth/login", new { username = u.Username, password = "password9" })).Fails(401, "invalid_credentials");
     }
 
-    [Fact]
+    [LocalStoresFact]
     public async Task Passwords_and_tokens_are_stored_only_as_hashes()
     {
         var u = await _f.User("hashes");

@@ -41,7 +41,7 @@ public class DemoSeedTests : IClassFixture<DemoSeedTests.Host>
         Assert.False(opened["canAdd"].GetBoolean()); // outsiders look but don't add
     }
 
-    [Fact]
+    [LocalStoresFact]
     public void The_demo_billboard_tells_the_welcome_code_and_seeding_happens_once()
     {
         var db = (Storage.Database)_f.Service.Services.GetService(typeof(Storage.Database))!;

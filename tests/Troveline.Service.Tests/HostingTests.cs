@@ -25,11 +25,11 @@ public sealed class HostingTests : IDisposable
         var pfx = Path.Combine(_dir, "cert.pfx");
         await File.WriteAllBytesAsync(pfx, cert.Export(X509ContentType.Pkcs12, "pw"));
 
-        var options = new ServiceOptions
+        var options = TestStores.Apply(new ServiceOptions
         {
             DataDirectory = Path.Combine(_dir, "data"), Urls = "https://127.0.0.1:0", CertificatePath = pfx, CertificatePassword = "pw",
             PasswordIterations = 1_000,
-        };
+        });
         var service = await ServiceHost.StartAsync(options);
         try
         {
@@ -52,7 +52,7 @@ public sealed class HostingTests : IDisposable
     [Fact]
     public async Task Restarting_on_the_same_data_keeps_accounts_and_does_not_seed_again()
     {
-        var options = new ServiceOptions { DataDirectory = _dir, SeedDemo = true, PasswordIterations = 1_000, DemoLatitude = 10, DemoLongitude = 10 };
+        var options = TestStores.Apply(new ServiceOptions { DataDirectory = _dir, SeedDemo = true, PasswordIterations = 1_000, DemoLatitude = 10, DemoLongitude = 10 });
         var first = await ServiceHost.StartAsync(options);
         string token;
         try

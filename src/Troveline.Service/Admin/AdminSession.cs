@@ -18,7 +18,7 @@ internal sealed class AdminSession
     private readonly IItemStore _items;
     private readonly IReportStore _reports;
     private readonly ISettingsStore _settings;
-    private readonly ContentFileStore _files;
+    private readonly IContentFiles _files;
 
     public AdminSession(Database db, ServiceOptions options, TextWriter output, TextWriter error)
     {

@@ -1,10 +1,8 @@
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Troveline.Service.Auth;
 using Troveline.Service.Rules;
 using Troveline.Service.Storage;
-using Troveline.Service.Storage.Sqlite;
 
 namespace Troveline.Service.Demo;
 
@@ -37,55 +35,45 @@ public static class DemoSeed
     public static bool RunIfEmpty(IServiceProvider services, ServiceOptions options)
     {
         if (services.GetRequiredService<IAccountStore>().Any()) return false;
-        var db = services.GetRequiredService<Database>();
         var now = options.Time.Ms();
         var quota = long.TryParse(services.GetRequiredService<ISettingsStore>().Get("default_quota_bytes"), out var q) ? q : 1L << 30;
-        db.InTransaction((c, tx) =>
+        // Nobody signs in as the demo account: its password is random and never shown.
+        var account = new AccountRow(Secrets.NewId(), "troveline-demo", SlowHash.Hash(Secrets.NewToken(), options.PasswordIterations), now, false);
+        var workspace = new WorkspaceRow(Secrets.NewId(), WorkspaceName, account.Id, true, quota, now);
+        var things = new List<ObjectRow>();
+        var items = new List<ItemRow>();
+        foreach (var s in Spots)
         {
-            // Nobody signs in as the demo account: its password is random and never shown.
-            var accountId = Secrets.NewId();
-            c.Execute("INSERT INTO accounts(id, username, username_key, password_hash, created_at) VALUES ($id, $u, $u, $p, $t)",
-                tx, ("$id", accountId), ("$u", "troveline-demo"), ("$p", SlowHash.Hash(Secrets.NewToken(), options.PasswordIterations)), ("$t", now));
-            var wsId = Secrets.NewId();
-            c.Execute("INSERT INTO workspaces(id, name, owner_id, public_allowed, quota_bytes, created_at) VALUES ($id, $n, $o, 1, $q, $t)",
-                tx, ("$id", wsId), ("$n", WorkspaceName), ("$o", accountId), ("$q", quota), ("$t", now));
-            c.Execute("INSERT INTO members(workspace_id, account_id, role, joined_at) VALUES ($w, $a, 'owner', $t)",
-                tx, ("$w", wsId), ("$a", accountId), ("$t", now));
-
-            foreach (var s in Spots)
+            var (lat, lon) = Geo.Offset(options.DemoLatitude, options.DemoLongitude, s.BearingDeg, s.DistanceM);
+            var thing = new ObjectRow
             {
-                var (lat, lon) = Geo.Offset(options.DemoLatitude, options.DemoLongitude, s.BearingDeg, s.DistanceM);
-                var id = Secrets.NewId();
-                SqliteObjectStore.Insert(c, tx, services.GetRequiredService<PlaceSeal>(), new ObjectRow
-                {
-                    Id = id, WorkspaceId = wsId, CreatorId = accountId, Type = s.Type, Name = s.Name, Lat = lat, Lon = lon,
-                    AccuracyM = 3, HeightM = 0, Visibility = "public", Appearance = s.Appearance,
-                    CodeHash = s.Code is null ? null : SlowHash.Hash(s.Code, options.CodeIterations),
-                    OthersCanAdd = s.Type == "locker", SubmissionsOpen = s.Type == "billboard", CreatedAt = now,
-                });
-                foreach (var note in s.Notes) AddText(c, tx, id, accountId, "text", "Note", note, null, "text/plain; charset=utf-8", now);
-                if (s.Type == "billboard")
-                    AddText(c, tx, id, accountId, "html", "Welcome to Troveline", $"""
-                        # Welcome to Troveline
+                Id = Secrets.NewId(), WorkspaceId = workspace.Id, CreatorId = account.Id, Type = s.Type, Name = s.Name, Lat = lat, Lon = lon,
+                AccuracyM = 3, HeightM = 0, Visibility = "public", Appearance = s.Appearance,
+                CodeHash = s.Code is null ? null : SlowHash.Hash(s.Code, options.CodeIterations),
+                OthersCanAdd = s.Type == "locker", SubmissionsOpen = s.Type == "billboard", CreatedAt = now,
+            };
+            things.Add(thing);
+            foreach (var note in s.Notes) items.Add(Text(thing.Id, account.Id, "text", "Note", note, null, "text/plain; charset=utf-8", now));
+            if (s.Type == "billboard")
+                items.Add(Text(thing.Id, account.Id, "html", "Welcome to Troveline", $"""
+                    # Welcome to Troveline
 
-                        People leave **lockers** and **billboards** at real places. This one is a billboard.
+                    People leave **lockers** and **billboards** at real places. This one is a billboard.
 
-                        The *{WelcomeLocker}*, about 20 m north of here, opens with the code **{WelcomeCode}**.
-                        Walk up to it, tap it and type the code.
+                    The *{WelcomeLocker}*, about 20 m north of here, opens with the code **{WelcomeCode}**.
+                    Walk up to it, tap it and type the code.
 
-                        - Lockers hold notes, photos and videos.
-                        - Billboards show pages like this one; members can submit blocks.
-                        """, "markdown", "text/markdown; charset=utf-8", now);
-            }
-        });
-        return true;
+                    - Lockers hold notes, photos and videos.
+                    - Billboards show pages like this one; members can submit blocks.
+                    """, "markdown", "text/markdown; charset=utf-8", now));
+        }
+        return services.GetRequiredService<IDemoSeedStore>().SeedIfEmpty(account, workspace, things, items);
     }
 
-    private static void AddText(SqliteConnection c, SqliteTransaction tx, string objectId, string authorId, string kind, string name,
-        string text, string? format, string mime, long now) =>
-        c.Execute("""
-            INSERT INTO items(id, object_id, kind, name, mime, size_bytes, format, text, author_id, status, created_at)
-            VALUES ($id, $o, $k, $n, $m, $s, $f, $t, $a, 'live', $at)
-            """, tx, ("$id", Secrets.NewId()), ("$o", objectId), ("$k", kind), ("$n", name), ("$m", mime),
-            ("$s", Encoding.UTF8.GetByteCount(text)), ("$f", format), ("$t", text), ("$a", authorId), ("$at", now));
+    private static ItemRow Text(string objectId, string authorId, string kind, string name, string text, string? format, string mime, long now) =>
+        new()
+        {
+            Id = Secrets.NewId(), ObjectId = objectId, Kind = kind, Name = name, Mime = mime, SizeBytes = Encoding.UTF8.GetByteCount(text),
+            Format = format, Text = text, AuthorId = authorId, CreatedAt = now,
+        };
 }

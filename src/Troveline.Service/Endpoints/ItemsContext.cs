@@ -19,7 +19,7 @@ public sealed class ItemsContext
     public static readonly TimeSpan ReviewLife = TimeSpan.FromHours(1);
 
     public ItemsContext(IObjectStore objects, IWorkspaceStore workspaces, IItemStore items, ISessionStore sessions,
-        IAccessLogStore log, ISettingsStore settings, ILockerInventory inventory, LocationGate gate, ContentFileStore files,
+        IAccessLogStore log, ISettingsStore settings, ILockerInventory inventory, LocationGate gate, IContentFiles files,
         TimeProvider time)
     {
         Objects = objects;
@@ -42,7 +42,7 @@ public sealed class ItemsContext
     public ISettingsStore Settings { get; }
     public ILockerInventory Inventory { get; }
     public LocationGate Gate { get; }
-    public ContentFileStore Files { get; }
+    public IContentFiles Files { get; }
     public TimeProvider Time { get; }
 
     public long Now => Time.Ms();

@@ -70,7 +70,7 @@ public sealed class ItemsEndpoints : IEndpointModule
         if (item.FileHash is null)
             return Results.Bytes(Encoding.UTF8.GetBytes(item.Text ?? ""), "text/plain; charset=utf-8", enableRangeProcessing: true);
         if (!c.Files.Exists(item.FileHash)) throw ApiError.NotFound("That file is no longer stored.");
-        return Results.File(c.Files.PathOf(item.FileHash), item.Mime,
+        return Results.Stream(c.Files.OpenRead(item.FileHash), item.Mime,
             entityTag: new EntityTagHeaderValue("\"" + item.FileHash + "\""), enableRangeProcessing: true);
     }
 

@@ -50,7 +50,7 @@ internal static class ItemsUpload
             item = item with { Id = Secrets.NewId(), ObjectId = thing.Id, AuthorId = me.Id, CreatedAt = c.Now };
 
             var staged = form.File;
-            if (staged is not null) c.Files.Commit(staged);
+            if (staged is not null) await c.Files.CommitAsync(staged, http.RequestAborted);
             var outcome = c.Items.Add(item, plan.Action, staged is null ? null : () => c.Files.EnsureStored(staged));
             if (outcome != ItemAddOutcome.Added)
             {

@@ -38,7 +38,7 @@ internal sealed class ItemsUploadForm : IDisposable
     /// file part starts (the app sends its fields first), so refusals come before the bytes are read.
     /// <paramref name="acceptKind"/> gets what the file's first bytes were recognised as and may throw.
     /// </summary>
-    public static async Task<ItemsUploadForm> ReadAsync(HttpRequest request, ContentFileStore files,
+    public static async Task<ItemsUploadForm> ReadAsync(HttpRequest request, IContentFiles files,
         Action<ItemsUploadForm> beforeFile, Action<UploadKind?> acceptKind)
     {
         var boundary = Boundary(request.ContentType);

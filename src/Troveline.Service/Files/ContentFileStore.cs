@@ -8,7 +8,7 @@ namespace Troveline.Service.Files;
 /// <c>&lt;root&gt;/aa/bb/&lt;hash&gt;</c>. New content is written to <c>&lt;root&gt;/tmp</c>, flushed to disk and
 /// only then renamed into place, so a file that a committed row names is always complete. Thread-safe.
 /// </summary>
-public sealed class ContentFileStore
+public sealed class ContentFileStore : IContentFiles
 {
     private const int BufferSize = 81920;
     private readonly string _root;
@@ -23,12 +23,8 @@ public sealed class ContentFileStore
 
     public string Root => _root;
 
-    /// <summary>
-    /// Copies <paramref name="source"/> into a flushed temporary file while hashing it. Once the first
-    /// <paramref name="headSize"/> bytes (or all of a shorter content) are known, <paramref name="limitForHead"/>
-    /// is called once with them and returns the largest size allowed for this content; it may throw to refuse it.
-    /// Raises <see cref="FileTooLargeException"/> as soon as the content passes that size (nothing is kept).
-    /// </summary>
+    public string Description => _root;
+
     public async Task<StagedFile> StageAsync(Stream source, int headSize, Func<ReadOnlyMemory<byte>, long> limitForHead,
         CancellationToken ct = default)
     {
@@ -76,7 +72,6 @@ public sealed class ContentFileStore
         }
     }
 
-    /// <summary>Stages bytes already in memory (notes and text blocks).</summary>
     public Task<StagedFile> StageAsync(byte[] content, CancellationToken ct = default)
     {
         using var ms = new MemoryStream(content, writable: false);
@@ -88,6 +83,12 @@ public sealed class ContentFileStore
     /// is already stored, the staged copy is kept until disposed, so <see cref="EnsureStored"/> can still put it
     /// in place should that copy be purged meanwhile. Call before committing the row that names it.
     /// </summary>
+    public Task CommitAsync(StagedFile staged, CancellationToken ct = default)
+    {
+        Commit(staged);
+        return Task.CompletedTask;
+    }
+
     public void Commit(StagedFile staged)
     {
         if (staged.Taken) return;
@@ -117,8 +118,8 @@ public sealed class ContentFileStore
         return Path.Combine(_root, hash[..2], hash.Substring(2, 2), hash);
     }
 
-    public FileStream OpenRead(string hash) =>
-        new(PathOf(hash), FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous);
+    public Stream OpenRead(string hash) =>
+        new FileStream(PathOf(hash), FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous);
 
     public void Delete(string hash) => TryDelete(PathOf(hash));
 
@@ -136,7 +137,6 @@ public sealed class ContentFileStore
         }
     }
 
-    /// <summary>Deletes temporary files left by uploads that never finished (a crash, a kill). Run at start-up.</summary>
     public int SweepTemporary()
     {
         int n = 0;
@@ -145,10 +145,6 @@ public sealed class ContentFileStore
         return n;
     }
 
-    /// <summary>
-    /// Deletes stored files for which <paramref name="isReferenced"/> is false: those renamed into place
-    /// whose row never committed. Run at start-up, before uploads are accepted.
-    /// </summary>
     public int SweepUnreferenced(Func<string, bool> isReferenced)
     {
         int n = 0;

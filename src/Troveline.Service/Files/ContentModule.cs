@@ -1,11 +1,10 @@
 using Microsoft.Extensions.DependencyInjection;
 using Troveline.Service.Endpoints;
 using Troveline.Service.Storage;
-using Troveline.Service.Storage.Sqlite;
 
 namespace Troveline.Service.Files;
 
-/// <summary>Registers the content feature: the file folder under the data directory, the item store, the
+/// <summary>Registers the content feature: the file folder under the data directory (or the bucket), the item store, the
 /// shared handler context, and the start-up sweep and retention run.</summary>
 public sealed class ContentModule : IServiceModule
 {
@@ -14,9 +13,18 @@ public sealed class ContentModule : IServiceModule
 
     public void Register(IServiceCollection services, ServiceOptions options)
     {
-        var root = Path.Combine(Path.GetFullPath(options.DataDirectory), FolderName);
-        services.AddSingleton(new ContentFileStore(root));
-        services.AddSingleton<IItemStore, SqliteItemStore>();
+        var dataDir = Path.GetFullPath(options.DataDirectory);
+        if (S3Address.IsS3(options.Files))
+        {
+            // Uploads are staged next to the instance; the bucket is shared by all of them.
+            var s3 = new S3ContentFiles(S3Address.Parse(options.Files!), Path.Combine(dataDir, "staging"), options.Time);
+            s3.EnsureBucket();
+            services.AddSingleton<IContentFiles>(s3);
+        }
+        else if (string.IsNullOrWhiteSpace(options.Files))
+            services.AddSingleton<IContentFiles>(new ContentFileStore(Path.Combine(dataDir, FolderName)));
+        else
+            throw new ArgumentException($"'{options.Files}' is not a file store this service knows; give s3://BUCKET?endpoint=URL, or nothing for the data folder.");
         services.AddSingleton<Lockers.ILockerInventory, ItemInventory>();
         services.AddSingleton<ItemsContext>();
         services.AddSingleton<ContentRetention>();

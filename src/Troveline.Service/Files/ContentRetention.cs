@@ -12,10 +12,10 @@ public sealed class ContentRetention
     public const int RetentionDays = 30;
 
     private readonly IItemStore _items;
-    private readonly ContentFileStore _files;
+    private readonly IContentFiles _files;
     private readonly TimeProvider _time;
 
-    public ContentRetention(IItemStore items, ContentFileStore files, TimeProvider time)
+    public ContentRetention(IItemStore items, IContentFiles files, TimeProvider time)
     {
         _items = items;
         _files = files;

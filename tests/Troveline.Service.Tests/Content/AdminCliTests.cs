@@ -1,6 +1,7 @@
 using System.Net;
 using Troveline.Service.Admin;
 using Troveline.Service.Storage;
+using Troveline.Service.Tests.Support;
 
 namespace Troveline.Service.Tests.Content;
 
@@ -16,7 +17,7 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
         return (code, o.ToString(), e.ToString());
     }
 
-    [Fact]
+    [LocalStoresFact]
     public void Workspace_settings_change_on_the_running_service()
     {
         var owner = _h.User("o" + Guid.NewGuid().ToString("N")[..8]);
@@ -39,7 +40,7 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
         Assert.Equal(2, Admin().Code);
     }
 
-    [Fact]
+    [LocalStoresFact]
     public async Task Disabled_accounts_are_signed_out_and_reports_are_listed()
     {
         var bad = _h.User("b" + Guid.NewGuid().ToString("N")[..8]);
@@ -67,7 +68,7 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
         Assert.Equal(1, Admin("disable-account", "nobody-by-that-name").Code);
     }
 
-    [Fact]
+    [LocalStoresFact]
     public async Task Operator_removal_is_logged_and_can_be_undone_within_the_retention_time()
     {
         var owner = _h.User("o" + Guid.NewGuid().ToString("N")[..8]);

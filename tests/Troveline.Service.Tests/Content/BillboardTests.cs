@@ -85,7 +85,7 @@ public sealed class BillboardTests(SharedContentHost fixture) : IClassFixture<Sh
         var songHash = _h.Get<IItemStore>().Get(song)!.FileHash!;
         using (var r = await _h.SendAsync(HttpMethod.Post, $"/api/items/{song}/reject", owner))
             Assert.Equal(HttpStatusCode.NoContent, r.StatusCode);
-        Assert.False(File.Exists(Path.Combine(_h.DataDir, "files", songHash[..2], songHash[2..4], songHash)));
+        Assert.False(_h.Get<Files.IContentFiles>().Exists(songHash));
         var (decided, decidedHtml) = await PageAsync(queue[1].GetProperty("previewUrl").GetString()!);
         Assert.Equal(HttpStatusCode.Conflict, decided.StatusCode);
         Assert.Contains("already reviewed", decidedHtml);

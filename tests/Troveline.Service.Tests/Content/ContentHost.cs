@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Troveline.Service.Auth;
 using Troveline.Service.Storage;
+using Troveline.Service.Tests.Support;
 
 namespace Troveline.Service.Tests.Content;
 
@@ -30,6 +31,9 @@ public sealed class ContentHost : IAsyncDisposable
     public TestClock Clock { get; }
     public HttpClient Http { get; private set; }
 
+    /// <summary>Where uploads are staged before they go into the store.</summary>
+    public string UploadTemp => Path.Combine(DataDir, TestStores.Shared ? "staging" : "files", "tmp");
+
     public T Get<T>() where T : notnull => Service.Services.GetRequiredService<T>();
 
     public static async Task<ContentHost> StartAsync(string? dataDir = null, TestClock? clock = null)
@@ -40,14 +44,14 @@ public sealed class ContentHost : IAsyncDisposable
         return new ContentHost(service, dir, clock);
     }
 
-    public static ServiceOptions Options(string dir, TimeProvider clock) => new()
+    public static ServiceOptions Options(string dir, TimeProvider clock) => TestStores.Apply(new ServiceOptions
     {
         DataDirectory = dir,
         Time = clock,
         PasswordIterations = 1,
         CodeIterations = 1,
         Limits = new ServiceLimits { RequestsPerMinute = 100_000 },
-    };
+    });
 
     /// <summary>Stops and starts the service on the same data folder (what a restart after a crash does).</summary>
     public async Task RestartAsync()

@@ -4,13 +4,14 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Troveline.Service.Storage;
+using Troveline.Service.Tests.Support;
 
 namespace Troveline.Service.Tests.Content;
 
 /// <summary>Kills the service process in the middle of an upload and starts it again on the same data.</summary>
 public sealed class CrashSafetyTests
 {
-    [Fact]
+    [LocalStoresFact]
     public async Task A_killed_upload_leaves_no_item_and_no_counted_or_stray_file()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tl-crash-" + Guid.NewGuid().ToString("N"));
@@ -67,7 +68,7 @@ public sealed class CrashSafetyTests
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Troveline.Service.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--data", dir, "--urls", "http://127.0.0.1:0", "--no-demo" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--data", dir, "--urls", "http://127.0.0.1:0", "--no-demo" }.Concat(TestStores.Arguments(dir))) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the service process.");
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();

@@ -149,7 +149,7 @@ public sealed class LockerItemsTests(SharedContentHost fixture) : IClassFixture<
         using var r = await _h.UploadAsync(locker, creator, s, extra, file);
         await ContentHost.ExpectErrorAsync(r, status, code);
         Assert.Empty(_h.Get<IItemStore>().LiveAndPending(locker));
-        Assert.Empty(Directory.GetFiles(Path.Combine(_h.DataDir, "files", "tmp")));
+        Assert.Empty(Directory.GetFiles(_h.UploadTemp));
     }
 
     [Fact]

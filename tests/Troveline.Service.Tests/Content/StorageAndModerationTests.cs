@@ -50,10 +50,10 @@ public sealed class StorageAndModerationTests
         // Quarantine lasts 30 days; then the bytes are gone from the disk too.
         h.Clock.Advance(TimeSpan.FromDays(29));
         Assert.Equal(0, h.Get<ContentRetention>().PurgeExpired());
-        Assert.True(h.Get<ContentFileStore>().Exists(aHash));
+        Assert.True(h.Get<IContentFiles>().Exists(aHash));
         h.Clock.Advance(TimeSpan.FromDays(1));
         Assert.Equal(1, h.Get<ContentRetention>().PurgeExpired());
-        Assert.False(h.Get<ContentFileStore>().Exists(aHash));
+        Assert.False(h.Get<IContentFiles>().Exists(aHash));
         usage = await GetAsync(h, $"/api/workspaces/{ws}/usage", owner);
         Assert.Equal((999, 0), (L(usage, "usedBytes"), L(usage, "quarantinedBytes")));
 

@@ -33,6 +33,7 @@ public class ServiceFixture : IAsyncLifetime
         options.Limits.PlacementsPerDay = 100_000;
         options.Limits.WorkspacesPerHour = 100_000;
         Configure(options);
+        TestStores.Apply(options);
         Service = await ServiceHost.StartAsync(options);
         Http = new HttpClient { BaseAddress = Service.BaseAddress };
     }

@@ -1,0 +1,194 @@
+using Npgsql;
+using Troveline.Service.Rules;
+
+namespace Troveline.Service.Storage.Postgres;
+
+public sealed class PgObjectStore : IObjectStore
+{
+    // Who may see a live thing: anyone for public, members for workspace, the creator (still a member) for personal.
+    private const string VisibleSql = """
+        o.removed_at IS NULL AND (o.visibility = 'public'
+          OR (m.account_id IS NOT NULL AND (o.visibility = 'workspace' OR o.creator_id = @me)))
+        """;
+
+    private const string NearSelect = """
+        SELECT o.*, w.name AS ws_name, m.account_id IS NOT NULL AS is_member
+        """;
+
+    private const string NearJoins = """
+        JOIN workspaces w ON w.id = o.workspace_id
+        LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = @me
+        """;
+
+    private readonly PgDatabase _db;
+
+    public PgObjectStore(PgDatabase db) => _db = db;
+
+    public void Insert(ObjectRow o) => _db.InTransaction((c, tx) => Insert(c, tx, o, _db.HasPostGis));
+
+    /// <summary>Inserts inside a caller's transaction (seeding, bulk loads).</summary>
+    public static long Insert(NpgsqlConnection c, NpgsqlTransaction tx, ObjectRow o, bool postGis)
+    {
+        var seq = c.Long("""
+            INSERT INTO objects(id, workspace_id, creator_id, type, name, lat, lon, accuracy_m, height_m, gps_alt_m,
+                location_mode, visibility, placement, precise_alt_m, precise_heading_deg, precise_accuracy_m, appearance,
+                code_hash, others_can_add, submissions_open, render_mode, created_at)
+            VALUES (@id, @ws, @cr, @ty, @na, @lat, @lon, @acc, @h, @alt, @lm, @vis, @pl, @pa, @ph, @pc, @ap, @code, @oca, @so, @rm, @t)
+            RETURNING seq
+            """, tx,
+            ("id", o.Id), ("ws", o.WorkspaceId), ("cr", o.CreatorId), ("ty", o.Type), ("na", o.Name), ("lat", o.Lat), ("lon", o.Lon),
+            ("acc", o.AccuracyM), ("h", o.HeightM), ("alt", o.GpsAltM), ("lm", o.LocationMode), ("vis", o.Visibility), ("pl", o.Placement),
+            ("pa", o.PreciseAltM), ("ph", o.PreciseHeadingDeg), ("pc", o.PreciseAccuracyM), ("ap", o.Appearance), ("code", o.CodeHash),
+            ("oca", o.OthersCanAdd), ("so", o.SubmissionsOpen), ("rm", o.RenderMode), ("t", o.CreatedAt));
+        Place(c, tx, seq, o.Lat, o.Lon, postGis);
+        return seq;
+    }
+
+    /// <summary>Puts a thing into the spatial index.</summary>
+    internal static void Place(NpgsqlConnection c, NpgsqlTransaction tx, long seq, double lat, double lon, bool postGis) =>
+        c.Execute(postGis
+                ? "INSERT INTO object_places(seq, geog) VALUES (@s, ST_SetSRID(ST_MakePoint(@lon, @lat), 4326)::geography)"
+                : "INSERT INTO object_places(seq, cell, lat, lon) VALUES (@s, @cell, @lat, @lon)",
+            tx, ("s", seq), ("lat", lat), ("lon", lon), ("cell", Cell(lat)));
+
+    private static int Cell(double lat) => (int)Math.Floor(lat * 100);
+
+    public ObjectRow? Get(string id)
+    {
+        using var c = _db.Open();
+        return c.Single("SELECT * FROM objects WHERE id = @id", Map, null, ("id", id));
+    }
+
+    public IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true)
+    {
+        using var c = _db.Open();
+        var found = new List<NearbyRow>();
+        void Read(NpgsqlCommand cmd)
+        {
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                var o = Map(r);
+                var d = Geo.DistanceM(lat, lon, o.Lat, o.Lon);
+                if (d <= radiusM) found.Add(new NearbyRow(o, r.Str("ws_name"), r.Bool("is_member"), d));
+            }
+        }
+
+        if (useIndex && _db.HasPostGis)
+        {
+            // A little wider than the circle on PostGIS's sphere, so the same distance test as SQLite's decides.
+            using var cmd = c.Command($"""
+                {NearSelect} FROM object_places p JOIN objects o ON o.seq = p.seq {NearJoins}
+                WHERE ST_DWithin(p.geog, ST_SetSRID(ST_MakePoint(@lon, @lat), 4326)::geography, @r, false) AND {VisibleSql}
+                """, null, ("me", accountId), ("lat", lat), ("lon", lon), ("r", radiusM * 1.01 + 1));
+            Read(cmd);
+        }
+        else
+        {
+            foreach (var b in Geo.Bounds(lat, lon, radiusM))
+            {
+                var sql = useIndex
+                    ? $"""
+                      {NearSelect} FROM object_places p JOIN objects o ON o.seq = p.seq {NearJoins}
+                      WHERE p.cell BETWEEN @c0 AND @c1 AND p.lon >= @w AND p.lon <= @e AND p.lat >= @s AND p.lat <= @n AND {VisibleSql}
+                      """
+                    : $"""
+                      {NearSelect} FROM objects o {NearJoins}
+                      WHERE o.lat >= @s AND o.lat <= @n AND o.lon >= @w AND o.lon <= @e AND {VisibleSql}
+                      """;
+                using var cmd = c.Command(sql, null, ("me", accountId), ("s", b.MinLat), ("n", b.MaxLat), ("w", b.MinLon), ("e", b.MaxLon),
+                    ("c0", Cell(b.MinLat)), ("c1", Cell(b.MaxLat)));
+                Read(cmd);
+            }
+        }
+        found.Sort((a, b) => a.DistanceM != b.DistanceM ? a.DistanceM.CompareTo(b.DistanceM) : string.CompareOrdinal(a.Thing.Id, b.Thing.Id));
+        return found.Count > limit ? found.GetRange(0, limit) : found;
+    }
+
+    public void SetAppearance(string id, string? appearanceJson) => Update("appearance = @v", id, appearanceJson);
+
+    public void SetVisibility(string id, string visibility) => Update("visibility = @v", id, visibility);
+
+    public void SetName(string id, string name) => Update("name = @v", id, name);
+
+    public void SetCode(string id, string codeHash, string? keepAccountId) => _db.InTransaction((c, tx) =>
+    {
+        c.Execute("UPDATE objects SET code_hash = @v WHERE id = @id", tx, ("v", codeHash), ("id", id));
+        c.Execute("DELETE FROM sessions WHERE object_id = @id AND kind = 'locker' AND account_id IS DISTINCT FROM @keep",
+            tx, ("id", id), ("keep", keepAccountId));
+    });
+
+    public void SetOthersCanAdd(string id, bool value) => Update("others_can_add = @v", id, value);
+
+    public void SetSubmissionsOpen(string id, bool value) => Update("submissions_open = @v", id, value);
+
+    public void SetRenderMode(string id, string mode) => Update("render_mode = @v", id, mode);
+
+    public void SetCooldown(string id, long? until) => Update("cooldown_until = @v", id, until);
+
+    public void Remove(string id, string removedBy, long now) => _db.InTransaction((c, tx) =>
+    {
+        var seq = c.Scalar("SELECT seq FROM objects WHERE id = @id AND removed_at IS NULL FOR UPDATE", tx, ("id", id));
+        if (seq is null) return;
+        c.Execute("UPDATE objects SET removed_at = @now, removed_by = @by WHERE id = @id", tx, ("now", now), ("by", removedBy), ("id", id));
+        c.Execute("DELETE FROM object_places WHERE seq = @s", tx, ("s", seq));
+        c.Execute("UPDATE items SET status = 'removed', removed_at = @now, removed_by = @by WHERE object_id = @id AND status IN ('live', 'pending')",
+            tx, ("now", now), ("by", removedBy), ("id", id));
+        c.Execute("DELETE FROM sessions WHERE object_id = @id", tx, ("id", id));
+        PgAccessLogStore.Insert(c, tx, new LogEventRow(0, id, now, "remove", "success", removedBy));
+    });
+
+    public IReadOnlyList<OwnedObjectRow> OwnedBy(string accountId, long now)
+    {
+        using var c = _db.Open();
+        return c.Query("""
+            SELECT o.*, w.name AS ws_name,
+                (SELECT COUNT(*) FROM items i WHERE i.object_id = o.id AND i.status = 'live') AS item_count,
+                (SELECT COUNT(*) FROM items i WHERE i.object_id = o.id AND i.status = 'pending') AS pending_count,
+                (SELECT MAX(e.at) FROM log_events e WHERE e.object_id = o.id) AS last_event_at,
+                (SELECT COUNT(*) FROM log_events e WHERE e.object_id = o.id AND e.action = 'open_locker'
+                    AND e.outcome <> 'success' AND e.at >= @since) AS failures
+            FROM objects o JOIN workspaces w ON w.id = o.workspace_id
+            WHERE o.creator_id = @me AND o.removed_at IS NULL
+            ORDER BY o.created_at DESC, o.seq DESC
+            """, r => new OwnedObjectRow(Map(r), r.Str("ws_name"), r.Int("item_count"), r.Int("pending_count"),
+                r.IntOrNull("last_event_at"), r.Int("failures")),
+            null, ("me", accountId), ("since", now - (long)TimeSpan.FromDays(7).TotalMilliseconds));
+    }
+
+    private void Update(string set, string id, object? value)
+    {
+        using var c = _db.Open();
+        c.Execute($"UPDATE objects SET {set} WHERE id = @id", null, ("v", value), ("id", id));
+    }
+
+    public static ObjectRow Map(NpgsqlDataReader r) => new()
+    {
+        Seq = r.Int("seq"),
+        Id = r.Str("id"),
+        WorkspaceId = r.Str("workspace_id"),
+        CreatorId = r.Str("creator_id"),
+        Type = r.Str("type"),
+        Name = r.Str("name"),
+        Lat = r.Real("lat"),
+        Lon = r.Real("lon"),
+        AccuracyM = r.RealOrNull("accuracy_m"),
+        HeightM = r.Real("height_m"),
+        GpsAltM = r.RealOrNull("gps_alt_m"),
+        LocationMode = r.Str("location_mode"),
+        Visibility = r.Str("visibility"),
+        Placement = r.Str("placement"),
+        PreciseAltM = r.RealOrNull("precise_alt_m"),
+        PreciseHeadingDeg = r.RealOrNull("precise_heading_deg"),
+        PreciseAccuracyM = r.RealOrNull("precise_accuracy_m"),
+        Appearance = r.Text("appearance"),
+        CodeHash = r.Text("code_hash"),
+        OthersCanAdd = r.Bool("others_can_add"),
+        SubmissionsOpen = r.Bool("submissions_open"),
+        RenderMode = r.Str("render_mode"),
+        CooldownUntil = r.IntOrNull("cooldown_until"),
+        CreatedAt = r.Int("created_at"),
+        RemovedAt = r.IntOrNull("removed_at"),
+        RemovedBy = r.Text("removed_by"),
+    };
+}

@@ -1,0 +1,38 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Troveline.Service.Storage.Sqlite;
+
+public sealed class SqliteBackend : IStoreBackend
+{
+    private readonly Database _db;
+
+    public SqliteBackend(Database db) => _db = db;
+
+    public string Description => _db.Path;
+
+    public void Migrate() => MigrationRunner.Run(_db);
+
+    public void Register(IServiceCollection s)
+    {
+        s.AddSingleton(_db);
+        s.AddSingleton<IAccountStore, SqliteAccountStore>();
+        s.AddSingleton<IWorkspaceStore, SqliteWorkspaceStore>();
+        s.AddSingleton<IObjectStore, SqliteObjectStore>();
+        s.AddSingleton<IItemStore, SqliteItemStore>();
+        s.AddSingleton<IAccessLogStore, SqliteAccessLogStore>();
+        s.AddSingleton<ISessionStore, SqliteSessionStore>();
+        s.AddSingleton<IThrottleStore, SqliteThrottleStore>();
+        s.AddSingleton<IFixStore, SqliteFixStore>();
+        s.AddSingleton<IReportStore, SqliteReportStore>();
+        s.AddSingleton<ISettingsStore, SqliteSettingsStore>();
+        s.AddSingleton<IDemoSeedStore, SqliteDemoSeedStore>();
+    }
+
+    // Pooled connections would keep the file open; other services in this process keep theirs.
+    public void Dispose()
+    {
+        using var c = new SqliteConnection(_db.ConnectionString);
+        SqliteConnection.ClearPool(c);
+    }
+}

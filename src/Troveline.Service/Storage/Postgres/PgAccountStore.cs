@@ -50,11 +50,13 @@ public sealed class PgAccountStore : IAccountStore
             Map, null, ("h", tokenHash), ("now", now));
     }
 
-    public void SetDisabled(string accountId, bool disabled)
+    public void SetDisabled(string accountId, bool disabled) => _db.InTransaction((c, tx) =>
     {
-        using var c = _db.Open();
-        c.Execute("UPDATE accounts SET disabled = @d WHERE id = @id", null, ("d", disabled), ("id", accountId));
-    }
+        c.Execute("UPDATE accounts SET disabled = @d WHERE id = @id", tx, ("d", disabled), ("id", accountId));
+        if (!disabled) return;
+        c.Execute("DELETE FROM tokens WHERE account_id = @id", tx, ("id", accountId));
+        c.Execute("DELETE FROM sessions WHERE account_id = @id", tx, ("id", accountId));
+    });
 
     public int PruneTokens(long now)
     {

@@ -3,8 +3,13 @@ namespace Troveline.Service.Storage.Postgres;
 public sealed class PgDemoSeedStore : IDemoSeedStore
 {
     private readonly PgDatabase _db;
+    private readonly PlaceSeal _seal;
 
-    public PgDemoSeedStore(PgDatabase db) => _db = db;
+    public PgDemoSeedStore(PgDatabase db, PlaceSeal seal)
+    {
+        _db = db;
+        _seal = seal;
+    }
 
     public bool SeedIfEmpty(AccountRow account, WorkspaceRow workspace, IReadOnlyList<ObjectRow> things, IReadOnlyList<ItemRow> items) =>
         _db.InTransaction((c, tx) =>
@@ -18,7 +23,7 @@ public sealed class PgDemoSeedStore : IDemoSeedStore
                 ("q", workspace.QuotaBytes), ("t", workspace.CreatedAt));
             c.Execute("INSERT INTO members(workspace_id, account_id, role, joined_at) VALUES (@w, @a, 'owner', @t)",
                 tx, ("w", workspace.Id), ("a", workspace.OwnerId), ("t", workspace.CreatedAt));
-            foreach (var o in things) PgObjectStore.Insert(c, tx, o, _db.HasPostGis);
+            foreach (var o in things) PgObjectStore.Insert(c, tx, _seal, o, _db.HasPostGis);
             foreach (var i in items)
                 c.Execute("""
                     INSERT INTO items(id, object_id, kind, name, mime, size_bytes, format, text, author_id, status, created_at)

@@ -1,30 +1,33 @@
 namespace Troveline.Service.Storage.Postgres;
 
+/// <summary>The reference fixes, sealed: a person's last position is as private as a hidden thing's.</summary>
 public sealed class PgFixStore : IFixStore
 {
     private readonly PgDatabase _db;
+    private readonly PlaceSeal _seal;
 
-    public PgFixStore(PgDatabase db) => _db = db;
+    public PgFixStore(PgDatabase db, PlaceSeal seal)
+    {
+        _db = db;
+        _seal = seal;
+    }
 
     public FixRecord? Get(string accountId)
     {
         using var c = _db.Open();
-        return c.Single("SELECT * FROM account_fixes WHERE account_id = @a",
-            r => new FixRecord(r.Str("account_id"), r.Real("lat"), r.Real("lon"), r.Real("accuracy_m"), r.Int("at"),
-                r.RealOrNull("cand_lat"), r.RealOrNull("cand_lon"), r.RealOrNull("cand_accuracy_m"), r.IntOrNull("cand_at")),
-            null, ("a", accountId));
+        var blob = (byte[]?)c.Scalar("SELECT sealed FROM account_places WHERE account_id = @a", null, ("a", accountId));
+        if (blob is null) return null;
+        var v = _seal.Open("fix:" + accountId, blob);
+        return new FixRecord(accountId, v[0], v[1], v[2], (long)v[3], PlaceSeal.Value(v[4]), PlaceSeal.Value(v[5]), PlaceSeal.Value(v[6]),
+            PlaceSeal.Value(v[7]) is { } at ? (long)at : null);
     }
 
     public void Save(FixRecord f)
     {
+        var blob = _seal.Seal("fix:" + f.AccountId, f.Lat, f.Lon, f.AccuracyM, f.At,
+            f.CandLat ?? double.NaN, f.CandLon ?? double.NaN, f.CandAccuracyM ?? double.NaN, f.CandAt ?? double.NaN);
         using var c = _db.Open();
-        c.Execute("""
-            INSERT INTO account_fixes(account_id, lat, lon, accuracy_m, at, cand_lat, cand_lon, cand_accuracy_m, cand_at)
-            VALUES (@a, @lat, @lon, @acc, @at, @clat, @clon, @cacc, @cat)
-            ON CONFLICT (account_id) DO UPDATE SET lat = excluded.lat, lon = excluded.lon, accuracy_m = excluded.accuracy_m,
-                at = excluded.at, cand_lat = excluded.cand_lat, cand_lon = excluded.cand_lon,
-                cand_accuracy_m = excluded.cand_accuracy_m, cand_at = excluded.cand_at
-            """, null, ("a", f.AccountId), ("lat", f.Lat), ("lon", f.Lon), ("acc", f.AccuracyM), ("at", f.At),
-            ("clat", f.CandLat), ("clon", f.CandLon), ("cacc", f.CandAccuracyM), ("cat", f.CandAt));
+        c.Execute("INSERT INTO account_places(account_id, sealed) VALUES (@a, @s) ON CONFLICT (account_id) DO UPDATE SET sealed = excluded.sealed",
+            null, ("a", f.AccountId), ("s", blob));
     }
 }

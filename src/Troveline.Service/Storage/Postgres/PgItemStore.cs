@@ -117,14 +117,15 @@ public sealed class PgItemStore : IItemStore
     public bool RestoreThing(string objectId, long removedAfter) =>
         _db.InTransaction((c, tx) =>
         {
-            var o = c.Single("SELECT seq, lat, lon, removed_at, removed_by FROM objects WHERE id = @id AND removed_at > @after FOR UPDATE",
-                r => new { Seq = r.Int("seq"), Lat = r.Real("lat"), Lon = r.Real("lon"), At = r.Int("removed_at"), By = r.Text("removed_by") },
+            var o = c.Single("SELECT seq, lat, lon, location_mode, removed_at, removed_by FROM objects WHERE id = @id AND removed_at > @after FOR UPDATE",
+                r => new { Seq = r.Int("seq"), Lat = r.Real("lat"), Lon = r.Real("lon"), Hidden = r.Str("location_mode") == "hidden",
+                    At = r.Int("removed_at"), By = r.Text("removed_by") },
                 tx, ("id", objectId), ("after", removedAfter));
             if (o is null) return false;
             if (c.Long("SELECT COUNT(*) FROM items WHERE object_id = @id AND purged_at IS NOT NULL AND status <> 'rejected'", tx, ("id", objectId)) > 0)
                 return false; // its files are already gone for good
             c.Execute("UPDATE objects SET removed_at = NULL, removed_by = NULL WHERE id = @id", tx, ("id", objectId));
-            PgObjectStore.Place(c, tx, o.Seq, o.Lat, o.Lon, _db.HasPostGis);
+            PgObjectStore.Place(c, tx, o.Seq, o.Lat, o.Lon, o.Hidden, _db.HasPostGis);
             // Items removed one by one before the thing stay removed; those that went with it come back.
             c.Execute("""
                 UPDATE items SET removed_at = NULL, removed_by = NULL,

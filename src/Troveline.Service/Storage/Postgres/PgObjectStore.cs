@@ -21,37 +21,57 @@ public sealed class PgObjectStore : IObjectStore
         """;
 
     private readonly PgDatabase _db;
+    private readonly PlaceSeal _seal;
 
-    public PgObjectStore(PgDatabase db) => _db = db;
-
-    public void Insert(ObjectRow o) => _db.InTransaction((c, tx) => Insert(c, tx, o, _db.HasPostGis));
-
-    /// <summary>Inserts inside a caller's transaction (seeding, bulk loads).</summary>
-    public static long Insert(NpgsqlConnection c, NpgsqlTransaction tx, ObjectRow o, bool postGis)
+    public PgObjectStore(PgDatabase db, PlaceSeal seal)
     {
+        _db = db;
+        _seal = seal;
+    }
+
+    public void Insert(ObjectRow o) => _db.InTransaction((c, tx) => Insert(c, tx, _seal, o, _db.HasPostGis));
+
+    /// <summary>Inserts inside a caller's transaction (seeding, bulk loads). A hidden thing's position and
+    /// altitudes go in sealed; its columns and the index hold only its cell.</summary>
+    public static long Insert(NpgsqlConnection c, NpgsqlTransaction tx, PlaceSeal seal, ObjectRow o, bool postGis)
+    {
+        byte[]? sealedPlace = null;
+        if (o.IsHidden)
+        {
+            sealedPlace = seal.Seal("object:" + o.Id, o.Lat, o.Lon, o.GpsAltM ?? double.NaN, o.PreciseAltM ?? double.NaN, o.PreciseHeadingDeg ?? double.NaN);
+            var (lat, lon) = PlaceSeal.CellCentre(o.Lat, o.Lon);
+            o = o with { Lat = lat, Lon = lon, GpsAltM = null, PreciseAltM = null, PreciseHeadingDeg = null };
+        }
         var seq = c.Long("""
             INSERT INTO objects(id, workspace_id, creator_id, type, name, lat, lon, accuracy_m, height_m, gps_alt_m,
                 location_mode, visibility, placement, precise_alt_m, precise_heading_deg, precise_accuracy_m, appearance,
-                code_hash, others_can_add, submissions_open, render_mode, created_at)
-            VALUES (@id, @ws, @cr, @ty, @na, @lat, @lon, @acc, @h, @alt, @lm, @vis, @pl, @pa, @ph, @pc, @ap, @code, @oca, @so, @rm, @t)
+                code_hash, others_can_add, submissions_open, render_mode, created_at, sealed_place)
+            VALUES (@id, @ws, @cr, @ty, @na, @lat, @lon, @acc, @h, @alt, @lm, @vis, @pl, @pa, @ph, @pc, @ap, @code, @oca, @so, @rm, @t, @sp)
             RETURNING seq
             """, tx,
             ("id", o.Id), ("ws", o.WorkspaceId), ("cr", o.CreatorId), ("ty", o.Type), ("na", o.Name), ("lat", o.Lat), ("lon", o.Lon),
             ("acc", o.AccuracyM), ("h", o.HeightM), ("alt", o.GpsAltM), ("lm", o.LocationMode), ("vis", o.Visibility), ("pl", o.Placement),
             ("pa", o.PreciseAltM), ("ph", o.PreciseHeadingDeg), ("pc", o.PreciseAccuracyM), ("ap", o.Appearance), ("code", o.CodeHash),
-            ("oca", o.OthersCanAdd), ("so", o.SubmissionsOpen), ("rm", o.RenderMode), ("t", o.CreatedAt));
-        Place(c, tx, seq, o.Lat, o.Lon, postGis);
+            ("oca", o.OthersCanAdd), ("so", o.SubmissionsOpen), ("rm", o.RenderMode), ("t", o.CreatedAt),
+            ("sp", (object?)sealedPlace ?? DBNull.Value));
+        Place(c, tx, seq, o.Lat, o.Lon, o.IsHidden, postGis);
         return seq;
     }
 
-    /// <summary>Puts a thing into the spatial index.</summary>
-    internal static void Place(NpgsqlConnection c, NpgsqlTransaction tx, long seq, double lat, double lon, bool postGis) =>
+    /// <summary>Puts a live thing into the spatial index: a point, or for a hidden thing the whole cell of its
+    /// stored (cell) position.</summary>
+    internal static void Place(NpgsqlConnection c, NpgsqlTransaction tx, long seq, double lat, double lon, bool hidden, bool postGis)
+    {
+        var (s, n, w, e) = hidden ? PlaceSeal.Cell(lat, lon) : (lat, lat, lon, lon);
         c.Execute(postGis
-                ? "INSERT INTO object_places(seq, geog) VALUES (@s, ST_SetSRID(ST_MakePoint(@lon, @lat), 4326)::geography)"
-                : "INSERT INTO object_places(seq, cell, lat, lon) VALUES (@s, @cell, @lat, @lon)",
-            tx, ("s", seq), ("lat", lat), ("lon", lon), ("cell", Cell(lat)));
+                ? hidden
+                    ? "INSERT INTO object_places(seq, geog) VALUES (@seq, ST_MakeEnvelope(@w, @s, @e, @n, 4326)::geography)"
+                    : "INSERT INTO object_places(seq, geog) VALUES (@seq, ST_SetSRID(ST_MakePoint(@w, @s), 4326)::geography)"
+                : "INSERT INTO object_places(seq, band, min_lat, max_lat, min_lon, max_lon) VALUES (@seq, @band, @s, @n, @w, @e)",
+            tx, ("seq", seq), ("band", Band(s)), ("s", s), ("n", n), ("w", w), ("e", e));
+    }
 
-    private static int Cell(double lat) => (int)Math.Floor(lat * 100);
+    private static int Band(double lat) => (int)Math.Floor(lat * 100);
 
     public ObjectRow? Get(string id)
     {
@@ -90,14 +110,15 @@ public sealed class PgObjectStore : IObjectStore
                 var sql = useIndex
                     ? $"""
                       {NearSelect} FROM object_places p JOIN objects o ON o.seq = p.seq {NearJoins}
-                      WHERE p.cell BETWEEN @c0 AND @c1 AND p.lon >= @w AND p.lon <= @e AND p.lat >= @s AND p.lat <= @n AND {VisibleSql}
+                      WHERE p.band BETWEEN @b0 AND @b1 AND p.min_lon >= @w - @cell AND p.min_lon <= @e
+                        AND p.max_lon >= @w AND p.max_lat >= @s AND p.min_lat <= @n AND {VisibleSql}
                       """
                     : $"""
                       {NearSelect} FROM objects o {NearJoins}
-                      WHERE o.lat >= @s AND o.lat <= @n AND o.lon >= @w AND o.lon <= @e AND {VisibleSql}
+                      WHERE o.lat >= @s - @cell AND o.lat <= @n + @cell AND o.lon >= @w - @cell AND o.lon <= @e + @cell AND {VisibleSql}
                       """;
                 using var cmd = c.Command(sql, null, ("me", accountId), ("s", b.MinLat), ("n", b.MaxLat), ("w", b.MinLon), ("e", b.MaxLon),
-                    ("c0", Cell(b.MinLat)), ("c1", Cell(b.MaxLat)));
+                    ("b0", Band(b.MinLat - PlaceSeal.CellDeg)), ("b1", Band(b.MaxLat)), ("cell", PlaceSeal.CellDeg));
                 Read(cmd);
             }
         }
@@ -162,7 +183,17 @@ public sealed class PgObjectStore : IObjectStore
         c.Execute($"UPDATE objects SET {set} WHERE id = @id", null, ("v", value), ("id", id));
     }
 
-    public static ObjectRow Map(NpgsqlDataReader r) => new()
+    // A hidden thing's exact place comes out of its seal; the columns hold only its cell.
+    private ObjectRow Map(NpgsqlDataReader r)
+    {
+        var o = MapColumns(r);
+        var i = r.GetOrdinal("sealed_place");
+        if (r.IsDBNull(i)) return o;
+        var v = _seal.Open("object:" + o.Id, (byte[])r.GetValue(i));
+        return o with { Lat = v[0], Lon = v[1], GpsAltM = PlaceSeal.Value(v[2]), PreciseAltM = PlaceSeal.Value(v[3]), PreciseHeadingDeg = PlaceSeal.Value(v[4]) };
+    }
+
+    private static ObjectRow MapColumns(NpgsqlDataReader r) => new()
     {
         Seq = r.Int("seq"),
         Id = r.Str("id"),

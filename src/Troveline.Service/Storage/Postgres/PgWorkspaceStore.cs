@@ -88,21 +88,32 @@ public sealed class PgWorkspaceStore : IWorkspaceStore
         return (JoinOutcome.Joined, ws);
     });
 
-    public bool RemoveMember(string workspaceId, string accountId)
-    {
-        using var c = _db.Open();
-        return c.Execute("DELETE FROM members WHERE workspace_id = @w AND account_id = @a AND role <> 'owner'",
-            null, ("w", workspaceId), ("a", accountId)) > 0;
-    }
-
-    public void Transfer(string workspaceId, string fromAccountId, string toAccountId) => _db.InTransaction((c, tx) =>
+    // Every change of membership locks the workspace row first, so roles read here cannot change before the commit.
+    public MembershipChange RemoveMember(string workspaceId, string accountId, string? byOwnerId) => _db.InTransaction((c, tx) =>
     {
         c.Execute("SELECT 1 FROM workspaces WHERE id = @w FOR UPDATE", tx, ("w", workspaceId));
+        if (byOwnerId is not null && Role(c, tx, workspaceId, byOwnerId) != "owner") return MembershipChange.NotOwner;
+        switch (Role(c, tx, workspaceId, accountId))
+        {
+            case null: return MembershipChange.NotMember;
+            case "owner": return MembershipChange.IsOwner;
+        }
+        c.Execute("DELETE FROM members WHERE workspace_id = @w AND account_id = @a", tx, ("w", workspaceId), ("a", accountId));
+        EndSessions(c, tx, workspaceId, accountId, kind: null);
+        return MembershipChange.Done;
+    });
+
+    public MembershipChange Transfer(string workspaceId, string fromAccountId, string toAccountId) => _db.InTransaction((c, tx) =>
+    {
+        c.Execute("SELECT 1 FROM workspaces WHERE id = @w FOR UPDATE", tx, ("w", workspaceId));
+        if (Role(c, tx, workspaceId, fromAccountId) != "owner") return MembershipChange.NotOwner;
+        if (Role(c, tx, workspaceId, toAccountId) is not "member") return MembershipChange.NotMember;
         c.Execute("UPDATE members SET role = 'member' WHERE workspace_id = @w AND account_id = @a", tx, ("w", workspaceId), ("a", fromAccountId));
-        var n = c.Execute("UPDATE members SET role = 'owner' WHERE workspace_id = @w AND account_id = @a", tx, ("w", workspaceId), ("a", toAccountId));
-        if (n != 1) throw new InvalidOperationException("The new owner is not a member of the workspace.");
+        c.Execute("UPDATE members SET role = 'owner' WHERE workspace_id = @w AND account_id = @a", tx, ("w", workspaceId), ("a", toAccountId));
         c.Execute("UPDATE workspaces SET owner_id = @a, public_allowed = FALSE WHERE id = @w", tx, ("w", workspaceId), ("a", toAccountId));
         DropPublic(c, tx, workspaceId);
+        EndSessions(c, tx, workspaceId, fromAccountId, kind: "review");
+        return MembershipChange.Done;
     });
 
     public long UsedBytes(string workspaceId)
@@ -125,6 +136,15 @@ public sealed class PgWorkspaceStore : IWorkspaceStore
 
     private static void DropPublic(NpgsqlConnection c, NpgsqlTransaction tx, string workspaceId) =>
         c.Execute("UPDATE objects SET visibility = 'workspace' WHERE workspace_id = @w AND visibility = 'public'", tx, ("w", workspaceId));
+
+    private static string? Role(NpgsqlConnection c, NpgsqlTransaction tx, string workspaceId, string accountId) =>
+        (string?)c.Scalar("SELECT role FROM members WHERE workspace_id = @w AND account_id = @a", tx, ("w", workspaceId), ("a", accountId));
+
+    private static void EndSessions(NpgsqlConnection c, NpgsqlTransaction tx, string workspaceId, string accountId, string? kind) =>
+        c.Execute("""
+            DELETE FROM sessions WHERE account_id = @a AND (@k::text IS NULL OR kind = @k)
+              AND object_id IN (SELECT id FROM objects WHERE workspace_id = @w)
+            """, tx, ("a", accountId), ("k", kind), ("w", workspaceId));
 
     private const string SummarySql = """
         SELECT w.*, m.role AS my_role,

@@ -5,12 +5,39 @@ namespace Troveline.Service.Storage.Postgres;
 public sealed class PostgresBackend : IStoreBackend
 {
     private readonly PgDatabase _db;
+    private readonly PlaceSeal _seal;
 
-    public PostgresBackend(PgAddress address) => _db = new PgDatabase(address);
+    public PostgresBackend(PgAddress address, PlaceSeal seal)
+    {
+        _db = new PgDatabase(address);
+        _seal = seal;
+    }
 
     public string Description => _db.Address.Display + (_db.HasPostGis ? " (PostGIS)" : "");
 
-    public void Migrate() => PgMigrationRunner.Run(_db);
+    public void Migrate()
+    {
+        PgMigrationRunner.Run(_db);
+        CheckPlaceKey();
+    }
+
+    // Instances on one database must seal with one key, or each would fail to read what the others wrote.
+    private void CheckPlaceKey() => _db.InTransaction((c, tx) =>
+    {
+        c.Lock(tx, "troveline-place-key");
+        var check = (byte[]?)c.Scalar("SELECT sealed FROM place_key_check", tx);
+        if (check is null)
+        {
+            c.Execute("INSERT INTO place_key_check(sealed) VALUES (@s)", tx, ("s", _seal.Seal("place-key-check", 1)));
+            return;
+        }
+        try { _seal.Open("place-key-check", check); }
+        catch (System.Security.Cryptography.CryptographicException)
+        {
+            throw new InvalidOperationException(
+                $"The database {_db.Address} seals hidden positions with another place key; start every instance on it with the same --place-key FILE.");
+        }
+    });
 
     public void Register(IServiceCollection s)
     {

@@ -6,12 +6,21 @@ namespace Troveline.Service.Storage.Sqlite;
 public sealed class SqliteBackend : IStoreBackend
 {
     private readonly Database _db;
+    private readonly PlaceSeal _seal;
 
-    public SqliteBackend(Database db) => _db = db;
+    public SqliteBackend(Database db, PlaceSeal seal)
+    {
+        _db = db;
+        _seal = seal;
+    }
 
     public string Description => _db.Path;
 
-    public void Migrate() => MigrationRunner.Run(_db);
+    public void Migrate()
+    {
+        MigrationRunner.Run(_db);
+        new SqliteObjectStore(_db, _seal).SealOldHidden();
+    }
 
     public void Register(IServiceCollection s)
     {

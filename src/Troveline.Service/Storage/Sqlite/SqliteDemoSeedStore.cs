@@ -3,8 +3,13 @@ namespace Troveline.Service.Storage.Sqlite;
 public sealed class SqliteDemoSeedStore : IDemoSeedStore
 {
     private readonly Database _db;
+    private readonly PlaceSeal _seal;
 
-    public SqliteDemoSeedStore(Database db) => _db = db;
+    public SqliteDemoSeedStore(Database db, PlaceSeal seal)
+    {
+        _db = db;
+        _seal = seal;
+    }
 
     public bool SeedIfEmpty(AccountRow account, WorkspaceRow workspace, IReadOnlyList<ObjectRow> things, IReadOnlyList<ItemRow> items) =>
         _db.InTransaction((c, tx) =>
@@ -17,7 +22,7 @@ public sealed class SqliteDemoSeedStore : IDemoSeedStore
                 ("$q", workspace.QuotaBytes), ("$t", workspace.CreatedAt));
             c.Execute("INSERT INTO members(workspace_id, account_id, role, joined_at) VALUES ($w, $a, 'owner', $t)",
                 tx, ("$w", workspace.Id), ("$a", workspace.OwnerId), ("$t", workspace.CreatedAt));
-            foreach (var o in things) SqliteObjectStore.Insert(c, tx, o);
+            foreach (var o in things) SqliteObjectStore.Insert(c, tx, _seal, o);
             foreach (var i in items)
                 c.Execute("""
                     INSERT INTO items(id, object_id, kind, name, mime, size_bytes, format, text, author_id, status, created_at)

@@ -4,7 +4,7 @@ namespace Troveline.Service.Storage.Postgres.Migrations;
 
 /// <summary>The first schema in PostgreSQL's dialect: the same tables, keys and checks as its SQLite twin.
 /// Booleans are BOOLEAN, times BIGINT Unix milliseconds. The places table holds a geography point with a
-/// GiST index when PostGIS is installed, else latitude cells with a B-tree.</summary>
+/// GiST index when PostGIS is installed, else latitude bands with a B-tree.</summary>
 public sealed class PgV1Schema : IPgMigration
 {
     public int Version => 1;
@@ -16,18 +16,20 @@ public sealed class PgV1Schema : IPgMigration
             ? """
               CREATE TABLE object_places (
                   seq  BIGINT PRIMARY KEY REFERENCES objects(seq),
-                  geog geography(Point, 4326) NOT NULL
+                  geog geography(Geometry, 4326) NOT NULL  -- a point, or the cell box of a hidden thing
               );
               CREATE INDEX object_places_geog ON object_places USING GIST (geog);
               """
             : """
               CREATE TABLE object_places (
-                  seq  BIGINT PRIMARY KEY REFERENCES objects(seq),
-                  cell INTEGER NOT NULL,                   -- floor(lat * 100): bands of about 1.1 km
-                  lat  DOUBLE PRECISION NOT NULL,
-                  lon  DOUBLE PRECISION NOT NULL
+                  seq     BIGINT PRIMARY KEY REFERENCES objects(seq),
+                  band    INTEGER NOT NULL,                -- floor(min_lat * 100): bands of about 1.1 km
+                  min_lat DOUBLE PRECISION NOT NULL,       -- a point, or the cell box of a hidden thing
+                  max_lat DOUBLE PRECISION NOT NULL,
+                  min_lon DOUBLE PRECISION NOT NULL,
+                  max_lon DOUBLE PRECISION NOT NULL
               );
-              CREATE INDEX object_places_cell ON object_places (cell, lon);
+              CREATE INDEX object_places_band ON object_places (band, min_lon);
               """, tx);
     }
 

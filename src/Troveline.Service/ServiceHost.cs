@@ -73,6 +73,7 @@ public static class ServiceHost
 
         var app = builder.Build();
         app.UseMiddleware<RequestLogMiddleware>();
+        app.UseMiddleware<ResponseHeadersMiddleware>();
         app.UseMiddleware<ErrorBodyMiddleware>();
         app.UseRouting();
         app.UseRateLimiter();

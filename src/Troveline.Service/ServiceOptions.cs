@@ -45,6 +45,10 @@ public sealed class ServiceOptions
     /// folder, created owner-only on first start; an operator may keep it elsewhere, apart from backups of the data.</summary>
     public string? PlaceKeyFile { get; set; }
 
+    /// <summary>Free disk an upload must leave in the data folder (507 "storage_full" otherwise), so that the
+    /// database and the other requests keep working when uploads fill the disk.</summary>
+    public long MinFreeDiskBytes { get; set; } = 64L * 1024 * 1024;
+
     public ServiceLimits Limits { get; set; } = new();
 
     /// <summary>Write request and error logs to the console (the standalone service); tests keep quiet.</summary>

@@ -82,4 +82,30 @@ public class BadInputTests : IClassFixture<ServiceFixture>
         (await _f.Anonymous.Post("/api/objects", new { })).Fails(401, "unauthorized");
         (await _f.Anonymous.Post("/api/lockers/x/open", new { })).Fails(401, "unauthorized");
     }
+
+    [Theory]
+    [InlineData("surrogate in sign-in", "POST", "/api/auth/login", "{\"username\":\"\\ud800\",\"password\":\"x\"}")]
+    [InlineData("surrogate in a name", "POST", "/api/workspaces", "{\"name\":\"a\\udc00b\"}")]
+    [InlineData("surrogate in a key", "POST", "/api/workspaces", "{\"\\ud800\":1,\"name\":\"x\"}")]
+    [InlineData("surrogate deep inside", "POST", "/api/workspaces", "{\"name\":\"x\",\"more\":[{\"a\":\"\\udfff\"}]}")]
+    public async Task Text_that_is_no_unicode_is_bad_input(string _, string method, string path, string body)
+    {
+        var u = await _f.User();
+        (await u.Raw(new HttpMethod(method), path, body)).Fails(400, "bad_request");
+    }
+
+    // Kestrel refuses a bad request line (a NUL in the path) before any middleware runs, so that one keeps
+    // Kestrel's bare 400; everything it hands on gets the error body.
+    [Theory]
+    [InlineData("chunk size overflow", "POST /api/workspaces HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nContent-Type: application/json\r\n{auth}Connection: close\r\n\r\nFFFFFFFFFFFFFFFFFF\r\n{{}}\r\n0\r\n\r\n", true)]
+    [InlineData("chunk size not hex", "POST /api/workspaces HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nContent-Type: application/json\r\n{auth}Connection: close\r\n\r\nzz\r\n{{}}\r\n0\r\n\r\n", true)]
+    [InlineData("upload with a chunk size overflow", "POST /api/objects/x/items HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nContent-Type: multipart/form-data; boundary=b\r\n{auth}Connection: close\r\n\r\nFFFFFFFFFFFFFFFFFF\r\n--b\r\n0\r\n\r\n", true)]
+    [InlineData("nul in the path", "GET /api/objects/a%00b HTTP/1.1\r\nHost: x\r\n{auth}Connection: close\r\n\r\n", false)]
+    public async Task Rejections_below_the_handlers_are_4xx_with_the_error_body_where_middleware_sees_them(string _, string request, bool body)
+    {
+        var u = await _f.User();
+        var (code, head, text) = await RawHttp.SendAsync(_f.Service.BaseAddress, request.Replace("{auth}", $"Authorization: Bearer {u.Token}\r\n"));
+        Assert.True(code is >= 400 and < 500, head + "\n" + text);
+        if (body) Assert.Contains("\"error\":\"", text);
+    }
 }

@@ -37,8 +37,9 @@ public sealed class HostingTests : IDisposable
             Assert.NotEqual(0, service.BaseAddress.Port);
             using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == cert.Thumbprint };
             using var http = new HttpClient(handler) { BaseAddress = service.BaseAddress };
-            var r = await new Api(http).Post("/api/auth/register", new { username = "secure", password = "password1" });
-            r.Ok();
+            (await new Api(http).Post("/api/auth/register", new { username = "secure", password = "password1" })).Ok();
+            using var reply = await http.GetAsync("/api/me");
+            Assert.StartsWith("max-age=", reply.Headers.GetValues("Strict-Transport-Security").Single());
         }
         finally { await service.DisposeAsync(); }
     }

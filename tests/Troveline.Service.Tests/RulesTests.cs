@@ -83,15 +83,14 @@ public class RulesTests
     }
 
     [Fact]
-    public void Request_logs_mask_capability_query_values()
+    public void Request_logs_name_query_values_without_showing_them_and_escape_control_characters()
     {
         var q = new QueryCollection(new Dictionary<string, StringValues>
         {
-            ["lat"] = "48.1", ["s"] = "locker-session-secret", ["t"] = "view-token-secret",
+            ["lat"] = "48.1372", ["s"] = "locker-session-secret", ["t"] = "view-token-secret", ["x\u001b[2J"] = "1",
         });
-        var masked = RequestLogMiddleware.Mask(q);
-        Assert.Contains("lat=48.1", masked);
-        Assert.DoesNotContain("secret", masked);
+        Assert.Equal("?lat&s&t&x\\u001b[2J", RequestLogMiddleware.QueryNames(q));
+        Assert.Equal("/api/a\\u001b[31m\\u000d\\u000aforged", RequestLogMiddleware.Escape("/api/a\u001b[31m\r\nforged"));
     }
 
     [Fact]

@@ -33,6 +33,7 @@ internal static class ItemsUpload
             if (workspace is not null && QuotaRules.Full(c.Workspaces.UsedBytes(thing.WorkspaceId), workspace.QuotaBytes))
                 throw QuotaExceeded();
 
+            if (!c.Files.HasRoomFor(http.Request.ContentLength ?? 0)) throw StorageFull.Error();
             var size = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
             if (size is { IsReadOnly: false }) size.MaxRequestBodySize = UploadLimits.MaxRequestBytes;
 
@@ -50,8 +51,17 @@ internal static class ItemsUpload
             item = item with { Id = Secrets.NewId(), ObjectId = thing.Id, AuthorId = me.Id, CreatedAt = c.Now };
 
             var staged = form.File;
-            if (staged is not null) await c.Files.CommitAsync(staged, http.RequestAborted);
-            var outcome = c.Items.Add(item, plan.Action, staged is null ? null : () => c.Files.EnsureStored(staged));
+            ItemAddOutcome outcome;
+            try
+            {
+                if (staged is not null) await c.Files.CommitAsync(staged, http.RequestAborted);
+                outcome = c.Items.Add(item, plan.Action, staged is null ? null : () => c.Files.EnsureStored(staged));
+            }
+            catch (Exception e) when (StorageFull.Is(e))
+            {
+                if (staged is { Taken: true }) c.Items.ForgetFileIfUnused(staged.Hash, c.Files.Delete);
+                throw StorageFull.Error();
+            }
             if (outcome != ItemAddOutcome.Added)
             {
                 // Only the upload that moved the file into place takes it away again; a copy another upload

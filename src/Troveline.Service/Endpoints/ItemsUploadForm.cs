@@ -78,6 +78,11 @@ internal sealed class ItemsUploadForm : IDisposable
             form.Dispose();
             throw new ApiError(413, "too_large", UploadLimits.TooLargeMessage(form.Kind.Kind));
         }
+        catch (Exception e) when (StorageFull.Is(e))
+        {
+            form.Dispose();
+            throw StorageFull.Error();
+        }
         // Kestrel's own refusals (a body over the request limit) are IOExceptions too; they keep their status.
         catch (Exception e) when (e is (IOException or InvalidDataException) and not BadHttpRequestException && !ct.IsCancellationRequested)
         {

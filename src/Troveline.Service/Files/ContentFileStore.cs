@@ -14,16 +14,24 @@ public sealed class ContentFileStore : IContentFiles
     private readonly string _root;
     private readonly string _tmp;
 
-    public ContentFileStore(string root)
+    private readonly long _minFreeBytes;
+
+    /// <param name="minFreeBytes">Room an upload must leave on the disk, so the database can still write.</param>
+    public ContentFileStore(string root, long minFreeBytes = 0)
     {
         _root = Path.GetFullPath(root);
         _tmp = Path.Combine(_root, "tmp");
+        _minFreeBytes = minFreeBytes;
         Directory.CreateDirectory(_tmp);
     }
 
     public string Root => _root;
 
     public string Description => _root;
+
+    /// <summary>Whether storing this many more bytes leaves the disk its reserve.</summary>
+    public bool HasRoomFor(long bytes) => new DriveInfo(_root).AvailableFreeSpace - Math.Max(0, bytes) >= _minFreeBytes;
+
 
     public async Task<StagedFile> StageAsync(Stream source, int headSize, Func<ReadOnlyMemory<byte>, long> limitForHead,
         CancellationToken ct = default)

@@ -17,12 +17,12 @@ public sealed class ContentModule : IServiceModule
         if (S3Address.IsS3(options.Files))
         {
             // Uploads are staged next to the instance; the bucket is shared by all of them.
-            var s3 = new S3ContentFiles(S3Address.Parse(options.Files!), Path.Combine(dataDir, "staging"), options.Time);
+            var s3 = new S3ContentFiles(S3Address.Parse(options.Files!), Path.Combine(dataDir, "staging"), options.Time, options.MinFreeDiskBytes);
             s3.EnsureBucket();
             services.AddSingleton<IContentFiles>(s3);
         }
         else if (string.IsNullOrWhiteSpace(options.Files))
-            services.AddSingleton<IContentFiles>(new ContentFileStore(Path.Combine(dataDir, FolderName)));
+            services.AddSingleton<IContentFiles>(new ContentFileStore(Path.Combine(dataDir, FolderName), options.MinFreeDiskBytes));
         else
             throw new ArgumentException($"'{options.Files}' is not a file store this service knows; give s3://BUCKET?endpoint=URL, or nothing for the data folder.");
         services.AddSingleton<Lockers.ILockerInventory, ItemInventory>();

@@ -10,6 +10,10 @@ public interface IContentFiles
     /// <summary>Where the files are, without secrets (for the start-up line).</summary>
     string Description { get; }
 
+    /// <summary>Whether staging (and, in the data folder, storing) this many more bytes leaves the local disk
+    /// the reserve the service keeps for its database.</summary>
+    bool HasRoomFor(long bytes);
+
     /// <summary>
     /// Copies <paramref name="source"/> into a flushed temporary file while hashing it. Once the first
     /// <paramref name="headSize"/> bytes (or all of a shorter content) are known, <paramref name="limitForHead"/>

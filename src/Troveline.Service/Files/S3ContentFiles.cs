@@ -19,7 +19,7 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
     private readonly ContentFileStore _staging;
     private readonly TimeProvider _time;
 
-    public S3ContentFiles(S3Address address, string stagingRoot, TimeProvider time)
+    public S3ContentFiles(S3Address address, string stagingRoot, TimeProvider time, long minFreeBytes = 0)
     {
         _address = address;
         _time = time;
@@ -38,7 +38,7 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
             config.AuthenticationRegion = address.Region;
         }
         _s3 = new AmazonS3Client(config);
-        _staging = new ContentFileStore(stagingRoot);
+        _staging = new ContentFileStore(stagingRoot, minFreeBytes);
     }
 
     /// <summary>Files above this go up in parts of this size.</summary>
@@ -59,6 +59,8 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
             catch (AmazonS3Exception again) when (again.ErrorCode is "BucketAlreadyOwnedByYou" or "BucketAlreadyExists") { }
         }
     }
+
+    public bool HasRoomFor(long bytes) => _staging.HasRoomFor(bytes);
 
     public Task<StagedFile> StageAsync(Stream source, int headSize, Func<ReadOnlyMemory<byte>, long> limitForHead, CancellationToken ct = default) =>
         _staging.StageAsync(source, headSize, limitForHead, ct);

@@ -47,22 +47,34 @@ public sealed class ErrorBodyMiddleware
         {
             await WriteAsync(ctx, ApiError.BadRequest("The body isn't valid JSON."));
         }
+        catch (Exception e) when (Files.StorageFull.Is(e))
+        {
+            _log.LogError("Out of disk space in {Method} {Path}", RequestLogMiddleware.Escape(ctx.Request.Method), RequestLogMiddleware.Escape(ctx.Request.Path.Value));
+            await WriteAsync(ctx, Files.StorageFull.Error());
+        }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             // The client went away; nobody is left to answer.
         }
         catch (Exception e)
         {
-            _log.LogError(e, "Unhandled failure in {Method} {Path}", ctx.Request.Method, ctx.Request.Path);
+            _log.LogError(e, "Unhandled failure in {Method} {Path}", RequestLogMiddleware.Escape(ctx.Request.Method), RequestLogMiddleware.Escape(ctx.Request.Path.Value));
             await WriteAsync(ctx, new ApiError(500, "error", "Something went wrong on the server. Try again later."));
         }
     }
 
+    private static readonly TimeSpan DefaultRetryAfter = TimeSpan.FromMinutes(1);
+
     public static async Task WriteAsync(HttpContext ctx, ApiError e)
     {
         if (ctx.Response.HasStarted) return;
+        // Routing's 405 names the methods the address does take; the body replaces the reply, not that.
+        var allow = ctx.Response.Headers.Allow;
         ctx.Response.Clear();
         ctx.Response.StatusCode = e.Status;
+        if (e.Status == 405 && allow.Count > 0) ctx.Response.Headers.Allow = allow;
+        if (e.Status == 429)
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling((e.RetryAfter ?? DefaultRetryAfter).TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.ContentType = "application/json; charset=utf-8";
         await JsonSerializer.SerializeAsync(ctx.Response.Body,
             new ErrorBody(e.Code, e.Message, e.Detail), ApiJson.Options, ctx.RequestAborted);

@@ -25,10 +25,19 @@ public sealed class JsonBody
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int n;
-        while ((n = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        try
         {
-            if (buffer.Length + n > MaxBytes) throw ApiError.TooLarge("That request body is too large.");
-            buffer.Write(chunk, 0, n);
+            while ((n = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+            {
+                if (buffer.Length + n > MaxBytes) throw ApiError.TooLarge("That request body is too large.");
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        // Broken framing (a chunk size that overflows, for one) surfaces as a plain IOException; Kestrel's own
+        // refusals are BadHttpRequestExceptions and keep their status.
+        catch (IOException e) when (e is not BadHttpRequestException && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            throw ApiError.BadRequest("The request body couldn't be read.");
         }
         var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
         // Some clients start with a byte-order mark; the JSON reader does not skip it.
@@ -40,9 +49,35 @@ public sealed class JsonBody
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiError.BadRequest("The body must be a JSON object.");
+            if (!ValidText(doc.RootElement)) throw ApiError.BadRequest("The body holds text that isn't valid Unicode.");
             return new JsonBody(doc.RootElement.Clone());
         }
         catch (JsonException) { throw ApiError.BadRequest("The body isn't valid JSON."); }
+    }
+
+    // An escaped lone surrogate ("\ud800") is valid JSON but no text: reading it would fail later, anywhere.
+    private static bool ValidText(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    e.GetString();
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                        if (p.Name is null || !ValidText(p.Value)) return false;
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var v in e.EnumerateArray())
+                        if (!ValidText(v)) return false;
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
     }
 
     public static JsonBody Parse(string json)

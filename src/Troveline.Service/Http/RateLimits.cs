@@ -22,7 +22,8 @@ public static class RateLimits
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;
-            o.OnRejected = (ctx, _) => new ValueTask(ErrorBodyMiddleware.WriteAsync(ctx.HttpContext, ApiError.Throttled()));
+            o.OnRejected = (ctx, _) => new ValueTask(ErrorBodyMiddleware.WriteAsync(ctx.HttpContext,
+                ApiError.Throttled(ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : null)));
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                 Window(Caller(ctx), limits.RequestsPerMinute, TimeSpan.FromMinutes(1)));
             o.AddPolicy(Register, ctx => Window(Address(ctx), limits.RegistrationsPerHour, TimeSpan.FromHours(1)));

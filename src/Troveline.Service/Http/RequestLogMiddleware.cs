@@ -5,13 +5,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Troveline.Service.Http;
 
-/// <summary>One line per request: method, path, query with secrets masked, status, time. Headers are never
-/// logged, so neither the bearer token nor X-Locker-Session can leak here.</summary>
+/// <summary>A line per request: refusals and errors always, everything else only at debug level (under load
+/// a line per poll would fill the disk). Headers are never logged, nor query values: they carry capabilities
+/// (locker sessions, viewing tokens) and positions, so only the query's names appear.</summary>
 public sealed class RequestLogMiddleware
 {
-    /// <summary>Query keys that carry capabilities (locker session, viewing token).</summary>
-    private static readonly HashSet<string> Secret = new(StringComparer.OrdinalIgnoreCase) { "s", "t", "token", "session", "code" };
-
     private readonly RequestDelegate _next;
     private readonly ILogger<RequestLogMiddleware> _log;
 
@@ -27,22 +25,42 @@ public sealed class RequestLogMiddleware
         try { await _next(ctx); }
         finally
         {
-            if (_log.IsEnabled(LogLevel.Information))
-                _log.LogInformation("{Method} {Path}{Query} -> {Status} in {Ms:0.0} ms", ctx.Request.Method,
-                    ctx.Request.Path.Value, Mask(ctx.Request.Query), ctx.Response.StatusCode,
+            var status = ctx.Response.StatusCode;
+            var level = status >= 500 ? LogLevel.Error : status >= 400 ? LogLevel.Information : LogLevel.Debug;
+            if (_log.IsEnabled(level))
+                _log.Log(level, "{Method} {Path}{Query} -> {Status} in {Ms:0.0} ms", Escape(ctx.Request.Method),
+                    Escape(ctx.Request.Path.Value), QueryNames(ctx.Request.Query), status,
                     Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     }
 
-    public static string Mask(IQueryCollection query)
+    /// <summary>"?lat&amp;lon&amp;s": the names of the query's values, never the values.</summary>
+    public static string QueryNames(IQueryCollection query)
     {
         if (query.Count == 0) return "";
         var sb = new StringBuilder("?");
-        foreach (var (key, values) in query)
+        foreach (var key in query.Keys)
         {
             if (sb.Length > 1) sb.Append('&');
-            sb.Append(key).Append('=').Append(Secret.Contains(key) ? "***" : values.ToString());
+            sb.Append(Escape(key));
         }
         return sb.ToString();
     }
+
+    /// <summary>Control characters (which a decoded path may hold: escape sequences, line breaks) as \u escapes,
+    /// so a request can neither forge log lines nor drive the terminal that shows them.</summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (!text.Any(IsUnsafe)) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        foreach (var ch in text)
+        {
+            if (IsUnsafe(ch)) sb.Append("\\u").Append(((int)ch).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsUnsafe(char ch) => char.IsControl(ch) || ch is '\u2028' or '\u2029' or '\\' || char.IsSurrogate(ch);
 }

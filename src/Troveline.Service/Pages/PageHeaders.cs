@@ -14,7 +14,7 @@ public static class PageHeaders
         "default-src 'none'; img-src 'self'; media-src 'self'; style-src 'unsafe-inline'; " +
         "base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
-    public const string RawPolicy = "sandbox allow-scripts";
+    public const string RawPolicy = "sandbox allow-scripts; frame-ancestors 'none'";
 
     public static void ApplySafe(HttpResponse response) => Apply(response, SafePolicy);
 

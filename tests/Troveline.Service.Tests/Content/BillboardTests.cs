@@ -125,7 +125,7 @@ public sealed class BillboardTests(SharedContentHost fixture) : IClassFixture<Sh
         var view = await ViewAsync(board, member);
         Assert.Equal("raw", view.GetProperty("renderMode").GetString());
         var (raw, rawHtml) = await PageAsync(view.GetProperty("rawPageUrl").GetString()!);
-        Assert.Equal("sandbox allow-scripts", raw.Headers.GetValues("Content-Security-Policy").Single());
+        Assert.Equal("sandbox allow-scripts; frame-ancestors 'none'", raw.Headers.GetValues("Content-Security-Policy").Single());
         Assert.Contains("<script>go()</script>", rawHtml);
         Assert.DoesNotContain(member.Token, rawHtml);
         Assert.False(raw.Headers.Contains("Set-Cookie"));

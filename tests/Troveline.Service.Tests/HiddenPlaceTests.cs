@@ -1,0 +1,87 @@
+using System.Buffers.Binary;
+using System.Text;
+using Troveline.Service.Tests.Support;
+
+namespace Troveline.Service.Tests;
+
+/// <summary>A hidden thing's position is nowhere to be read at rest, and nearby does not give it away to a
+/// sweep of made-up positions.</summary>
+public class HiddenPlaceTests : IClassFixture<ServiceFixture>
+{
+    private readonly ServiceFixture _f;
+
+    public HiddenPlaceTests(ServiceFixture f) => _f = f;
+
+    /// <summary>Every way a number could sit in a file: double and float in both byte orders, and as text.</summary>
+    private static IEnumerable<(string What, byte[] Bytes)> Encodings(double v)
+    {
+        var d = new byte[8];
+        BinaryPrimitives.WriteDoubleLittleEndian(d, v);
+        yield return ("double LE", d.ToArray());
+        BinaryPrimitives.WriteDoubleBigEndian(d, v);
+        yield return ("double BE", d.ToArray());
+        var f = new byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(f, (float)v);
+        yield return ("float LE", f.ToArray());
+        BinaryPrimitives.WriteSingleBigEndian(f, (float)v);
+        yield return ("float BE", f.ToArray());
+        foreach (var text in RequestLogTests.Texts(v))
+        {
+            yield return ("text " + text, Encoding.ASCII.GetBytes(text));
+            yield return ("UTF-16 text " + text, Encoding.Unicode.GetBytes(text));
+        }
+    }
+
+    [Fact]
+    public async Task No_file_of_the_data_folder_holds_the_position_of_a_hidden_thing()
+    {
+        var owner = await _f.User();
+        var ws = await World.Workspace(owner);
+        var (lat, lon) = ServiceFixture.At(812.3, 123);
+        var id = await World.Place(owner, ws, lat, lon, code: "2468", locationMode: "hidden");
+        (await owner.Post($"/api/lockers/{id}/open", World.Open(lat, lon, "2468"))).Ok();
+        var near = (await owner.Get("/api/nearby?" + Api.FixQuery(lat, lon))).Ok()["objects"].EnumerateArray().Single(o => o.GetProperty("id").GetString() == id);
+        Assert.Equal(lat, near.GetProperty("lat").GetDouble(), 9);
+        // The same scan finds a saved thing's position, so it would find a hidden one stored the same way.
+        var (slat, slon) = ServiceFixture.At(815.1, 123);
+        await World.Place(owner, ws, slat, slon, code: "2468");
+
+        var files = Directory.EnumerateFiles(_f.DataDirectory, "*", SearchOption.AllDirectories)
+            .Select(p => (Path: p, Bytes: File.ReadAllBytes(p))).ToList();
+        Assert.Contains(files, f => Path.GetFileName(f.Path).EndsWith("-wal", StringComparison.Ordinal));
+        Assert.Contains(files, f => Encodings(slat).Any(e => f.Bytes.AsSpan().IndexOf(e.Bytes) >= 0));
+        foreach (var (path, bytes) in files)
+            foreach (var (what, pattern) in Encodings(lat).Concat(Encodings(lon)))
+                Assert.False(bytes.AsSpan().IndexOf(pattern) >= 0, $"{Path.GetFileName(path)} holds the hidden position as {what}");
+    }
+
+    [Fact]
+    public async Task A_sweep_of_made_up_positions_finds_no_hidden_thing_but_walking_up_to_it_does()
+    {
+        var owner = await _f.User();
+        var seeker = await _f.User();
+        var ws = await World.Workspace(owner);
+        await World.Join(owner, ws, seeker);
+        var (lat, lon) = ServiceFixture.At(2_000, 300);
+        var id = await World.Place(owner, ws, lat, lon, locationMode: "hidden");
+        bool Finds(Reply r) => r.Ok()["objects"].EnumerateArray().Any(o => o.GetProperty("id").GetString() == id);
+
+        // A 70 m grid over a square kilometre around the hidden thing, as fast as the service answers.
+        var found = 0;
+        for (var north = -500.0; north <= 500; north += 70)
+            for (var east = -500.0; east <= 500; east += 70)
+            {
+                var (la, lo) = Troveline.Service.Rules.Geo.Offset(lat, lon, 0, north);
+                (la, lo) = Troveline.Service.Rules.Geo.Offset(la, lo, 90, east);
+                if (Finds(await seeker.Get("/api/nearby?" + Api.FixQuery(la, lo)))) found++;
+            }
+        Assert.Equal(0, found);
+
+        // A person arriving at walking pace (after the refused fixes have settled) sees it.
+        _f.Clock.Advance(TimeSpan.FromMinutes(11));
+        var (startLat, startLon) = Troveline.Service.Rules.Geo.Offset(lat, lon, 180, 100);
+        Assert.False(Finds(await seeker.Get("/api/nearby?" + Api.FixQuery(startLat, startLon))));
+        _f.Clock.Advance(TimeSpan.FromSeconds(80));
+        Assert.True(Finds(await seeker.Get("/api/nearby?" + Api.FixQuery(lat, lon))));
+    }
+}

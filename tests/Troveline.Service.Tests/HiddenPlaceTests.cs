@@ -17,14 +17,19 @@ public class HiddenPlaceTests : IClassFixture<ServiceFixture>
     {
         var d = new byte[8];
         BinaryPrimitives.WriteDoubleLittleEndian(d, v);
-        yield return ("double LE", d.ToArray());
+        var binary = new List<(string, byte[])> { ("double LE", d.ToArray()) };
         BinaryPrimitives.WriteDoubleBigEndian(d, v);
-        yield return ("double BE", d.ToArray());
+        binary.Add(("double BE", d.ToArray()));
         var f = new byte[4];
         BinaryPrimitives.WriteSingleLittleEndian(f, (float)v);
-        yield return ("float LE", f.ToArray());
+        binary.Add(("float LE", f.ToArray()));
         BinaryPrimitives.WriteSingleBigEndian(f, (float)v);
-        yield return ("float BE", f.ToArray());
+        binary.Add(("float BE", f.ToArray()));
+        foreach (var (what, bytes) in binary)
+        {
+            yield return (what, bytes);
+            yield return (what + " in hex", Encoding.ASCII.GetBytes(Convert.ToHexStringLower(bytes)));
+        }
         foreach (var text in RequestLogTests.Texts(v))
         {
             yield return ("text " + text, Encoding.ASCII.GetBytes(text));
@@ -43,16 +48,49 @@ public class HiddenPlaceTests : IClassFixture<ServiceFixture>
         var near = (await owner.Get("/api/nearby?" + Api.FixQuery(lat, lon))).Ok()["objects"].EnumerateArray().Single(o => o.GetProperty("id").GetString() == id);
         Assert.Equal(lat, near.GetProperty("lat").GetDouble(), 9);
         // The same scan finds a saved thing's position, so it would find a hidden one stored the same way.
-        var (slat, slon) = ServiceFixture.At(815.1, 123);
+        var (slat, slon) = ServiceFixture.At(1_234.5, 200);
+        _f.Clock.Advance(TimeSpan.FromMinutes(11));
         await World.Place(owner, ws, slat, slon, code: "2468");
 
-        var files = Directory.EnumerateFiles(_f.DataDirectory, "*", SearchOption.AllDirectories)
-            .Select(p => (Path: p, Bytes: File.ReadAllBytes(p))).ToList();
-        Assert.Contains(files, f => Path.GetFileName(f.Path).EndsWith("-wal", StringComparison.Ordinal));
-        Assert.Contains(files, f => Encodings(slat).Any(e => f.Bytes.AsSpan().IndexOf(e.Bytes) >= 0));
-        foreach (var (path, bytes) in files)
+        var stored = TestStores.Shared ? DatabaseRows() : DataFolderFiles();
+        Assert.Contains(stored, f => Encodings(slat).Any(e => f.Bytes.AsSpan().IndexOf(e.Bytes) >= 0));
+        foreach (var (name, bytes) in stored)
             foreach (var (what, pattern) in Encodings(lat).Concat(Encodings(lon)))
-                Assert.False(bytes.AsSpan().IndexOf(pattern) >= 0, $"{Path.GetFileName(path)} holds the hidden position as {what}");
+                Assert.False(bytes.AsSpan().IndexOf(pattern) >= 0, $"{name} holds the hidden position as {what}");
+    }
+
+    /// <summary>Every file of the data folder as it lies on disk: the database, its WAL, the stored files.</summary>
+    private List<(string Name, byte[] Bytes)> DataFolderFiles()
+    {
+        var files = Directory.EnumerateFiles(_f.DataDirectory, "*", SearchOption.AllDirectories)
+            .Select(p => (Name: Path.GetFileName(p), Bytes: File.ReadAllBytes(p))).ToList();
+        Assert.Contains(files, f => f.Name.EndsWith("-wal", StringComparison.Ordinal));
+        return files;
+    }
+
+    /// <summary>Every row of every table of the PostgreSQL database as its text form, where binary values
+    /// (geometries, byte strings) appear in hex: so each binary pattern is also looked for in hex.</summary>
+    private List<(string Name, byte[] Bytes)> DatabaseRows()
+    {
+        using var c = new Npgsql.NpgsqlConnection(TestStores.AdminFor(_f.DataDirectory));
+        c.Open();
+        var tables = new List<string>();
+        using (var cmd = new Npgsql.NpgsqlCommand("SELECT table_name FROM information_schema.tables WHERE table_schema = 'public' AND table_type = 'BASE TABLE'", c))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) tables.Add(r.GetString(0));
+        var rows = new List<(string, byte[])>();
+        foreach (var t in tables)
+        {
+            var text = new StringBuilder();
+            // Table names come from the catalogue, quoted.
+            using var cmd = new Npgsql.NpgsqlCommand($"SELECT t::text FROM \"{t.Replace("\"", "\"\"")}\" t", c);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) text.AppendLine(r.GetString(0));
+            var all = text.ToString();
+            rows.Add((t, Encoding.ASCII.GetBytes(all)));
+            rows.Add((t + " (hex lower-cased)", Encoding.ASCII.GetBytes(all.ToLowerInvariant())));
+        }
+        return rows;
     }
 
     [Fact]

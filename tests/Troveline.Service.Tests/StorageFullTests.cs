@@ -41,7 +41,10 @@ public class StorageFullTests : IClassFixture<StorageFullTests.Host>
             r.Fails(507, "storage_full");
             Assert.Equal("The server has no room for this file right now.", r["message"].GetString());
         }
-        Assert.Empty(Directory.EnumerateFiles(Path.Combine(_f.DataDirectory, "files"), "*", SearchOption.AllDirectories));
+        // Nothing staged or stored was left: the data folder holds only the database and the place key.
+        Assert.Empty(Directory.EnumerateFiles(_f.DataDirectory, "*", SearchOption.AllDirectories)
+            .Where(p => !Path.GetFileName(p).StartsWith(Storage.Database.FileName, StringComparison.Ordinal)
+                        && Path.GetFileName(p) != Storage.PlaceSeal.KeyFileName));
         (await owner.Get("/api/nearby?" + Api.FixQuery(lat, lon))).Ok();
         (await owner.Post($"/api/billboards/{board}/view", World.Fix(lat, lon))).Ok();
     }

@@ -66,6 +66,9 @@ public static class TestStores
         }
     }
 
+    /// <summary>A superuser connection string to the database of this data folder.</summary>
+    public static string AdminFor(string dataDirectory) => Admin("tl_" + Tag(dataDirectory));
+
     /// <summary>A connection string to one database of the script's cluster as its superuser.</summary>
     public static string Admin(string database)
     {

@@ -8,7 +8,8 @@ public static class GeoText
 {
     private const double Pi = 3.141592653589793;
     private const double EarthDiameterM = 12742017.6; // 2 × 6,371,008.8 m
-    private const double MetresPerDegree = 111195;
+    /// <summary>Metres per degree of latitude (and of longitude at the equator) on the mean sphere.</summary>
+    public const double MetresPerDegree = 111195;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 

@@ -33,7 +33,8 @@ public sealed class BillboardBlocksScreen : AppScreen
         _ => "Note",
     };
 
-    private static string Letter(string? kind) => kind switch
+    /// <summary>The badge letter of a block kind: "P"hoto, "V"ideo, "S"ound, "T"ext for anything else.</summary>
+    public static string Letter(string? kind) => kind switch
     {
         "image" => "P",
         "video" => "V",
@@ -61,16 +62,7 @@ public sealed class BillboardBlocksScreen : AppScreen
         }
         foreach (var item in _items)
         {
-            var row = Ui.Rect(_list, "block");
-            Ui.Panel(row, Theme.Surface);
-            var stack = row.Add<UiHStack>();
-            stack.Padding = new UiInsets(32, 26, 32, 26);
-            stack.Spacing = 28;
-            stack.ChildAlignment = UiAlign.MiddleLeft;
-            stack.ControlChildWidth = true;
-            stack.ControlChildHeight = true;
-            stack.ForceExpandWidth = false;
-            stack.ForceExpandHeight = false;
+            var row = Ui.ListRow(_list, "block", 32, 26);
             Ui.Badge(row, Letter(item.kind), Theme.GoldSoft, Theme.Gold, 88);
             var column = Ui.Column(row, 4, 0);
             Ui.Size(column, -1, -1, 1);

@@ -75,11 +75,8 @@ public sealed class ModerationScreen : AppScreen
         Ui.Label(column, o.itemCount + (o.itemCount == 1 ? " item, " : " items, ") + GeoText.Bytes(o.sizeBytes)
             + (o.pendingCount > 0 ? ", " + o.pendingCount + " waiting for review" : ""),
             33, Theme.Ink, UiFontStyle.Normal, UiAlign.UpperLeft);
-        Ui.Tappable(row, () => Open(o));
+        Ui.Tappable(row, () => App.Push(new ModerationObjectScreen(_w, o)));
     }
-
-    // The screen for one thing's files and blocks is not part of the app yet; until it is, a row only tints.
-    private void Open(ModObject o) { }
 
     /// <summary>The storage gauge: a 24-unit pill in Line filled to used / quota (clamped to 0..1; 0 without a
     /// quota), never less than a 2 % sliver; Accent up to 80 %, Gold up to 95 %, Danger above.</summary>

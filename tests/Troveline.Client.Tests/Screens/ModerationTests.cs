@@ -1,5 +1,6 @@
 using Troveline.Client.Screens;
 using Troveline.Client.Tests.Harness;
+using Troveline.Platform.Ui;
 
 namespace Troveline.Client.Tests.Screens;
 
@@ -64,5 +65,37 @@ public sealed class ModerationTests(ScreenService service) : IClassFixture<Scree
         h.OnFrame(h.App.Back);
         await h.Until(() => ScreenText.Items(ScreenText.Column(h, 0)).FirstOrDefault()?.StartsWith("Storage: 0 B") == true, "the reloaded storage");
         Assert.Contains(ScreenText.Items(ScreenText.Column(h, 1)), r => r.Contains("| Box |") && r.EndsWith("0 items, 0 B"));
+    }
+
+    [Fact]
+    public async Task The_owner_removes_a_members_file_then_the_whole_locker_without_its_code()
+    {
+        var (owner, member) = (await service.Register("own"), await service.Register("left"));
+        var ws = await service.Workspace(owner, "Removals");
+        await service.Join(owner, ws, member);
+        var box = await service.Place(member, ws, "Their box", -7000, 0);
+        await service.AddFile(member, box, -7000, 0, 2048);
+        await service.Send(HttpMethod.Post, $"/api/workspaces/{ws}/leave", member, new { });
+        using var h = await Manage(owner);
+
+        h.Tap("Their box");
+        Assert.IsType<ModerationObjectScreen>(h.Screen);
+        await h.Until(() => ScreenText.Items(ScreenText.Column(h, 0)).Count > 0, "the files");
+        Assert.Equal(["photo | Photo, 2 KB, added by a former member, just now | Remove"], ScreenText.Items(ScreenText.Column(h, 0)));
+        Assert.Contains("Locker in Removals", h.Texts);
+        Assert.Contains("FILES", h.Texts);
+
+        h.Tap("Remove");
+        Assert.Contains("Remove \"photo\"?", ScreenText.Texts(h.App.ModalCard!));
+        ScreenText.TapIn(h, "It disappears at once and is deleted for good after 30 days.", "Remove");
+        await h.Until(() => ScreenText.Items(ScreenText.Column(h, 0)).SequenceEqual(["Empty."]), "the emptied list");
+        Assert.Contains(("Removed.", false), h.Toasts);
+
+        h.Tap("Remove this locker");
+        Assert.Contains("\"Their box\" and everything in it disappear for everyone at once, and are deleted for good after 30 days.", h.Texts);
+        h.TapNode(h.App.ModalCard!.Descendants().First(n => n.Get<UiText>()?.Text == "Remove"));
+        await h.Until(() => h.Screen is ModerationScreen && ScreenText.Items(ScreenText.Column(h, 1)).SequenceEqual(["Nothing placed in this workspace yet."]),
+            "the list without the locker");
+        Assert.Equal(2, h.Toasts.Count(t => t.Text == "Removed."));
     }
 }

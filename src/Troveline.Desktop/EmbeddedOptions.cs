@@ -12,7 +12,7 @@ public sealed class EmbeddedOptions
 
     /// <summary>The app's options in one line, for messages about a command line it cannot use. README.md
     /// describes each.</summary>
-    public const string Summary = "the app's options are --api URL, --profile DIR, --no-demo, --at LAT,LON, --gps-sigma M and --seed N; the window's are in --help";
+    public const string Summary = "the app's options are --api URL, --profile DIR, --no-demo, --at LAT,LON, --gps-sigma M, --seed N, --ar MODE, --ar-install-seconds S and --geo MODE; the window's are in --help";
 
     /// <summary>Reads the options it knows; throws <see cref="ArgumentException"/> (one line) naming an unknown
     /// or incomplete one. A relative profile folder is made absolute from the current directory.</summary>

@@ -1,4 +1,5 @@
 namespace Troveline.Bench.Fusion;
 
-/// <summary>Placement errors in metres: the fused frame and the naive fix-plus-heading placement.</summary>
-public readonly record struct FusionResult(Stats Fused, Stats Naive);
+/// <summary>One walk's placement errors in metres: the fused frame, the naive fix-plus-heading placement, and the
+/// precise (visual positioning) pose's own error once it counted as precise.</summary>
+public sealed record FusionResult(List<double> Fused, List<double> Naive, List<double> Precise);

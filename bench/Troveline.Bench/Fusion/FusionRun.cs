@@ -1,6 +1,7 @@
 using System.Numerics;
 using Troveline.Client.Ar;
 using Troveline.Client.Geo;
+using Troveline.Platform.Ar;
 using Troveline.Platform.Scene;
 using Troveline.Platform.Sim;
 
@@ -8,20 +9,28 @@ namespace Troveline.Bench.Fusion;
 
 /// <summary>One scripted walk through the simulator with the real GPS and compass components feeding a
 /// <see cref="GeoFrame"/> as the AR finder does, measuring where things 30 m away would be placed against where
-/// they truly are in AR space.</summary>
+/// they truly are in AR space. The naive placement puts a thing at the camera's position when the latest fix was
+/// taken, offset by the fix-to-thing vector turned by the compass. The AR session runs with visual positioning on,
+/// whose pose error is measured too once it counts as precise.</summary>
 public sealed class FusionRun
 {
     private const double FrameSeconds = 1.0 / 30;
     private const double TargetDistanceM = 30;
+    private const double PreciseHorizontalM = 5;
 
     public double WarmUpSeconds { get; init; } = 60;
     public double TotalSeconds { get; init; } = 300;
 
-    public FusionResult Run(SimOptions options)
+    /// <summary>Around the block east of the park, on its pavement, between the facades and the parked cars.</summary>
+    public static SimWalk Town => SimWalk.Rectangle(64.5, -51.5, 63, 103);
+
+    /// <summary>A loop on the park's lawn, far from any building.</summary>
+    public static SimWalk Open => SimWalk.Rectangle(-25, -20, 50, 40);
+
+    public FusionResult Run(SimOptions options, SimWalk walk)
     {
         using var device = new SimDevice(options, new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc));
-        // A 200 m loop: 60 m by 40 m around the origin.
-        device.Walk = SimWalk.Rectangle(-30, -20, 60, 40);
+        device.Walk = walk;
 
         var clock = new FrameClock();
         var world = new SceneWorld(clock);
@@ -32,11 +41,16 @@ public sealed class FusionRun
         compass.Device = device;
         gps.Begin();
         compass.Acquire();
-        device.Tracking.Start(device.Truth);
+        var ar = device.Ar;
+        ar.InitializeLoader();
+        ar.StartSubsystems();
+        ar.StartSession(attemptUpdate: true);
 
         var frame = new GeoFrame();
         var fused = new List<double>();
         var naive = new List<double>();
+        var precise = new List<double>();
+        var cameraTrail = new List<(DateTime Utc, Vector3 Position)>();
         DateTime lastFix = default;
         double nextSample = WarmUpSeconds;
 
@@ -47,9 +61,13 @@ public sealed class FusionRun
             clock.Advance(t, FrameSeconds);
             world.Tick();
             world.EndOfFrame();
+            if (ar.TrackingState != ArTrackingState.Tracking) continue;
+            ar.SetGeospatialMode(ArGeospatialMode.Enabled);
 
             var tracking = device.Tracking;
             var cam = tracking.Position;
+            cameraTrail.Add((device.SimClock.UtcNow, cam));
+            if (cameraTrail.Count > 300) cameraTrail.RemoveAt(0);
             Vector3 axis = compass.UsedTop ? tracking.Top : tracking.Forward;
             bool axisLevel = Math.Sqrt(axis.X * axis.X + axis.Z * axis.Z) > 0.5;
             double axisYaw = GeoFrame.YawDeg(axis.X, axis.Z);
@@ -65,8 +83,14 @@ public sealed class FusionRun
 
             if (t + 1e-9 < nextSample) continue;
             nextSample += 1;
-            if (!frame.HasYaw || !frame.HasOrigin || !haveFix || !compass.HasReading) continue;
             var truth = device.Truth;
+            if (ar.EarthTrackingState == ArTrackingState.Tracking && ar.CameraGeospatialPose is { HorizontalAccuracy: <= PreciseHorizontalM } pose)
+            {
+                device.Geodesy.ToEastNorth(pose.Latitude, pose.Longitude, out var pe, out var pn);
+                precise.Add(Math.Sqrt((pe - truth.East) * (pe - truth.East) + (pn - truth.North) * (pn - truth.North)));
+            }
+            if (!frame.HasYaw || !frame.HasOrigin || !haveFix || !compass.HasReading) continue;
+            var camAtFix = CameraAt(cameraTrail, fix.TakenUtc);
             double naiveNorth = GeoFrame.Wrap(axisYaw - compass.HeadingDeg) * Math.PI / 180;
             for (int k = 0; k < 8; k++)
             {
@@ -79,8 +103,8 @@ public sealed class FusionRun
                 fused.Add(Math.Sqrt((fx - rx) * (fx - rx) + (fz - rz) * (fz - rz)));
 
                 GeoText.Offset(fix.Lat, fix.Lon, lat, lon, out var oe, out var on);
-                double nx = cam.X + oe * Math.Cos(naiveNorth) + on * Math.Sin(naiveNorth);
-                double nz = cam.Z + on * Math.Cos(naiveNorth) - oe * Math.Sin(naiveNorth);
+                double nx = camAtFix.X + oe * Math.Cos(naiveNorth) + on * Math.Sin(naiveNorth);
+                double nz = camAtFix.Z + on * Math.Cos(naiveNorth) - oe * Math.Sin(naiveNorth);
                 naive.Add(Math.Sqrt((nx - rx) * (nx - rx) + (nz - rz) * (nz - rz)));
             }
         }
@@ -88,6 +112,18 @@ public sealed class FusionRun
         root.Destroy();
         world.EndOfFrame();
         if (fused.Count == 0) throw new InvalidOperationException("The frame never had both a yaw and an origin; nothing was measured.");
-        return new FusionResult(Stats.Of(fused), Stats.Of(naive));
+        return new FusionResult(fused, naive, precise);
+    }
+
+    // The tracked camera position at a moment (the latest sample not after it).
+    private static Vector3 CameraAt(List<(DateTime Utc, Vector3 Position)> trail, DateTime utc)
+    {
+        var at = trail[0].Position;
+        foreach (var (u, p) in trail)
+        {
+            if (u > utc) break;
+            at = p;
+        }
+        return at;
     }
 }

@@ -208,8 +208,8 @@ public sealed class SimArDevice : IArDevice
                 StepTracking(truth, dt);
                 break;
         }
-        if (_mode == ArGeospatialMode.Enabled)
-            Vps.Step(dt, TrackingState == ArTrackingState.Tracking ? CoverageAt?.Invoke(truth) ?? 0 : 0);
+        // The service localises only while it runs and the camera tracks.
+        if (EarthTrackingState == ArTrackingState.Tracking) Vps.Step(dt, CoverageAt?.Invoke(truth) ?? 0);
     }
 
     private void BeginInitialising()

@@ -1,17 +1,29 @@
 namespace Troveline.Platform.Sim;
 
-/// <summary>The rotation-vector sensor's heading error: a drifting bias plus jitter whose size follows the calibration,
-/// and the heading accuracy the sensor claims for it. Tilt is nearly exact, as gravity makes it on a phone.</summary>
+/// <summary>The rotation-vector sensor's heading error, as a phone's magnetometer behaves: a drifting bias and jitter
+/// whose size follows the calibration; a deviation that depends on the heading (what calibration leaves of the
+/// phone's own hard and soft iron: once and twice per turn, several degrees); local anomalies near cars and steel in
+/// facades (10–30°, more right beside a car); and the calibration the sensor reports, which notices a disturbance
+/// only about half the time. Tilt is nearly exact, as gravity makes it on a phone. Each effect has a switch.</summary>
 public sealed class SimCompassModel
 {
+    private const double NoticeAboveDeg = 15;
+    private const double ForgetBelowDeg = 10;
+
     private readonly SimRandom _rng;
     private readonly GaussMarkov _bias;
+    private readonly double _hardDeg, _hardPhase, _softDeg, _softPhase;
     private SimCalibration _calibration = SimCalibration.High;
+    private bool _disturbed, _noticed;
 
     public SimCompassModel(SimRandom rng)
     {
         _rng = rng;
-        _bias = new GaussMarkov(rng, BiasSigma(SimCalibration.High), 90);
+        _bias = new GaussMarkov(rng, BiasSigma(SimCalibration.High), 300);
+        _hardDeg = rng.Range(2.5, 5);
+        _hardPhase = rng.Range(0, 2 * Math.PI);
+        _softDeg = rng.Range(1, 2.5);
+        _softPhase = rng.Range(0, 2 * Math.PI);
     }
 
     public SimCalibration Calibration
@@ -27,14 +39,30 @@ public sealed class SimCompassModel
     /// <summary>Whether events carry the fifth value (heading accuracy).</summary>
     public bool ReportsHeadingAccuracy { get; set; } = true;
 
+    /// <summary>Heading-dependent deviation (hard and soft iron) is on.</summary>
+    public bool Deviation { get; set; } = true;
+
+    /// <summary>Local magnetic anomalies are on.</summary>
+    public bool Anomalies { get; set; } = true;
+
+    /// <summary>The field's disturbance at a spot (east, north metres), degrees; null = none anywhere.</summary>
+    public Func<double, double, double>? AnomalyAt { get; set; }
+
     /// <summary>The current slow heading error, degrees.</summary>
     public double BiasDeg => _bias.Value;
 
     /// <summary>The heading error of the last reading, degrees (positive: the reading is clockwise of the truth).</summary>
     public double LastErrorDeg { get; private set; }
 
-    /// <summary>What the sensor claims, degrees.</summary>
-    public double ClaimedAccuracyDeg => _calibration switch
+    /// <summary>The local anomaly in the last reading, degrees.</summary>
+    public double LastAnomalyDeg { get; private set; }
+
+    /// <summary>The calibration the sensor reports now: one level lower while it has noticed a disturbance.</summary>
+    public SimCalibration ReportedCalibration =>
+        _noticed && _calibration > SimCalibration.Unreliable ? _calibration - 1 : _calibration;
+
+    /// <summary>What the sensor claims, degrees, for the calibration it reports.</summary>
+    public double ClaimedAccuracyDeg => ReportedCalibration switch
     {
         SimCalibration.High => 6,
         SimCalibration.Medium => 15,
@@ -42,12 +70,29 @@ public sealed class SimCompassModel
         _ => 60,
     };
 
+    /// <summary>The deviation at a magnetic heading, degrees: what calibration left of the phone's own magnetism,
+    /// larger the worse it is calibrated.</summary>
+    public double DeviationDeg(double magneticHeadingDeg)
+    {
+        if (!Deviation) return 0;
+        double h = magneticHeadingDeg * Math.PI / 180;
+        return CalibrationGain * (_hardDeg * Math.Sin(h + _hardPhase) + _softDeg * Math.Sin(2 * h + _softPhase));
+    }
+
+    private double CalibrationGain => _calibration switch
+    {
+        SimCalibration.High => 1,
+        SimCalibration.Medium => 2,
+        SimCalibration.Low => 3.5,
+        _ => 6,
+    };
+
     private static double BiasSigma(SimCalibration c) => c switch
     {
-        SimCalibration.High => 2.5,
-        SimCalibration.Medium => 6,
-        SimCalibration.Low => 15,
-        _ => 35,
+        SimCalibration.High => 1.5,
+        SimCalibration.Medium => 4,
+        SimCalibration.Low => 10,
+        _ => 25,
     };
 
     private double NoiseSigma => _calibration switch
@@ -63,12 +108,30 @@ public sealed class SimCompassModel
     /// <summary>The rotation-vector values for the truth pose, in a frame referenced to magnetic north.</summary>
     internal float[] Reading(SimPose truth, double declinationDeg)
     {
-        double err = _bias.Value + NoiseSigma * _rng.Gaussian();
+        double anomaly = Anomalies ? AnomalyAt?.Invoke(truth.East, truth.North) ?? 0 : 0;
+        LastAnomalyDeg = anomaly;
+        UpdateNoticed(Math.Abs(anomaly));
+        double err = _bias.Value + DeviationDeg(truth.YawDeg - declinationDeg) + anomaly + NoiseSigma * _rng.Gaussian();
         LastErrorDeg = err;
         double tilt = 0.2;
         var q = truth.RotationVector(-declinationDeg + err, tilt * _rng.Gaussian(), tilt * _rng.Gaussian());
         return ReportsHeadingAccuracy
             ? [q.X, q.Y, q.Z, q.W, (float)(ClaimedAccuracyDeg * Math.PI / 180)]
             : [q.X, q.Y, q.Z, q.W];
+    }
+
+    // Entering a disturbance the sensor notices it or not (a coin flip), and keeps that until it is out again.
+    private void UpdateNoticed(double size)
+    {
+        if (!_disturbed && size > NoticeAboveDeg)
+        {
+            _disturbed = true;
+            _noticed = _rng.NextDouble() < 0.5;
+        }
+        else if (_disturbed && size < ForgetBelowDeg)
+        {
+            _disturbed = false;
+            _noticed = false;
+        }
     }
 }

@@ -19,7 +19,11 @@ public sealed class SimDevice : ISensorDevice, IDisposable
     private readonly SimCompassModel _compass;
     private readonly List<Location> _reports = [];
     private readonly Func<double, (double, double, double)> _truthAt;
+    // The last few seconds of the truth, for fixes that report where the phone was a moment ago.
+    private readonly Queue<(double Time, SimPose Pose)> _history = new();
+    private const double HistorySeconds = 3;
     private double _sensorDue;
+    private SimCalibration _reportedCalibration = SimCalibration.High;
     private double _declinationAt = double.NegativeInfinity;
     private double _declinationDeg;
 
@@ -33,10 +37,18 @@ public sealed class SimDevice : ISensorDevice, IDisposable
         _sensors = new SimSensorManager(_looper);
         Gps = new SimGpsModel(LocationProviders.Gps, SimRandom.Stream(options.Seed, 1), options.GpsSigmaM, 1, 120) { OutageChance = 0.01, FirstFixSeconds = 3 };
         Network = new SimGpsModel(LocationProviders.Network, SimRandom.Stream(options.Seed, 2), Math.Max(15, 5 * options.GpsSigmaM), 3, 300) { HasAltitude = false, FirstFixSeconds = 1 };
-        _compass = new SimCompassModel(SimRandom.Stream(options.Seed, 3));
+        _compass = new SimCompassModel(SimRandom.Stream(options.Seed, 3)) { AnomalyAt = (e, n) => World.MagneticDeflectionDeg(e, n) };
         Tracking = new SimArTracking(SimRandom.Stream(options.Seed, 4));
-        Ar = new SimArDevice(this, SimRandom.Stream(options.Seed, 5)) { CoverageAt = pose => World.Coverage(pose) };
-        _truthAt = _ => TruthLatLonAlt();
+        Ar = new SimArDevice(this, SimRandom.Stream(options.Seed, 5))
+        {
+            CoverageAt = pose => World.Coverage(pose),
+            Support = options.Ar,
+            InstallSeconds = options.ArInstallSeconds,
+            Geospatial = options.Geospatial,
+        };
+        Gps.SkyAt = (e, n) => World.SkyBlockage(e, n);
+        Network.Multipath = false;
+        _truthAt = TruthAt;
     }
 
     public SimOptions Options { get; }
@@ -130,7 +142,8 @@ public sealed class SimDevice : ISensorDevice, IDisposable
         set
         {
             _compass.Calibration = value;
-            _sensors.SetAccuracy((int)value);
+            _reportedCalibration = _compass.ReportedCalibration;
+            _sensors.SetAccuracy((int)_reportedCalibration);
         }
     }
 
@@ -178,17 +191,27 @@ public sealed class SimDevice : ISensorDevice, IDisposable
 
         long ms = _clock.UnixMillis;
         _reports.Clear();
-        Gps.Advance(now, dt, _truthAt, ms, MockFixes, !NoFix, _reports);
+        _history.Enqueue((now, Truth));
+        while (_history.Count > 2 && _history.Peek().Time < now - HistorySeconds) _history.Dequeue();
+        Gps.Advance(now, dt, _truthAt, Geodesy, ms, MockFixes, !NoFix, _reports);
         foreach (var r in _reports) { LastGpsReport = r; _location.Report(LocationProviders.Gps, r); }
         _reports.Clear();
-        Network.Advance(now, dt, _truthAt, ms, MockFixes, !NoFix, _reports);
+        Network.Advance(now, dt, _truthAt, Geodesy, ms, MockFixes, !NoFix, _reports);
         foreach (var r in _reports) { LastNetworkReport = r; _location.Report(LocationProviders.Network, r); }
 
         _compass.Advance(dt);
         if (now >= _sensorDue)
         {
             _sensorDue = now + SensorPeriodSeconds;
-            if (_sensors.HasListeners) _sensors.Publish(_compass.Reading(Truth, _declinationDeg), (long)(now * 1e9));
+            if (_sensors.HasListeners)
+            {
+                _sensors.Publish(_compass.Reading(Truth, _declinationDeg), (long)(now * 1e9));
+                if (_compass.ReportedCalibration != _reportedCalibration)
+                {
+                    _reportedCalibration = _compass.ReportedCalibration;
+                    _sensors.SetAccuracy((int)_reportedCalibration);
+                }
+            }
         }
     }
 
@@ -196,6 +219,27 @@ public sealed class SimDevice : ISensorDevice, IDisposable
     public void Flush() => _looper.Flush();
 
     public void Dispose() => _looper.Dispose();
+
+    // East, north and up of the truth at an earlier moment (the oldest kept when earlier still).
+    private (double, double, double) TruthAt(double time)
+    {
+        (double Time, SimPose Pose) before = default;
+        bool have = false;
+        foreach (var h in _history)
+        {
+            if (h.Time > time)
+            {
+                if (!have) return (h.Pose.East, h.Pose.North, h.Pose.Up);
+                double k = (time - before.Time) / Math.Max(1e-9, h.Time - before.Time);
+                return (before.Pose.East + (h.Pose.East - before.Pose.East) * k, before.Pose.North + (h.Pose.North - before.Pose.North) * k,
+                    before.Pose.Up + (h.Pose.Up - before.Pose.Up) * k);
+            }
+            before = h;
+            have = true;
+        }
+        var t = have ? before.Pose : Truth;
+        return (t.East, t.North, t.Up);
+    }
 
     private void UpdateDeclination(double now)
     {

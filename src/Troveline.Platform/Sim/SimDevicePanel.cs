@@ -29,7 +29,7 @@ public sealed class SimDevicePanel : IEngineLayer
     private readonly UiLayer _ui;
     private readonly SimDevice _device;
     private readonly UiNode _card;
-    private readonly UiText _truth, _gps, _network, _compass, _state;
+    private readonly UiText _truth, _gps, _network, _compass, _ar, _state;
     private readonly List<(UiText label, UiImage face, UiTapTarget tap, Func<(string text, Look look)> read)> _buttons = [];
 
     /// <summary>How a switch shows: as on a healthy device, set to a failure, running a script, or unavailable now.</summary>
@@ -59,6 +59,7 @@ public sealed class SimDevicePanel : IEngineLayer
         _gps = Label("", TextSize, UiFontStyle.Normal, Ink);
         _network = Label("", TextSize, UiFontStyle.Normal, Ink);
         _compass = Label("", TextSize, UiFontStyle.Normal, Ink);
+        _ar = Label("", TextSize, UiFontStyle.Normal, Ink);
         _state = Label("", TextSize, UiFontStyle.Normal, Muted);
 
         Row(Button("permission", () => ("Permission: " + ModeName(device.PermissionMode), Fault(device.PermissionMode != SimPermissionMode.Granted)),
@@ -84,6 +85,19 @@ public sealed class SimDevicePanel : IEngineLayer
                 device.Gps.SigmaM = Sigmas[(i + 1) % Sigmas.Length];
                 device.Network.SigmaM = Math.Max(15, 5 * device.Gps.SigmaM);
             }));
+        var ar = device.Ar;
+        Row(Button("ar-support", () => ("AR: " + Name(SimOptions.ArNames, ar.Support), Fault(ar.Support != SimArSupport.Supported)),
+                () => ar.Support = (SimArSupport)(((int)ar.Support + 1) % Enum.GetValues<SimArSupport>().Length)),
+            Button("geo-support", () => ("Precise: " + Name(SimOptions.GeoNames, ar.Geospatial), Fault(ar.Geospatial != SimGeospatialSupport.Available)),
+                () => ar.Geospatial = (SimGeospatialSupport)(((int)ar.Geospatial + 1) % Enum.GetValues<SimGeospatialSupport>().Length)));
+        Row(Switch("gps-smoothing", "GPS chip smoothing", () => device.Gps.Smoothing, v => device.Gps.Smoothing = v),
+            Switch("multipath", "Multipath", () => device.Gps.Multipath, v => device.Gps.Multipath = v));
+        Row(Switch("optimistic", "Optimistic accuracy", () => device.Gps.OptimisticAccuracy, v => device.Gps.OptimisticAccuracy = v),
+            Switch("deviation", "Compass deviation", () => device.Compass.Deviation, v => device.Compass.Deviation = v));
+        Row(Switch("anomalies", "Magnetic anomalies", () => device.Compass.Anomalies, v => device.Compass.Anomalies = v),
+            Switch("ar-drift", "AR drift", () => device.Tracking.Drift, v => device.Tracking.Drift = v));
+        Row(Switch("ar-loss", "AR lost on fast turns", () => ar.LoseTrackingOnFastTurns, v => ar.LoseTrackingOnFastTurns = v),
+            Switch("depth", "Depth for occlusion", () => ar.DepthSupported, v => ar.DepthSupported = v));
         Label("W/S walk · A/D step · arrows turn and tilt · Q/E roll · drag to look", 30, UiFontStyle.Normal, Muted);
         Refresh();
     }
@@ -142,6 +156,14 @@ public sealed class SimDevicePanel : IEngineLayer
             _compass.Text = string.Create(Inv, $"Compass {compassHeading:0.0}° true  (error {_device.Compass.LastErrorDeg:+0.0;-0.0}°)  declination {_device.DeclinationDeg:+0.0;-0.0}°");
         }
         else _compass.Text = string.Create(Inv, $"Compass idle (no listener)  drift {_device.Compass.BiasDeg:+0.0;-0.0}°  declination {_device.DeclinationDeg:+0.0;-0.0}°");
+        var ar = _device.Ar;
+        var vps = ar.Vps;
+        _ar.Text = ar.SessionState == Ar.ArSessionState.None
+            ? string.Create(Inv, $"AR off · tracking lost {ar.TrackingLosses}x · facades in view {100 * _device.World.Coverage(t):0} %")
+            : string.Create(Inv, $"AR {ar.SessionState}, {ar.TrackingState} · lost {ar.TrackingLosses}x · yaw drift {_device.Tracking.YawDriftDeg:+0.0;-0.0}°\n")
+              + (ar.EarthState == Ar.ArEarthState.Enabled
+                  ? string.Create(Inv, $"Precise ±{vps.HorizontalAccuracyM:0.0} m ±{vps.YawAccuracyDeg:0.0}° (off by {Math.Sqrt(vps.ErrorEastM * vps.ErrorEastM + vps.ErrorNorthM * vps.ErrorNorthM):0.0} m, {vps.ErrorYawDeg:+0.0;-0.0}°) · facades {100 * vps.Coverage:0} %")
+                  : "Precise: " + ar.EarthState);
         string permission = _device.Permissions.IsGranted(Permissions.FineLocation) ? "granted"
             : _device.Permissions.IsRequestPending(Permissions.FineLocation) ? "asked, waiting for an answer" : "not granted";
         _state.Text = string.Create(Inv, $"Location permission {permission} · time {_device.Time:0} s");
@@ -213,6 +235,15 @@ public sealed class SimDevicePanel : IEngineLayer
         label.RaycastTarget = false;
         _buttons.Add((label, face, tap, read));
         return n;
+    }
+
+    private UiNode Switch(string name, string label, Func<bool> read, Action<bool> write) =>
+        Button(name, () => (label + ": " + OnOff(read()), Fault(!read())), () => write(!read()));
+
+    private static string Name<T>(IReadOnlyDictionary<string, T> names, T value) where T : struct, Enum
+    {
+        foreach (var (k, v) in names) if (v.Equals(value)) return k;
+        return value.ToString();
     }
 
     private void Row(UiNode left, UiNode right)

@@ -25,7 +25,7 @@ public sealed class SimVps
     private const double CorrelationSeconds = 6;
 
     /// <summary>Time constant of the convergence with the whole view covered, seconds (half covered: twice as long).</summary>
-    public double ConvergeSeconds { get; set; } = 1.5;
+    public double ConvergeSeconds { get; set; } = 2.5;
 
     public double FloorHorizontalM { get; set; } = 0.45;
     public double FloorYawDeg { get; set; } = 0.8;

@@ -28,6 +28,9 @@ public sealed class SimWorld
     private readonly List<SimBuilding> _buildings = [];
     private readonly List<SimProp> _props = [];
     private readonly List<double> _lines = [];
+    // Cars by 10 m cell: the compass asks about its surroundings fifty times a second.
+    private readonly Dictionary<(int, int), List<SimProp>> _cars = [];
+    private const double CellM = 10;
 
     public SimWorld()
     {
@@ -44,6 +47,13 @@ public sealed class SimWorld
                 else Block(rng, e0, n0, e1, n1);
             }
         Streets(rng);
+        foreach (var p in _props)
+        {
+            if (p.Kind != SimPropKind.Car) continue;
+            var key = ((int)Math.Floor(p.East / CellM), (int)Math.Floor(p.North / CellM));
+            if (!_cars.TryGetValue(key, out var list)) _cars[key] = list = [];
+            list.Add(p);
+        }
     }
 
     public IReadOnlyList<SimBuilding> Buildings => _buildings;
@@ -227,7 +237,7 @@ public sealed class SimWorld
     }
 
     /// <summary>How closed in the sky is at a spot, 0 (open) to 1: the share of eight directions in which a building
-    /// within 60 m rises above 35° of elevation, and the direction (unit east/north) of the nearest such facade.</summary>
+    /// within 40 m rises above 35° of elevation, and the direction (unit east/north) away from the nearest such facade.</summary>
     public (double Share, double AwayEast, double AwayNorth) SkyBlockage(double east, double north)
     {
         int blocked = 0;
@@ -235,7 +245,7 @@ public sealed class SimWorld
         for (int k = 0; k < 8; k++)
         {
             double a = k * Math.PI / 4, de = Math.Sin(a), dn = Math.Cos(a);
-            if (Ray(east, north, de, dn, 60) is not { } hit) continue;
+            if (Ray(east, north, de, dn, 40) is not { } hit) continue;
             if (hit.Building.HeightM < 0.7 * Math.Max(hit.DistanceM, 1)) continue;
             blocked++;
             if (hit.DistanceM < nearest)
@@ -253,14 +263,19 @@ public sealed class SimWorld
     public double MagneticDeflectionDeg(double east, double north)
     {
         double sum = 0;
-        foreach (var p in _props)
-        {
-            if (p.Kind != SimPropKind.Car) continue;
-            double d2 = Sq(p.East - east) + Sq(p.North - north);
-            if (d2 > 64) continue;
-            double d = Math.Max(0.6, Math.Sqrt(d2));
-            sum += (p.Variation < 0.5 ? -1 : 1) * 28 * Math.Pow(1.6 / d, 3);
-        }
+        int ci = (int)Math.Floor(east / CellM), cj = (int)Math.Floor(north / CellM);
+        for (int i = ci - 1; i <= ci + 1; i++)
+            for (int j = cj - 1; j <= cj + 1; j++)
+            {
+                if (!_cars.TryGetValue((i, j), out var cars)) continue;
+                foreach (var p in cars)
+                {
+                    double d2 = Sq(p.East - east) + Sq(p.North - north);
+                    if (d2 > 64) continue;
+                    double d = Math.Max(0.6, Math.Sqrt(d2));
+                    sum += (p.Variation < 0.5 ? -1 : 1) * 28 * Math.Pow(1.6 / d, 3);
+                }
+            }
         for (int k = 0; k < 4; k++)
         {
             double a = k * Math.PI / 2;

@@ -32,11 +32,25 @@ public class SimOptionsTests
     [InlineData("--gps-sigma", "-1", "--gps-sigma")]
     [InlineData("--gps-sigma", "NaN", "--gps-sigma")]
     [InlineData("--seed", "1.5", "--seed")]
+    [InlineData("--ar", "maybe", "supported, unsupported, install")]
+    [InlineData("--geo", "on", "available, unsupported, not-authorized, error")]
+    [InlineData("--ar-install-seconds", "-2", "--ar-install-seconds")]
     public void Bad_values_name_the_option_and_give_an_example(string name, string value, string mention)
     {
         var e = Assert.Throws<ArgumentException>(() => SimOptions.Parse([name, value]));
         Assert.Contains(mention, e.Message);
         Assert.Contains("for example", e.Message);
+    }
+
+    [Fact]
+    public void Reads_how_ar_and_precise_positioning_come_up()
+    {
+        var o = SimOptions.Parse(["--ar", "install-fails", "--ar-install-seconds=20", "--geo", "not-authorized"]);
+        Assert.Equal((SimArSupport.InstallFails, 20.0, SimGeospatialSupport.NotAuthorized), (o.Ar, o.ArInstallSeconds, o.Geospatial));
+        var d = new SimDevice(o);
+        Assert.Equal((SimArSupport.InstallFails, 20.0, SimGeospatialSupport.NotAuthorized), (d.Ar.Support, d.Ar.InstallSeconds, d.Ar.Geospatial));
+        d.Dispose();
+        Assert.Equal((SimArSupport.Supported, SimGeospatialSupport.Available), (SimOptions.Parse([]).Ar, SimOptions.Parse([]).Geospatial));
     }
 
     [Fact]

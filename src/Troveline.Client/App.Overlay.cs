@@ -105,14 +105,18 @@ public sealed partial class App
         card.Add<UiFitContent>().VerticalFit = UiFitMode.PreferredSize;
         if (!string.IsNullOrEmpty(title)) Label(card, title, 48, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft);
         build?.Invoke(card);
+        // The keyboard stays in the modal: its first field takes focus, Enter presses its primary button.
+        var keys = modal.Add<UiFocusScope>();
+        keys.FocusFirstField = true;
         foreach (var b in buttons ?? [])
         {
             var handler = b.OnClick;
-            Button(card, b.Label, () =>
+            var button = Button(card, b.Label, () =>
             {
                 CloseModal();
                 handler?.Invoke();
             }, b.Kind, 128);
+            if (b.Kind == Kind.Primary) keys.DefaultButton ??= button;
         }
         _toast.SetAsLastSibling();
     }
@@ -138,6 +142,7 @@ public sealed partial class App
         {
             var busy = Fill(Rect(_overlay, "busy"));
             busy.Add<UiImage>().Color = Theme.Scrim;
+            busy.Add<UiFocusScope>(); // nothing under it takes keys
             var card = Rect(busy, "card");
             card.AnchorMin = new Vector2(0.15f, 0.5f);
             card.AnchorMax = new Vector2(0.85f, 0.5f);

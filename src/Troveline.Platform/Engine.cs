@@ -26,6 +26,9 @@ public sealed class Engine : IFrameClient
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public IKeyboard Keyboard { get; set; } = new NoKeyboard();
 
+    /// <summary>The cursor the UI asks for under the mouse; window hosts show it after each update.</summary>
+    public PointerCursor Cursor { get; set; }
+
     /// <summary>Frames per second the host aims for; hosts read it every frame.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

@@ -26,7 +26,9 @@ public sealed class SignInScreen : AppScreen
         _user.Text = App.Session.Username;
         _pass = Ui.Input(Body, "Password", UiContentType.Password, 200, false, 128);
         _error = Ui.Label(Body, "", 33, Theme.Danger, UiFontStyle.Normal, UiAlign.UpperLeft);
-        Ui.Button(Body, "Sign in", () => Run(() => Submit(false)), Kind.Primary, 128);
+        var signIn = Ui.Button(Body, "Sign in", () => Run(() => Submit(false)), Kind.Primary, 128);
+        // Enter in either field signs in.
+        Root!.Add<UiFocusScope>().DefaultButton = signIn;
         Ui.Button(Body, "Create an account", () => Run(() => Submit(true)), Kind.Secondary, 128);
         Ui.Space(Body, 24);
         Note("Usernames: 3-32 letters, digits, '.', '_' or '-'. Passwords: at least 8 characters.");

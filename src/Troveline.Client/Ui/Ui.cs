@@ -8,11 +8,15 @@ namespace Troveline.Client.Ui;
 /// anything that draws a sprite or a text.</summary>
 public static class Ui
 {
-    // The pressed tint of a tap target that is not a button; the other states keep the platform's defaults.
-    private static readonly UiTint TapTint = UiTint.Default with { Pressed = new UiColor(0.90f, 0.90f, 0.88f, 1f), FadeDuration = 0.05f };
+    // The pressed tint of a tap target that is not a button; the other states keep the platform's defaults, but the
+    // mouse's hover tint is deep enough to see on a white card.
+    private static readonly UiTint TapTint = UiTint.Default with
+    {
+        Highlighted = new UiColor(0.94f, 0.94f, 0.93f, 1f), Pressed = new UiColor(0.90f, 0.90f, 0.88f, 1f), FadeDuration = 0.05f,
+    };
 
     private static readonly UiTint ButtonTint = new(
-        UiColor.White, UiColor.White, new UiColor(0.82f, 0.82f, 0.82f, 1f), UiColor.White, new UiColor(1f, 1f, 1f, 0.45f), 0.06f);
+        UiColor.White, new UiColor(0.91f, 0.91f, 0.91f, 1f), new UiColor(0.82f, 0.82f, 0.82f, 1f), UiColor.White, new UiColor(1f, 1f, 1f, 0.45f), 0.06f);
 
     /// <summary>The built-in UI font; null until <see cref="Init"/>.</summary>
     public static UiFont? Font => _font;
@@ -168,6 +172,9 @@ public static class Ui
         return row;
     }
 
+    /// <summary>Units one wheel notch scrolls: three lines of body text, as desktop lists do.</summary>
+    public const float WheelStep = 3 * 48;
+
     /// <summary>Makes area a vertical scroll view and returns its content node, which grows with what is added.</summary>
     public static UiNode Scroll(UiNode area, float spacing = 24, float pad = 48)
     {
@@ -196,7 +203,7 @@ public static class Ui
         scroll.Horizontal = false;
         scroll.Elastic = true;
         scroll.Inertia = true;
-        scroll.WheelSensitivity = 40;
+        scroll.WheelSensitivity = WheelStep;
         return content;
     }
 
@@ -273,6 +280,7 @@ public static class Ui
         var image = Panel(button, background, Round, 32f / (height * 0.5f));
         var tap = button.Add<UiTapTarget>();
         tap.Colors = ButtonTint;
+        tap.TabStop = true;
         tap.TargetGraphic = image;
         var text = Label(button, label, 40, ink, UiFontStyle.Bold, UiAlign.MiddleCenter);
         text.HorizontalOverflow = UiHorizontalOverflow.Overflow;

@@ -5,8 +5,8 @@ using Troveline.Platform.Input;
 namespace Troveline.Platform.Render;
 
 /// <summary>Turns SDL events into the client's input calls. The mouse is the touch screen: the left button
-/// presses, drags and releases one pointer; hovering without a press sends nothing. Coordinates leave here in
-/// window pixels (SDL reports window points, which differ on a high-DPI screen).</summary>
+/// presses, drags and releases one pointer; moving without a press is hovering (moves with no press before them).
+/// Coordinates leave here in window pixels (SDL reports window points, which differ on a high-DPI screen).</summary>
 public sealed class SdlEventTranslator
 {
     private bool _pressed;
@@ -37,7 +37,7 @@ public sealed class SdlEventTranslator
                 break;
 
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                if (_pressed) Send(client, PointerPhase.Move, e.motion.x, e.motion.y);
+                Send(client, PointerPhase.Move, e.motion.x, e.motion.y);
                 break;
 
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:

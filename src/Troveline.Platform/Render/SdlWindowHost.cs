@@ -3,6 +3,7 @@ using Silk.NET.OpenGL;
 using SDL;
 using SkiaSharp;
 using Troveline.Platform.Device;
+using Troveline.Platform.Input;
 using static SDL.SDL3;
 
 namespace Troveline.Platform.Render;
@@ -33,6 +34,8 @@ public sealed unsafe class SdlWindowHost : IDisposable
     // The app's unscaled clock: seconds since the window opened, rising across runs.
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrameTime = -1;
+    private PointerCursor _cursor;
+    private readonly SDL_Cursor*[] _cursors = new SDL_Cursor*[3];
 
     private SdlWindowHost(WindowOptions options)
     {
@@ -199,6 +202,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             double dt = _lastFrameTime < 0 ? 1.0 / Math.Max(1, fps) : now - _lastFrameTime;
             _lastFrameTime = now;
             client.Update(now, dt);
+            if (client is Engine engine) ShowCursor(engine.Cursor);
 
             bool shot = _options.ScreenshotPath != null && Frames + 1 >= shotFrame;
             if (PixelWidth > 0 && PixelHeight > 0)
@@ -211,7 +215,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
                 }
                 if (!SDL_GL_SwapWindow(_window)) Log.Warning("window: swap failed: " + SDL_GetError());
             }
-            else if (client is Engine engine) engine.EndFrame(); // minimised: nothing to draw, but the frame still ends
+            else if (client is Engine minimised) minimised.EndFrame(); // minimised: nothing to draw, but the frame still ends
 
             Frames++;
             if (shot && PixelWidth > 0) break;
@@ -246,6 +250,29 @@ public sealed unsafe class SdlWindowHost : IDisposable
         e.type = (uint)SDL_EventType.SDL_EVENT_QUIT;
         e.quit.timestamp = SDL_GetTicksNS();
         if (!SDL_PushEvent(&e)) Log.Warning("window: close request lost: " + SDL_GetError());
+    }
+
+    // System cursors are made once each and kept until the window closes.
+    private void ShowCursor(PointerCursor cursor)
+    {
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        int i = (int)cursor;
+        if (_cursors[i] == null)
+        {
+            _cursors[i] = SDL_CreateSystemCursor(cursor switch
+            {
+                PointerCursor.Hand => SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER,
+                PointerCursor.Text => SDL_SystemCursor.SDL_SYSTEM_CURSOR_TEXT,
+                _ => SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT,
+            });
+            if (_cursors[i] == null)
+            {
+                Log.Warning($"window: no {cursor} cursor: {SDL_GetError()}");
+                return;
+            }
+        }
+        SDL_SetCursor(_cursors[i]);
     }
 
     private bool PumpEvents(IFrameClient client)
@@ -324,6 +351,12 @@ public sealed unsafe class SdlWindowHost : IDisposable
             DeviceWindow.KeepScreenOn = false;
             DeviceWindows.Current = null;
         }
+        for (int i = 0; i < _cursors.Length; i++)
+            if (_cursors[i] != null)
+            {
+                SDL_DestroyCursor(_cursors[i]);
+                _cursors[i] = null;
+            }
         Keyboard?.Hide();
         Keyboard?.Detach();
         if (_skia != null && _context != null && _window != null) SDL_GL_MakeCurrent(_window, _context);

@@ -14,6 +14,7 @@ internal sealed class SkiaUiRenderer
     // Pieces of a nine-slice meet edge to edge; without antialiasing each pixel belongs to exactly one, so no seams.
     private readonly SKPaint _piece = new() { IsAntialias = false, Style = SKPaintStyle.Fill };
     private readonly SKPaint _text = new() { IsAntialias = true };
+    private readonly SKPaint _ring = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, Color = new SKColor(0x1A, 0x73, 0xE8) };
     private readonly Dictionary<(SKTypeface, float), SKFont> _fonts = [];
     private SKPoint[] _points = new SKPoint[64];
     private float _k;
@@ -31,6 +32,18 @@ internal sealed class SkiaUiRenderer
         canvas.Save();
         DrawNode(layer.Root, canvas, full);
         canvas.Restore();
+        if (layer.FocusRingNode is { } focused) DrawFocusRing(layer.VisibleRect(focused), canvas);
+    }
+
+    // Over everything, so a keyboard user sees where Tab went; units, so it scales with the UI.
+    private void DrawFocusRing(UiRect rect, SKCanvas canvas)
+    {
+        if (rect.IsEmpty) return;
+        const float gap = 6, width = 5, radius = 24;
+        var r = Px(rect);
+        r.Inflate(gap * _k, gap * _k);
+        _ring.StrokeWidth = MathF.Max(2, width * _k);
+        canvas.DrawRoundRect(r, radius * _k, radius * _k, _ring);
     }
 
     private SKRect Px(UiRect r) => new(r.X * _k, (_h - r.YMax) * _k, r.XMax * _k, (_h - r.Y) * _k);

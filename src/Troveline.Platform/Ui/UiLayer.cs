@@ -21,6 +21,7 @@ public sealed class UiLayer : IEngineLayer
     private readonly List<UiNode> _destroyNodes = [];
     private readonly List<UiElement> _destroyElements = [];
     private readonly List<IUiTicker> _tickers = [];
+    private readonly List<UiFocusScope> _scopes = [];
     private readonly HashSet<Key> _consumedKeys = [];
     private readonly SkiaUiRenderer _renderer = new();
     private bool _layoutDirty = true;
@@ -28,6 +29,9 @@ public sealed class UiLayer : IEngineLayer
     private bool _inLayout;
     private IUiPressHandler? _hover;
     private IUiFocusable? _focused;
+    private UiTapTarget? _keyButton; // a button Tab moved to
+    private bool _focusByKey; // the focus came from Tab: show the ring
+    private Vector2 _mouse = new(-1, -1); // last canvas position of the mouse
     private UiInsets _safeInsets;
     private readonly float _canvasWidth;
 
@@ -115,6 +119,13 @@ public sealed class UiLayer : IEngineLayer
 
     /// <summary>The input field that receives keys and text, or null.</summary>
     public UiInputField? Focused => _focused as UiInputField;
+
+    /// <summary>The button Tab moved to (Enter or Space press it), or null.</summary>
+    public UiTapTarget? KeyboardButton => _keyButton is { IsLive: true } b ? b : null;
+
+    /// <summary>The node to draw the focus ring around: what Tab moved to, while it is live; null otherwise.</summary>
+    public UiNode? FocusRingNode =>
+        KeyboardButton?.Node ?? (_focusByKey && _focused is UiElement { IsLive: true } f ? f.Node : null);
 
     /// <summary>The last exception thrown by a tap, change or end-edit handler; handlers' failures are logged and the
     /// UI carries on. Headless hosts rethrow it so tests see it.</summary>
@@ -279,6 +290,7 @@ public sealed class UiLayer : IEngineLayer
     {
         UpdateLayout();
         var pos = PixelToCanvas(e.X, e.Y);
+        if (e.PointerId == 0) _mouse = pos;
         if (e.PointerId == 0)
         {
             var px = new Vector2(e.X, PixelHeight - e.Y);
@@ -305,6 +317,8 @@ public sealed class UiLayer : IEngineLayer
             Press = FindPress(hit), Drag = FindDrag(hit),
         };
         _pointers[id] = p;
+        _keyButton = null;
+        _focusByKey = false;
         if (p.Press is IUiFocusable f && f.CanFocus) SetFocus(f);
         else if (_focused != null && !IsInside(hit, _focused)) SetFocus(null);
         Guard(() => p.Drag?.OnPointerDown(p));
@@ -363,6 +377,12 @@ public sealed class UiLayer : IEngineLayer
         if (ReferenceEquals(h, _hover)) return;
         var old = _hover;
         _hover = h;
+        Engine.Cursor = h switch
+        {
+            null => PointerCursor.Arrow,
+            UiInputField => PointerCursor.Text,
+            _ => PointerCursor.Hand,
+        };
         if (old != null) Guard(() => old.OnHover(false));
         if (h != null) Guard(() => h.OnHover(true));
     }
@@ -378,21 +398,125 @@ public sealed class UiLayer : IEngineLayer
 
     internal bool Key(KeyEvent e)
     {
-        if (_focused is not UiElement fe || !fe.IsLive) return false;
-        if (e.Key == Input.Key.Escape)
+        if (_focused is UiElement fe && fe.IsLive)
         {
-            if (e.Down)
+            if (e.Key == Input.Key.Escape)
             {
-                _consumedKeys.Add(e.Key);
-                SetFocus(null);
+                if (e.Down)
+                {
+                    _consumedKeys.Add(e.Key);
+                    SetFocus(null);
+                }
+                return true;
             }
-            return true;
+            bool used = false;
+            var focused = _focused;
+            Guard(() => used = focused.OnKey(e));
+            if (used && e.Down) _consumedKeys.Add(e.Key);
+            // Enter ended a single-line field: the form's primary button acts on what was typed.
+            if (used && e.Down && e.Key == Input.Key.Enter && _focused == null) PressDefault(ScopeOf(fe.Node));
+            if (used) return true;
         }
-        bool used = false;
-        var focused = _focused;
-        Guard(() => used = focused.OnKey(e));
-        if (used && e.Down) _consumedKeys.Add(e.Key);
-        return used;
+        if (!e.Down) return false;
+        bool shift = (e.Modifiers & KeyModifiers.Shift) != 0;
+        switch (e.Key)
+        {
+            case Input.Key.Tab:
+                FocusNext(_keyButton, shift);
+                _consumedKeys.Add(e.Key);
+                return true;
+            case Input.Key.Enter or Input.Key.Space when KeyboardButton is { } button:
+                _consumedKeys.Add(e.Key);
+                Guard(button.Click);
+                return true;
+            case Input.Key.Enter:
+                if (!PressDefault(ActiveScope())) return false;
+                _consumedKeys.Add(e.Key);
+                return true;
+            case Input.Key.Escape:
+                // The ring goes, and Escape goes on to mean back.
+                _keyButton = null;
+                return false;
+            case Input.Key.PageUp or Input.Key.PageDown or Input.Key.Home or Input.Key.End or Input.Key.Up or Input.Key.Down:
+                return ScrollByKey(e.Key);
+            default:
+                return false;
+        }
+    }
+
+    // PageUp/PageDown/Home/End scroll the list under the mouse, or else the scope's first; the arrows only the one
+    // under the mouse, since elsewhere they walk the simulated phone.
+    private bool ScrollByKey(Key key)
+    {
+        var view = ScrollViewAt(_mouse);
+        if (view == null && key is not (Input.Key.Up or Input.Key.Down)) view = FirstScrollView(ActiveScope());
+        if (view == null) return false;
+        switch (key)
+        {
+            case Input.Key.PageUp: view.ScrollPage(down: false); break;
+            case Input.Key.PageDown: view.ScrollPage(down: true); break;
+            case Input.Key.Home: view.ScrollToEnd(end: false); break;
+            case Input.Key.End: view.ScrollToEnd(end: true); break;
+            case Input.Key.Up: view.ScrollBy(-view.WheelSensitivity / 3); break;
+            default: view.ScrollBy(view.WheelSensitivity / 3); break;
+        }
+        _consumedKeys.Add(key);
+        return true;
+    }
+
+    private UiScrollView? ScrollViewAt(Vector2 canvasPoint)
+    {
+        if (canvasPoint.X < 0) return null;
+        for (var n = HitTest(canvasPoint); n != null; n = n.Parent)
+            if (n.Get<UiScrollView>() is { IsLive: true, Vertical: true, Content: not null } v) return v;
+        return null;
+    }
+
+    private static UiScrollView? FirstScrollView(UiNode scope)
+    {
+        foreach (var n in scope.Descendants())
+            if (n.ActiveInHierarchy && n.Get<UiScrollView>() is { IsLive: true, Vertical: true, Content: not null } v) return v;
+        return null;
+    }
+
+    /// <summary>The node the keyboard works in: the newest live <see cref="UiFocusScope"/>'s, else the root.</summary>
+    internal UiNode ActiveScope() => ActiveScopeElement()?.Node ?? Root;
+
+    private UiFocusScope? ActiveScopeElement()
+    {
+        for (int i = _scopes.Count - 1; i >= 0; i--)
+            if (_scopes[i].IsLive) return _scopes[i];
+        return null;
+    }
+
+    internal void AddScope(UiFocusScope scope) => _scopes.Add(scope);
+    internal void RemoveScope(UiFocusScope scope) => _scopes.Remove(scope);
+
+    private UiNode ScopeOf(UiNode node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.Get<UiFocusScope>() is { IsLive: true }) return n;
+        return Root;
+    }
+
+    private bool PressDefault(UiNode scope)
+    {
+        if (scope.Get<UiFocusScope>()?.DefaultButton is not { IsLive: true, Interactable: true } button) return false;
+        Guard(button.Click);
+        return true;
+    }
+
+    /// <summary>Per frame: a scope that asks for it gives its first field focus once, when it first is the active one.</summary>
+    private void FocusNewScope()
+    {
+        if (ActiveScopeElement() is not { FocusFirstField: true, FocusedOnce: false } s) return;
+        s.FocusedOnce = true;
+        foreach (var n in s.Node.Descendants())
+            if (n.ActiveInHierarchy && n.Get<UiInputField>() is { IsLive: true, Interactable: true } field)
+            {
+                SetFocus(field);
+                return;
+            }
     }
 
     internal bool Text(TextInputEvent e)
@@ -418,18 +542,42 @@ public sealed class UiLayer : IEngineLayer
         else Engine.Keyboard.Hide();
     }
 
-    /// <summary>Focus moves from field to field in tree order (Tab and Shift+Tab).</summary>
-    internal void FocusNext(UiInputField from, bool backwards)
+    /// <summary>Focus moves through the active scope's fields and tab-stop buttons in tree order (Tab and
+    /// Shift+Tab), wrapping round; from nothing it goes to the first (or, backwards, the last).</summary>
+    internal void FocusNext(UiSelectable? from, bool backwards)
     {
-        var fields = new List<UiInputField>();
-        foreach (var n in Root.Descendants())
+        var stops = new List<UiSelectable>();
+        foreach (var n in ActiveScope().Descendants())
         {
-            var f = n.Get<UiInputField>();
-            if (f != null && f.IsLive && f.Interactable) fields.Add(f);
+            if (!n.ActiveInHierarchy || VisibleRect(n).IsEmpty) continue;
+            foreach (var el in n.ElementList)
+                if (el is UiInputField { IsLive: true, Interactable: true } or UiTapTarget { IsLive: true, Interactable: true, TabStop: true })
+                    stops.Add((UiSelectable)el);
         }
-        int i = fields.IndexOf(from);
-        if (fields.Count < 2 || i < 0) return;
-        SetFocus(fields[(i + (backwards ? fields.Count - 1 : 1)) % fields.Count]);
+        if (stops.Count == 0) return;
+        int i = from == null ? -1 : stops.IndexOf(from);
+        int next = i < 0 ? (backwards ? stops.Count - 1 : 0) : (i + (backwards ? stops.Count - 1 : 1)) % stops.Count;
+        var to = stops[next];
+        _focusByKey = true;
+        if (to is UiInputField field)
+        {
+            _keyButton = null;
+            SetFocus(field);
+        }
+        else
+        {
+            SetFocus(null);
+            _keyButton = (UiTapTarget)to;
+            var view = ScrollViewOf(to.Node);
+            view?.ScrollTo(to.Node);
+        }
+    }
+
+    private static UiScrollView? ScrollViewOf(UiNode node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n.Get<UiScrollView>() is { IsLive: true } v) return v;
+        return null;
     }
 
     /// <summary>Runs a handler; a failure is logged and kept in <see cref="LastHandlerError"/> instead of breaking the frame.</summary>
@@ -513,6 +661,7 @@ public sealed class UiLayer : IEngineLayer
     internal void Tick(double now, float dt)
     {
         UpdateLayout();
+        FocusNewScope();
         int count = _tickers.Count;
         for (int i = 0; i < count && i < _tickers.Count; i++)
         {

@@ -5,13 +5,20 @@ namespace Troveline.Platform.Ui;
 /// <summary>Scrolls <see cref="Content"/> inside <see cref="Viewport"/> (its own node when unset) by dragging anywhere
 /// over it and by the wheel. Elastic ends let the content be pulled past its limits against growing resistance and
 /// spring back; with inertia a released drag coasts and slows down. Only <see cref="Content"/>'s anchored position
-/// changes, so scrolling costs no size layout. Add a <see cref="UiMask"/> to the viewport to clip the content.</summary>
+/// changes, so scrolling costs no size layout. Add a <see cref="UiMask"/> to the viewport to clip the content.
+/// The wheel and the scrolling keys glide to their target instead of jumping; a slim scrollbar shows at the right
+/// edge while the content moves (and a while after), and dragging it scrolls.</summary>
 public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, IUiTicker
 {
     private Vector2 _velocity;
     private Vector2 _dragStartPointer, _dragStartContent, _prevPosition;
     private bool _dragging;
     private bool _hasPrev;
+    private float? _glideTo; // content's anchored y the wheel or a key is gliding to
+    private UiScrollBar? _bar;
+
+    /// <summary>Seconds the wheel's and keys' glide takes to cover most of its way.</summary>
+    public const float GlideSeconds = 0.06f;
 
     /// <summary>The node that moves; it must lie under <see cref="Viewport"/> (or under this node when there is none).</summary>
     public UiNode? Content
@@ -57,6 +64,12 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
     /// <summary>Canvas units scrolled per wheel notch.</summary>
     public float WheelSensitivity { get; set; } = 40f;
 
+    /// <summary>Shows the scrollbar while the content moves; on by default for vertical views.</summary>
+    public bool ShowScrollBar { get; set; } = true;
+
+    /// <summary>Where the content sits from the top, in units (0 at the top), and the most it can; for the scrollbar.</summary>
+    internal bool VerticalExtent(out float viewSize, out float range, out float pos) => Measure(1, out viewSize, out range, out pos);
+
     /// <summary>Content velocity in units per second (y up).</summary>
     public Vector2 Velocity => _velocity;
 
@@ -77,13 +90,49 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
         {
             if (Content == null || !Measure(1, out float _, out float range, out float pos)) return;
             float target = (1 - Math.Clamp(value, 0, 1)) * Math.Max(0, range);
+            _glideTo = null;
             SetContentAxis(1, Content.AnchoredPosition.Y + (target - pos));
             _velocity = Vector2.Zero;
         }
     }
 
-    public void StopMovement() => _velocity = Vector2.Zero;
+    public void StopMovement()
+    {
+        _velocity = Vector2.Zero;
+        _glideTo = null;
+    }
 
+    /// <summary>Glides the content by <paramref name="units"/> towards its end (positive: down a vertical list, right
+    /// on a horizontal one), stopping at its limits. Further calls during a glide add to where it is going.</summary>
+    public void ScrollBy(float units)
+    {
+        if (Content == null || units == 0) return;
+        Layer.UpdateLayout();
+        int axis = Vertical ? 1 : 0;
+        float current = axis == 0 ? Content.AnchoredPosition.X : Content.AnchoredPosition.Y;
+        float from = axis == 1 && _glideTo is { } going ? going : current;
+        // Down a vertical list the content moves up (y up); along a horizontal one it moves left.
+        float delta = axis == 1 ? units : -units;
+        float want = from + delta;
+        want += Offset(axis, want - current, out _);
+        _velocity = Vector2.Zero;
+        if (axis == 1) _glideTo = want;
+        else SetContentAxis(0, want);
+    }
+
+    /// <summary>Glides a viewport's height (less a little overlap) up or down.</summary>
+    public void ScrollPage(bool down)
+    {
+        var view = (Viewport ?? Node).Rect;
+        ScrollBy((down ? 1 : -1) * MathF.Max(view.Height * 0.9f, WheelSensitivity));
+    }
+
+    /// <summary>Glides to the start (top) or the end (bottom).</summary>
+    public void ScrollToEnd(bool end)
+    {
+        if (!Measure(Vertical ? 1 : 0, out _, out float range, out float pos)) return;
+        ScrollBy((end ? Math.Max(0, range) : 0) - pos);
+    }
     /// <summary>Scrolls the least distance that shows <paramref name="descendant"/> (its top when it is taller than
     /// the viewport), within the content's limits, and stops any movement.</summary>
     public void ScrollTo(UiNode descendant)
@@ -116,11 +165,12 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
             Layer.UpdateLayout();
         }
         _velocity = Vector2.Zero;
+        _glideTo = null;
     }
 
     bool IUiDragHandler.AcceptsDrag => Content is { Destroyed: false };
 
-    void IUiDragHandler.OnPointerDown(UiPointerData p) => _velocity = Vector2.Zero;
+    void IUiDragHandler.OnPointerDown(UiPointerData p) => StopMovement();
 
     void IUiDragHandler.OnBeginDrag(UiPointerData p)
     {
@@ -131,7 +181,7 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
         _dragStartContent = Content.AnchoredPosition;
         _prevPosition = Content.AnchoredPosition;
         _hasPrev = true;
-        _velocity = Vector2.Zero;
+        StopMovement();
     }
 
     void IUiDragHandler.OnDrag(UiPointerData p)
@@ -157,21 +207,31 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
     bool IUiWheelHandler.OnWheel(float notches)
     {
         if (Content == null || notches == 0) return false;
-        Layer.UpdateLayout();
-        int axis = Vertical ? 1 : 0;
-        // Wheel up (positive) shows what is above: the content moves down.
-        float delta = (axis == 1 ? -notches : notches) * WheelSensitivity;
-        float current = axis == 0 ? Content.AnchoredPosition.X : Content.AnchoredPosition.Y;
-        float want = current + delta;
-        want += Offset(axis, delta, out _);
-        _velocity = Vector2.Zero;
-        SetContentAxis(axis, want);
+        // Wheel up (positive) shows what is above.
+        ScrollBy(-notches * WheelSensitivity);
         return true;
     }
 
     void IUiTicker.Tick(double now, float dt)
     {
         if (Content == null || Content.Destroyed || dt <= 0) return;
+        if (ShowScrollBar && Vertical)
+        {
+            _bar ??= UiScrollBar.Create(this);
+            _bar.Tick(now);
+        }
+        if (_glideTo is { } glide && !_dragging)
+        {
+            float y = Content.AnchoredPosition.Y;
+            float next = y + (glide - y) * (1 - MathF.Exp(-dt / GlideSeconds));
+            if (MathF.Abs(glide - next) < 0.5f)
+            {
+                next = glide;
+                _glideTo = null;
+            }
+            SetContentAxis(1, next);
+            return;
+        }
         var pos = Content.AnchoredPosition;
         if (_dragging)
         {
@@ -221,6 +281,15 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
         if (axis == 0) _velocity.X = v; else _velocity.Y = v;
     }
 
+    /// <summary>Puts the content's top <paramref name="fromTop"/> units above the viewport's top, within its limits;
+    /// for the scrollbar's drag.</summary>
+    internal void SetVerticalPosition(float fromTop)
+    {
+        if (Content == null || !Measure(1, out _, out float range, out float pos)) return;
+        StopMovement();
+        SetContentAxis(1, Content.AnchoredPosition.Y + (Math.Clamp(fromTop, 0, Math.Max(0, range)) - pos));
+    }
+
     private void SetContentAxis(int axis, float v)
     {
         var c = Content!;
@@ -228,6 +297,7 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
         var n = axis == 0 ? new Vector2(v, p.Y) : new Vector2(p.X, v);
         if (n == p) return;
         c.AnchoredPosition = n;
+        _bar?.Moved(Layer.Time);
         var handler = OnValueChanged;
         if (handler != null) Layer.Guard(() => handler(n));
     }

@@ -7,6 +7,9 @@ public sealed class UiTapTarget : UiSelectable
     /// <summary>Called on each tap, in the order added.</summary>
     public event Action? OnClick;
 
+    /// <summary>Tab and Shift+Tab stop here (buttons do; rows and backgrounds don't), and Enter or Space press it then.</summary>
+    public bool TabStop { get; set; }
+
     /// <summary>Taps seen (interactable ones), for diagnostics.</summary>
     public int TapCount { get; private set; }
 

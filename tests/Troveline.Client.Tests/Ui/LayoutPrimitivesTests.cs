@@ -226,10 +226,14 @@ public class LayoutPrimitivesTests
         Assert.Same(content, area.Get<UiScrollView>()!.Content);
         Assert.Equal(48 + 30 * 100 + 29 * 24 + 48, content.Rect.Height, 2);
         Assert.Equal(area.Rect.YMax, content.Rect.YMax, 2);
-        Assert.Equal(40f, area.Get<UiScrollView>()!.WheelSensitivity);
+        Assert.Equal(Toolkit.WheelStep, area.Get<UiScrollView>()!.WheelSensitivity);
 
+        // Two notches down glide two steps, a little each frame.
         _s.Host.Wheel(area.Rect.Center, -2);
-        Assert.Equal(80, content.AnchoredPosition.Y, 2);
+        float first = content.AnchoredPosition.Y;
+        _s.Host.Step(30);
+        Assert.InRange(first, 1, 2 * Toolkit.WheelStep - 1);
+        Assert.Equal(2 * Toolkit.WheelStep, content.AnchoredPosition.Y, 2);
 
         // Drag up from empty space inside the area: the content follows.
         float before = content.AnchoredPosition.Y;

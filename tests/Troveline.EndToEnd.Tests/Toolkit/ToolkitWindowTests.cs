@@ -128,7 +128,7 @@ public class ToolkitWindowTests
         var host = new HeadlessHost(null, W, H);
         var g = new ToolkitGallery(host.Ui);
         host.Step();
-        host.Wheel(g.List.Rect.Center, -12);
+        host.Wheel(g.List.Rect.Center, -480 / Troveline.Client.Ui.Ui.WheelStep);
         host.Step(30);
         Assert.Equal(480, g.Rows.AnchoredPosition.Y, 1);
         using var bmp = host.Capture();

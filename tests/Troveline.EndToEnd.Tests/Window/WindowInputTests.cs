@@ -66,7 +66,7 @@ public unsafe class WindowInputTests
                 OnTick = frame =>
                 {
                     if (frame != 1) return;
-                    Motion(1, 1); // hovering: no touch
+                    Motion(1, 1); // hovering: a move with no press before it
                     Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, (byte)SDL_BUTTON_LEFT, 20.5f, 30);
                     Motion(25, 35);
                     Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, (byte)SDL_BUTTON_RIGHT, 25, 35); // not a touch
@@ -90,9 +90,11 @@ public unsafe class WindowInputTests
 
             Assert.Equal(
             [
+                new PointerEvent(PointerPhase.Move, 1, 1),
                 new PointerEvent(PointerPhase.Down, 20.5f, 30),
                 new PointerEvent(PointerPhase.Move, 25, 35),
                 new PointerEvent(PointerPhase.Up, 26, 36),
+                new PointerEvent(PointerPhase.Move, 40, 40),
                 new PointerEvent(PointerPhase.Down, 5, 6),
                 new PointerEvent(PointerPhase.Cancel, 5, 6),
             ], layer.Pointers);

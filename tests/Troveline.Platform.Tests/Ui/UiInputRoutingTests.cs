@@ -36,6 +36,31 @@ public class UiInputRoutingTests
     }
 
     [Fact]
+    public void Hovering_tints_what_is_under_the_mouse_and_picks_the_cursor()
+    {
+        var host = UiFixture.Host();
+        var (button, _) = Button(host.Ui.Root, "button", 100, 100, 300, 200);
+        var fieldNode = UiFixture.Box(host.Ui.Root, "field", 500, 100, 400, 200);
+        fieldNode.Add<UiImage>();
+        fieldNode.Add<UiInputField>().TextComponent = UiFixture.Label(fieldNode, "");
+        host.Step();
+
+        var cases = new (Vector2 At, PointerCursor Cursor, UiSelectState Button)[]
+        {
+            (new(200, 200), PointerCursor.Hand, UiSelectState.Highlighted),
+            (new(700, 200), PointerCursor.Text, UiSelectState.Normal),
+            (new(700, 900), PointerCursor.Arrow, UiSelectState.Normal),
+        };
+        foreach (var (at, cursor, state) in cases)
+        {
+            host.Pointer(PointerPhase.Move, at); // no press before it: the mouse hovers
+            host.Step();
+            Assert.Equal(cursor, host.Engine.Cursor);
+            Assert.Equal(state, button.State);
+        }
+    }
+
+    [Fact]
     public void Inactive_nodes_take_nothing_and_disabled_targets_swallow_taps()
     {
         var host = UiFixture.Host();

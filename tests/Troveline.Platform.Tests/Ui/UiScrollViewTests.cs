@@ -1,4 +1,5 @@
 using System.Numerics;
+using Troveline.Platform.Input;
 using Troveline.Platform.Render;
 using Troveline.Platform.Ui;
 
@@ -77,18 +78,119 @@ public class UiScrollViewTests
     }
 
     [Fact]
-    public void Wheel_scrolls_by_its_sensitivity_and_is_clamped()
+    public void Wheel_glides_by_its_sensitivity_and_is_clamped()
     {
         var (host, scroll, content) = List();
         var area = host.FindByName("area")!;
         host.Wheel(area, -3); // towards the user: further down the list
-        Assert.Equal(120, content.AnchoredPosition.Y, 0.01);
+        Assert.InRange(content.AnchoredPosition.Y, 1, 119); // on its way, not there at once
+        host.Wheel(area, -1); // a notch during the glide adds to where it goes
+        host.Advance(0.5);
+        Assert.Equal(160, content.AnchoredPosition.Y, 0.01);
         host.Wheel(area, -100);
         host.Advance(1);
-        Assert.Equal(1000, content.AnchoredPosition.Y, 0.5);
+        Assert.Equal(1000, content.AnchoredPosition.Y, 0.01);
         Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
         host.Wheel(area, 100);
+        host.Advance(1);
         Assert.Equal(0, content.AnchoredPosition.Y, 0.01);
+    }
+
+    [Theory]
+    [InlineData(Key.PageDown, 900)] // a viewport less a tenth
+    [InlineData(Key.End, 1000)]
+    [InlineData(Key.Down, 40f / 3)] // a third of a notch, when the mouse is over the list
+    public void Scrolling_keys_glide_the_list_under_the_mouse(Key key, float expected)
+    {
+        var (host, _, content) = List();
+        host.Pointer(PointerPhase.Move, new Vector2(540, 700)); // hovering over the list
+        host.Press(key);
+        host.Advance(1);
+        Assert.Equal(expected, content.AnchoredPosition.Y, 0.01);
+        if (key == Key.End)
+        {
+            host.Press(Key.Home);
+            host.Advance(1);
+            Assert.Equal(0, content.AnchoredPosition.Y, 0.01);
+        }
+    }
+
+    [Fact]
+    public void Arrows_leave_a_list_alone_unless_the_mouse_is_over_it_but_paging_finds_it()
+    {
+        var (host, _, content) = List();
+        host.Pointer(PointerPhase.Move, new Vector2(540, 1700)); // above the list
+        host.Press(Key.Down);
+        host.Advance(1);
+        Assert.Equal(0, content.AnchoredPosition.Y);
+        host.Press(Key.PageDown);
+        host.Advance(1);
+        Assert.Equal(900, content.AnchoredPosition.Y, 0.01);
+    }
+
+    [Fact]
+    public void Normalised_position_runs_from_one_at_the_top_to_zero_at_the_bottom()
+    {
+        var (host, scroll, content) = List();
+        var cases = new (float Set, float ContentY)[] { (0.75f, 250), (0.25f, 750), (1, 0), (0, 1000), (-3, 1000), (7, 0) };
+        foreach (var (set, y) in cases)
+        {
+            scroll.VerticalNormalizedPosition = set;
+            host.Step();
+            Assert.Equal(y, content.AnchoredPosition.Y, 0.01);
+            Assert.Equal(Math.Clamp(set, 0, 1), scroll.VerticalNormalizedPosition, 3);
+        }
+    }
+
+    [Fact]
+    public void ScrollTo_moves_the_least_that_shows_the_node()
+    {
+        var (host, scroll, content) = List();
+        // From the top (rows 0-9 showing, row i spans i*100..i*100+100 from the content's top).
+        var cases = new (string Row, float From, float To)[]
+        {
+            ("row12", 0, 300),   // below: its bottom comes to the viewport's bottom
+            ("row5", 300, 300),  // already showing: no move
+            ("row1", 300, 100),  // above: its top comes to the viewport's top
+            ("row19", 0, 1000),  // the last: never past the end
+        };
+        foreach (var (row, from, to) in cases)
+        {
+            content.AnchoredPosition = new Vector2(0, from);
+            host.Step();
+            scroll.ScrollTo(host.FindByName(row)!);
+            Assert.Equal(to, content.AnchoredPosition.Y, 0.01);
+        }
+        // Taller than the viewport: its top shows.
+        host.FindByName("row4")!.Get<UiSizeHints>()!.PreferredHeight = 1500;
+        content.AnchoredPosition = Vector2.Zero;
+        host.Step();
+        scroll.ScrollTo(host.FindByName("row4")!);
+        Assert.Equal(400, content.AnchoredPosition.Y, 0.01);
+    }
+
+    [Fact]
+    public void The_scrollbar_shows_while_scrolling_fades_after_and_drags_the_list()
+    {
+        var (host, _, content) = List();
+        var bar = host.FindByName("scrollbar")!;
+        Assert.False(bar.ActiveInHierarchy);
+        host.Wheel(host.FindByName("area")!, -5);
+        host.Step(10);
+        Assert.True(bar.ActiveInHierarchy);
+        // Thumb: half the track (the view shows half the content), a fifth of its travel down.
+        Assert.Equal(1000 - 2 * 6, bar.Rect.Height * 2, 1);
+        host.Advance(2);
+        Assert.False(bar.ActiveInHierarchy);
+
+        host.Wheel(host.FindByName("area")!, -1);
+        host.Step(30);
+        Assert.Equal(240, content.AnchoredPosition.Y, 0.01);
+        // The thumb travels 494 units for the 1000 of content: half its travel is half the list.
+        host.Drag(bar.Rect.Center, bar.Rect.Center - new Vector2(0, 247), frames: 10);
+        Assert.Equal(740, content.AnchoredPosition.Y, 0.5);
+        host.Drag(bar.Rect.Center, bar.Rect.Center - new Vector2(0, 600), frames: 10);
+        Assert.Equal(1000, content.AnchoredPosition.Y, 0.5);
     }
 
     [Fact]

@@ -68,6 +68,11 @@ public static class ClientBoot
         return run;
     }
 
+    /// <summary>Checks the app's options and TROVELINE_API without starting anything, so the program can refuse them
+    /// before its window opens.</summary>
+    /// <exception cref="DesktopOptionsException">As <see cref="Start"/> would throw it.</exception>
+    public static void CheckOptions(string[] args) => ReadOptions(args);
+
     // Everything the command line and the environment say, checked before anything starts.
     private static (SimOptions Sim, EmbeddedOptions Options, string? Api) ReadOptions(string[] args)
     {

@@ -30,9 +30,9 @@ namespace Troveline.Desktop
             }
             if (options.Help)
             {
-                Console.Out.Write(DesktopOptions.Usage);
+                Console.Out.WriteLine(DesktopOptions.Usage.TrimEnd('\n'));
                 Console.Out.WriteLine();
-                Console.Out.Write(ScriptRun.Usage);
+                Console.Out.WriteLine(ScriptRun.Usage.TrimEnd('\n'));
                 return 0;
             }
             if (options.ScreenshotPath is { } shot)
@@ -40,6 +40,19 @@ namespace Troveline.Desktop
                 var dir = Path.GetDirectoryName(Path.GetFullPath(shot));
                 if (dir != null && !Directory.Exists(dir))
                     return Fail(2, $"--screenshot: the folder {dir} does not exist");
+            }
+
+            // Every option is checked before the window opens: a mistake is one line, with nothing started.
+            ScriptRun? script;
+            string[] appArgs;
+            try
+            {
+                appArgs = ScriptRun.Prepare([.. options.Remaining], out script);
+                ClientBoot.CheckOptions(appArgs);
+            }
+            catch (DesktopOptionsException e)
+            {
+                return Fail(2, e.Message);
             }
 
             SdlWindowHost host;
@@ -70,10 +83,9 @@ namespace Troveline.Desktop
                 host.Attach(engine);
                 if (options.Fps is int fps) engine.TargetFrameRate = fps;
                 IAsyncDisposable? booted = null;
-                ScriptRun? script = null;
                 try
                 {
-                    var appArgs = ScriptRun.Attach(engine, [.. options.Remaining], out script);
+                    script?.Attach(engine);
                     booted = ClientBoot.Start(engine, appArgs);
                     host.Run(engine, () => options.Fps ?? engine.TargetFrameRate);
                 }

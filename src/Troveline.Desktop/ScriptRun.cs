@@ -16,20 +16,25 @@ public sealed class ScriptRun
           --script-shots DIR  where the script's screenshots go (default: the current folder)
         """;
 
-    private readonly ScriptWindowLayer _layer;
+    private readonly StepScript _script;
+    private readonly ScriptOptions _options;
+    private ScriptWindowLayer? _layer;
 
-    private ScriptRun(ScriptWindowLayer layer) => _layer = layer;
+    private ScriptRun(StepScript script, ScriptOptions options)
+    {
+        _script = script;
+        _options = options;
+    }
 
-    public ScriptRunner Runner => _layer.Runner;
+    public ScriptRunner Runner => (_layer ?? throw new InvalidOperationException("The script runs once attached to the engine; call Attach first.")).Runner;
 
-    /// <summary>Takes the script options out of <paramref name="args"/> and, when a script is given, loads it and
-    /// attaches its runner to <paramref name="engine"/>; returns the other arguments in order. Call before the app
-    /// boots (its input must reach the app ahead of the app's own frame code), after the window is attached.</summary>
+    /// <summary>Takes the script options out of <paramref name="args"/> and, when a script is given, loads it into
+    /// <paramref name="run"/>; returns the other arguments in order. Call before the window opens, so a bad script is
+    /// reported before anything starts.</summary>
     /// <exception cref="DesktopOptionsException">A script option lacks its value, or the script cannot be read or
     /// parsed (the one-line message names the file and line); nothing has run.</exception>
-    public static string[] Attach(Engine engine, string[] args, out ScriptRun? run)
+    public static string[] Prepare(string[] args, out ScriptRun? run)
     {
-        ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(args);
         string? file = null, shots = null;
         var reader = new OptionReader(args);
@@ -66,8 +71,16 @@ public sealed class ScriptRun
             Walker = new SimDeviceWalker(() => SensorDevices.Default as SimDevice),
             ScreenshotDirectory = shots == null ? null : Path.GetFullPath(shots),
         };
-        run = new ScriptRun(ScriptWindowLayer.Attach(engine, script, options));
+        run = new ScriptRun(script, options);
         return [.. reader.Rest];
+    }
+
+    /// <summary>Attaches the runner to <paramref name="engine"/>. Call before the app boots (its input must reach the
+    /// app ahead of the app's own frame code), after the window is attached.</summary>
+    public void Attach(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        _layer = ScriptWindowLayer.Attach(engine, _script, _options);
     }
 
     /// <summary>After the window's loop has ended: 0 when every step passed; 1 when a step failed or the window was

@@ -53,7 +53,11 @@ try
                 Console.WriteLine("       --files (or TROVELINE_FILES): an S3-compatible bucket, keys from AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY; default the data folder");
                 Console.WriteLine("       troveline service COMMAND ...   (" + string.Join(", ", Commands().Select(c => c.Name)) + ")");
                 return 0;
-            default: rest.Add(args[i]); break;
+            default:
+                // The first other word names a sub-command: everything after it is the command's own, --help too.
+                rest.AddRange(args[i..]);
+                i = args.Length;
+                break;
         }
     }
 }

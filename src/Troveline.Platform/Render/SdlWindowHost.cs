@@ -111,6 +111,11 @@ public sealed unsafe class SdlWindowHost : IDisposable
         // An explicit driver wins over the environment's SDL_VIDEO_DRIVER.
         if (_options.VideoDriver != null) SDL_SetHintWithPriority(SDL_HINT_VIDEO_DRIVER, _options.VideoDriver, SDL_HintPriority.SDL_HINT_OVERRIDE);
         var driver = _options.VideoDriver ?? NullIfEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER"));
+        // Without a Wayland display SDL's Wayland probe can only fail, and libwayland says so on stderr
+        // ("XDG_RUNTIME_DIR is invalid"): go straight to X11 when there is an X display.
+        if (driver == null && NullIfEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) == null
+            && NullIfEmpty(Environment.GetEnvironmentVariable("DISPLAY")) != null)
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) throw SdlStartErrors.NoVideo(driver, SDL_GetError());
         _sdlStarted = true;
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "";

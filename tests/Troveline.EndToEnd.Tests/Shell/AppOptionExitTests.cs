@@ -22,7 +22,10 @@ public sealed class AppOptionExitTests : IDisposable
         start.Environment["HOME"] = _home;
         foreach (var dir in new[] { "XDG_CONFIG_HOME", "XDG_STATE_HOME", "XDG_CACHE_HOME", "XDG_DATA_HOME" })
             start.Environment[dir] = Path.Combine(_home, dir);
-        start.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
+        // No display at all: the option must be refused before any window is tried.
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment["SDL_VIDEO_DRIVER"] = "x11";
         if (api == null) start.Environment.Remove("TROVELINE_API");
         else start.Environment["TROVELINE_API"] = api;
 

@@ -82,6 +82,9 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(0, code);
         foreach (var option in new[] { "--size WxH", "--fps N", "--screenshot FILE", "--frames N", "--safe-inset TOP[,BOTTOM]" })
             Assert.Contains(option, stdout);
+        // A shell prompt after it starts on its own line.
+        Assert.EndsWith("\n", stdout);
+        Assert.False(stdout.EndsWith("\n\n"), "one newline at the end, not a blank line");
     }
 
     [Fact]

@@ -126,8 +126,21 @@ public sealed partial class App : Component
         LookMaterials.EnsureLighting(World);
     }
 
-    // The canvas is 1080 units wide whatever the window; its height follows the window's shape.
-    private UiLayer BuildCanvas() => UiLayer.Of(Engine);
+    // The canvas is 1080 units wide whatever the window; its height follows the window's shape. A window wider than
+    // a phone gets a phone-shaped column scaled by its height, and small print stays readable in a small window.
+    private UiLayer BuildCanvas()
+    {
+        var canvas = UiLayer.Of(Engine);
+        canvas.MaxAspect = ColumnAspect;
+        canvas.MinTextPoints = MinTextPoints;
+        return canvas;
+    }
+
+    /// <summary>The widest shape of the app's column (width / height): a 9:16 phone.</summary>
+    public const float ColumnAspect = 9f / 16f;
+
+    /// <summary>The smallest text, in window points.</summary>
+    public const float MinTextPoints = 12;
 
     protected override async void Start()
     {
@@ -164,10 +177,11 @@ public sealed partial class App : Component
     {
         var s = _window.SafeArea;
         _lastSafe = s;
-        float w = Engine.PixelWidth, h = Engine.PixelHeight;
+        // The safe area is in window pixels; the canvas may be a column inside the window.
+        float x0 = Canvas.ColumnX, w = Canvas.ColumnWidth, h = Engine.PixelHeight;
         if (w <= 0 || h <= 0) return;
-        _safe.AnchorMin = new(s.X / w, s.Y / h);
-        _safe.AnchorMax = new((s.X + s.Width) / w, (s.Y + s.Height) / h);
+        _safe.AnchorMin = new(Math.Clamp((s.X - x0) / w, 0, 1), s.Y / h);
+        _safe.AnchorMax = new(Math.Clamp((s.X + s.Width - x0) / w, 0, 1), (s.Y + s.Height) / h);
         _safe.OffsetMin = default;
         _safe.OffsetMax = default;
     }

@@ -16,6 +16,9 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
 
+    /// <summary>True when --size set the size; otherwise the default shrinks to fit the display.</summary>
+    public bool SizeGiven { get; private set; }
+
     /// <summary>Frame rate that replaces the app's own target for the whole run; null follows the app.</summary>
     public int? Fps { get; private set; }
 
@@ -32,7 +35,7 @@ public sealed class DesktopOptions
         usage: ./troveline run [options]
 
         window options:
-          --size WxH                 window size in points (default 540x1170)
+          --size WxH                 window size in points (default 540x1170, made smaller to fit the screen)
           --fps N                    frame rate for the whole run (default: the app's, 60; 30 in AR views)
           --screenshot FILE          write a PNG of the window after --frames frames and exit
           --frames N                 frames before the screenshot (default 60)
@@ -60,6 +63,7 @@ public sealed class DesktopOptions
                     break;
                 case "--size":
                     (o.Width, o.Height) = ParseSize(Value());
+                    o.SizeGiven = true;
                     break;
                 case "--fps":
                     o.Fps = ParseInt(name, Value(), 1, MaxFps);

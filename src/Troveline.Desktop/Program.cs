@@ -118,6 +118,7 @@ namespace Troveline.Desktop
             Title = "Troveline",
             Width = options.Width,
             Height = options.Height,
+            FitToDisplay = !options.SizeGiven,
             ClearColor = Background,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.ScreenshotFrames,

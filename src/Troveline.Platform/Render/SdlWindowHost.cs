@@ -136,9 +136,10 @@ public sealed unsafe class SdlWindowHost : IDisposable
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (_options.Resizable) flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         if (_options.Hidden) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        _window = SDL_CreateWindow(_options.Title, _options.Width, _options.Height, flags);
+        var (width, height) = _options.FitToDisplay ? FitDisplay(_options.Width, _options.Height) : (_options.Width, _options.Height);
+        _window = SDL_CreateWindow(_options.Title, width, height, flags);
         if (_window == null) throw SdlStartErrors.NoWindow(SDL_GetError());
-        if (_options.Resizable && !SDL_SetWindowMinimumSize(_window, Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height)))
+        if (_options.Resizable && !SDL_SetWindowMinimumSize(_window, Math.Min(MinWidth, width), Math.Min(MinHeight, height)))
             Log.Warning("window: minimum size not set: " + SDL_GetError());
 
         _context = SDL_GL_CreateContext(_window);
@@ -167,7 +168,20 @@ public sealed unsafe class SdlWindowHost : IDisposable
             throw SdlStartErrors.NoSkia(GlRendererName);
     }
 
-    /// <summary>The window as the app sees it (safe area, minimise, screen sleep).</summary>
+    // Room for a window manager's title bar and frame, which the usable area does not leave out.
+    private const int FrameAllowance = 48;
+
+    private static (int Width, int Height) FitDisplay(int width, int height)
+    {
+        var display = SDL_GetPrimaryDisplay();
+        SDL_Rect area;
+        if (display == 0 || !SDL_GetDisplayUsableBounds(display, &area) || area.w <= 0 || area.h <= 0) return (width, height);
+        double scale = Math.Min(1, Math.Min((area.h - FrameAllowance) / (double)height, area.w / (double)width));
+        if (scale >= 1) return (width, height);
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    /// <summary>The window as the app sees it (safe area, screen sleep).</summary>
     public SdlDeviceWindow DeviceWindow { get; private set; } = null!;
 
     /// <summary>Gives the engine this window's clipboard, keyboard and size, and makes this the process's

@@ -19,6 +19,7 @@ internal sealed class SkiaUiRenderer
     private SKPoint[] _points = new SKPoint[64];
     private float _k;
     private float _h;
+    private float _x; // the canvas column's left edge in window pixels
 
     /// <summary>Blobs made since start (cache misses); for tests and benchmarks.</summary>
     public long BlobsBuilt { get; private set; }
@@ -27,9 +28,11 @@ internal sealed class SkiaUiRenderer
     {
         _k = layer.PixelsPerUnit;
         _h = layer.CanvasHeight;
+        _x = layer.ColumnX;
         if (_k <= 0) return;
         var full = new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight);
         canvas.Save();
+        if (_x > 0) canvas.ClipRect(Px(full));
         DrawNode(layer.Root, canvas, full);
         canvas.Restore();
         if (layer.FocusRingNode is { } focused) DrawFocusRing(layer.VisibleRect(focused), canvas);
@@ -46,7 +49,7 @@ internal sealed class SkiaUiRenderer
         canvas.DrawRoundRect(r, radius * _k, radius * _k, _ring);
     }
 
-    private SKRect Px(UiRect r) => new(r.X * _k, (_h - r.YMax) * _k, r.XMax * _k, (_h - r.Y) * _k);
+    private SKRect Px(UiRect r) => new(_x + r.X * _k, (_h - r.YMax) * _k, _x + r.XMax * _k, (_h - r.Y) * _k);
 
     private void DrawNode(UiNode n, SKCanvas canvas, UiRect clip)
     {
@@ -56,7 +59,7 @@ internal sealed class SkiaUiRenderer
         if (transformed)
         {
             var pv = n.PivotPoint;
-            float px = pv.X * _k, py = (_h - pv.Y) * _k;
+            float px = _x + pv.X * _k, py = (_h - pv.Y) * _k;
             canvas.Save();
             canvas.Translate(px, py);
             canvas.RotateDegrees(-n.Rotation); // y runs down on the canvas: counter-clockwise is negative there
@@ -240,7 +243,7 @@ internal sealed class SkiaUiRenderer
             float x = t.LineLeft(line) - t.ScrollX + dx;
             float baseline = top - i * step - layout.Ascent + dy;
             // Whole-pixel baselines keep horizontal strokes crisp; layout itself stays in exact units.
-            canvas.DrawText(blob, x * _k, MathF.Round((_h - baseline) * _k), _text);
+            canvas.DrawText(blob, _x + x * _k, MathF.Round((_h - baseline) * _k), _text);
         }
     }
 

@@ -11,6 +11,10 @@ public sealed record WindowOptions
     public int Height { get; init; } = 1170;
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Shrinks the size, keeping its shape, until the window with its title bar fits the display's usable
+    /// area (the screen less panels and docks); it never grows.</summary>
+    public bool FitToDisplay { get; init; }
+
     /// <summary>Opens the window hidden (it still renders; screenshots still work).</summary>
     public bool Hidden { get; init; }
 

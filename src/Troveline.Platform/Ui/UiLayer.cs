@@ -69,14 +69,35 @@ public sealed class UiLayer : IEngineLayer
     public UiNode Root { get; }
 
     public float CanvasWidth => _canvasWidth;
-    public float CanvasHeight => PixelWidth > 0 ? _canvasWidth * PixelHeight / PixelWidth : 0;
+    public float CanvasHeight => ColumnWidth > 0 ? _canvasWidth * PixelHeight / ColumnWidth : 0;
 
     /// <summary>Window size in physical pixels, as last given by the host.</summary>
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
 
+    /// <summary>The widest the canvas may be for its height (width / height). In a window wider than that the canvas
+    /// is a column of this shape, centred and as tall as the window, so the UI scales with the height instead of
+    /// stretching; 0 (the default) lets the canvas cover the whole window.</summary>
+    public float MaxAspect
+    {
+        get => _maxAspect;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "An aspect is a width over a height: zero (none) or more.");
+            if (value == _maxAspect) return;
+            _maxAspect = value;
+            MarkLayoutDirty();
+        }
+    }
+    private float _maxAspect;
+
+    /// <summary>The canvas's column in window pixels: its left edge and its width (the whole window unless
+    /// <see cref="MaxAspect"/> narrows it).</summary>
+    public float ColumnX => (PixelWidth - ColumnWidth) * 0.5f;
+    public float ColumnWidth => _maxAspect > 0 ? Math.Min(PixelWidth, PixelHeight * _maxAspect) : PixelWidth;
+
     /// <summary>Window pixels per canvas unit.</summary>
-    public float PixelsPerUnit => PixelWidth / _canvasWidth;
+    public float PixelsPerUnit => ColumnWidth / _canvasWidth;
 
     /// <summary>How far the safe area stays inside each window edge, in pixels (a notch or system bars). Zero by default.</summary>
     public UiInsets SafeAreaInsets
@@ -101,6 +122,26 @@ public sealed class UiLayer : IEngineLayer
             return UiRect.FromMinMax(x0, y0, x1, y1);
         }
     }
+
+    /// <summary>The smallest text drawn, in window points (pixels on a normal screen, more on a high-DPI one): texts
+    /// whose size would come out smaller at the window's scale are laid out and drawn at this size instead. 0 (the
+    /// default) leaves every size as set.</summary>
+    public float MinTextPoints
+    {
+        get => _minTextPoints;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A minimum text size is zero or more points.");
+            if (value == _minTextPoints) return;
+            _minTextPoints = value;
+            MarkLayoutDirty();
+        }
+    }
+    private float _minTextPoints;
+    private float _displayScale = 1;
+
+    /// <summary><see cref="MinTextPoints"/> in canvas units at the current scale.</summary>
+    internal float MinTextUnits => _minTextPoints > 0 && PixelsPerUnit > 0 ? _minTextPoints * _displayScale / PixelsPerUnit : 0;
 
     /// <summary>How far (canvas units) a pointer may move from its press point and still tap.</summary>
     public float DragThreshold { get; set; } = 16f;
@@ -146,16 +187,16 @@ public sealed class UiLayer : IEngineLayer
     public Vector2 PixelToCanvas(float x, float y)
     {
         float k = PixelsPerUnit > 0 ? 1f / PixelsPerUnit : 1f;
-        return new Vector2(x * k, CanvasHeight - y * k);
+        return new Vector2((x - ColumnX) * k, CanvasHeight - y * k);
     }
 
-    public Vector2 CanvasToPixel(Vector2 p) => new(p.X * PixelsPerUnit, (CanvasHeight - p.Y) * PixelsPerUnit);
+    public Vector2 CanvasToPixel(Vector2 p) => new(ColumnX + p.X * PixelsPerUnit, (CanvasHeight - p.Y) * PixelsPerUnit);
 
     /// <summary>A canvas rectangle in window pixels, as native views want it: (X, Y) the top-left corner, y down.</summary>
     public (float X, float Y, float Width, float Height) PixelRectTopLeft(UiRect canvasRect)
     {
         float k = PixelsPerUnit;
-        return (canvasRect.X * k, (CanvasHeight - canvasRect.YMax) * k, canvasRect.Width * k, canvasRect.Height * k);
+        return (ColumnX + canvasRect.X * k, (CanvasHeight - canvasRect.YMax) * k, canvasRect.Width * k, canvasRect.Height * k);
     }
 
     /// <summary>True when a press at this window pixel would land on the UI (a raycast-target graphic).</summary>
@@ -261,7 +302,15 @@ public sealed class UiLayer : IEngineLayer
 
     // ---- IEngineLayer
 
-    void IEngineLayer.Resize(int pixelWidth, int pixelHeight, float displayScale) => SetPixelSize(pixelWidth, pixelHeight);
+    void IEngineLayer.Resize(int pixelWidth, int pixelHeight, float displayScale)
+    {
+        if (displayScale > 0 && displayScale != _displayScale)
+        {
+            _displayScale = displayScale;
+            MarkLayoutDirty();
+        }
+        SetPixelSize(pixelWidth, pixelHeight);
+    }
 
     internal void SetPixelSize(int pixelWidth, int pixelHeight)
     {

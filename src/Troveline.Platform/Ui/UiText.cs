@@ -150,8 +150,29 @@ public sealed class UiText : UiGraphic, ILayoutSource
     float ILayoutSource.GetPreferred(int axis) => axis == 0 ? PreferredWidth : PreferredHeightAt(Node.RectField.Width);
     float ILayoutSource.GetFlexible(int axis) => -1;
 
+    // The size laid out and drawn: never below the layer's readable minimum for the window's scale.
+    private float LaidSize
+    {
+        get
+        {
+            float min = Layer.MinTextUnits;
+            if (min != _laidMin)
+            {
+                _laidMin = min;
+                _unwrapped = null;
+                _wrapped = null;
+                _wrappedWidth = float.NaN;
+                _render = null;
+                _renderBox = new(float.NaN, float.NaN);
+            }
+            return Math.Max(_size, min);
+        }
+    }
+    private float _laidMin;
+
     private float PreferredHeightAt(float width)
     {
+        float size = LaidSize;
         if (_horizontalOverflow == UiHorizontalOverflow.Overflow)
         {
             var u = Unwrapped();
@@ -159,20 +180,24 @@ public sealed class UiText : UiGraphic, ILayoutSource
         }
         if (_wrapped == null || _wrappedWidth != width)
         {
-            _wrapped = UiTextLayout.Build(_text, EffectiveFont.Shaper(_style), _size, Math.Max(0, width));
+            _wrapped = UiTextLayout.Build(_text, EffectiveFont.Shaper(_style), size, Math.Max(0, width));
             _wrappedWidth = width;
         }
         return _wrapped.HeightOf(_wrapped.Lines.Count, _lineSpacing);
     }
 
-    private UiTextLayout Unwrapped() =>
-        _unwrapped ??= UiTextLayout.Build(_text, EffectiveFont.Shaper(_style), _size, float.PositiveInfinity);
+    private UiTextLayout Unwrapped()
+    {
+        float size = LaidSize;
+        return _unwrapped ??= UiTextLayout.Build(_text, EffectiveFont.Shaper(_style), size, float.PositiveInfinity);
+    }
 
     /// <summary>The layout drawn in the current rectangle; rebuilt only when the box or the text changed.</summary>
     internal UiTextLayout RenderLayout()
     {
         var rect = Node.Rect;
         var box = new Vector2(rect.Width, rect.Height);
+        _ = LaidSize; // drops the cached layouts when the minimum changed
         if (_render != null && box == _renderBox) return _render;
         _render = BuildForBox(box);
         _renderBox = box;
@@ -184,8 +209,9 @@ public sealed class UiText : UiGraphic, ILayoutSource
     {
         var shaper = EffectiveFont.Shaper(_style);
         float wrap = _horizontalOverflow == UiHorizontalOverflow.Wrap ? Math.Max(0, box.X) : float.PositiveInfinity;
-        if (!_bestFit) return UiTextLayout.Build(_text, shaper, _size, wrap);
-        int lo = Math.Min(_minSize, _maxSize), hi = Math.Max(_minSize, _maxSize);
+        if (!_bestFit) return UiTextLayout.Build(_text, shaper, LaidSize, wrap);
+        int floor = (int)MathF.Ceiling(Layer.MinTextUnits);
+        int lo = Math.Max(floor, Math.Min(_minSize, _maxSize)), hi = Math.Max(lo, Math.Max(_minSize, _maxSize));
         UiTextLayout? best = null;
         // Binary search for the largest whole size that fits; fitting is monotonic in the size.
         while (lo <= hi)
@@ -195,7 +221,7 @@ public sealed class UiText : UiGraphic, ILayoutSource
             if (Fits(l, box)) { best = l; lo = mid + 1; }
             else hi = mid - 1;
         }
-        return best ?? UiTextLayout.Build(_text, shaper, Math.Min(_minSize, _maxSize), wrap);
+        return best ?? UiTextLayout.Build(_text, shaper, Math.Max(floor, Math.Min(_minSize, _maxSize)), wrap);
     }
 
     private bool Fits(UiTextLayout l, Vector2 box) =>

@@ -23,6 +23,58 @@ public class UiLayerTests
     }
 
     [Fact]
+    public void A_window_wider_than_the_aspect_gets_a_centred_column_scaled_by_its_height()
+    {
+        var host = UiFixture.Host(1200, 700);
+        host.Ui.MaxAspect = 0.5f; // 350 pixels of the 1200 across, from 425
+        var button = UiFixture.Box(host.Ui.Root, "button", 0, 0, 1080, 200);
+        button.Add<UiImage>();
+        int taps = 0;
+        button.Add<UiTapTarget>().OnClick += () => taps++;
+        host.Step();
+
+        Assert.Equal((425f, 350f), (host.Ui.ColumnX, host.Ui.ColumnWidth));
+        Assert.Equal(new UiRect(0, 0, 1080, 2160), host.Ui.Root.Rect);
+        Assert.Equal(new Vector2(0, 2160), host.Ui.PixelToCanvas(425, 0));
+        var middle = host.Ui.CanvasToPixel(new Vector2(540, 0));
+        Assert.Equal(600, middle.X, 0.01);
+        Assert.Equal(700, middle.Y, 0.01);
+        var rect = host.Ui.PixelRectTopLeft(button.Rect);
+        Assert.Equal(425, rect.X, 0.01);
+        Assert.Equal(700 - 200 * 350 / 1080f, rect.Y, 0.01);
+
+        // Clicks beside the column reach nothing; the button inside it takes them.
+        foreach (var x in new[] { 100f, 430f, 770f, 1100f })
+        {
+            host.Engine.Pointer(new(Input.PointerPhase.Down, x, 690));
+            host.Engine.Pointer(new(Input.PointerPhase.Up, x, 690));
+        }
+        Assert.Equal(2, taps);
+
+        // Narrower than the aspect: the whole window, as without it.
+        host.Resize(300, 700);
+        Assert.Equal((0f, 300f), (host.Ui.ColumnX, host.Ui.ColumnWidth));
+    }
+
+    [Fact]
+    public void Text_below_the_minimum_size_is_laid_out_at_it()
+    {
+        var host = UiFixture.Host(360, 780); // a third of a pixel per unit
+        var small = UiFixture.Label(host.Ui.Root, "small print", 28);
+        var large = UiFixture.Label(host.Ui.Root, "small print", 60);
+        host.Step();
+        float smallAt28 = small.PreferredWidth, largeAt60 = large.PreferredWidth;
+
+        host.Ui.MinTextPoints = 12; // 36 units at this scale
+        host.Step();
+        Assert.Equal(smallAt28 * 36 / 28, small.PreferredWidth, 1);
+        Assert.Equal(largeAt60, large.PreferredWidth);
+        host.Resize(1080, 2340); // a pixel per unit: 12 units, under both
+        host.Step();
+        Assert.Equal(smallAt28, small.PreferredWidth, 0.01);
+    }
+
+    [Fact]
     public void Safe_area_is_the_window_unless_inset()
     {
         var host = UiFixture.Host(540, 1170);

@@ -24,6 +24,7 @@ public sealed class SignInScreen : AppScreen
         Ui.Space(Body, 48);
         _user = Ui.Input(Body, "Username", UiContentType.EmailAddress, 32, false, 128);
         _user.Text = App.Session.Username;
+        _user.OnRefused += _ => _error.Text = "Usernames can only have letters a-z, digits, '.', '_' or '-'.";
         _pass = Ui.Input(Body, "Password", UiContentType.Password, 200, false, 128);
         _error = Ui.Label(Body, "", 33, Theme.Danger, UiFontStyle.Normal, UiAlign.UpperLeft);
         var signIn = Ui.Button(Body, "Sign in", () => Run(() => Submit(false)), Kind.Primary, 128);

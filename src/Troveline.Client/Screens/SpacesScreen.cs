@@ -128,12 +128,18 @@ public sealed class SpacesScreen : AppScreen
         UiInputField code = null!;
         App.ShowModal("Join a workspace", card =>
         {
-            // Standard content, no filter: the dash in "ABCDE-FGHJK" must be typeable.
-            code = Ui.Input(card, "Invite code, e.g. ABCDE-FGHJK", UiContentType.Standard, 16, false, 128);
+            // Standard content, no filter: the dash in "ABCDE-FGHJK" must be typeable. Room for a pasted invitation
+            // message, which gives way to the code in it.
+            code = Ui.Input(card, "Invite code, e.g. ABCDE-FGHJK", UiContentType.Standard, 500, false, 128);
+            var field = code;
+            field.OnValueChanged += text =>
+            {
+                if (text.Length > InviteCode.MaxTyped && InviteCode.Find(text) is { } found) field.Text = found;
+            };
         },
             new App.ModalButton("Join", Kind.Primary, () =>
             {
-                var c = code.Text.Trim();
+                var c = InviteCode.ToSend(code.Text);
                 Run(async () =>
                 {
                     var joined = Api.Convert<WorkspaceDto>(await App.Api.Post(Endpoints.JoinWorkspace, new JsonObject { ["code"] = c }));

@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Text;
 
 namespace Troveline.Platform.Input;
 
 /// <summary>The text of an edit box with a caret and a selection, and the editing operations keys map to. Positions
-/// are UTF-16 indices between characters; the caret never splits a surrogate pair. <see cref="Accept"/> decides
+/// are UTF-16 indices between characters; the caret steps, and deletes, whole user-perceived characters (a
+/// surrogate pair, a letter with its combining marks, an emoji sequence) and never splits one. <see cref="Accept"/> decides
 /// character by character what may be inserted; <see cref="Limit"/> caps the length (0 = none).</summary>
 public sealed class TextEditBuffer
 {
@@ -15,6 +17,10 @@ public sealed class TextEditBuffer
 
     /// <summary>Maximum length in UTF-16 units; 0 means no limit.</summary>
     public int Limit { get; set; }
+
+    /// <summary>The characters the last <see cref="Insert"/> left out because <see cref="Accept"/> refused them
+    /// (not those the limit cut off); empty when it took them all.</summary>
+    public string LastRefused { get; private set; } = "";
 
     /// <summary>Replaces the text as it stands (no filtering); the caret and selection are clamped to it.</summary>
     public string Text
@@ -59,6 +65,8 @@ public sealed class TextEditBuffer
         int start = SelectionStart, end = SelectionEnd;
         var rest = _text.Remove(start, end - start);
         var sb = new StringBuilder();
+        var refused = new StringBuilder();
+        LastRefused = "";
         int room = Limit > 0 ? Limit - rest.Length : int.MaxValue;
         for (int i = 0; i < (s?.Length ?? 0); i++)
         {
@@ -73,8 +81,14 @@ public sealed class TextEditBuffer
                 sb.Append(c);
                 if (pair) sb.Append(s[i + 1]);
             }
+            else
+            {
+                refused.Append(c);
+                if (pair) refused.Append(s[i + 1]);
+            }
             if (pair) i++;
         }
+        LastRefused = refused.ToString();
         if (sb.Length == 0 && start == end) return false;
         string next = rest.Insert(start, sb.ToString());
         bool changed = next != _text;
@@ -130,23 +144,32 @@ public sealed class TextEditBuffer
     public void Home(bool extend) => SetCaret(0, extend);
     public void End(bool extend) => SetCaret(_text.Length, extend);
 
+    // The start of the user-perceived character (grapheme cluster) before i.
     private int Prev(int i)
     {
         if (i <= 0) return 0;
-        i--;
-        if (i > 0 && char.IsLowSurrogate(_text[i]) && char.IsHighSurrogate(_text[i - 1])) i--;
-        return i;
+        int start = 0;
+        for (int at = 0; at < i; at += StringInfo.GetNextTextElementLength(_text, at)) start = at;
+        return start;
     }
 
+    // The end of the user-perceived character that starts at or spans i.
     private int Next(int i)
     {
         if (i >= _text.Length) return _text.Length;
-        i++;
-        if (i < _text.Length && char.IsLowSurrogate(_text[i]) && char.IsHighSurrogate(_text[i - 1])) i++;
-        return i;
+        int at = 0;
+        while (at <= i && at < _text.Length) at += StringInfo.GetNextTextElementLength(_text, at);
+        return at;
     }
 
-    private int Snap(int i) => i > 0 && i < _text.Length && char.IsLowSurrogate(_text[i]) && char.IsHighSurrogate(_text[i - 1]) ? i + 1 : i;
+    // A position inside a user-perceived character moves to its end.
+    private int Snap(int i)
+    {
+        if (i <= 0 || i >= _text.Length) return i;
+        int at = 0;
+        while (at < i) at += StringInfo.GetNextTextElementLength(_text, at);
+        return at;
+    }
 
     private int WordStart(int i)
     {

@@ -111,6 +111,10 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     /// <summary>After every edit by the user (typing, deleting, pasting, cutting), with the new text.</summary>
     public event Action<string>? OnValueChanged;
 
+    /// <summary>When typed or pasted text had characters the content type does not take, with those characters, so
+    /// the screen can say what is allowed instead of dropping them without a word.</summary>
+    public event Action<string>? OnRefused;
+
     /// <summary>When editing ends (focus lost for any reason), with the text.</summary>
     public event Action<string>? OnEndEdit;
 
@@ -194,7 +198,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     bool IUiFocusable.OnText(string text)
     {
         if (!Interactable) return false;
-        Edit(_buffer.Insert(text));
+        Type(text);
         return true;
     }
 
@@ -225,7 +229,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
             case Key.X when ctrl:
                 if (!IsMasked && _buffer.HasSelection) { Copy(); Edit(_buffer.DeleteSelection()); }
                 return true;
-            case Key.V when ctrl: Edit(_buffer.Insert(Layer.Engine.Clipboard.GetText() ?? "")); return true;
+            case Key.V when ctrl: Type(Layer.Engine.Clipboard.GetText() ?? ""); return true;
             case Key.Space: return true; // arrives as text
             default: return false;
         }
@@ -321,6 +325,14 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     }
 
     // ---- text
+
+    private void Type(string text)
+    {
+        Edit(_buffer.Insert(text));
+        var refused = _buffer.LastRefused;
+        var h = OnRefused;
+        if (refused.Length > 0 && h != null) Layer.Guard(() => h(refused));
+    }
 
     private void Edit(bool changed)
     {

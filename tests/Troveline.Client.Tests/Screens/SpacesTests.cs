@@ -132,6 +132,31 @@ public sealed class SpacesTests(ScreenService service) : IClassFixture<ScreenSer
         Assert.Empty(h.App.Session.Workspaces);
     }
 
+    [Fact]
+    public async Task Pasting_the_shared_invitation_message_into_Join_joins()
+    {
+        var (owner, joiner) = (await service.Register("lead"), await service.Register("join"));
+        var ws = await service.Workspace(owner, "Loft");
+        var code = await service.Invite(owner, ws);
+        using var h = await Spaces(joiner);
+
+        h.Engine.Clipboard.SetText("Join my Troveline workspace \"Loft\" with this code: " + code);
+        h.Tap("Join with a code");
+        h.OnFrame(() => h.Host.Press(Troveline.Platform.Input.Key.V, Troveline.Platform.Input.KeyModifiers.Ctrl));
+        Assert.Equal(code, h.Input("Invite code, e.g. ABCDE-FGHJK").Text);
+        h.Tap("Join");
+        await Toasted(h, "You joined Loft.");
+    }
+
+    [Theory]
+    [InlineData("Join my Troveline workspace \"A-1 team\" with this code: P4GJF-UJEG9", "P4GJF-UJEG9")]
+    [InlineData("  p4gjf-ujeg9 ", "p4gjf-ujeg9")]
+    [InlineData("Join my Troveline workspace \"ABCDE-FGHJK\" with this code: P4GJF-UJEG9\n", "P4GJF-UJEG9")] // the last one
+    [InlineData("XP4GJF-UJEG9", "XP4GJF-UJEG9")] // not a code on its own: sent as typed
+    [InlineData("something else entirely, far too long", "something else e")]
+    public void The_code_to_send_is_the_one_in_the_text(string pasted, string sent) =>
+        Assert.Equal(sent, InviteCode.ToSend(pasted));
+
     public static TheoryData<string, string, string?> Storage() => new()
     {
         // 800 bytes stored; the quota makes the share.

@@ -101,6 +101,15 @@ public sealed class SignInTests(TestService service)
     }
 
     [Fact]
+    public void A_username_character_the_field_drops_is_explained()
+    {
+        using var h = SignedOut();
+        h.Type("Username", "zoë");
+        Assert.Equal("zo", h.Input("Username").Text);
+        Assert.Contains("Usernames can only have letters a-z, digits, '.', '_' or '-'.", h.Texts);
+    }
+
+    [Fact]
     public async Task Without_the_service_the_form_says_so()
     {
         using var h = AppHarness.Start(AppHarness.Unreachable);

@@ -213,6 +213,55 @@ public class UiInputFieldTests
         Assert.Contains("Type here", host.VisibleTexts());
     }
 
+    // "e\u0301" is é as a letter and a combining acute accent; "😀" is a surrogate pair.
+    [Theory]
+    [InlineData("hello world", 5, "delete", "helloworld", 5)] // in the middle: one character goes, the caret stays
+    [InlineData("hello world", 2, "delete", "helo world", 2)]
+    [InlineData("a😀b", 1, "delete", "ab", 1)]
+    [InlineData("ae\u0301b", 1, "delete", "ab", 1)]
+    [InlineData("ae\u0301b", 3, "backspace", "ab", 1)]
+    [InlineData("a😀b", 3, "backspace", "ab", 1)]
+    [InlineData("a😀b", 1, "right", "a😀b", 3)]
+    [InlineData("a😀b", 3, "left", "a😀b", 1)]
+    [InlineData("ae\u0301b", 1, "right", "ae\u0301b", 3)]
+    [InlineData("ae\u0301b", 3, "left", "ae\u0301b", 1)]
+    [InlineData("one two  three", 0, "word-right", "one two  three", 3)] // to the end of the word
+    [InlineData("one two  three", 3, "word-right", "one two  three", 7)] // over the gap, to the next word's end
+    [InlineData("one two  three", 7, "word-right", "one two  three", 14)]
+    [InlineData("one two  three", 14, "word-left", "one two  three", 9)]
+    [InlineData("one two  three", 9, "word-left", "one two  three", 4)]
+    public void Edit_buffer_steps_and_deletes_whole_characters(string text, int caret, string op, string after, int caretAfter)
+    {
+        var b = new TextEditBuffer { Text = text };
+        b.SetCaret(caret);
+        switch (op)
+        {
+            case "delete": b.Delete(); break;
+            case "backspace": b.Backspace(); break;
+            case "left": b.MoveLeft(false); break;
+            case "right": b.MoveRight(false); break;
+            case "word-left": b.MoveLeft(false, word: true); break;
+            default: b.MoveRight(false, word: true); break;
+        }
+        Assert.Equal((after, caretAfter), (b.Text, b.Caret));
+    }
+
+    [Fact]
+    public void A_field_says_which_characters_it_refused()
+    {
+        var host = UiFixture.Host();
+        var f = Field(host, type: UiContentType.EmailAddress);
+        var refused = new List<string>();
+        f.OnRefused += refused.Add;
+        host.Tap(f.Node);
+        host.Type("zoë.b");
+        host.Type("ok");
+        host.Engine.Clipboard.SetText("a b😀");
+        host.Press(Key.V, KeyModifiers.Ctrl);
+        Assert.Equal("zo.bokab", f.Text);
+        Assert.Equal(["ë", " 😀"], refused);
+    }
+
     [Fact]
     public void Edit_buffer_never_splits_surrogate_pairs()
     {

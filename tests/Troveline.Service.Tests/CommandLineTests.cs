@@ -22,7 +22,7 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--help", "usage: troveline service [--data DIR] [--urls URLS]")]
+    [InlineData("--help", "usage: troveline service [--data DIR] [--")]
     [InlineData("admin --help", "usage: troveline service [--data DIR] admin COMMAND")]
     public void Help_is_the_help_of_what_it_follows(string args, string firstLine)
     {

@@ -193,6 +193,20 @@ public sealed class ScriptRunner
                     throw new StepFailed(want ? $"{step.Text} did not show within {Secs(wait)} s" : $"{step.Text} was still on screen after {Secs(wait)} s");
                 return false;
 
+            case ScriptStepKind.Locate:
+                {
+                    var at = FindText(ui, step.Text!);
+                    if (at == null)
+                    {
+                        if (elapsed >= _options.WaitSeconds)
+                            throw new StepFailed($"no visible text {step.Text} to locate within {Secs(_options.WaitSeconds)} s");
+                        return false;
+                    }
+                    var px = ui.CanvasToPixel(at.Value);
+                    Print(FormattableString.Invariant($"{step.Text} at {MathF.Round(px.X)} {MathF.Round(px.Y)}"));
+                    return true;
+                }
+
             case ScriptStepKind.Screenshot:
                 if (_phase == 0)
                 {

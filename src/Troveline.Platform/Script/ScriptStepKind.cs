@@ -21,6 +21,8 @@ public enum ScriptStepKind
     Expect,
     /// <summary><c>expect-not "visible text" [SECONDS]</c></summary>
     ExpectNot,
+    /// <summary><c>locate "visible text"</c>: prints where it is, for a driver outside the window</summary>
+    Locate,
     /// <summary><c>screenshot FILE.png</c></summary>
     Screenshot,
     /// <summary><c>quit</c></summary>

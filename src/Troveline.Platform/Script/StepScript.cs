@@ -6,14 +6,14 @@ namespace Troveline.Platform.Script;
 /// <summary>A parsed script of steps: one step a line, blank lines and lines starting with '#' skipped.</summary>
 /// <remarks>Steps: <c>tap "visible text"</c>, <c>tap #node/path</c>, <c>type "text"</c>, <c>key NAME</c> (with
 /// modifiers: <c>key ctrl+a</c>), <c>wait SECONDS</c>, <c>frames N</c>, <c>walk EAST NORTH</c> (metres),
-/// <c>expect "visible text" [SECONDS]</c>, <c>expect-not "visible text" [SECONDS]</c>, <c>screenshot FILE.png</c>,
-/// <c>quit</c>. Inside quotes <c>\"</c> is a quote, <c>\\</c> a backslash, <c>\*</c> a star; a bare <c>*</c> in a
+/// <c>expect "visible text" [SECONDS]</c>, <c>expect-not "visible text" [SECONDS]</c>, <c>locate "visible text"</c>
+/// (prints its centre in window pixels, for a driver outside the window), <c>screenshot FILE.png</c>, <c>quit</c>. Inside quotes <c>\"</c> is a quote, <c>\\</c> a backslash, <c>\*</c> a star; a bare <c>*</c> in a
 /// tap or expect text matches any characters.</remarks>
 public sealed class StepScript
 {
     public const double MaxWaitSeconds = 3600, MaxWalkMetres = 10000;
 
-    private const string StepNames = "tap, type, key, wait, frames, walk, expect, expect-not, screenshot, quit";
+    private const string StepNames = "tap, type, key, wait, frames, walk, expect, expect-not, locate, screenshot, quit";
 
     private StepScript(string name, IReadOnlyList<ScriptStep> steps)
     {
@@ -112,6 +112,9 @@ public sealed class StepScript
                     Text = Quoted(word, rest[0]),
                     Seconds = rest.Count == 2 ? Number(rest[1], "seconds", 0, MaxWaitSeconds) : null,
                 };
+            case "locate":
+                Count(word, rest, 1, 1, "locate \"visible text\"");
+                return step with { Kind = ScriptStepKind.Locate, Text = Quoted(word, rest[0]) };
             case "screenshot":
                 Count(word, rest, 1, 1, "screenshot FILE.png");
                 var file = rest[0].Bare ?? rest[0].Text!.Literal;

@@ -13,6 +13,8 @@ public sealed class Engine : IFrameClient
     private readonly List<IEngineLayer> _layers = [];
     private readonly List<Action> _endOfFrame = [];
     private bool _running = true;
+    private int _frameRequested = 1; // the first frame is always drawn
+    private int _holds;
 
     public Engine()
     {
@@ -41,11 +43,41 @@ public sealed class Engine : IFrameClient
 
     public IReadOnlyList<IEngineLayer> Layers => _layers;
 
+    /// <summary>Asks the host to draw and present the next frame once. Call it after changing anything that is
+    /// drawn outside the UI tree's own properties (a new video or web frame, a texture's pixels). Safe from any
+    /// thread; the window wakes for it at its next tick.</summary>
+    public void RequestFrame() => Volatile.Write(ref _frameRequested, 1);
+
+    /// <summary>Draws every frame until the returned hold is disposed: for things that move by themselves.</summary>
+    public FrameHold HoldFrames(string reason)
+    {
+        Interlocked.Increment(ref _holds);
+        return new FrameHold(this, reason ?? "");
+    }
+
+    /// <summary>Holds not yet disposed.</summary>
+    public int ActiveHolds => Volatile.Read(ref _holds);
+
+    internal void ReleaseHold() => Interlocked.Decrement(ref _holds);
+
+    /// <summary>Frames drawn so far (every layer's draw pass ran); frames only ticked are not counted.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>After <see cref="Update"/>: whether this frame must be drawn — a request, a hold, or a layer that
+    /// changed. Consumes the one-shot request; a host that asks must then draw.</summary>
+    public bool NeedsFrame()
+    {
+        bool need = Interlocked.Exchange(ref _frameRequested, 0) != 0 || Volatile.Read(ref _holds) > 0;
+        for (int i = 0; i < _layers.Count; i++) need |= _layers[i].NeedsFrame;
+        return need;
+    }
+
     /// <summary>Adds a layer; layers added later draw above and see input first.</summary>
     public void AddLayer(IEngineLayer layer)
     {
         _layers.Add(layer);
         layer.Resize(PixelWidth, PixelHeight, DisplayScale);
+        RequestFrame();
     }
 
     /// <summary>Adds a layer at <paramref name="index"/> in the order (0 = drawn first, sees input last).</summary>
@@ -55,9 +87,13 @@ public sealed class Engine : IFrameClient
             throw new ArgumentOutOfRangeException(nameof(index), index, $"A layer goes at 0 to {_layers.Count}.");
         _layers.Insert(index, layer);
         layer.Resize(PixelWidth, PixelHeight, DisplayScale);
+        RequestFrame();
     }
 
-    public void RemoveLayer(IEngineLayer layer) => _layers.Remove(layer);
+    public void RemoveLayer(IEngineLayer layer)
+    {
+        if (_layers.Remove(layer)) RequestFrame();
+    }
 
     /// <summary>Runs once at the end of the current frame.</summary>
     public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
@@ -68,6 +104,7 @@ public sealed class Engine : IFrameClient
         PixelHeight = pixelHeight;
         DisplayScale = displayScale;
         foreach (var l in _layers) l.Resize(pixelWidth, pixelHeight, displayScale);
+        RequestFrame();
     }
 
     public void Pointer(PointerEvent e)
@@ -106,6 +143,7 @@ public sealed class Engine : IFrameClient
     public void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         for (int i = 0; i < _layers.Count; i++) _layers[i].Draw2D(canvas, pixelWidth, pixelHeight);
+        FramesDrawn++;
         EndFrame();
     }
 

@@ -18,6 +18,10 @@ public interface IEngineLayer
     /// <summary>Per frame, after the scene's components have updated.</summary>
     void Tick(double time, double dt) { }
 
+    /// <summary>After the tick: true when what this layer draws changed since its last draw, so the frame must be
+    /// drawn. Layers that draw nothing of their own leave it false.</summary>
+    bool NeedsFrame => false;
+
     void Render3D(GL? gl, int pixelWidth, int pixelHeight) { }
     void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight) { }
 

@@ -90,6 +90,7 @@ public abstract partial class AppScreen
         }
         TitleText = Ui.Label(row, title, size, Theme.Ink, UiFontStyle.Bold, UiAlign.MiddleLeft);
         TitleText.BestFit = true;
+        TitleText.ShrinkBeforeWrap = true;
         TitleText.MinSize = 32;
         TitleText.MaxSize = size;
         Ui.Size(TitleText.Node, 120, -1, 1);

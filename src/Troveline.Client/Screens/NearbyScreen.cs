@@ -16,7 +16,10 @@ public sealed class NearbyScreen : AppScreen
     private double _nextRefresh;
     private bool _loading;
     private List<NearbyObject>? _objects;
-    private string? _status;
+    // The rows on screen by key, reused by the next reload; empty while the list shows a card.
+    private readonly Dictionary<string, NearbyRow> _rows = [];
+    // Which card the list shows instead of rows, if any.
+    private string? _card;
 
     public override string? Tab => "nearby";
 
@@ -71,43 +74,106 @@ public sealed class NearbyScreen : AppScreen
     {
         var gps = App.Gps;
         var status = gps.PermissionDenied ? "permission" : gps.LocationOff ? "off" : "searching";
-        if (status == _status) return;
-        _status = status;
-        Ui.Clear(_list);
-        if (gps.PermissionDenied)
-            Card("Location permission is off", "Troveline only works where you are. Allow location for Troveline, then come back.",
-                "Ask again", gps.AskAgain);
-        else if (!gps.LocationOff)
-            Card("Finding your position...", "This is quickest outdoors, away from tall buildings.", null, null);
-        else
-            Card("Location is turned off", null, "Open location settings", gps.OpenSettings);
+        ShowCard(status, () =>
+        {
+            if (gps.PermissionDenied)
+                Card("Location permission is off", "Troveline only works where you are. Allow location for Troveline, then come back.",
+                    "Ask again", gps.AskAgain);
+            else if (!gps.LocationOff)
+                Card("Finding your position...", "This is quickest outdoors, away from tall buildings.", null, null);
+            else
+                Card("Location is turned off", null, "Open location settings", gps.OpenSettings);
+        });
     }
 
+    // A reload that brings back mostly the same things touches only what changed: rows are kept by key, their
+    // texts updated in place, new ones built and gone ones removed.
     private void Render()
     {
-        _status = null;
-        Ui.Clear(_list);
         var objects = _objects ?? [];
         if (App.Session.Workspaces.Count == 0)
         {
-            Card("You're not in a workspace yet", "Lockers and billboards belong to a workspace: a group of people who share them.",
-                "Create or join a workspace", () => App.SwitchTab("spaces"));
+            ShowCard("workspace", () => Card("You're not in a workspace yet", "Lockers and billboards belong to a workspace: a group of people who share them.",
+                "Create or join a workspace", () => App.SwitchTab("spaces")));
             return;
         }
         if (objects.Count == 0)
         {
-            Card("Nothing here yet", "Nothing within 150 m. Leave something from the Place tab.",
-                "Place something here", () => App.SwitchTab("place"));
+            ShowCard("empty", () => Card("Nothing here yet", "Nothing within 150 m. Leave something from the Place tab.",
+                "Place something here", () => App.SwitchTab("place")));
             return;
         }
+        if (_card != null) ClearList();
+
+        var order = new List<NearbyRow>();
+        var stale = new Dictionary<string, NearbyRow>(_rows);
+        _rows.Clear();
         foreach (var group in Groups(objects))
         {
             var nearest = group[0];
             if (group.Count >= 2)
-                Ui.Label(_list, group.Count + " together, " + GeoText.Dist(nearest.distanceM) + " " + GeoText.Compass(nearest.bearingDeg),
-                    Theme.Tiny, Theme.Muted, UiFontStyle.Bold, UiAlign.UpperLeft);
-            foreach (var o in group) Row(o);
+            {
+                var key = Unique(NearbyRow.GroupKeyOf(nearest));
+                var label = Reuse(stale, key) ?? NearbyRow.Group(_list, nearest, group.Count, key);
+                label.ShowGroup(nearest, group.Count);
+                Keep(label, order);
+            }
+            foreach (var o in group)
+            {
+                var key = Unique(NearbyRow.KeyOf(o));
+                var row = Reuse(stale, key) ?? NearbyRow.Thing(_list, o, key, Describe, Open);
+                row.ShowThing(o, Describe);
+                Keep(row, order);
+            }
         }
+        foreach (var gone in stale.Values) gone.Node.Destroy();
+        if (!InOrder(order))
+            foreach (var row in order) row.Node.SetAsLastSibling();
+    }
+
+    // The same thing twice in one answer still gets a row of its own.
+    private string Unique(string key)
+    {
+        var unique = key;
+        for (int n = 2; _rows.ContainsKey(unique); n++) unique = key + "#" + n;
+        return unique;
+    }
+
+    private static NearbyRow? Reuse(Dictionary<string, NearbyRow> stale, string key) =>
+        stale.Remove(key, out var row) ? row : null;
+
+    private void Keep(NearbyRow row, List<NearbyRow> order)
+    {
+        _rows[row.Key] = row;
+        order.Add(row);
+    }
+
+    // Whether the kept rows already stand in this order among the list's live children.
+    private bool InOrder(List<NearbyRow> order)
+    {
+        int i = 0;
+        foreach (var child in _list.Children)
+        {
+            if (child.Destroyed) continue;
+            if (i >= order.Count || child != order[i].Node) return false;
+            i++;
+        }
+        return i == order.Count;
+    }
+
+    private void ShowCard(string which, Action build)
+    {
+        if (_card == which) return;
+        ClearList();
+        _card = which;
+        build();
+    }
+
+    private void ClearList()
+    {
+        Ui.Clear(_list);
+        _rows.Clear();
+        _card = null;
     }
 
     /// <summary>Things grouped by the service's cluster number: groups by their nearest member, members nearest
@@ -139,26 +205,6 @@ public sealed class NearbyScreen : AppScreen
         Ui.Label(card, title, 40, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft);
         if (text != null) Ui.Label(card, text, 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
         if (button != null) Ui.Button(card, button, onClick, Kind.Secondary, 128);
-    }
-
-    private void Row(NearbyObject o)
-    {
-        var row = Ui.ListRow(_list, "object", 32, 28);
-
-        var letter = o.type == "billboard" ? "B" : "L";
-        if (o.engageable) Ui.Badge(row, letter, Theme.Accent, UiColor.White, 96);
-        else Ui.Badge(row, letter, Theme.AccentSoft, Theme.Accent, 96);
-
-        var column = Ui.Column(row, 6, 0);
-        Ui.Size(column, -1, -1, 1);
-        Ui.Label(column, o.name, 40, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft);
-        Ui.Label(column, Describe(o), 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
-        Ui.Label(column, GeoText.Dist(o.distanceM) + " " + GeoText.Compass(o.bearingDeg), 33, Theme.Ink, UiFontStyle.Normal, UiAlign.UpperLeft);
-
-        if (o.engageable) Ui.Chip(row, "HERE", Theme.GoldSoft, Theme.Gold);
-        else if (o.visibility == "public") Ui.Chip(row, "PUBLIC", Theme.AccentSoft, Theme.Accent);
-
-        Ui.Tappable(row, () => Open(o));
     }
 
     /// <summary>The row's second line: kind, whose it is, and who can find it.</summary>

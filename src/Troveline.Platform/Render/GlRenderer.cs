@@ -61,6 +61,29 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
     public int GpuMeshCount => _meshes.Count;
     public int GpuTextureCount => _textures.Count;
 
+    /// <summary>A live camera that sees any layer is a 3D view (a preview, the AR camera): its scene moves by
+    /// itself, so every frame is drawn while it shows. A camera that only clears costs no frames; one more frame
+    /// is drawn when the set of live cameras changes, so a closed view leaves the screen.</summary>
+    public bool NeedsFrame
+    {
+        get
+        {
+            int live = 0;
+            bool seeing = false;
+            var cams = _world.Cameras;
+            for (int i = 0; i < cams.Count; i++)
+            {
+                if (!cams[i].IsLive) continue;
+                live++;
+                seeing |= cams[i].CullingMask != 0;
+            }
+            bool changed = live != _drawnCameras;
+            _drawnCameras = live;
+            return seeing || changed;
+        }
+    }
+    private int _drawnCameras = -1;
+
     public void Resize(int pixelWidth, int pixelHeight, float displayScale) =>
         _world.ScreenSize = new Vector2(pixelWidth, pixelHeight);
 

@@ -47,6 +47,10 @@ public sealed class HeadlessHost
 
     public long Frames { get; private set; }
 
+    /// <summary>Frames the engine asked to have drawn (<see cref="Engine.NeedsFrame"/>), as a window would have
+    /// presented them; a frame in which nothing changed adds none.</summary>
+    public long PresentedFrames { get; private set; }
+
     /// <summary>When true (the default), an exception thrown by a UI handler during a frame or an injected event is
     /// rethrown by the host, so a test sees it.</summary>
     public bool RethrowHandlerErrors { get; set; } = true;
@@ -59,17 +63,25 @@ public sealed class HeadlessHost
 
     public void Resize(int pixelWidth, int pixelHeight, float displayScale = 1) => Engine.Resize(pixelWidth, pixelHeight, displayScale);
 
-    /// <summary>Runs frames: update (scene, then the UI's layout and animations), draw if asked, end of frame.</summary>
+    /// <summary>Runs frames: update (scene, then the UI's layout and animations), draw when the engine needs a frame
+    /// (through a canvas that keeps no pixels, unless <see cref="DrawEveryFrame"/>), end of frame.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             _time += _step;
             Engine.Update(_time, _step);
+            bool present = Engine.NeedsFrame();
+            if (present) PresentedFrames++;
             if (DrawEveryFrame)
             {
                 using var bmp = new SKBitmap(Engine.PixelWidth, Engine.PixelHeight);
                 using var canvas = new SKCanvas(bmp);
+                Engine.Draw2D(canvas, Engine.PixelWidth, Engine.PixelHeight);
+            }
+            else if (present)
+            {
+                using var canvas = new SKNoDrawCanvas(Engine.PixelWidth, Engine.PixelHeight);
                 Engine.Draw2D(canvas, Engine.PixelWidth, Engine.PixelHeight);
             }
             else Engine.EndFrame();

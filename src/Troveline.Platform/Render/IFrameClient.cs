@@ -19,6 +19,10 @@ public interface IFrameClient
     /// <summary>Frame logic. <paramref name="time"/> is unscaled seconds since start, <paramref name="dt"/> the step.</summary>
     void Update(double time, double dt);
 
+    /// <summary>After <see cref="Update"/>: false when nothing changed, so the host skips drawing and presenting
+    /// this frame (the last one stays on screen). Clients that cannot tell draw every frame.</summary>
+    bool NeedsFrame() => true;
+
     /// <summary>The 3D pass into the bound default framebuffer. The host has the GL context current; null in headless hosts.</summary>
     void Render3D(GL? gl, int pixelWidth, int pixelHeight);
 

@@ -11,11 +11,13 @@ namespace Troveline.Platform.Render;
 /// <summary>The desktop window: an SDL3 window with an OpenGL 3.3 core context (EGL), Skia drawing on the
 /// same context, and the loop that drives an <see cref="IFrameClient"/>. One per process; open it, run it,
 /// dispose it, all on the thread that opened it.</summary>
-/// <remarks>Each frame: SDL events become the client's input calls, then <see cref="IFrameClient.Update"/>;
-/// the default framebuffer is reset to <see cref="WindowGlState"/> and cleared to
+/// <remarks>Each frame: SDL events become the client's input calls, then <see cref="IFrameClient.Update"/>.
+/// Only when <see cref="IFrameClient.NeedsFrame"/> says something changed (or the window was resized, exposed, or a
+/// screenshot is due) is the frame drawn and presented: the default framebuffer is reset to <see cref="WindowGlState"/> and cleared to
 /// <see cref="WindowOptions.ClearColor"/> (depth 1, stencil 0) for <see cref="IFrameClient.Render3D"/>;
 /// Skia's cached GL state is dropped and <see cref="IFrameClient.Draw2D"/> draws over the 3D pass; Skia
-/// flushes, the GL state is reset again, and the frame is swapped and paced.</remarks>
+/// flushes, the GL state is reset again, and the frame is swapped. An undrawn frame waits for input instead of
+/// sleeping blind, so a resting window costs almost nothing and still answers at once.</remarks>
 public sealed unsafe class SdlWindowHost : IDisposable
 {
     private const int MinWidth = 200, MinHeight = 300;
@@ -36,6 +38,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
     private double _lastFrameTime = -1;
     private PointerCursor _cursor;
     private readonly SDL_Cursor*[] _cursors = new SDL_Cursor*[3];
+    private bool _mustDraw = true;
 
     private SdlWindowHost(WindowOptions options)
     {
@@ -63,8 +66,11 @@ public sealed unsafe class SdlWindowHost : IDisposable
     /// <summary>The GL driver's renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)").</summary>
     public string GlRendererName { get; private set; } = "";
 
-    /// <summary>Frames completed by <see cref="Run(IFrameClient, Func{int})"/> so far.</summary>
+    /// <summary>Frames completed by <see cref="Run(IFrameClient, Func{int})"/> so far, drawn or not.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Frames drawn and swapped onto the screen so far.</summary>
+    public long PresentedFrames { get; private set; }
 
     /// <summary>Opens the window, its GL context and Skia's surface. Throws <see cref="WindowStartException"/>
     /// with a one-line message naming the fix when any of them cannot start.</summary>
@@ -224,8 +230,13 @@ public sealed unsafe class SdlWindowHost : IDisposable
             if (client is Engine engine) ShowCursor(engine.Cursor);
 
             bool shot = _options.ScreenshotPath != null && Frames + 1 >= shotFrame;
-            if (PixelWidth > 0 && PixelHeight > 0)
+            // Asked every frame, even when drawing anyway: asking consumes the client's one-shot request.
+            bool draw = client.NeedsFrame() | _mustDraw | shot;
+            bool drawn = false;
+            if (PixelWidth > 0 && PixelHeight > 0 && draw)
             {
+                _mustDraw = false;
+                drawn = true;
                 DrawFrame(gl, client);
                 if (shot)
                 {
@@ -233,12 +244,14 @@ public sealed unsafe class SdlWindowHost : IDisposable
                     WindowScreenshot.Save(bitmap, _options.ScreenshotPath!);
                 }
                 if (!SDL_GL_SwapWindow(_window)) Log.Warning("window: swap failed: " + SDL_GetError());
+                PresentedFrames++;
             }
-            else if (client is Engine minimised) minimised.EndFrame(); // minimised: nothing to draw, but the frame still ends
+            else if (client is Engine idle) idle.EndFrame(); // nothing to draw (or minimised), but the frame still ends
 
             Frames++;
             if (shot && PixelWidth > 0) break;
-            _pacer.Wait(fps);
+            if (drawn) _pacer.Wait(fps);
+            else _pacer.WaitForInput(fps);
         }
         _input.CancelPress(client);
     }
@@ -305,6 +318,13 @@ public sealed unsafe class SdlWindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     if (RefreshSize()) client.Resize(PixelWidth, PixelHeight, DisplayScale);
+                    _mustDraw = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                    // The window system may have lost what we last presented.
+                    _mustDraw = true;
                     break;
             }
             if (!_input.Dispatch(e, client)) return false;

@@ -9,15 +9,31 @@ public sealed class WindowFramePacer
 {
     private long _deadline;
 
-    /// <summary>Per frame, after the swap. A rate of 0 or less does not wait.</summary>
+    /// <summary>Per drawn frame, after the swap: sleeps precisely (it spins the last moment). A rate of 0 or less
+    /// does not wait.</summary>
     public void Wait(int framesPerSecond)
     {
-        if (framesPerSecond <= 0) return;
+        long wait = NextWait(framesPerSecond);
+        if (wait > 0) SDL3.SDL_DelayPrecise((ulong)(wait * 1_000_000_000.0 / Stopwatch.Frequency));
+    }
+
+    /// <summary>Per undrawn frame: sleeps until the frame's deadline or until an event arrives, whichever is
+    /// first, without spinning. The event stays queued for the next frame. A rate of 0 or less waits 1 ms so an
+    /// idle loop cannot spin.</summary>
+    public unsafe void WaitForInput(int framesPerSecond)
+    {
+        long wait = framesPerSecond <= 0 ? Stopwatch.Frequency / 1000 : NextWait(framesPerSecond);
+        int ms = (int)(wait * 1000 / Stopwatch.Frequency);
+        if (ms > 0) SDL3.SDL_WaitEventTimeout(null, ms);
+    }
+
+    private long NextWait(int framesPerSecond)
+    {
+        if (framesPerSecond <= 0) return 0;
         long interval = Stopwatch.Frequency / framesPerSecond;
         long now = Stopwatch.GetTimestamp();
         if (_deadline == 0 || now - _deadline > interval) _deadline = now;
         _deadline += interval;
-        long wait = _deadline - now;
-        if (wait > 0) SDL3.SDL_DelayPrecise((ulong)(wait * 1_000_000_000.0 / Stopwatch.Frequency));
+        return _deadline - now;
     }
 }

@@ -38,6 +38,9 @@ public sealed class ScriptWindowLayer : IEngineLayer, IScriptScreenshots
         if (!Runner.Running && _engine.Running) _engine.Quit();
     }
 
+    // A screenshot needs a drawn frame to read back.
+    public bool NeedsFrame => _pending != null;
+
     public void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         if (_pending == null) return;

@@ -137,8 +137,13 @@ public sealed class SimDevicePanel : IEngineLayer
 
     public void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
+        _drawnVisible = Visible;
         if (Visible) _ui.Draw(canvas);
     }
+
+    // Shown with something new, or just opened or closed.
+    public bool NeedsFrame => Visible != _drawnVisible || Visible && _ui.NeedsDraw;
+    private bool _drawnVisible;
 
     public void EndOfFrame() => ((IEngineLayer)_ui).EndOfFrame();
 

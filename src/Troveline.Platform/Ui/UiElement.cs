@@ -46,6 +46,9 @@ public abstract class UiElement
     /// <summary>Sizes may have changed: the next layout pass recomputes the tree.</summary>
     protected void MarkLayoutDirty() => Layer.MarkLayoutDirty();
 
+    /// <summary>Only the look changed (a colour, a caret): the next frame is drawn, nothing is laid out.</summary>
+    protected void MarkDrawDirty() => Node?.Layer.MarkDrawDirty(); // setters run before the element joins its node
+
     internal void Attach(UiNode node) => Node = node;
 
     internal void MarkDestroyed() => Destroyed = true;

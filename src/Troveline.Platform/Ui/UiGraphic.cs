@@ -10,14 +10,29 @@ public abstract class UiGraphic : UiElement
     public UiColor Color
     {
         get => _color;
-        set => _color = value;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            MarkDrawDirty();
+        }
     }
 
     /// <summary>Whether taps stop here (true) or pass through to what lies below (false).</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The current tint multiplied in by a tap target or input field; white when untinted.</summary>
-    public UiColor Tint { get; internal set; } = UiColor.White;
+    public UiColor Tint
+    {
+        get => _tint;
+        internal set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            MarkDrawDirty();
+        }
+    }
+    private UiColor _tint = UiColor.White;
 
     /// <summary>What is drawn: colour times tint.</summary>
     public UiColor DrawnColor => _color * Tint;

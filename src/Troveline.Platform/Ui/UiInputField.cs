@@ -96,6 +96,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
 
     /// <summary>Caret blinks per second; 0 keeps it on.</summary>
     public float CaretBlinkRate { get; set; } = 0.85f;
+    private bool _caretShown;
 
     /// <summary>Caret width in canvas units.</summary>
     public float CaretWidth { get; set; } = 3f;
@@ -187,6 +188,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     void IUiFocusable.OnBlur()
     {
         _focused = false;
+        MarkDrawDirty();
         _lastPressTime = double.NegativeInfinity;
         _buffer.SetCaret(_buffer.Caret);
         if (_textComponent != null) { _textComponent.ScrollX = 0; _textComponent.ScrollY = 0; }
@@ -394,10 +396,17 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         if (_placeholder != null) _placeholder.Enabled = text.Length == 0;
     }
 
-    private void ResetBlink() => _blinkStart = Layer.Time;
+    private void ResetBlink()
+    {
+        _blinkStart = Layer.Time;
+        MarkDrawDirty();
+    }
 
     protected override void TickSelectable(double now, float dt)
     {
+        // The caret blinks by the clock, not by a property: draw the frames where it turns on or off.
+        bool caret = CaretVisible;
+        if (caret != _caretShown) { _caretShown = caret; MarkDrawDirty(); }
         var t = _textComponent;
         if (t == null || !_focused) return;
         if (_multiline) { ScrollToCaretLine(t); return; }

@@ -26,6 +26,7 @@ public sealed class UiLayer : IEngineLayer
     private readonly SkiaUiRenderer _renderer = new();
     private bool _layoutDirty = true;
     private bool _rectsDirty;
+    private bool _drawDirty = true;
     private bool _inLayout;
     private IUiPressHandler? _hover;
     private IUiFocusable? _focused;
@@ -223,6 +224,7 @@ public sealed class UiLayer : IEngineLayer
             _inLayout = true;
             _layoutDirty = false;
             _rectsDirty = false;
+            _drawDirty = true;
             try
             {
                 UiLayout.Run(this);
@@ -238,6 +240,7 @@ public sealed class UiLayer : IEngineLayer
         else if (_rectsDirty)
         {
             _rectsDirty = false;
+            _drawDirty = true;
             UiLayout.Rects(this);
             RectPasses++;
         }
@@ -294,6 +297,7 @@ public sealed class UiLayer : IEngineLayer
     public void Draw(SKCanvas canvas)
     {
         UpdateLayout();
+        _drawDirty = false;
         _renderer.Draw(this, canvas);
     }
 
@@ -330,6 +334,11 @@ public sealed class UiLayer : IEngineLayer
     void IEngineLayer.Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight) => Draw(canvas);
 
     void IEngineLayer.EndOfFrame() => EndOfFrame();
+
+    bool IEngineLayer.NeedsFrame => NeedsDraw;
+
+    /// <summary>True when something drawn changed since the last <see cref="Draw"/> (or a layout is pending).</summary>
+    public bool NeedsDraw => _drawDirty || _layoutDirty || _rectsDirty;
 
     void IEngineLayer.Render3D(GL? gl, int pixelWidth, int pixelHeight) { }
 
@@ -737,6 +746,7 @@ public sealed class UiLayer : IEngineLayer
 
     internal void MarkLayoutDirty() => _layoutDirty = true;
     internal void MarkRectsDirty() => _rectsDirty = true;
+    internal void MarkDrawDirty() => _drawDirty = true;
     internal bool LayoutDirty => _layoutDirty;
 
     internal void OnElementAdded(UiElement e)

@@ -144,7 +144,9 @@ public sealed class UiNode
         set
         {
             if (float.IsNaN(value) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A rotation must be a finite number of degrees.");
+            if (_rotation == value) return;
             _rotation = value;
+            Layer.MarkDrawDirty();
         }
     }
 
@@ -155,7 +157,9 @@ public sealed class UiNode
         set
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) throw new ArgumentOutOfRangeException(nameof(value), value, "A scale must be finite.");
+            if (_scale == value) return;
             _scale = value;
+            Layer.MarkDrawDirty();
         }
     }
 

@@ -5,7 +5,19 @@ namespace Troveline.Platform.Ui;
 /// the source with y up.</summary>
 public sealed class UiRawImage : UiGraphic
 {
-    public IUiImageSource? Source { get; set; }
+    /// <summary>Its pixels may change without this element knowing: whoever updates them requests a frame
+    /// (<see cref="Engine.RequestFrame"/>) or holds frames while they move.</summary>
+    public IUiImageSource? Source
+    {
+        get => _source;
+        set { if (!ReferenceEquals(_source, value)) { _source = value; MarkDrawDirty(); } }
+    }
+    private IUiImageSource? _source;
 
-    public UiRect UvRect { get; set; } = new(0, 0, 1, 1);
+    public UiRect UvRect
+    {
+        get => _uv;
+        set { if (_uv != value) { _uv = value; MarkDrawDirty(); } }
+    }
+    private UiRect _uv = new(0, 0, 1, 1);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Troveline.Platform.Render;
 
 namespace Troveline.Platform.Ui;
 
@@ -70,7 +71,7 @@ public sealed class UiText : UiGraphic, ILayoutSource
     public UiAlign Alignment
     {
         get => _alignment;
-        set => _alignment = value;
+        set { if (_alignment != value) { _alignment = value; MarkDrawDirty(); } }
     }
 
     public UiHorizontalOverflow HorizontalOverflow
@@ -82,7 +83,7 @@ public sealed class UiText : UiGraphic, ILayoutSource
     public UiVerticalOverflow VerticalOverflow
     {
         get => _verticalOverflow;
-        set { if (_verticalOverflow != value) { _verticalOverflow = value; _renderBox = new(float.NaN, float.NaN); } }
+        set { if (_verticalOverflow != value) { _verticalOverflow = value; _renderBox = new(float.NaN, float.NaN); MarkDrawDirty(); } }
     }
 
     /// <summary>Shrink (or grow) to the largest whole size between <see cref="MinSize"/> and <see cref="MaxSize"/> at which
@@ -90,19 +91,29 @@ public sealed class UiText : UiGraphic, ILayoutSource
     public bool BestFit
     {
         get => _bestFit;
-        set { if (_bestFit != value) { _bestFit = value; _renderBox = new(float.NaN, float.NaN); } }
+        set { if (_bestFit != value) { _bestFit = value; FitChanged(); } }
     }
+
+    /// <summary>With <see cref="BestFit"/> and wrapping: every size down to <see cref="MinSize"/> is tried on one line
+    /// first, and only when even that does not fit does the text wrap, at <see cref="MinSize"/> (a title that shrinks
+    /// before it breaks).</summary>
+    public bool ShrinkBeforeWrap
+    {
+        get => _shrinkFirst;
+        set { if (_shrinkFirst != value) { _shrinkFirst = value; Invalidate(); } }
+    }
+    private bool _shrinkFirst;
 
     public int MinSize
     {
         get => _minSize;
-        set { if (_minSize != value) { _minSize = Math.Max(1, value); _renderBox = new(float.NaN, float.NaN); } }
+        set { if (_minSize != value) { _minSize = Math.Max(1, value); FitChanged(); } }
     }
 
     public int MaxSize
     {
         get => _maxSize;
-        set { if (_maxSize != value) { _maxSize = Math.Max(1, value); _renderBox = new(float.NaN, float.NaN); } }
+        set { if (_maxSize != value) { _maxSize = Math.Max(1, value); FitChanged(); } }
     }
 
     /// <summary>Multiplies the distance between baselines; 1 is the font's own line height.</summary>
@@ -117,9 +128,12 @@ public sealed class UiText : UiGraphic, ILayoutSource
     }
 
     /// <summary>A copy of the text drawn underneath, offset by <see cref="ShadowOffset"/> units, in <see cref="ShadowColor"/>.</summary>
-    public bool Shadow { get; set; }
-    public UiColor ShadowColor { get; set; } = new(0, 0, 0, 0.5f);
-    public Vector2 ShadowOffset { get; set; } = new(2, -2);
+    public bool Shadow { get => _shadow; set { if (_shadow != value) { _shadow = value; MarkDrawDirty(); } } }
+    public UiColor ShadowColor { get => _shadowColor; set { if (_shadowColor != value) { _shadowColor = value; MarkDrawDirty(); } } }
+    public Vector2 ShadowOffset { get => _shadowOffset; set { if (_shadowOffset != value) { _shadowOffset = value; MarkDrawDirty(); } } }
+    private bool _shadow;
+    private UiColor _shadowColor = new(0, 0, 0, 0.5f);
+    private Vector2 _shadowOffset = new(2, -2);
 
     /// <summary>The font size actually drawn (after best fit), in units. Lays out the tree if needed.</summary>
     public float RenderedSize => RenderLayout().Size;
@@ -135,8 +149,9 @@ public sealed class UiText : UiGraphic, ILayoutSource
     public UiFont EffectiveFont => _font ?? UiFont.Default;
 
     // Input fields scroll single-line text sideways and clip it to the rectangle.
-    internal float ScrollX { get; set; }
-    internal float ScrollY { get; set; }
+    internal float ScrollX { get => _scrollX; set { if (_scrollX != value) { _scrollX = value; MarkDrawDirty(); } } }
+    internal float ScrollY { get => _scrollY; set { if (_scrollY != value) { _scrollY = value; MarkDrawDirty(); } } }
+    private float _scrollX, _scrollY;
     internal bool ClipToRect { get; set; }
     internal UiInputField? Editor { get; set; }
 
@@ -180,7 +195,10 @@ public sealed class UiText : UiGraphic, ILayoutSource
         }
         if (_wrapped == null || _wrappedWidth != width)
         {
-            _wrapped = UiTextLayout.Build(_text, EffectiveFont.Shaper(_style), size, Math.Max(0, width));
+            // Shrinking first, the text is as tall as the size it settles on at this width.
+            _wrapped = ShrinksFirst
+                ? BuildForBox(new Vector2(Math.Max(0, width), float.PositiveInfinity))
+                : UiTextLayout.Build(_text, EffectiveFont.Shaper(_style), size, Math.Max(0, width));
             _wrappedWidth = width;
         }
         return _wrapped.HeightOf(_wrapped.Lines.Count, _lineSpacing);
@@ -211,9 +229,19 @@ public sealed class UiText : UiGraphic, ILayoutSource
         float wrap = _horizontalOverflow == UiHorizontalOverflow.Wrap ? Math.Max(0, box.X) : float.PositiveInfinity;
         if (!_bestFit) return UiTextLayout.Build(_text, shaper, LaidSize, wrap);
         int floor = (int)MathF.Ceiling(Layer.MinTextUnits);
+        var smallest = Math.Max(floor, Math.Min(_minSize, _maxSize));
+        if (ShrinksFirst)
+            return LargestFit(shaper, float.PositiveInfinity, box, floor) ?? UiTextLayout.Build(_text, shaper, smallest, wrap);
+        return LargestFit(shaper, wrap, box, floor) ?? UiTextLayout.Build(_text, shaper, smallest, wrap);
+    }
+
+    private bool ShrinksFirst => _shrinkFirst && _bestFit && _horizontalOverflow == UiHorizontalOverflow.Wrap;
+
+    // Binary search for the largest whole size that fits; fitting is monotonic in the size.
+    private UiTextLayout? LargestFit(SkiaTextShaper shaper, float wrap, Vector2 box, int floor)
+    {
         int lo = Math.Max(floor, Math.Min(_minSize, _maxSize)), hi = Math.Max(lo, Math.Max(_minSize, _maxSize));
         UiTextLayout? best = null;
-        // Binary search for the largest whole size that fits; fitting is monotonic in the size.
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
@@ -221,7 +249,7 @@ public sealed class UiText : UiGraphic, ILayoutSource
             if (Fits(l, box)) { best = l; lo = mid + 1; }
             else hi = mid - 1;
         }
-        return best ?? UiTextLayout.Build(_text, shaper, Math.Max(floor, Math.Min(_minSize, _maxSize)), wrap);
+        return best;
     }
 
     private bool Fits(UiTextLayout l, Vector2 box) =>
@@ -271,6 +299,14 @@ public sealed class UiText : UiGraphic, ILayoutSource
         base.OnDestroyed();
         (DrawCache as IDisposable)?.Dispose();
         DrawCache = null;
+    }
+
+    // Best fit decides what is drawn; shrinking first it also decides the preferred height.
+    private void FitChanged()
+    {
+        if (_shrinkFirst) { Invalidate(); return; }
+        _renderBox = new(float.NaN, float.NaN);
+        MarkDrawDirty();
     }
 
     private void Invalidate()

@@ -18,10 +18,11 @@ public sealed class NearbyTests(ScreenService service) : IClassFixture<ScreenSer
 
     /// <summary>The app standing at the spot (or walking from it), with fixes held back until the account's
     /// workspaces are loaded: a list drawn before that would show the no-workspace card.</summary>
-    private async Task<AppHarness> Open(Person who, double spot, SimWalk? walk = null, int height = 2400)
+    private async Task<AppHarness> Open(Person who, double spot, SimWalk? walk = null, int height = 2400, Action<SimDevice>? device = null)
     {
         var h = service.App(who, d =>
         {
+            device?.Invoke(d);
             d.NoFix = true;
             if (walk != null) d.Walk = walk;
             else d.Truth = SimPose.Start with { East = spot };
@@ -195,6 +196,39 @@ public sealed class NearbyTests(ScreenService service) : IClassFixture<ScreenSer
         Assert.Equal("waiting for GPS", h.App.Gps.Status);
         Assert.Contains("waiting for GPS", h.Texts);
     }
+
+    [Fact]
+    public async Task A_still_list_keeps_its_rows_and_draws_nothing_across_reloads_until_a_row_changes()
+    {
+        double x = NewSpot();
+        var (owner, other) = (await service.Register("still"), await service.Register("newc"));
+        var ws = await service.Workspace(owner, "Stillness");
+        await service.Join(owner, ws, other);
+        await service.Place(owner, ws, "Bench A", x + 30, 0);
+        await service.Place(owner, ws, "Bench B", x + 31, 0);
+        await service.Place(owner, ws, "Pond", x, 60);
+
+        // A phone without GPS error, standing still: every reload brings back the same rows.
+        using var h = await Open(owner, x, device: d => d.Gps.SigmaM = d.Network.SigmaM = 0);
+        await Listed(h, i => i.Count == 4, "the list");
+        var rows = RowNodes(h);
+        // Two reloads of the same answer: the same nodes, and not one frame drawn.
+        h.StepSeconds(1);
+        long before = h.Host.PresentedFrames;
+        h.StepSeconds(17);
+        Assert.Equal(before, h.Host.PresentedFrames);
+        Assert.Equal(rows, RowNodes(h));
+
+        // A new thing: one row more, the others kept where they were.
+        await service.Place(other, ws, "Kiosk", x, 20);
+        var items = await Listed(h, i => i.Count == 5, "the new row");
+        Assert.StartsWith("L | Kiosk | Locker, Stillness | 20 m N", items[0]);
+        Assert.Equal(rows, RowNodes(h).Where(rows.Contains));
+        Assert.True(h.Host.PresentedFrames > before);
+    }
+
+    private static List<UiNode> RowNodes(AppHarness h) =>
+        [.. ScreenText.Column(h).Children.Where(c => !c.Destroyed)];
 
     private static int? Distance(AppHarness h)
     {

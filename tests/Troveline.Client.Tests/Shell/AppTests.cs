@@ -112,4 +112,23 @@ public sealed class AppTests
         Assert.Equal(back, h.Shows("<"));
         Assert.Equal(168f, probe.Root.Find("header")!.Rect.Height, 3);
     }
+
+    // A title shrinks toward 32 on one line before it wraps, and wraps only at 32.
+    [Theory]
+    [InlineData("Nearby", false, 72, 72, 1)]
+    [InlineData("Members of Riverside Allotments", false, 33, 71, 1)]
+    [InlineData("Members of Riverside Allotments", true, 33, 47, 1)]
+    [InlineData("Members of the Riverside Community Allotment Association North Bank", false, 32, 32, 2)]
+    public void A_long_title_shrinks_before_it_wraps(string title, bool back, float minSize, float maxSize, int lines)
+    {
+        using var h = AppHarness.Start(AppHarness.Unreachable);
+        var probe = new ProbeScreen(title, back);
+        h.OnFrame(() => h.App.Push(probe));
+        h.Step();
+        var text = probe.TitleText;
+        Assert.InRange(text.RenderedSize, minSize, maxSize);
+        Assert.Equal(lines, text.LineCount);
+        Assert.Contains(title, h.Texts);
+        Assert.InRange(text.Node.Rect.YMax, 0, probe.Root!.Find("header")!.Rect.YMax + 0.01f);
+    }
 }

@@ -105,9 +105,13 @@ public sealed class OverlayTests
         using var h = SignedIn();
         h.OnFrame(() => h.App.ShowModal("Title", null, new App.ModalButton("OK", Kind.Primary, null)));
         h.Step();
-        h.TapNode(h.Ui.FindByPath("safe-area/overlay/modal")!);
+        // Over the Spaces tab, which lies under the scrim and well outside the card: a tap that got through
+        // would switch tabs.
+        var tab = h.Ui.FindByPath("safe-area/nav/tabs/tab-spaces")!;
+        var point = h.Ui.VisibleRect(tab).Center;
+        Assert.False(h.App.ModalCard!.Rect.Contains(point), $"the tap at {point} lands on the card {h.App.ModalCard.Rect}");
+        h.OnFrame(() => h.Host.TapAt(point));
         Assert.True(h.App.OverlayOpen);
-        // The navigation bar under the scrim was not reached either.
         Assert.IsType<Troveline.Client.Screens.NearbyScreen>(h.Screen);
     }
 

@@ -144,6 +144,34 @@ public class WindowRenderTests
         Assert.False(File.Exists(path));
     }
 
+    [Fact]
+    public void A_window_that_changed_nothing_presents_nothing_while_it_keeps_ticking()
+    {
+        var engine = new Engine();
+        var ui = Troveline.Platform.Ui.UiLayer.Of(engine);
+        var box = ui.CreateNode("box");
+        var image = box.Add<Troveline.Platform.Ui.UiImage>();
+        var layer = new WindowTestLayer
+        {
+            DrawsEveryFrame = false,
+            OnTick = frame =>
+            {
+                if (frame == 40) image.Color = new Troveline.Platform.Ui.UiColor(1, 0, 0);
+                if (frame == 60) engine.Quit();
+            },
+        };
+        engine.AddLayer(layer);
+
+        WindowRun.WithHost(host =>
+        {
+            host.Attach(engine);
+            host.Run(engine, () => 0);
+            Assert.Equal(60, host.Frames);
+            // The first frame, then the one frame whose colour changed.
+            Assert.Equal(2, host.PresentedFrames);
+        });
+    }
+
     private static void AssertNear(SKColor expected, SKColor actual)
     {
         Assert.True(Math.Abs(expected.Red - actual.Red) <= 1 && Math.Abs(expected.Green - actual.Green) <= 1 && Math.Abs(expected.Blue - actual.Blue) <= 1,

@@ -23,6 +23,11 @@ internal sealed class WindowTestLayer : IEngineLayer
     public List<SKMatrix> CanvasMatrices { get; } = [];
     public bool GlWasNull { get; private set; }
 
+    /// <summary>Its callbacks may draw anything, so by default every frame is drawn; off, it asks for none.</summary>
+    public bool DrawsEveryFrame { get; init; } = true;
+
+    public bool NeedsFrame => DrawsEveryFrame;
+
     public void Resize(int pixelWidth, int pixelHeight, float displayScale) => Sizes.Add((pixelWidth, pixelHeight, displayScale));
     public bool Pointer(PointerEvent e) { Pointers.Add(e); return ConsumeInput; }
     public bool Wheel(WheelEvent e) { Wheels.Add(e); return ConsumeInput; }

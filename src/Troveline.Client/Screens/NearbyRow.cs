@@ -45,16 +45,7 @@ internal sealed class NearbyRow
     /// <summary>A thing's row: badge, name, description, distance and chip; a tap opens the thing it shows now.</summary>
     public static NearbyRow Thing(UiNode list, NearbyObject o, string key, Func<NearbyObject, string> describe, Action<NearbyObject> open)
     {
-        var node = Ui.Rect(list, "object");
-        Ui.Panel(node, Theme.Surface);
-        var stack = node.Add<UiHStack>();
-        stack.Padding = new UiInsets(32, 28, 32, 28);
-        stack.Spacing = 28;
-        stack.ChildAlignment = UiAlign.MiddleLeft;
-        stack.ControlChildWidth = true;
-        stack.ControlChildHeight = true;
-        stack.ForceExpandWidth = false;
-        stack.ForceExpandHeight = false;
+        var node = Ui.ListRow(list, "object", 32, 28);
 
         var letter = o.type == "billboard" ? "B" : "L";
         if (o.engageable) Ui.Badge(node, letter, Theme.Accent, UiColor.White, 96);

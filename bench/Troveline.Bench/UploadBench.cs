@@ -10,8 +10,9 @@ using Troveline.Client.Net;
 namespace Troveline.Bench;
 
 /// <summary>A large multipart upload through the app's client against curl -F of the same file to the same local
-/// endpoint: throughput of both and the app process's memory while it uploads (the body is streamed from disk, so
-/// it must stay flat). Option: --mib N (default 150).</summary>
+/// endpoint: throughput of both, the app process's memory while it uploads (the body is streamed from disk, so
+/// it must stay flat), and the longest frame of a 60 fps frame loop that started the upload and received its
+/// progress (the frame thread must not stall). Options: --mib N (default 150), --runs N (turns each, default 5).</summary>
 public sealed class UploadBench : IScenario
 {
     private const long FlatLimitBytes = 64L * 1024 * 1024;
@@ -21,17 +22,18 @@ public sealed class UploadBench : IScenario
 
     public int Run(string[] args)
     {
-        int mib = 150;
+        int mib = 150, runs = 5;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--mib" && i + 1 < args.Length && int.TryParse(args[i + 1], out mib) && mib > 0) { i++; continue; }
-            Console.Error.WriteLine($"troveline bench upload: unknown option '{args[i]}'; known: --mib N");
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out runs) && runs > 0) { i++; continue; }
+            Console.Error.WriteLine($"troveline bench upload: unknown option '{args[i]}'; known: --mib N, --runs N");
             return 2;
         }
-        return RunAsync(mib).GetAwaiter().GetResult();
+        return RunAsync(mib, runs).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int mib)
+    private static async Task<int> RunAsync(int mib, int runs)
     {
         var dir = Directory.CreateTempSubdirectory("tl-bench-upload-").FullName;
         try
@@ -42,7 +44,7 @@ public sealed class UploadBench : IScenario
 
             await using var sink = await Sink.StartAsync();
             var url = sink.BaseAddress + "/api/objects/bench/items";
-            var api = new Api(Path.Combine(dir, "cache"), sink.BaseAddress) { Token = "bench" };
+            var api = new Api(sink.BaseAddress) { Token = "bench" };
             var fields = new Dictionary<string, string> { ["lat"] = "51.5", ["lon"] = "-0.12", ["accuracyM"] = "5", ["mock"] = "false", ["name"] = "bench" };
 
             // Warm up the client and the server so the timed run measures the transfer.
@@ -67,41 +69,93 @@ public sealed class UploadBench : IScenario
                     try { await Task.Delay(20, stop.Token); } catch (OperationCanceledException) { }
                 }
             });
+            // Turn about, so a busy moment of a shared machine hits both sides alike; medians of each.
             long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
             float lastProgress = 0;
-            var appTime = Stopwatch.StartNew();
-            await api.Upload("/api/objects/bench/items", fields, source, "video.bin", p => lastProgress = p);
-            appTime.Stop();
-            long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+            double stallMs = 0;
+            var appTimes = new List<double>();
+            var curlTimes = new List<double>();
+            long appBytes = 0, curlBytes = 0;
+            for (int run = 0; run < runs; run++)
+            {
+                var appTime = Stopwatch.StartNew();
+                stallMs = Math.Max(stallMs, FrameLoop.Run(() => api.Upload("/api/objects/bench/items", fields, source, "video.bin", p => lastProgress = p)));
+                appTimes.Add(appTime.Elapsed.TotalSeconds);
+                appBytes = sink.LastBytes;
+
+                var curlTime = Stopwatch.StartNew();
+                var curl = RunCurl(url, source);
+                curlTimes.Add(curlTime.Elapsed.TotalSeconds);
+                if (curl != 0)
+                {
+                    Console.Error.WriteLine($"troveline bench upload: curl failed with exit code {curl}");
+                    return 1;
+                }
+                curlBytes = sink.LastBytes;
+            }
+            long allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / runs;
             stop.Cancel();
             await sampler;
-            long appBytes = sink.LastBytes;
 
-            var curlTime = Stopwatch.StartNew();
-            var curl = RunCurl(url, source);
-            curlTime.Stop();
-            if (curl != 0)
-            {
-                Console.Error.WriteLine($"troveline bench upload: curl failed with exit code {curl}");
-                return 1;
-            }
-            long curlBytes = sink.LastBytes;
-
-            double appRate = size / 1048576.0 / appTime.Elapsed.TotalSeconds;
-            double curlRate = size / 1048576.0 / curlTime.Elapsed.TotalSeconds;
+            double appSeconds = Median(appTimes), curlSeconds = Median(curlTimes);
+            double appRate = size / 1048576.0 / appSeconds;
+            double curlRate = size / 1048576.0 / curlSeconds;
             long growth = peak - baseline;
             Console.WriteLine(F($"file: {size / 1048576.0:0} MiB; request bodies: app {appBytes} bytes, curl {curlBytes} bytes"));
-            Console.WriteLine(F($"Api.Upload: {appTime.Elapsed.TotalSeconds:0.00} s, {appRate:0} MiB/s (includes writing the body file); last progress {lastProgress:0.##}"));
-            Console.WriteLine(F($"curl -F:    {curlTime.Elapsed.TotalSeconds:0.00} s, {curlRate:0} MiB/s"));
+            Console.WriteLine(F($"Api.Upload: {appSeconds:0.00} s, {appRate:0} MiB/s (median of {runs}); last progress {lastProgress:0.##}"));
+            Console.WriteLine(F($"curl -F:    {curlSeconds:0.00} s, {curlRate:0} MiB/s (median of {runs})"));
             Console.WriteLine(F($"throughput ratio app/curl: {appRate / curlRate:0.00}"));
-            Console.WriteLine(F($"app process working set: baseline {baseline / 1048576.0:0} MiB, peak during upload {peak / 1048576.0:0} MiB (+{growth / 1048576.0:0.0} MiB); managed allocations {allocated / 1048576.0:0.0} MiB"));
+            Console.WriteLine(F($"app process working set: baseline {baseline / 1048576.0:0} MiB, peak during upload {peak / 1048576.0:0} MiB (+{growth / 1048576.0:0.0} MiB); managed allocations {allocated / 1048576.0:0.0} MiB an upload"));
             Console.WriteLine(growth <= FlatLimitBytes ? "memory: flat (the body streamed from disk)" : F($"memory: NOT flat (grew more than {FlatLimitBytes / 1048576} MiB)"));
+            Console.WriteLine(F($"frame thread: longest frame during the upload {stallMs:0.0} ms (60 fps loop that started it and took its progress)"));
+            Console.WriteLine(F($"ratio: {appRate / curlRate:0.00} x curl, stall: {stallMs:0.0} ms"));
             return growth <= FlatLimitBytes && lastProgress == 1f ? 0 : 1;
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>A frame thread as the app has one: 60 times a second it pumps its synchronization context (where
+    /// the upload's awaits resume); the first frame starts the work. Returns the longest frame in milliseconds.</summary>
+    private static class FrameLoop
+    {
+        public static double Run(Func<Task> start)
+        {
+            double longest = 0;
+            Exception? failed = null;
+            var thread = new Thread(() =>
+            {
+                var context = new Troveline.Platform.Device.FrameSynchronizationContext();
+                SynchronizationContext.SetSynchronizationContext(context);
+                Task? work = null;
+                long interval = Stopwatch.Frequency / 60, next = Stopwatch.GetTimestamp();
+                while (true)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    context.Pump();
+                    work ??= start();
+                    longest = Math.Max(longest, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    if (work.IsCompleted) break;
+                    next += interval;
+                    var wait = TimeSpan.FromTicks((next - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency);
+                    if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                    else next = Stopwatch.GetTimestamp();
+                }
+                failed = work.Exception?.GetBaseException();
+            }) { Name = "bench frame thread" };
+            thread.Start();
+            thread.Join();
+            if (failed != null) throw new InvalidOperationException("the upload failed: " + failed.Message, failed);
+            return longest;
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     private static int RunCurl(string url, string file)

@@ -110,7 +110,7 @@ public sealed partial class App : Component
 
         Prefs = Host.Preferences ?? new Preferences(Host.Paths.PreferencesFile);
         Session = Session.Load(Prefs);
-        Api = new Api(Host.Paths.CacheDir, null, Host.Http) { Token = Session.Token };
+        Api = new Api(null, Host.Http) { Token = Session.Token };
         Api.Unauthorized += OnUnauthorized;
         MediaPicker.Files = Host.FilePicker;
         MediaPicker.Camera = Host.Camera;

@@ -13,6 +13,8 @@ public sealed class Api
     public const string OfflineMessage = "Can't reach Troveline. Check your data or Wi-Fi.";
     public const double RequestTimeoutSeconds = 30;
     public const double DownloadTimeoutSeconds = 60;
+    /// <summary>An upload that moves no byte for this long has lost its connection.</summary>
+    public const double UploadStallSeconds = 60;
 
     private static readonly HttpClient SharedClient = CreateClient(new SocketsHttpHandler
     {
@@ -21,18 +23,18 @@ public sealed class Api
     });
 
     private readonly HttpClient _http;
-    private readonly string _tempDir;
     private readonly string? _baseAddress;
 
-    /// <param name="tempDir">Directory for upload bodies; created on first upload.</param>
     /// <param name="baseAddress">Service base address; null follows <see cref="Config.ApiBase"/>.</param>
     /// <param name="handler">HTTP stack to use instead of the shared one (owned by the caller).</param>
-    public Api(string? tempDir = null, string? baseAddress = null, HttpMessageHandler? handler = null)
+    public Api(string? baseAddress = null, HttpMessageHandler? handler = null)
     {
-        _tempDir = tempDir ?? Path.Combine(Path.GetTempPath(), "troveline");
         _baseAddress = baseAddress?.TrimEnd('/');
         _http = handler == null ? SharedClient : CreateClient(handler, disposeHandler: false);
     }
+
+    /// <summary>Seconds without a byte sent before an upload counts as a lost connection (tests shorten it).</summary>
+    internal double StallSeconds { get; init; } = UploadStallSeconds;
 
     /// <summary>Bearer token sent with every request when not empty. Set by the app only.</summary>
     public string? Token { get; set; }
@@ -82,44 +84,47 @@ public sealed class Api
     }
 
     /// <summary>POST of a multipart form: the fields in order and, when <paramref name="filePath"/> is given, that
-    /// file as the part "file". The body is written to a temporary file first and streamed from it, so large
-    /// files never sit in memory. <paramref name="progress"/> gets 0..1 every 200 ms and 1 when the transfer
-    /// ends, before the reply is handled. No time-out.</summary>
+    /// file as the part "file", streamed from the file itself on the network's threads (no copy, nothing read on
+    /// the caller's thread but the file's length). <paramref name="progress"/> gets 0..1 every 200 ms and 1 when
+    /// the transfer ends, before the reply is handled. No overall time-out, but an upload that moves no byte for
+    /// <see cref="UploadStallSeconds"/> fails as a lost connection.</summary>
+    /// <exception cref="FileNotFoundException">The file is missing; nothing was sent.</exception>
     public async Task<JsonNode?> Upload(string path, IReadOnlyDictionary<string, string> fields, string? filePath, string? fileName = null,
         Action<float>? progress = null, IReadOnlyDictionary<string, string>? headers = null)
     {
         ArgumentNullException.ThrowIfNull(fields);
         var boundary = "----troveline" + Guid.NewGuid().ToString("N");
-        Directory.CreateDirectory(_tempDir);
-        var temp = Path.Combine(_tempDir, "upload-" + Guid.NewGuid().ToString("N"));
-        try
+        Reply reply;
+        using (var content = new MultipartBody(boundary, fields, filePath, fileName))
+        using (var request = new HttpRequestMessage(HttpMethod.Post, Address(path)))
+        using (var stalled = new CancellationTokenSource())
         {
-            MultipartFile.Write(temp, boundary, fields, filePath, fileName);
-            Reply reply;
-            await using (var file = new FileStream(temp, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, useAsync: true))
-            using (var request = new HttpRequestMessage(HttpMethod.Post, Address(path)))
+            var type = new MediaTypeHeaderValue("multipart/form-data");
+            type.Parameters.Add(new NameValueHeaderValue("boundary", boundary));
+            content.Headers.ContentType = type;
+            request.Content = content;
+            Prepare(request, headers);
+            // On the pool from the first byte: a connection that is already open could otherwise start sending
+            // on the caller's (frame) thread.
+            var sending = Task.Run(() => Transfer(request, 0, stalled.Token));
+            long lastSent = -1;
+            var still = System.Diagnostics.Stopwatch.StartNew();
+            while (!sending.IsCompleted)
             {
-                var content = new ProgressFileContent(file);
-                var type = new MediaTypeHeaderValue("multipart/form-data");
-                type.Parameters.Add(new NameValueHeaderValue("boundary", boundary));
-                content.Headers.ContentType = type;
-                request.Content = content;
-                Prepare(request, headers);
-                var sending = Transfer(request, 0);
-                while (!sending.IsCompleted)
+                progress?.Invoke(content.Progress);
+                await Task.WhenAny(sending, Task.Delay(200));
+                long sent = content.Sent;
+                if (sent != lastSent)
                 {
-                    progress?.Invoke(content.Progress);
-                    await Task.WhenAny(sending, Task.Delay(200));
+                    lastSent = sent;
+                    still.Restart();
                 }
-                reply = await sending;
-                progress?.Invoke(1f);
+                else if (still.Elapsed.TotalSeconds >= StallSeconds) stalled.Cancel();
             }
-            return Handle(reply, parse: true);
+            reply = await sending;
+            progress?.Invoke(1f);
         }
-        finally
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        return Handle(reply, parse: true);
     }
 
     /// <summary>Converts a received JSON value to a record with the one record mapping.</summary>
@@ -142,9 +147,10 @@ public sealed class Api
 
     /// <summary>Sends and reads the whole reply; never fails: no reply (no connection, reset, time-out) is
     /// <see cref="Reply.None"/>. <paramref name="timeoutSeconds"/> 0 means none.</summary>
-    private async Task<Reply> Transfer(HttpRequestMessage request, double timeoutSeconds)
+    private async Task<Reply> Transfer(HttpRequestMessage request, double timeoutSeconds, CancellationToken cancel = default)
     {
-        using var cts = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        if (timeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         try
         {
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);

@@ -136,11 +136,11 @@ public sealed class DecodedImage : IDisposable
     /// <summary>A texture of the picture for the UI (the pixels are copied).</summary>
     public UiTexture ToTexture(string name = "image") => UiTexture.FromImage(ToRasterImage(), name);
 
-    internal SKImage ToRasterImage()
-    {
-        using var image = SKImage.FromBitmap(Bitmap);
-        return image.ToRasterImage(true);
-    }
+    // A copy of its own: ToRasterImage of an image that already is one hands back the same object, which a
+    // using block would then dispose under the caller.
+    internal SKImage ToRasterImage() =>
+        SKImage.FromPixelCopy(Bitmap.Info, Bitmap.GetPixels(), Bitmap.RowBytes)
+        ?? throw new InvalidOperationException($"Skia could not copy a {Width} x {Height} picture.");
 
     /// <summary>Straight-alpha RGBA of one pixel, (0, 0) at the top left (for checks).</summary>
     public (byte R, byte G, byte B, byte A) PixelAt(int x, int y)

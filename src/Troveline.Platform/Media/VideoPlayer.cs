@@ -83,6 +83,7 @@ public sealed class VideoPlayer : IUiImageSource, IDisposable
     public uint GlTexture => 0;
     public bool FlipY => false;
     public SKImage? CpuImage => _image;
+    public long Version => FramesShown;
 
     /// <summary>Starts opening the stream. Frames flow once it is prepared; they are shown while playing.</summary>
     public void Prepare()

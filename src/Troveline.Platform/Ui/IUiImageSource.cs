@@ -20,4 +20,9 @@ public interface IUiImageSource
     /// <summary>The same picture as a CPU image, upright (first row at the top, <see cref="FlipY"/> does not apply), or
     /// null; drawn when there is no GL texture or no GPU canvas (the headless raster).</summary>
     SKImage? CpuImage { get; }
+
+    /// <summary>Rises whenever the picture changes (a new video frame, a new page frame); a raw image showing the
+    /// source draws the next frame when it does. Sources that keep 0 must request frames themselves
+    /// (<see cref="Engine.RequestFrame"/>, <see cref="Engine.HoldFrames"/>). Read on the frame thread.</summary>
+    long Version => 0;
 }

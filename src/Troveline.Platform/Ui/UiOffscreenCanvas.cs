@@ -33,7 +33,8 @@ public sealed class UiOffscreenCanvas : IUiImageSource, IDisposable
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Pictures rendered so far; changes whenever <see cref="CpuImage"/> does.</summary>
+    /// <summary>Pictures rendered so far; changes whenever <see cref="CpuImage"/> does (so a raw image showing it
+    /// redraws).</summary>
     public long Version { get; private set; }
 
     public uint GlTexture => 0;

@@ -19,7 +19,7 @@ public sealed class ApiTests : IAsyncLifetime
         Directory.Delete(_temp, true);
     }
 
-    private Api NewApi(string? token = null) => new(_temp, _server.BaseAddress) { Token = token };
+    private Api NewApi(string? token = null) => new(_server.BaseAddress) { Token = token };
 
     public static TheoryData<string, string?, string?> Bodies => new()
     {
@@ -157,7 +157,7 @@ public sealed class ApiTests : IAsyncLifetime
     public async Task No_connection_is_offline()
     {
         var port = FreePort();
-        var api = new Api(_temp, "http://127.0.0.1:" + port);
+        var api = new Api("http://127.0.0.1:" + port);
         var e = await Assert.ThrowsAsync<ApiException>(() => api.Get("/api/me"));
         Assert.Equal((0, "offline", "Can't reach Troveline. Check your data or Wi-Fi."), (e.Status, e.Code, e.Message));
         Assert.Null(e.Detail);

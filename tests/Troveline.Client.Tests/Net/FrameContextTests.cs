@@ -11,7 +11,7 @@ public sealed class FrameContextTests
         await using var server = await RecordingServer.StartAsync();
         server.Respond = RecordingServer.Reply(200, "{\"ok\":true}");
         var frame = new FrameSynchronizationContext();
-        var api = new Api(null, server.BaseAddress);
+        var api = new Api(server.BaseAddress);
         bool pumping = false, resumedInPump = false;
 
         async Task Run()

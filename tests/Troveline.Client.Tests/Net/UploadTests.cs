@@ -19,7 +19,7 @@ public sealed class UploadTests : IAsyncLifetime
         Directory.Delete(_files, true);
     }
 
-    private Api NewApi() => new(_cache, _server.BaseAddress) { Token = "tok" };
+    private Api NewApi() => new(_server.BaseAddress) { Token = "tok" };
 
     private static readonly Dictionary<string, string> Fields = new()
     {
@@ -119,7 +119,7 @@ public sealed class UploadTests : IAsyncLifetime
     public async Task Failures_leave_no_temporary_file()
     {
         // No connection.
-        var offline = new Api(_cache, "http://127.0.0.1:" + ApiTests.FreePort());
+        var offline = new Api("http://127.0.0.1:" + ApiTests.FreePort());
         var e = await Assert.ThrowsAsync<ApiException>(() => offline.Upload("/api/x", Fields, SourceFile([1]), "f"));
         Assert.Equal("offline", e.Code);
         Assert.Empty(Directory.GetFiles(_cache));
@@ -128,5 +128,22 @@ public sealed class UploadTests : IAsyncLifetime
         await Assert.ThrowsAsync<FileNotFoundException>(() => NewApi().Upload("/api/x", Fields, Path.Combine(_files, "missing"), "f"));
         Assert.Empty(Directory.GetFiles(_cache));
         Assert.Empty(_server.Received);
+    }
+
+    [Fact]
+    public async Task An_upload_that_moves_nothing_fails_as_a_lost_connection()
+    {
+        // A peer that takes the connection and never reads: once the socket buffers are full, no byte moves.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var accepted = listener.AcceptSocketAsync();
+        var api = new Api("http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port) { StallSeconds = 0.5 };
+        var values = new List<float>();
+        var e = await Assert.ThrowsAsync<ApiException>(() =>
+            api.Upload("/api/x", Fields, SourceFile(new byte[64 << 20]), "big.bin", values.Add));
+        Assert.Equal(("offline", Api.OfflineMessage), (e.Code, e.Message));
+        Assert.InRange(values[^2], 0f, 0.99f);
+        Assert.Equal(1f, values[^1]);
+        (await accepted).Dispose();
     }
 }

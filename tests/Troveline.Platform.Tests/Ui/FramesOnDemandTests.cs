@@ -103,4 +103,34 @@ public class FramesOnDemandTests
         Assert.InRange(coasting, 10, 599); // it moved for a while, then came to rest
         Assert.Equal(0, PresentedOver(host, 60));
     }
+
+    private sealed class MovingPicture : IUiImageSource
+    {
+        public int Width => 4;
+        public int Height => 4;
+        public uint GlTexture => 0;
+        public bool FlipY => false;
+        public SkiaSharp.SKImage? CpuImage => null;
+        public long Version { get; set; }
+    }
+
+    [Fact]
+    public void A_raw_image_draws_a_frame_for_each_new_picture_of_its_source()
+    {
+        var (host, box, _) = Settled();
+        var picture = new MovingPicture();
+        box.CreateChild("video").Add<UiRawImage>().Source = picture;
+        host.Step(3);
+        Assert.Equal(0, PresentedOver(host, 30));
+        picture.Version++;
+        Assert.Equal(1, PresentedOver(host, 30));
+        long before = host.PresentedFrames;
+        for (int i = 0; i < 10; i++)
+        {
+            picture.Version++;
+            host.Step();
+        }
+        Assert.Equal(10, host.PresentedFrames - before);
+        Assert.Equal(0, PresentedOver(host, 30));
+    }
 }

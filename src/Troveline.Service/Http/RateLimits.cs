@@ -6,8 +6,9 @@ using Troveline.Service.Auth;
 
 namespace Troveline.Service.Http;
 
-/// <summary>Request-rate limits (ASP.NET Core's limiter, in memory). Policies by name for endpoints to
-/// opt into; every request also passes a generous per-caller limit. Counted failures (wrong codes, failed
+/// <summary>Request-rate limits. Policies by name for endpoints to opt into, counted in the database so that
+/// they hold across instances; every request also passes a generous per-caller limit kept in each instance's
+/// memory (an abuse brake, not a promise). Counted failures (wrong codes, failed
 /// sign-ins) are separate and persistent: see the throttle rules.</summary>
 public static class RateLimits
 {
@@ -26,11 +27,11 @@ public static class RateLimits
                 ApiError.Throttled(ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : null)));
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                 Window(Caller(ctx), limits.RequestsPerMinute, TimeSpan.FromMinutes(1)));
-            o.AddPolicy(Register, ctx => Window(Address(ctx), limits.RegistrationsPerHour, TimeSpan.FromHours(1)));
-            o.AddPolicy(Join, ctx => Window(Caller(ctx), limits.JoinsPerHour, TimeSpan.FromHours(1)));
-            o.AddPolicy(Report, ctx => Window(Caller(ctx), limits.ReportsPerDay, TimeSpan.FromDays(1)));
-            o.AddPolicy(Place, ctx => Window(Caller(ctx), limits.PlacementsPerDay, TimeSpan.FromDays(1)));
-            o.AddPolicy(CreateWorkspace, ctx => Window(Caller(ctx), limits.WorkspacesPerHour, TimeSpan.FromHours(1)));
+            o.AddPolicy(Register, ctx => Shared(ctx, Register, Address(ctx), limits.RegistrationsPerHour, TimeSpan.FromHours(1)));
+            o.AddPolicy(Join, ctx => Shared(ctx, Join, Caller(ctx), limits.JoinsPerHour, TimeSpan.FromHours(1)));
+            o.AddPolicy(Report, ctx => Shared(ctx, Report, Caller(ctx), limits.ReportsPerDay, TimeSpan.FromDays(1)));
+            o.AddPolicy(Place, ctx => Shared(ctx, Place, Caller(ctx), limits.PlacementsPerDay, TimeSpan.FromDays(1)));
+            o.AddPolicy(CreateWorkspace, ctx => Shared(ctx, CreateWorkspace, Caller(ctx), limits.WorkspacesPerHour, TimeSpan.FromHours(1)));
         });
     }
 
@@ -40,6 +41,14 @@ public static class RateLimits
         CurrentAccount.Find(ctx) is { } account ? "a:" + account.Id : Address(ctx);
 
     public static string Address(HttpContext ctx) => "ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+
+    // The partition's limiter is made once per key and kept; its counts live in the database.
+    private static RateLimitPartition<string> Shared(HttpContext ctx, string policy, string key, int permits, TimeSpan window)
+    {
+        var services = ctx.RequestServices;
+        return RateLimitPartition.Get(key, k => new SharedWindowLimiter(services.GetRequiredService<Storage.IThrottleStore>(),
+            services.GetRequiredService<TimeProvider>(), "rate:" + policy, k, permits, window));
+    }
 
     private static RateLimitPartition<string> Window(string key, int permits, TimeSpan window) =>
         RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions

@@ -53,6 +53,17 @@ public sealed class ContentHost : IAsyncDisposable
         Limits = new ServiceLimits { RequestsPerMinute = 100_000 },
     });
 
+    /// <summary>A second instance on this one's database, bucket and place key, with a data folder of its own
+    /// (what a deployment behind a load balancer runs).</summary>
+    public async Task<ContentHost> StartBesideAsync()
+    {
+        var dir = DataDir + "-beside-" + Guid.NewGuid().ToString("N")[..6];
+        var options = Options(dir, Clock);
+        var mine = Options(DataDir, Clock);
+        (options.Database, options.Files, options.PlaceKeyFile) = (mine.Database, mine.Files, Path.Combine(DataDir, PlaceSeal.KeyFileName));
+        return new ContentHost(await ServiceHost.StartAsync(options), dir, Clock);
+    }
+
     /// <summary>Stops and starts the service on the same data folder (what a restart after a crash does).</summary>
     public async Task RestartAsync()
     {

@@ -43,6 +43,8 @@ public sealed class PgAddress
             MaxPoolSize = 50,
             // Keeps a stuck statement from holding a request (and its row locks) forever.
             CommandTimeout = 30,
+            // As long as SQLite waits on a busy writer: a burst waits for a pooled connection rather than fail.
+            Timeout = 30,
         };
         foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
         {

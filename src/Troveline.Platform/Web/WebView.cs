@@ -41,6 +41,7 @@ public sealed class WebView
     private string? _storageScriptId;
     private string? _databaseScriptId;
     private volatile bool _popupsAllowed;
+    private bool _frozeThisPage;
     private bool _wantVisible = true;
     private int _cssWidth = 1;
     private int _cssHeight = 1;
@@ -291,17 +292,22 @@ public sealed class WebView
         };
         if (!s.SupportMultipleWindows) flags.Add("--block-new-web-contents");
         if (s.MixedContent == MixedContentMode.AlwaysAllow) flags.Add("--allow-running-insecure-content");
+        _popupsAllowed = s.SupportMultipleWindows;
         _browser = await ChromiumProcess.StartAsync(flags, _closing.Token).ConfigureAwait(false);
         _cdp = await CdpConnection.ConnectAsync(_browser.Endpoint!, _closing.Token).ConfigureAwait(false);
         _cdp.Event += OnEvent;
+        await _cdp.SendAsync("Target.setDiscoverTargets", new JsonObject { ["discover"] = true }).ConfigureAwait(false);
         var targets = await _cdp.SendAsync("Target.getTargets").ConfigureAwait(false);
         foreach (var t in targets.GetProperty("targetInfos").EnumerateArray())
             if (t.GetProperty("type").GetString() == "page") { _target = t.GetProperty("targetId").GetString(); break; }
         if (_target == null) throw new InvalidOperationException("chromium started without a page.");
-        var attached = await _cdp.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = _target, ["flatten"] = true }).ConfigureAwait(false);
+        await AttachPage().ConfigureAwait(false);
+    }
+
+    private async Task AttachPage()
+    {
+        var attached = await _cdp!.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = _target, ["flatten"] = true }).ConfigureAwait(false);
         _session = attached.GetProperty("sessionId").GetString();
-        _popupsAllowed = s.SupportMultipleWindows;
-        await _cdp.SendAsync("Target.setDiscoverTargets", new JsonObject { ["discover"] = true }).ConfigureAwait(false);
         await Send("Page.enable").ConfigureAwait(false);
         await Send("Network.enable").ConfigureAwait(false);
         var bg = BackgroundColor;
@@ -310,6 +316,18 @@ public sealed class WebView
             ["color"] = new JsonObject { ["r"] = Byte(bg.R), ["g"] = Byte(bg.G), ["b"] = Byte(bg.B), ["a"] = bg.A },
         }).ConfigureAwait(false);
         await ApplyViewport().ConfigureAwait(false);
+    }
+
+    // A page that was frozen and thawed gets no frames any more once a navigation moves it to another renderer, so the
+    // next address opens in a new page, which replaces it.
+    private async Task ReplacePage()
+    {
+        var old = _target;
+        var created = await _cdp!.SendAsync("Target.createTarget", new JsonObject { ["url"] = "about:blank" }).ConfigureAwait(false);
+        _target = created.GetProperty("targetId").GetString();
+        (_casting, _frozen, _frozeThisPage, _loadedOnce, _storageScriptId, _databaseScriptId) = (false, false, false, false, null, null);
+        await AttachPage().ConfigureAwait(false);
+        if (old != null) await _cdp.SendAsync("Target.closeTarget", new JsonObject { ["targetId"] = old }).ConfigureAwait(false);
     }
 
     private Task ApplyViewport() => Send("Emulation.setDeviceMetricsOverride", new JsonObject
@@ -323,14 +341,7 @@ public sealed class WebView
         if (_wantVisible)
         {
             await Thaw().ConfigureAwait(false);
-            if (!_casting)
-            {
-                await Send("Page.startScreencast", new JsonObject
-                {
-                    ["format"] = "jpeg", ["quality"] = 90, ["maxWidth"] = 4096, ["maxHeight"] = 4096, ["everyNthFrame"] = 1,
-                }).ConfigureAwait(false);
-                _casting = true;
-            }
+            if (!_casting) await StartCast().ConfigureAwait(false);
             return;
         }
         if (_casting)
@@ -342,7 +353,40 @@ public sealed class WebView
         {
             await Send("Page.setWebLifecycleState", new JsonObject { ["state"] = "frozen" }).ConfigureAwait(false);
             _frozen = true;
+            _frozeThisPage = true;
         }
+    }
+
+    // Right after a thaw or a navigation the page may not be active yet for a moment.
+    private async Task StartCast()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await Send("Page.startScreencast", new JsonObject
+                {
+                    ["format"] = "jpeg", ["quality"] = 90, ["maxWidth"] = 4096, ["maxHeight"] = 4096, ["everyNthFrame"] = 1,
+                }).ConfigureAwait(false);
+                _casting = true;
+                return;
+            }
+            catch (CdpException) when (attempt < 20)
+            {
+                await Task.Delay(50).ConfigureAwait(false);
+            }
+        }
+    }
+
+    // A new document may paint in a renderer of its own: cast it afresh, so its frames come.
+    private async Task Recast()
+    {
+        if (_casting && _wantVisible)
+        {
+            await Send("Page.stopScreencast").ConfigureAwait(false);
+            _casting = false;
+        }
+        await ApplyVisibility().ConfigureAwait(false);
     }
 
     private async Task Thaw()
@@ -355,6 +399,7 @@ public sealed class WebView
     private async Task Navigate(string url, WebViewSettings s)
     {
         await EnsureBrowser(s).ConfigureAwait(false);
+        if (_frozeThisPage) await ReplacePage().ConfigureAwait(false);
         await Thaw().ConfigureAwait(false);
         await Send("Emulation.setScriptExecutionDisabled", new JsonObject { ["value"] = !s.JavaScriptEnabled }).ConfigureAwait(false);
         _storageScriptId = await PageScript(_storageScriptId, !s.DomStorageEnabled, NoStorageScript).ConfigureAwait(false);
@@ -442,7 +487,7 @@ public sealed class WebView
                 case "Page.loadEventFired":
                     Interlocked.Increment(ref _loads);
                     _loadedOnce = true;
-                    Enqueue(ApplyVisibility);
+                    Enqueue(Recast);
                     break;
                 case "Network.requestWillBeSent" when IsMainDocument(p):
                     _documentRequest = p.GetProperty("requestId").GetString();
@@ -476,7 +521,7 @@ public sealed class WebView
     {
         if (_popupsAllowed || info.GetProperty("type").GetString() != "page") return;
         var id = info.GetProperty("targetId").GetString();
-        if (id == null || id == _target) return;
+        if (id == null || id == _target || info.TryGetProperty("openerId", out var opener) is false || opener.GetString() != _target) return;
         Enqueue(() => _cdp == null ? Task.CompletedTask : _cdp.SendAsync("Target.closeTarget", new JsonObject { ["targetId"] = id }));
     }
 

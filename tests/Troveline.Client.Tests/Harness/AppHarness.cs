@@ -50,6 +50,7 @@ public sealed class AppHarness : IDisposable
             Sensors = Device,
             Ar = Device.Ar,
             FilePicker = options.FilePicker,
+            Http = options.Http,
             Camera = options.Camera,
         }));
         App = App.I;

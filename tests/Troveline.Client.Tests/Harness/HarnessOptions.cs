@@ -20,6 +20,9 @@ public sealed class HarnessOptions
 
     /// <summary>The gallery and camera the app gets (null: none, so picking ends with nothing).</summary>
     public Troveline.Platform.Media.IFilePicker? FilePicker { get; init; }
+
+    /// <summary>The app's HTTP stack for the service (a counting handler); null uses the shared one.</summary>
+    public HttpMessageHandler? Http { get; init; }
     public Troveline.Platform.Media.ICameraCapture? Camera { get; init; }
 
     public int Width { get; init; } = 540;

@@ -103,20 +103,29 @@ public sealed class ScreenService : IAsyncLifetime
         var session = open["session"]!.GetValue<string>();
         var png = new byte[bytes];
         new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(png, 0);
-        using var form = new MultipartFormDataContent("----troveline" + Guid.NewGuid().ToString("N"));
-        foreach (var (k, v) in new Dictionary<string, string>
-                 {
-                     ["lat"] = lat.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-                     ["lon"] = lon.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-                     ["accuracyM"] = "3", ["mock"] = "false", ["name"] = "photo",
-                 })
-            form.Add(new StringContent(v, Encoding.UTF8), k);
         var file = new ByteArrayContent(png);
         file.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        form.Add(file, "file", "photo.png");
-        using var request = new HttpRequestMessage(HttpMethod.Post, BaseAddress + $"/api/objects/{lockerId}/items") { Content = form };
+        return await AddItem(who, lockerId, east, north, new() { ["name"] = "photo" }, file, session);
+    }
+
+    /// <summary>Adds a text block to a billboard, standing at it: live from its owner, a submission from a member.</summary>
+    public Task<string> AddText(Person who, string boardId, double east, double north, string text, string format) =>
+        AddItem(who, boardId, east, north, new() { ["text"] = text, ["format"] = format }, null, null);
+
+    private async Task<string> AddItem(Person who, string objectId, double east, double north, Dictionary<string, string> fields,
+        HttpContent? file, string? lockerSession)
+    {
+        var (lat, lon) = At(east, north);
+        using var form = new MultipartFormDataContent("----troveline" + Guid.NewGuid().ToString("N"));
+        fields["lat"] = lat.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        fields["lon"] = lon.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        fields["accuracyM"] = "3";
+        fields["mock"] = "false";
+        foreach (var (k, v) in fields) form.Add(new StringContent(v, Encoding.UTF8), k);
+        if (file != null) form.Add(file, "file", "photo.png");
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseAddress + $"/api/objects/{objectId}/items") { Content = form };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", who.Token);
-        request.Headers.Add("X-Locker-Session", session);
+        if (lockerSession != null) request.Headers.Add("X-Locker-Session", lockerSession);
         using var reply = await _http.SendAsync(request);
         var text = await reply.Content.ReadAsStringAsync();
         Assert.True(reply.IsSuccessStatusCode, $"upload refused: {(int)reply.StatusCode} {text}");
@@ -154,11 +163,12 @@ public sealed class ScreenService : IAsyncLifetime
 
     /// <summary>The app signed in as this person, on a phone whose GPS is exact and never drops out.</summary>
     public AppHarness App(Person who, Action<SimDevice>? device = null, int height = 1170,
-        Troveline.Platform.Media.IFilePicker? picker = null) => AppHarness.Start(new HarnessOptions
+        Troveline.Platform.Media.IFilePicker? picker = null, HttpMessageHandler? http = null) => AppHarness.Start(new HarnessOptions
     {
         ApiBase = BaseAddress,
         Height = height,
         FilePicker = picker,
+        Http = http,
         Prefs = p =>
         {
             p.SetString("tl.token", who.Token);

@@ -50,6 +50,12 @@ public sealed class TestPages : IAsyncLifetime
         _app.MapGet("/tap", () => Results.Content(Tap, "text/html"));
         _app.MapGet("/green", () => Results.Content(Green, "text/html"));
         _app.MapGet("/closed", () => Results.Content(Closed, "text/html"));
+        _app.MapGet("/sandboxed", (HttpContext http) =>
+        {
+            // A page in a sandbox of its own origin: the browser gives it a renderer of its own.
+            http.Response.Headers.ContentSecurityPolicy = "sandbox allow-scripts";
+            return Results.Content(Green, "text/html");
+        });
         _app.MapGet("/missing", () => Results.Content("<!doctype html><p>not here</p>", "text/html", statusCode: 404));
         await _app.StartAsync();
         Base = _app.Urls.First().TrimEnd('/');

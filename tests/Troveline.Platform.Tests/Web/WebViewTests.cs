@@ -116,6 +116,25 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         await rig.Shows(Red);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Leaving_a_sandboxed_page_for_another_keeps_the_frames_coming(bool hiddenBetween)
+    {
+        using var rig = new Rig(scripts: true);
+        rig.View.LoadUrl(pages.Base + "/sandboxed");
+        await rig.Shows(Green);
+        if (hiddenBetween)
+        {
+            rig.View.SetVisible(false);
+            rig.Host.Step();
+            await Task.Delay(200);
+        }
+        rig.View.LoadUrl(pages.Base + "/tap");
+        rig.View.SetVisible(true);
+        await rig.Shows(Red);
+    }
+
     [Fact]
     public async Task A_hidden_view_gets_no_frames_and_its_page_is_frozen_until_shown_again()
     {

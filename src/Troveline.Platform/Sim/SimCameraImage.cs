@@ -68,7 +68,7 @@ public sealed class SimCameraImage : ICameraImageSource, IEngineLayer, IDisposab
 
     private void Draw(GL gl, RenderTarget target)
     {
-        World.Aim(_device.Truth, _device.Ar.VerticalFieldOfView);
+        World.Aim(_device.Truth, _device.Ar.VerticalFieldOfView, target.Width / (float)target.Height);
         World.Camera.Target = target;
         _renderer.Render3D(gl, target.Width, target.Height);
     }

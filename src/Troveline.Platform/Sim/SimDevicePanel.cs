@@ -158,7 +158,7 @@ public sealed class SimDevicePanel : IEngineLayer
         if (_device.Sensors.ListenerCount > 0)
         {
             double compassHeading = Wrap(t.YawDeg + _device.Compass.LastErrorDeg);
-            _compass.Text = string.Create(Inv, $"Compass {compassHeading:0.0}° true  (error {_device.Compass.LastErrorDeg:+0.0;-0.0}°)  declination {_device.DeclinationDeg:+0.0;-0.0}°");
+            _compass.Text = string.Create(Inv, $"Compass {compassHeading:0.0}° true  (error {_device.Compass.LastErrorDeg:+0.0;-0.0}°, anomaly {_device.Compass.LastAnomalyDeg:+0;-0}°)  declination {_device.DeclinationDeg:+0.0;-0.0}°");
         }
         else _compass.Text = string.Create(Inv, $"Compass idle (no listener)  drift {_device.Compass.BiasDeg:+0.0;-0.0}°  declination {_device.DeclinationDeg:+0.0;-0.0}°");
         var ar = _device.Ar;

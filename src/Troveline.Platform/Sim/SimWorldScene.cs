@@ -4,10 +4,17 @@ using Troveline.Platform.Scene;
 namespace Troveline.Platform.Sim;
 
 /// <summary>The town of a <see cref="SimWorld"/> as a scene of its own (x east, y up, z north, metres from the world's
-/// origin), with a sun, a sky dome and one camera: what the phone's camera sees. One draw per material; built once.</summary>
+/// origin), with a sun, a sky dome and one camera: what the phone's camera sees. Built once, in pieces of about one
+/// block per material, so that what lies behind the camera or far away is not drawn.</summary>
 public sealed class SimWorldScene
 {
     private const float SkyRadius = 900;
+    private const double ChunkM = 228;
+    private const double DrawDistanceM = 420;
+
+    private readonly Dictionary<(string Material, int X, int Z), SimMeshBuilder> _pieces = [];
+    private readonly Dictionary<string, Material> _materials = [];
+    private readonly List<(SceneObject Object, double East, double North)> _chunks = [];
 
     public SimWorldScene(SimWorld world)
     {
@@ -31,26 +38,71 @@ public sealed class SimWorldScene
     public SceneWorld Scene { get; }
     public Camera Camera { get; }
 
-    /// <summary>Puts the camera at a truth pose with the phone camera's vertical field of view.</summary>
-    public void Aim(SimPose pose, float fieldOfViewDeg)
+    /// <summary>Pieces of the town drawn in the last frame, of all there are.</summary>
+    public int ChunksShown { get; private set; }
+    public int ChunkCount => _chunks.Count;
+
+    /// <summary>Puts the camera at a truth pose with the phone camera's vertical field of view, and shows only the
+    /// pieces of the town that can be in view from there.</summary>
+    public void Aim(SimPose pose, float fieldOfViewDeg, float aspect)
     {
         Camera.FieldOfView = fieldOfViewDeg;
         Camera.Object.LocalPosition = new Vector3((float)pose.East, (float)pose.Up, (float)pose.North);
         Camera.Object.LocalRotation = pose.EunRotation();
+        // However the phone is turned, its view spans at most this far from the viewing direction.
+        double tanV = Math.Tan(fieldOfViewDeg * Math.PI / 360);
+        double half = Math.Atan(tanV * Math.Sqrt(1 + aspect * aspect)) * 180 / Math.PI;
+        bool steep = Math.Abs(pose.PitchDeg) + half > 80;
+        double radius = ChunkM * 0.75 + 5;
+        int shown = 0;
+        foreach (var (o, e, n) in _chunks)
+        {
+            double de = e - pose.East, dn = n - pose.North, d = Math.Sqrt(de * de + dn * dn);
+            bool visible = d < radius;
+            if (!visible && d < DrawDistanceM + radius)
+            {
+                double off = Math.Abs(Delta(Math.Atan2(de, dn) * 180 / Math.PI - pose.YawDeg));
+                visible = steep || off < half + Math.Asin(Math.Min(1, radius / d)) * 180 / Math.PI + 5;
+            }
+            o.ActiveSelf = visible;
+            if (visible) shown++;
+        }
+        ChunksShown = shown;
+    }
+
+    private static double Delta(double d)
+    {
+        d %= 360;
+        return d > 180 ? d - 360 : d < -180 ? d + 360 : d;
+    }
+
+    // The builder of one material's piece around a point.
+    private SimMeshBuilder At(string material, double east, double north)
+    {
+        var key = (material, (int)Math.Floor(east / ChunkM), (int)Math.Floor(north / ChunkM));
+        if (!_pieces.TryGetValue(key, out var b)) _pieces[key] = b = new SimMeshBuilder();
+        return b;
+    }
+
+    private void AddPieces()
+    {
+        foreach (var ((material, x, z), builder) in _pieces.OrderBy(p => p.Key.Material, StringComparer.Ordinal).ThenBy(p => p.Key.X).ThenBy(p => p.Key.Z))
+        {
+            var o = Add($"{material} {x},{z}", builder, _materials[material]);
+            if (o != null) _chunks.Add((o, (x + 0.5) * ChunkM, (z + 0.5) * ChunkM));
+        }
     }
 
     private void Build()
     {
-        var facades = new SimMeshBuilder[SimTextures.FacadeStyles];
-        for (int i = 0; i < facades.Length; i++) facades[i] = new SimMeshBuilder();
-        var roofs = new SimMeshBuilder();
+        for (int i = 0; i < SimTextures.FacadeStyles; i++) _materials["facades " + i] = Lit(SimTextures.Facade(i));
+        _materials["roofs"] = Lit(SimTextures.Roof());
         foreach (var b in World.Buildings)
         {
-            facades[b.Style].Walls(b.MinEast, b.MinNorth, b.MaxEast, b.MaxNorth, 0, (float)b.HeightM, 3.6f, 3.2f);
-            roofs.Ground(b.MinEast, b.MinNorth, b.MaxEast, b.MaxNorth, (float)b.HeightM, 6);
+            double e = (b.MinEast + b.MaxEast) / 2, n = (b.MinNorth + b.MaxNorth) / 2;
+            At("facades " + b.Style, e, n).Walls(b.MinEast, b.MinNorth, b.MaxEast, b.MaxNorth, 0, (float)b.HeightM, 3.6f, 3.2f);
+            At("roofs", e, n).Ground(b.MinEast, b.MinNorth, b.MaxEast, b.MaxNorth, (float)b.HeightM, 6);
         }
-        for (int i = 0; i < facades.Length; i++) Add("facades " + i, facades[i], Lit(SimTextures.Facade(i)));
-        Add("roofs", roofs, Lit(SimTextures.Roof()));
 
         double half = World.HalfExtentM;
         var road = new SimMeshBuilder();
@@ -58,32 +110,38 @@ public sealed class SimWorldScene
         Add("roads", road, Lit(SimTextures.Asphalt()));
         BuildGround(half);
         BuildProps();
+        AddPieces();
 
         var sky = new SimMeshBuilder();
         sky.Ellipsoid(Vector3.Zero, new Vector3(SkyRadius, SkyRadius * 0.6f, SkyRadius), 24, 12, inward: true, upperHalfOnly: true);
-        var skyMat = new Material(Shader.Unlit, "sky") { BaseTexture = SimTextures.Sky() };
+        // Drawn after everything opaque (as a blended pass, fully opaque), so only the pixels still empty are shaded,
+        // and without writing depth: the sky hides nothing.
+        var skyMat = new Material(Shader.Unlit, "sky") { BaseTexture = SimTextures.Sky(), AlphaBlend = true };
         Add("sky", sky, skyMat);
     }
 
     private void BuildGround(double half)
     {
-        var pavement = new SimMeshBuilder();
-        var grass = new SimMeshBuilder();
-        var gravel = new SimMeshBuilder();
-        var marks = new SimMeshBuilder();
+        _materials["pavements"] = Lit(SimTextures.Pavement());
+        _materials["grass"] = Lit(SimTextures.Grass());
+        _materials["paths"] = Lit(SimTextures.Gravel());
+        _materials["road marks"] = Lit(SimTextures.Plain("white paint", 0.92, 0.92, 0.9));
         var lines = World.StreetLines;
         for (int i = 0; i + 1 < lines.Count; i++)
             for (int j = 0; j + 1 < lines.Count; j++)
             {
                 double e0 = lines[i] + SimWorld.RoadM / 2, e1 = lines[i + 1] - SimWorld.RoadM / 2;
                 double n0 = lines[j] + SimWorld.RoadM / 2, n1 = lines[j + 1] - SimWorld.RoadM / 2;
+                double ce = (e0 + e1) / 2, cn = (n0 + n1) / 2;
                 // Kerbs stand 12 cm above the road.
+                var pavement = At("pavements", ce, cn);
                 pavement.Ground(e0, n0, e1, n1, 0.12f, 1.5f);
                 pavement.Walls(e0, n0, e1, n1, 0, 0.12f, 1.5f, 1.5f);
-                if (SimWorld.InPark((e0 + e1) / 2, (n0 + n1) / 2))
+                if (SimWorld.InPark(ce, cn))
                 {
                     double p = SimWorld.ParkHalfM;
-                    grass.Ground(-p, -p, p, p, 0.14f, 3);
+                    At("grass", ce, cn).Ground(-p, -p, p, p, 0.14f, 3);
+                    var gravel = At("paths", ce, cn);
                     gravel.Ground(-2, -p, 2, p, 0.15f, 2);
                     gravel.Ground(-p, -2, p, 2, 0.155f, 2);
                     gravel.Ground(-8, -8, 8, 8, 0.16f, 2);
@@ -96,77 +154,66 @@ public sealed class SimWorldScene
                 bool crossing = false;
                 foreach (double o in lines) if (Math.Abs(s + 1.5 - o) < SimWorld.StreetM / 2 + 1) crossing = true;
                 if (crossing) continue;
-                marks.Ground(c - 0.07, s, c + 0.07, s + 3, 0.01f, 1);
-                marks.Ground(s, c - 0.07, s + 3, c + 0.07, 0.01f, 1);
+                At("road marks", c, s).Ground(c - 0.07, s, c + 0.07, s + 3, 0.01f, 1);
+                At("road marks", s, c).Ground(s, c - 0.07, s + 3, c + 0.07, 0.01f, 1);
             }
-        Add("pavements", pavement, Lit(SimTextures.Pavement()));
-        Add("grass", grass, Lit(SimTextures.Grass()));
-        Add("paths", gravel, Lit(SimTextures.Gravel()));
-        Add("road marks", marks, Lit(SimTextures.Plain("white paint", 0.92, 0.92, 0.9)));
     }
 
     private void BuildProps()
     {
-        var trunks = new SimMeshBuilder();
-        var crowns = new SimMeshBuilder();
-        var metal = new SimMeshBuilder();
-        var lights = new SimMeshBuilder();
-        var wood = new SimMeshBuilder();
-        var bins = new SimMeshBuilder();
-        var glass = new SimMeshBuilder();
-        var cars = new SimMeshBuilder[4];
-        for (int i = 0; i < cars.Length; i++) cars[i] = new SimMeshBuilder();
+        _materials["trunks"] = Lit(SimTextures.Bark());
+        _materials["crowns"] = Lit(SimTextures.Leaves());
+        _materials["street metal"] = Lit(SimTextures.Plain("dark metal", 0.2, 0.22, 0.23));
+        _materials["lamp heads"] = Lit(SimTextures.Plain("lamp", 0.85, 0.85, 0.8));
+        _materials["benches"] = Lit(SimTextures.Plain("wood", 0.5, 0.36, 0.22));
+        _materials["bins"] = Lit(SimTextures.Plain("bin green", 0.14, 0.3, 0.2));
+        _materials["car glass"] = Lit(SimTextures.Plain("car glass", 0.12, 0.14, 0.17));
+        (double, double, double)[] paint = [(0.75, 0.1, 0.1), (0.85, 0.85, 0.87), (0.12, 0.2, 0.45), (0.3, 0.3, 0.32)];
+        for (int i = 0; i < paint.Length; i++) _materials["cars " + i] = Lit(SimTextures.Plain("car paint " + i, paint[i].Item1, paint[i].Item2, paint[i].Item3));
         foreach (var p in World.Props)
         {
             var foot = new Vector3((float)p.East, 0.12f, (float)p.North);
+            SimMeshBuilder Piece(string material) => At(material, p.East, p.North);
             switch (p.Kind)
             {
                 case SimPropKind.StreetTree or SimPropKind.ParkTree:
                     float size = p.Kind == SimPropKind.ParkTree ? 1.2f + 0.6f * (float)p.Variation : 0.9f + 0.3f * (float)p.Variation;
-                    trunks.Cylinder(foot, 0.18f * size, 2.6f * size, 6);
-                    crowns.Ellipsoid(foot + new Vector3(0, 4.2f * size, 0), new Vector3(2.4f, 2.2f, 2.4f) * size, 8, 6);
+                    Piece("trunks").Cylinder(foot, 0.18f * size, 2.6f * size, 6);
+                    Piece("crowns").Ellipsoid(foot + new Vector3(0, 4.2f * size, 0), new Vector3(2.4f, 2.2f, 2.4f) * size, 8, 6);
                     break;
                 case SimPropKind.Lamp:
-                    metal.Cylinder(foot, 0.07f, 5.2f, 6);
-                    lights.Box(foot + new Vector3(0, 5.2f, 0), new Vector3(0.35f, 0.25f, 0.6f), p.YawDeg);
+                    Piece("street metal").Cylinder(foot, 0.07f, 5.2f, 6);
+                    Piece("lamp heads").Box(foot + new Vector3(0, 5.2f, 0), new Vector3(0.35f, 0.25f, 0.6f), p.YawDeg);
                     break;
                 case SimPropKind.Bench:
+                    var wood = Piece("benches");
                     wood.Box(foot + new Vector3(0, 0.42f, 0), new Vector3(1.8f, 0.06f, 0.45f), p.YawDeg + 90);
                     wood.Box(foot + Vector3.Transform(new Vector3(0, 0.5f, -0.22f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)((p.YawDeg + 90) * Math.PI / 180))),
                         new Vector3(1.8f, 0.45f, 0.05f), p.YawDeg + 90);
-                    metal.Box(foot, new Vector3(1.6f, 0.42f, 0.08f), p.YawDeg + 90);
+                    Piece("street metal").Box(foot, new Vector3(1.6f, 0.42f, 0.08f), p.YawDeg + 90);
                     break;
                 case SimPropKind.Bin:
-                    bins.Cylinder(foot, 0.28f, 0.9f, 8);
+                    Piece("bins").Cylinder(foot, 0.28f, 0.9f, 8);
                     break;
                 case SimPropKind.Car:
                     var road = foot with { Y = 0 };
-                    var body = cars[(int)(p.Variation * cars.Length) % cars.Length];
-                    body.Box(road + new Vector3(0, 0.2f, 0), new Vector3(1.8f, 0.75f, 4.3f), p.YawDeg);
-                    glass.Box(road + new Vector3(0, 0.95f, 0), new Vector3(1.6f, 0.55f, 2.3f), p.YawDeg);
+                    Piece("cars " + (int)(p.Variation * paint.Length) % paint.Length).Box(road + new Vector3(0, 0.2f, 0), new Vector3(1.8f, 0.75f, 4.3f), p.YawDeg);
+                    Piece("car glass").Box(road + new Vector3(0, 0.95f, 0), new Vector3(1.6f, 0.55f, 2.3f), p.YawDeg);
                     break;
             }
         }
-        Add("trunks", trunks, Lit(SimTextures.Bark()));
-        Add("crowns", crowns, Lit(SimTextures.Leaves()));
-        Add("street metal", metal, Lit(SimTextures.Plain("dark metal", 0.2, 0.22, 0.23)));
-        Add("lamp heads", lights, Lit(SimTextures.Plain("lamp", 0.85, 0.85, 0.8)));
-        Add("benches", wood, Lit(SimTextures.Plain("wood", 0.5, 0.36, 0.22)));
-        Add("bins", bins, Lit(SimTextures.Plain("bin green", 0.14, 0.3, 0.2)));
-        Add("car glass", glass, Lit(SimTextures.Plain("car glass", 0.12, 0.14, 0.17)));
-        (double, double, double)[] paint = [(0.75, 0.1, 0.1), (0.85, 0.85, 0.87), (0.12, 0.2, 0.45), (0.3, 0.3, 0.32)];
-        for (int i = 0; i < cars.Length; i++) Add("cars " + i, cars[i], Lit(SimTextures.Plain("car paint " + i, paint[i].Item1, paint[i].Item2, paint[i].Item3)));
     }
 
     private static Material Lit(Texture texture) => new(Shader.Lit, texture.Name) { BaseTexture = texture, Smoothness = 0.2f };
 
-    private void Add(string name, SimMeshBuilder builder, Material material)
+    private SceneObject? Add(string name, SimMeshBuilder builder, Material material)
     {
-        if (builder.VertexCount == 0) return;
+        if (builder.VertexCount == 0) return null;
         var o = Scene.Create(name);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = builder.Build(name);
         r.Material = material;
         r.CastShadows = false;
+        return o;
     }
 }

@@ -31,6 +31,15 @@ public static class WindowScreenshot
         return bitmap;
     }
 
+    /// <summary>Writes RGBA pixels (rows top to bottom, as read back from a frame or a render target) as a PNG.</summary>
+    public static unsafe void Save(byte[] rgba, int width, int height, string path)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        fixed (byte* p = rgba) System.Buffer.MemoryCopy(p, (void*)bitmap.GetPixels(), (long)bitmap.ByteCount, Math.Min(rgba.Length, bitmap.ByteCount));
+        bitmap.NotifyPixelsChanged();
+        Save(bitmap, path);
+    }
+
     /// <summary>Writes <paramref name="bitmap"/> to <paramref name="path"/> as a PNG, replacing the file only
     /// once the whole image is written.</summary>
     /// <exception cref="WindowScreenshotException">The file cannot be written.</exception>

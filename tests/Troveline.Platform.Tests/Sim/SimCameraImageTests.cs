@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkiaSharp;
 using Troveline.Platform.Ar;
 using Troveline.Platform.Render;
 using Troveline.Platform.Scene;
@@ -106,9 +105,6 @@ public sealed class SimCameraImageTests
         var dir = Environment.GetEnvironmentVariable("TROVELINE_SHOTS");
         if (string.IsNullOrEmpty(dir)) return;
         Directory.CreateDirectory(dir);
-        using var bmp = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bmp.GetPixels(), rgba.Length);
-        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(Path.Combine(dir, name + ".png"), data.ToArray());
+        WindowScreenshot.Save(rgba, W, H, Path.Combine(dir, name + ".png"));
     }
 }

@@ -330,6 +330,8 @@ public static class Ui
         stack.ForceExpandHeight = false;
         var label = Label(chip, text, Theme.Tiny, fg, UiFontStyle.Bold, UiAlign.MiddleCenter);
         label.HorizontalOverflow = UiHorizontalOverflow.Overflow;
+        // Beside a long name that wraps, the pill keeps its padding and its word.
+        label.KeepsWidth = true;
         return chip;
     }
 

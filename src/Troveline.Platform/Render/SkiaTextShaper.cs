@@ -132,9 +132,32 @@ internal sealed class SkiaTextShaper : IDisposable
         return text[i];
     }
 
-    /// <summary>The fallback typeface for a character the main one lacks; null when the main one has it (or nothing does).</summary>
+    /// <summary>The colour emoji typeface (Debian's Noto Color Emoji), or null when none is installed.</summary>
+    internal static SKTypeface? EmojiFace => _emoji.Value;
+
+    private static readonly Lazy<SKTypeface?> _emoji = new(() =>
+    {
+        // "Zsye" asks fontconfig for emoji presentation: the colour font, not a text font's outline faces.
+        var face = SKFontManager.Default.MatchCharacter(null, SKFontStyle.Normal, ["und-Zsye"], 0x1F600);
+        return face != null && HasGlyph(face, 0x1F600) && face.FamilyName.Contains("Emoji", StringComparison.OrdinalIgnoreCase) ? face : null;
+    });
+
+    private static bool HasGlyph(SKTypeface face, int cp) => face.GetGlyphs(char.ConvertFromUtf32(cp)) is [not 0, ..];
+
+    // Characters shown as pictures by default: they take the colour font even where the text font has a glyph.
+    private static bool IsEmoji(int cp) =>
+        cp is >= 0x1F300 and <= 0x1FAFF or >= 0x1F1E6 and <= 0x1F1FF or >= 0x1F000 and <= 0x1F02F or >= 0x1F0A0 and <= 0x1F0FF
+            or >= 0x1F200 and <= 0x1F2FF;
+
+    // Joiners, presentation selectors, skin tones, tags and the keycap: parts of an emoji sequence, kept in its run.
+    private static bool JoinsEmoji(int cp) =>
+        cp is 0x200D or 0xFE0F or 0x20E3 or >= 0x1F3FB and <= 0x1F3FF or >= 0xE0020 and <= 0xE007F;
+
+    /// <summary>The fallback typeface for a character the main one lacks (or a picture character, which the colour
+    /// emoji font draws); null when the main one has it (or nothing does).</summary>
     private SKTypeface? FaceIndexFor(int cp)
     {
+        if (IsEmoji(cp) && EmojiFace is { } emoji && HasGlyph(emoji, cp)) return emoji;
         if (_font.GetGlyph(cp) != 0) return null;
         if (_fallbackFor.TryGetValue(cp, out var f)) return f;
         var cat = CharUnicodeInfo.GetUnicodeCategory(cp);
@@ -170,7 +193,8 @@ internal sealed class SkiaTextShaper : IDisposable
             {
                 int cp = CodePoint(text, i, out len);
                 var fb = FaceIndexFor(cp);
-                bool sticky = fb == null && _font.GetGlyph(cp) == 0; // a mark or space nothing better covers
+                bool inEmoji = face > 0 && ReferenceEquals(faces[face], EmojiFace) && JoinsEmoji(cp);
+                bool sticky = inEmoji || (fb == null && _font.GetGlyph(cp) == 0); // a mark or space nothing better covers
                 f = sticky && face >= 0 ? face : fb == null ? 0 : IndexOf(faces, fb);
             }
             if (i == text.Length || (f != face && face >= 0))

@@ -161,7 +161,17 @@ public sealed class UiText : UiGraphic, ILayoutSource
 
     int ILayoutSource.LayoutPriority => 0;
     void ILayoutSource.CalcLayoutInput(int axis) { }
-    float ILayoutSource.GetMin(int axis) => 0;
+    // A stack squeezing its row takes the room from the texts that can wrap, never from a chip's one line.
+    float ILayoutSource.GetMin(int axis) => axis == 0 && _keepsWidth ? PreferredWidth : 0;
+
+    /// <summary>A stack never makes this text narrower than its line (a chip's label): its minimum width is its
+    /// preferred width.</summary>
+    public bool KeepsWidth
+    {
+        get => _keepsWidth;
+        set { if (_keepsWidth != value) { _keepsWidth = value; MarkLayoutDirty(); } }
+    }
+    private bool _keepsWidth;
     float ILayoutSource.GetPreferred(int axis) => axis == 0 ? PreferredWidth : PreferredHeightAt(Node.RectField.Width);
     float ILayoutSource.GetFlexible(int axis) => -1;
 

@@ -52,6 +52,62 @@ public class UiTextTests
     }
 
     [Fact]
+    public void Emoji_come_from_the_colour_font_and_other_scripts_from_their_own()
+    {
+        var shaper = UiFont.Default.Shaper(UiFontStyle.Bold);
+        const string text = "Zoë 😀 東京 مرحبا नमस्ते 👍🏽 ok";
+        var run = shaper.Shape(text);
+        Assert.DoesNotContain((ushort)0, run.Glyphs); // no empty boxes
+        var emoji = Array.FindIndex(run.Faces!, f => f.FamilyName.Contains("Emoji", StringComparison.Ordinal));
+        Assert.True(emoji > 0, "the colour emoji font is used (./troveline installs fonts-noto-color-emoji)");
+        // 😀 and the thumb with its skin tone are emoji-font glyphs (the tone joins the thumb in one picture).
+        var emojiClusters = Enumerable.Range(0, run.Count).Where(i => run.FaceOf![i] == emoji).Select(i => run.Clusters[i]).ToHashSet();
+        Assert.Equal([text.IndexOf("😀", StringComparison.Ordinal), text.IndexOf("👍", StringComparison.Ordinal)], emojiClusters.Order());
+
+        // Drawn in colour: a yellow face.
+        var host = UiFixture.Host();
+        var label = UiFixture.Label(host.Ui.Root, "😀", 200);
+        label.Node.SizeDelta = new Vector2(400, 400);
+        host.Step();
+        using var bmp = host.Capture();
+        int yellow = 0;
+        for (int y = 0; y < bmp.Height; y += 2)
+            for (int x = 0; x < bmp.Width; x += 2)
+                if (bmp.GetPixel(x, y) is { Red: > 200, Green: > 150, Blue: < 90 }) yellow++;
+        Assert.True(yellow > 100, $"only {yellow} yellow pixels");
+    }
+
+    [Fact]
+    public void A_row_squeezes_a_wrapping_name_at_its_spaces_and_keeps_its_chip_whole()
+    {
+        var host = UiFixture.Host();
+        var row = UiFixture.Box(host.Ui.Root, "row", 0, 0, 620, 300);
+        var stack = row.Add<UiHStack>();
+        stack.ControlChildWidth = stack.ControlChildHeight = true;
+        stack.ForceExpandWidth = stack.ForceExpandHeight = false;
+        stack.Spacing = 20;
+        var name = UiFixture.Label(row, "Grandmother's garden shed by the gate", 40, "name");
+        name.HorizontalOverflow = UiHorizontalOverflow.Wrap;
+        name.Node.Add<UiSizeHints>().FlexibleWidth = 1;
+        var chip = UiFixture.Label(row, "MEMBER", 28, "chip");
+        chip.KeepsWidth = true;
+        host.Step();
+
+        Assert.Equal(chip.PreferredWidth, chip.Node.Rect.Width, 0.5);
+        var layout = name.RenderLayout();
+        Assert.True(layout.Lines.Count >= 2);
+        foreach (var line in layout.Lines.Take(layout.Lines.Count - 1))
+            Assert.True(name.Text[line.CharEnd - 1] == ' ' || name.Text[line.CharEnd] == ' ', "a line ends at a space, not inside a word");
+
+        // One word longer than all the room there is: there it breaks, since nothing else fits.
+        name.Text = "Supercalifragilisticexpialidocious";
+        row.SizeDelta = new Vector2(300, 300);
+        host.Step();
+        Assert.True(name.RenderLayout().Lines.Count >= 2);
+        Assert.Equal(chip.PreferredWidth, chip.Node.Rect.Width, 0.5);
+    }
+
+    [Fact]
     public void Right_to_left_paragraphs_wrap_in_reading_order_with_the_caret_starting_at_the_right()
     {
         const string text = "שלום עולם זה טקסט ארוך מאוד";

@@ -1,3 +1,4 @@
+using Troveline.Client.Net;
 using Troveline.Client.Ui;
 using Troveline.Platform.Device;
 using Troveline.Platform.Ui;
@@ -114,6 +115,21 @@ public abstract partial class AppScreen
             if (Alive) App.Toast(App.Explain(e), error: true);
             Log.Warning("[Troveline] " + e);
         }
+    }
+
+    /// <summary>True for a failure to reach the service at all (no answer), as opposed to an answer refusing.</summary>
+    protected static bool IsOffline(Exception e) => e is ApiException { Code: "offline" };
+
+    /// <summary>What a screen shows in place of its content when its first load found no service: what is wrong, and
+    /// "Try again". The error toast still comes from <see cref="Guard"/>.</summary>
+    protected static void OfflineCard(UiNode into, Action retry)
+    {
+        Ui.Clear(into);
+        var card = Ui.Card(into, null, 14, 36);
+        card.Name = "offline";
+        Ui.Label(card, "Can't reach Troveline", 40, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft);
+        Ui.Label(card, "The service isn't answering. Check your data or Wi-Fi, then try again.", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
+        Ui.Button(card, "Try again", retry, Kind.Secondary, 128);
     }
 
     /// <summary>Secondary explanatory text in the body.</summary>

@@ -62,6 +62,13 @@ public sealed class NearbyScreen : AppScreen
             _objects = reply?.objects ?? [];
             Render();
         }
+        catch (Exception e) when (IsOffline(e) && _objects == null && Alive)
+        {
+            // Nothing to show yet: say why instead of a blank list. The toast follows from Guard.
+            _status = "offline";
+            OfflineCard(_list, () => _nextRefresh = 0);
+            throw;
+        }
         finally
         {
             _loading = false;

@@ -32,6 +32,8 @@ public sealed class SpacesScreen : AppScreen
 
     public override void OnShow() => Run(Load);
 
+    private bool _loaded;
+
     /// <summary>The service's address as shown to people: without "https://" or "http://".</summary>
     private static string ServerName(string apiBase)
     {
@@ -41,9 +43,20 @@ public sealed class SpacesScreen : AppScreen
 
     private async Task Load()
     {
-        await App.RefreshMe();
-        var workspaces = await App.Api.Get<List<WorkspaceDto>>(Endpoints.Workspaces);
+        List<WorkspaceDto>? workspaces;
+        try
+        {
+            await App.RefreshMe();
+            workspaces = await App.Api.Get<List<WorkspaceDto>>(Endpoints.Workspaces);
+        }
+        catch (Exception e) when (IsOffline(e) && !_loaded && Alive)
+        {
+            // Nothing to show yet: say why instead of a blank list. The toast follows from Guard.
+            OfflineCard(_list, () => Run(Load));
+            throw;
+        }
         if (!Alive) return;
+        _loaded = true;
         Ui.Clear(_list);
         if (workspaces == null || workspaces.Count == 0)
         {

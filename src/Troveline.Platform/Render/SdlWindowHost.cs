@@ -142,7 +142,8 @@ public sealed unsafe class SdlWindowHost : IDisposable
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (_options.Resizable) flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         if (_options.Hidden) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        var (width, height) = _options.FitToDisplay ? FitDisplay(_options.Width, _options.Height) : (_options.Width, _options.Height);
+        // The offscreen driver's "display" is no screen anyone sees: keep the size asked for.
+        var (width, height) = _options.FitToDisplay && VideoDriver != "offscreen" ? FitDisplay(_options.Width, _options.Height) : (_options.Width, _options.Height);
         _window = SDL_CreateWindow(_options.Title, width, height, flags);
         if (_window == null) throw SdlStartErrors.NoWindow(SDL_GetError());
         if (_options.Resizable && !SDL_SetWindowMinimumSize(_window, Math.Min(MinWidth, width), Math.Min(MinHeight, height)))

@@ -16,8 +16,8 @@ public sealed class SimDevicePanel : IEngineLayer
     private const float TextSize = 34;
     private const float RowHeight = 92;
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    // Nearly opaque: the app's own texts behind it would otherwise show through the readings.
-    private static readonly UiColor CardColor = new(0.07f, 0.09f, 0.11f, 0.97f);
+    // Opaque: even faintly, the app's own texts behind it would show through the readings.
+    private static readonly UiColor CardColor = new(0.07f, 0.09f, 0.11f);
     private static readonly UiColor ButtonColor = new(0.20f, 0.25f, 0.30f);
     private static readonly UiColor FaultColor = new(0.58f, 0.36f, 0.08f);
     private static readonly UiColor ScriptColor = new(0.13f, 0.36f, 0.52f);

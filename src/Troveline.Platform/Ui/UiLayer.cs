@@ -427,7 +427,10 @@ public sealed class UiLayer : IEngineLayer
         if (press == null) return;
         Guard(() => press.OnRelease(p));
         if (cancelled || p.Dragging) return;
-        if (ReferenceEquals(FindPress(HitTest(pos)), press)) Guard(() => press.OnTap(p));
+        // A finger that stayed put taps what it pressed, even if a rebuild moved that away in between (a list
+        // arriving above a button); one that slid onto something else taps nothing.
+        bool stayed = Vector2.Distance(pos, p.PressPosition) <= DragThreshold && press is UiElement { IsLive: true };
+        if (stayed || ReferenceEquals(FindPress(HitTest(pos)), press)) Guard(() => press.OnTap(p));
     }
 
     private void UpdateHover(IUiPressHandler? h)

@@ -57,6 +57,26 @@ public sealed class SimPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_open_panel_hides_what_lies_behind_it()
+    {
+        // A white app behind: any see-through would lighten the card's dark face.
+        var app = Troveline.Platform.Ui.UiLayer.Of(_host.Engine);
+        _host.Engine.RemoveLayer(app);
+        _host.Engine.InsertLayer(1, app);
+        var sheet = app.CreateNode("sheet");
+        sheet.AnchorMin = Vector2.Zero;
+        sheet.AnchorMax = Vector2.One;
+        sheet.SizeDelta = Vector2.Zero;
+        sheet.Add<Troveline.Platform.Ui.UiImage>().Color = Troveline.Platform.Ui.UiColor.White;
+        _host.Press(Key.F2);
+        _host.Step();
+        using var bmp = _host.Capture();
+        var card = _panel.Ui.FindByName("sim-panel") ?? throw new InvalidOperationException("no panel card");
+        var corner = _panel.Ui.CanvasToPixel(new Vector2(card.Rect.X + 12, card.Rect.YMax - 12));
+        Assert.Equal(new SkiaSharp.SKColor(18, 23, 28), bmp.GetPixel((int)corner.X, (int)corner.Y));
+    }
+
+    [Fact]
     public void Opening_the_location_settings_shows_the_panel()
     {
         _device.OpenLocationSettings();

@@ -36,6 +36,27 @@ public class UiInputRoutingTests
     }
 
     [Fact]
+    public void A_press_taps_its_button_even_if_a_rebuild_moves_it_before_the_release()
+    {
+        var host = UiFixture.Host();
+        var (button, log) = Button(host.Ui.Root, "button", 100, 100, 300, 200);
+        var (other, _) = Button(host.Ui.Root, "other", 100, 600, 300, 200, log);
+        host.Step();
+        host.Pointer(PointerPhase.Down, new Vector2(200, 200));
+        button.Node.AnchoredPosition += new Vector2(0, 900); // the list above it arrived
+        other.Node.AnchoredPosition -= new Vector2(0, 500);  // and something else is under the finger now
+        host.Step();
+        host.Pointer(PointerPhase.Up, new Vector2(200, 200));
+        Assert.Equal(["button"], log);
+
+        // A finger that slides off onto another button taps neither.
+        host.Pointer(PointerPhase.Down, new Vector2(200, 1100));
+        host.Pointer(PointerPhase.Move, new Vector2(200, 200));
+        host.Pointer(PointerPhase.Up, new Vector2(200, 200));
+        Assert.Equal(["button"], log);
+    }
+
+    [Fact]
     public void Hovering_tints_what_is_under_the_mouse_and_picks_the_cursor()
     {
         var host = UiFixture.Host();

@@ -86,6 +86,8 @@ public sealed class LookEditor
     {
         UiNode? row = null;
         float height = label != null ? 132 : 104;
+        // One size for every label of the group: a long name shrinks its neighbours with it.
+        var sizes = new UiFitGroup();
         for (int i = 0; i < options.Count; i++)
         {
             if (i % perRow == 0) row = Ui.Row(_root, 12);
@@ -100,6 +102,7 @@ public sealed class LookEditor
             text.BestFit = true;
             text.MinSize = 22;
             text.MaxSize = 34;
+            text.FitGroup = sizes;
         }
         int filled = options.Count % perRow;
         if (row == null || filled == 0) return;

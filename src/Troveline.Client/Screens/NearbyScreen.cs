@@ -65,8 +65,7 @@ public sealed class NearbyScreen : AppScreen
         catch (Exception e) when (IsOffline(e) && _objects == null && Alive)
         {
             // Nothing to show yet: say why instead of a blank list. The toast follows from Guard.
-            _status = "offline";
-            OfflineCard(_list, () => _nextRefresh = 0);
+            ShowCard("offline", () => OfflineCard(_list, () => _nextRefresh = 0));
             throw;
         }
         finally

@@ -220,17 +220,59 @@ public sealed class UiText : UiGraphic, ILayoutSource
         return _unwrapped ??= UiTextLayout.Build(_text, EffectiveFont.Shaper(_style), size, float.PositiveInfinity);
     }
 
-    /// <summary>The layout drawn in the current rectangle; rebuilt only when the box or the text changed.</summary>
+    /// <summary>The layout drawn in the current rectangle; rebuilt only when the box, the text or (in a
+    /// <see cref="FitGroup"/>) the group's size changed.</summary>
     internal UiTextLayout RenderLayout()
     {
         var rect = Node.Rect;
         var box = new Vector2(rect.Width, rect.Height);
         _ = LaidSize; // drops the cached layouts when the minimum changed
-        if (_render != null && box == _renderBox) return _render;
-        _render = BuildForBox(box);
+        int shared = _bestFit && _fitGroup != null ? _fitGroup.Size() : 0;
+        if (_render != null && box == _renderBox && shared == _renderShared) return _render;
+        _render = shared is > 0 and < int.MaxValue ? BuildAt(box, shared) : BuildForBox(box);
         _renderBox = box;
+        _renderShared = shared;
         LayoutVersion++;
         return _render;
+    }
+    private int _renderShared;
+
+    /// <summary>Best-fit texts of one group of choices draw at one size, the smallest that fits all; null: this
+    /// text fits alone.</summary>
+    public UiFitGroup? FitGroup
+    {
+        get => _fitGroup;
+        set
+        {
+            if (ReferenceEquals(_fitGroup, value)) return;
+            _fitGroup?.Remove(this);
+            _fitGroup = value;
+            _fitGroup?.Add(this);
+            Invalidate();
+        }
+    }
+    private UiFitGroup? _fitGroup;
+
+    /// <summary>The best-fit size for this text's own box, whatever its group; cached per box.</summary>
+    internal int OwnBestSize()
+    {
+        var rect = Node.Rect;
+        var box = new Vector2(rect.Width, rect.Height);
+        _ = LaidSize;
+        if (_ownBest > 0 && box == _ownBestBox) return _ownBest;
+        _ownBestBox = box;
+        return _ownBest = (int)MathF.Round(BuildForBox(box).Size);
+    }
+    private int _ownBest;
+    private Vector2 _ownBestBox;
+
+    // At a size the group chose: on one line when that fits and the text would rather shrink than wrap.
+    private UiTextLayout BuildAt(Vector2 box, float size)
+    {
+        var shaper = EffectiveFont.Shaper(_style);
+        float wrap = _horizontalOverflow == UiHorizontalOverflow.Wrap ? Math.Max(0, box.X) : float.PositiveInfinity;
+        if (ShrinksFirst && UiTextLayout.Build(_text, shaper, size, float.PositiveInfinity) is var line && Fits(line, box)) return line;
+        return UiTextLayout.Build(_text, shaper, size, wrap);
     }
 
     private UiTextLayout BuildForBox(Vector2 box)
@@ -321,6 +363,7 @@ public sealed class UiText : UiGraphic, ILayoutSource
 
     private void Invalidate()
     {
+        _ownBest = 0;
         _unwrapped = null;
         _wrapped = null;
         _wrappedWidth = float.NaN;

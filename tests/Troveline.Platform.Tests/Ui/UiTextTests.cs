@@ -78,6 +78,34 @@ public class UiTextTests
     }
 
     [Fact]
+    public void Best_fit_labels_of_one_group_share_the_smallest_size()
+    {
+        var host = UiFixture.Host();
+        var group = new UiFitGroup();
+        UiText Choice(string text, float x, UiFitGroup? g)
+        {
+            var t = UiFixture.Label(UiFixture.Box(host.Ui.Root, text, x, 500, 240, 100), text, 34);
+            UiFixture.Fill(t.Node);
+            t.BestFit = true;
+            t.MinSize = 18;
+            t.MaxSize = 34;
+            t.HorizontalOverflow = UiHorizontalOverflow.Overflow; // one line, as on a choice button
+            t.FitGroup = g;
+            return t;
+        }
+        var labels = new[] { Choice("Steel", 0, group), Choice("Weathered wood", 250, group), Choice("Brass", 500, group) };
+        var alone = Choice("Gold", 750, null);
+        host.Step();
+
+        Assert.True(labels[1].RenderedSize < 34, "the long name shrinks to fit");
+        Assert.All(labels, l => Assert.Equal(labels[1].RenderedSize, l.RenderedSize));
+        Assert.Equal(34, alone.RenderedSize);
+        labels[1].FitGroup = null; // out of the group, the others grow back
+        host.Step();
+        Assert.Equal(34, labels[0].RenderedSize);
+    }
+
+    [Fact]
     public void A_row_squeezes_a_wrapping_name_at_its_spaces_and_keeps_its_chip_whole()
     {
         var host = UiFixture.Host();

@@ -156,6 +156,9 @@ public sealed class UiLayer : IEngineLayer
     /// <summary>Unscaled seconds of the engine's clock.</summary>
     public double Time => Engine.Clock.Now;
 
+    /// <summary>Unscaled seconds of the last pointer release (or cancel): what a tap changes follows it closely.</summary>
+    public double LastReleaseTime { get; private set; } = double.NegativeInfinity;
+
     /// <summary>The primary touch for code that polls it each frame (camera views with their own touch handling).</summary>
     public UiTouch Touch { get; } = new();
 
@@ -422,6 +425,7 @@ public sealed class UiLayer : IEngineLayer
     {
         _pointers.Remove(p.PointerId);
         p.Down = false;
+        LastReleaseTime = Time;
         if (p.Dragging) Guard(() => p.Drag?.OnEndDrag(p));
         var press = p.Press;
         if (press == null) return;

@@ -15,6 +15,8 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
     private bool _dragging;
     private bool _hasPrev;
     private float? _glideTo; // content's anchored y the wheel or a key is gliding to
+    private float _contentHeight;
+    private bool _holdEnd; // content shrank under a tap at the end: stay put instead of springing back
     private UiScrollBar? _bar;
 
     /// <summary>Seconds the wheel's and keys' glide takes to cover most of its way.</summary>
@@ -102,12 +104,16 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
         _glideTo = null;
     }
 
+    /// <summary>How soon after a release a shrinking content holds the view (the tap's own rebuild).</summary>
+    public const double HoldAfterTapSeconds = 0.5;
+
     /// <summary>Glides the content by <paramref name="units"/> towards its end (positive: down a vertical list, right
     /// on a horizontal one), stopping at its limits. Further calls during a glide add to where it is going.</summary>
     public void ScrollBy(float units)
     {
         if (Content == null || units == 0) return;
         Layer.UpdateLayout();
+        _holdEnd = false;
         int axis = Vertical ? 1 : 0;
         float current = axis == 0 ? Content.AnchoredPosition.X : Content.AnchoredPosition.Y;
         float from = axis == 1 && _glideTo is { } going ? going : current;
@@ -181,6 +187,7 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
         _dragStartContent = Content.AnchoredPosition;
         _prevPosition = Content.AnchoredPosition;
         _hasPrev = true;
+        _holdEnd = false;
         StopMovement();
     }
 
@@ -220,6 +227,11 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
             _bar ??= UiScrollBar.Create(this);
             _bar.Tick(now);
         }
+        // A tap that rebuilds the content shorter (a section below goes away) must not pull the page down under the
+        // finger: the view holds where it is, past the new end, until the person scrolls.
+        float height = Content.RectField.Height;
+        if (height < _contentHeight - 0.5f && !_dragging && now - Layer.LastReleaseTime < HoldAfterTapSeconds) _holdEnd = true;
+        _contentHeight = height;
         if (_glideTo is { } glide && !_dragging)
         {
             float y = Content.AnchoredPosition.Y;
@@ -250,6 +262,11 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
             float offset = Offset(axis, 0, out _);
             float p = axis == 0 ? pos.X : pos.Y;
             float v = axis == 0 ? _velocity.X : _velocity.Y;
+            if (axis == 1 && _holdEnd)
+            {
+                if (offset < 0 && v == 0) continue;
+                _holdEnd = false;
+            }
             if (offset == 0 && v == 0) continue;
             if (Elastic && offset != 0)
             {

@@ -129,6 +129,30 @@ public class UiScrollViewTests
     }
 
     [Fact]
+    public void A_tap_that_shortens_the_list_at_its_end_leaves_the_rest_where_it_was()
+    {
+        var (host, scroll, content) = List();
+        scroll.VerticalNormalizedPosition = 0; // at the end
+        host.Step();
+        var row15 = host.FindByName("row15")!;
+        row15.Add<UiImage>();
+        row15.Add<UiTapTarget>().OnClick += () =>
+        {
+            // Its rebuild drops the last three rows, below the finger.
+            for (int i = 17; i < 20; i++) host.FindByName("row" + i)!.Destroy();
+        };
+        float before = row15.Rect.Y;
+        host.Tap(row15);
+        host.Advance(1);
+        Assert.Equal(before, row15.Rect.Y, 0.01);
+
+        // Scrolling again brings the new end back into place.
+        host.Wheel(host.FindByName("area")!, -1);
+        host.Advance(1);
+        Assert.Equal(700, content.AnchoredPosition.Y, 0.5);
+    }
+
+    [Fact]
     public void Normalised_position_runs_from_one_at_the_top_to_zero_at_the_bottom()
     {
         var (host, scroll, content) = List();

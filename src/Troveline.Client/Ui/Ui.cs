@@ -277,7 +277,14 @@ public static class Ui
         var (background, ink) = Colours(kind);
         var button = Rect(parent, "button");
         // 32-pixel corners at this scale are exactly half the height: round ends at any height.
-        var image = Panel(button, background, Round, 32f / (height * 0.5f));
+        var image = Panel(button, kind == Kind.Quiet ? Theme.Line : background, Round, 32f / (height * 0.5f));
+        if (kind == Kind.Quiet)
+        {
+            // A white pill on a white card would read as plain bold text: a thin rim in the line colour shows the button.
+            var face = Fill(Rect(button, "face"), QuietRim, QuietRim, QuietRim, QuietRim);
+            image = Panel(face, background, Round, 32f / (height * 0.5f - QuietRim));
+            image.RaycastTarget = false;
+        }
         var tap = button.Add<UiTapTarget>();
         tap.Colors = ButtonTint;
         tap.TabStop = true;
@@ -289,6 +296,8 @@ public static class Ui
         if (onClick != null) tap.OnClick += onClick;
         return tap;
     }
+
+    private const float QuietRim = 3;
 
     /// <summary>Background and label colour of a button kind; numbers outside the enumeration draw as Primary.</summary>
     internal static (UiColor Background, UiColor Label) Colours(Kind kind) => kind switch

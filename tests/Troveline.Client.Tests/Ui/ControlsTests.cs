@@ -25,7 +25,9 @@ public class ControlsTests
     public void Button_colours_follow_its_kind(int kind, string background, string label)
     {
         var b = Toolkit.Button(_s.Body, "Go", null, (Kind)kind);
-        Assert.Equal(Theme.Hex(background), b.Node.Get<UiImage>()!.Color);
+        // The face is what the state tints; a Quiet button's rim around it is the line colour.
+        Assert.Equal(Theme.Hex(background), b.TargetGraphic!.Color);
+        Assert.Equal((Kind)kind == Kind.Quiet ? Theme.Line : Theme.Hex(background), b.Node.Get<UiImage>()!.Color);
         Assert.Equal(Theme.Hex(label), b.Node.GetInChildren<UiText>()!.Color);
     }
 

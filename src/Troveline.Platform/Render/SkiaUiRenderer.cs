@@ -42,7 +42,9 @@ internal sealed class SkiaUiRenderer
     private void DrawFocusRing(UiRect rect, SKCanvas canvas)
     {
         if (rect.IsEmpty) return;
-        const float gap = 6, width = 5, radius = 24;
+        const float gap = 6, width = 5;
+        // Round like the pill it rings.
+        float radius = MathF.Min(rect.Height * 0.5f, 64) + gap;
         var r = Px(rect);
         r.Inflate(gap * _k, gap * _k);
         _ring.StrokeWidth = MathF.Max(2, width * _k);

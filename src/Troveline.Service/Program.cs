@@ -31,6 +31,11 @@ try
             case "--urls": options.Urls = Value(); break;
             case "--db": options.Database = Value(); break;
             case "--files": options.Files = Value(); break;
+            case "--trusted-proxy":
+                var proxy = Value();
+                if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new ArgumentException($"--trusted-proxy needs an IP address, not '{proxy}'.");
+                options.TrustedProxies.Add(proxy);
+                break;
             case "--no-demo": options.SeedDemo = false; break;
             case "--allow-mock": options.AllowMock = true; break;
             case "--cert": options.CertificatePath = Value(); break;
@@ -46,10 +51,11 @@ try
                 options.DemoLongitude = lon;
                 break;
             case "-h" or "--help":
-                Console.WriteLine("usage: troveline service [--data DIR] [--db postgres://USER@HOST:PORT/DB] [--files s3://BUCKET?endpoint=URL] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE.pfx] [--place-key FILE]");
+                Console.WriteLine("usage: troveline service [--data DIR] [--db postgres://USER@HOST:PORT/DB] [--files s3://BUCKET?endpoint=URL] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE.pfx] [--place-key FILE] [--trusted-proxy IP]...");
                 Console.WriteLine($"       defaults: --data {DefaultDataDirectory()} --urls {DefaultUrls} (port 0 picks a free one); the certificate's password comes from TROVELINE_CERT_PASSWORD;"
                     + " --place-key names the key that seals hidden positions (default: place.key in the data folder, made on first start; instances sharing a database need the same one)");
                 Console.WriteLine("       --db (or TROVELINE_DB): PostgreSQL shared by several instances, password from PGPASSWORD or ~/.pgpass; default SQLite in the data folder");
+                Console.WriteLine("       --trusted-proxy: a load balancer whose X-Forwarded-For is believed (repeat for several)");
                 Console.WriteLine("       --files (or TROVELINE_FILES): an S3-compatible bucket, keys from AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY; default the data folder");
                 Console.WriteLine("       troveline service COMMAND ...   (" + string.Join(", ", Commands().Select(c => c.Name)) + ")");
                 return 0;

@@ -14,6 +14,10 @@ public sealed class ServiceOptions
     /// from the standard AWS environment variables).</summary>
     public string? Files { get; set; }
 
+    /// <summary>Addresses of reverse proxies (a load balancer) whose X-Forwarded-For names the real client; per-address
+    /// limits then count clients, not the proxy. Nobody else's X-Forwarded-For is believed.</summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     /// <summary>Kestrel addresses, ";"-separated. Port 0 picks a free port; <see cref="RunningService.BaseAddress"/> reports it.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkiaSharp;
 
 namespace Troveline.EndToEnd.Tests.Script;
@@ -11,36 +10,9 @@ public sealed class ScriptWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
-    private (int Code, string Out, string Err) Run(string script, params string[] more)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "troveline-desktop.dll");
-        Assert.True(File.Exists(program), $"the desktop program was not built next to the tests: {program}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _home };
-        foreach (var a in (string[])[program, "--profile", Path.Combine(_home, "profile"), "--script", script, .. more])
-            start.ArgumentList.Add(a);
-        start.Environment["HOME"] = _home;
-        foreach (var dir in new[] { "XDG_CONFIG_HOME", "XDG_STATE_HOME", "XDG_CACHE_HOME", "XDG_DATA_HOME" })
-            start.Environment[dir] = Path.Combine(_home, dir);
-        start.Environment.Remove("TROVELINE_API");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            start.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the script run did not end; it printed:\n" + stdout.Result);
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private (int Code, string Out, string Err) Run(string script, params string[] more) => DesktopScript.Run(_home, script, more);
 
-    private static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Troveline.sln"))) return Path.Combine(dir.FullName, relative);
-        throw new InvalidOperationException("the repository (Troveline.sln) is not above " + AppContext.BaseDirectory);
-    }
+    private static string RepoFile(string relative) => DesktopScript.RepoFile(relative);
 
     [Fact]
     public void The_first_run_script_passes_in_the_window_and_writes_its_screenshots()

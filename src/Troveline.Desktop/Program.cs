@@ -42,13 +42,14 @@ namespace Troveline.Desktop
                     return Fail(2, $"--screenshot: the folder {dir} does not exist");
             }
 
-            // Every option is checked before the window opens: a mistake is one line, with nothing started.
+            // Every option is checked before the window opens: a mistake is one line, with nothing started. Then
+            // the embedded service starts while the window and the fonts come up.
             ScriptRun? script;
-            string[] appArgs;
+            PendingBoot pending;
             try
             {
-                appArgs = ScriptRun.Prepare([.. options.Remaining], out script);
-                ClientBoot.CheckOptions(appArgs);
+                var appArgs = ScriptRun.Prepare([.. options.Remaining], out script);
+                pending = ClientBoot.Begin(appArgs);
             }
             catch (DesktopOptionsException e)
             {
@@ -62,6 +63,7 @@ namespace Troveline.Desktop
             }
             catch (WindowStartException e)
             {
+                Shutdown(pending);
                 return Fail(1, e.Message);
             }
 
@@ -75,6 +77,7 @@ namespace Troveline.Desktop
                 }
                 catch (InvalidOperationException e)
                 {
+                    Shutdown(pending);
                     return Fail(1, e.Message);
                 }
 
@@ -86,7 +89,7 @@ namespace Troveline.Desktop
                 try
                 {
                     script?.Attach(engine);
-                    booted = ClientBoot.Start(engine, appArgs);
+                    booted = pending.Start(engine);
                     host.Run(engine, () => options.Fps ?? engine.TargetFrameRate);
                 }
                 catch (WindowScreenshotException e)
@@ -106,7 +109,7 @@ namespace Troveline.Desktop
                 }
                 finally
                 {
-                    Shutdown(booted);
+                    Shutdown(booted ?? pending); // a boot that never started still stops its service
                 }
                 if (script != null) return script.Finish();
             }

@@ -1,0 +1,93 @@
+using Troveline.Client;
+using Troveline.Platform;
+using Troveline.Platform.Ar;
+using Troveline.Platform.Device;
+using Troveline.Platform.Media;
+using Troveline.Platform.Render;
+using Troveline.Platform.Sensors;
+using Troveline.Platform.Sim;
+using Troveline.Platform.Ui;
+using Troveline.Service;
+
+namespace Troveline.Desktop;
+
+/// <summary>A boot whose options are checked and whose embedded service is starting: <see cref="Start"/> it once
+/// the window is up, or dispose it when the window never came.</summary>
+public sealed class PendingBoot : IAsyncDisposable
+{
+    private readonly SimOptions _sim;
+    private readonly DevicePaths _paths;
+    private Task<RunningService>? _service;
+
+    internal PendingBoot(SimOptions sim, DevicePaths paths, Task<RunningService>? service)
+    {
+        _sim = sim;
+        _paths = paths;
+        _service = service;
+    }
+
+    /// <summary>Builds the simulated device and the app into the engine, then waits for the service (still before
+    /// the first frame, so the app's first request has its address). Runs on the frame thread.</summary>
+    public IAsyncDisposable Start(Engine engine)
+    {
+        var starting = _service;
+        _service = null;
+        var device = new SimDevice(_sim);
+        RunningService? service = null;
+        try
+        {
+            SensorDevices.Default = device;
+            ArDevices.Default = device.Ar;
+            var cameraImage = new SimCameraImage(device);
+            device.Ar.ImageSource = cameraImage;
+            engine.AddLayer(cameraImage);
+            // The scene renderer goes in before anything else so the 3D pass (camera clears, previews, AR) lies under the UI.
+            GlRenderer.Of(engine);
+            // Right above the renderer and under any UI layer (a host may have made one already), so the phone
+            // turns only with drags that no UI took.
+            engine.InsertLayer(1, new SimControlLayer(engine, device));
+            var chooser = new InAppFileChooser(UiLayer.Of(engine), recentFile: Path.Combine(_paths.ConfigDir, "recent-folders.txt"));
+            App.Boot(new AppHost { Engine = engine, Paths = _paths, Sensors = device, FilePicker = chooser, Ar = device.Ar });
+            // Last, so the device panel (F2, and the location settings) lies over the app.
+            engine.AddLayer(new SimDevicePanel(engine, device));
+            if (starting != null)
+            {
+                // Waited for off the frame thread: the frame's context is not pumped while we wait here.
+                service = Task.Run(() => starting).GetAwaiter().GetResult();
+                Config.UseApiBase(service.BaseAddress.GetLeftPart(UriPartial.Authority));
+                Log.Info("[Troveline] service: embedded at " + Config.ApiBase + ", data in " + _paths.DataDir);
+            }
+        }
+        catch
+        {
+            service ??= Started(starting);
+            Task.Run(async () => await new EmbeddedRun(service, device).DisposeAsync()).GetAwaiter().GetResult();
+            throw;
+        }
+        return new EmbeddedRun(service, device);
+    }
+
+    /// <summary>Stops the service of a boot that never started.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        var service = Started(_service);
+        _service = null;
+        if (service != null) await service.DisposeAsync();
+        Log.DetachFile();
+    }
+
+    // The service once it is up, or null when it failed (its start's failure is logged: the app stops anyway).
+    private static RunningService? Started(Task<RunningService>? starting)
+    {
+        if (starting == null) return null;
+        try
+        {
+            return Task.Run(() => starting).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("service: did not start: " + e.Message);
+            return null;
+        }
+    }
+}

@@ -17,7 +17,7 @@ public sealed class Nginx : IDisposable
         _dir = dir;
         Port = FreePort();
         Directory.CreateDirectory(dir);
-        var servers = string.Join("\n", upstreams.Select(u => $"    server {u.Authority} max_fails=1 fail_timeout=5s;"));
+        var servers = string.Join("\n", upstreams.Select(u => $"    server {u.Authority} max_fails=0;"));
         // As root nginx would hand its workers to "nobody", who cannot write this folder.
         var user = Environment.UserName == "root" ? "user root;" : "";
         File.WriteAllText(Path.Combine(dir, "nginx.conf"), $$"""

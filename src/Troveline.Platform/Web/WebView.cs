@@ -96,6 +96,7 @@ public sealed class WebView
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         bool resized = width != Width || height != Height;
+        if (resized || left != Left || top != Top) _host.Engine.RequestFrame();
         (Left, Top, Width, Height) = (left, top, width, height);
         if (!resized) return;
         float scale = _host.Engine.DisplayScale > 0 ? _host.Engine.DisplayScale : 1;
@@ -112,6 +113,7 @@ public sealed class WebView
     {
         if (visible == Visible) return;
         Visible = visible;
+        _host.Engine.RequestFrame();
         if (!visible && _host.Focused == this) _host.Focused = null;
         Enqueue(() =>
         {
@@ -152,6 +154,7 @@ public sealed class WebView
     {
         if (Destroyed) return;
         Destroyed = true;
+        _host.Engine.RequestFrame();
         if (_host.Focused == this) _host.Focused = null;
         _commands.Writer.TryComplete();
     }
@@ -552,6 +555,7 @@ public sealed class WebView
         old?.Dispose();
         if (Destroyed) { image.Dispose(); return; }
         Interlocked.Increment(ref _frameCount);
+        _host.Engine.RequestFrame();
         FrameArrived?.Invoke();
     }
 

@@ -108,12 +108,14 @@ public sealed class WebViewHost : IEngineLayer, IDisposable
     public void AddView(WebView view)
     {
         ArgumentNullException.ThrowIfNull(view);
-        if (!_views.Contains(view)) _views.Add(view);
+        if (_views.Contains(view)) return;
+        _views.Add(view);
+        Engine.RequestFrame();
     }
 
     public void RemoveView(WebView view)
     {
-        _views.Remove(view);
+        if (_views.Remove(view)) Engine.RequestFrame();
         if (Focused == view) Focused = null;
         if (_pressed == view) _pressed = null;
     }
@@ -123,6 +125,7 @@ public sealed class WebViewHost : IEngineLayer, IDisposable
     {
         _toastText.Text = message ?? "";
         _toast.ActiveSelf = true;
+        Engine.RequestFrame();
         _toastUntil = _now + (longDuration ? 3.5 : 2.0);
     }
 
@@ -148,7 +151,11 @@ public sealed class WebViewHost : IEngineLayer, IDisposable
         _now = time;
         // Only what was queued before this tick: an action that posts again runs next frame.
         for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var a); n--) a();
-        if (_toast.ActiveSelf && time > _toastUntil) _toast.ActiveSelf = false;
+        if (_toast.ActiveSelf && time > _toastUntil)
+        {
+            _toast.ActiveSelf = false;
+            Engine.RequestFrame();
+        }
         ((IEngineLayer)_toastUi).Tick(time, dt);
     }
 

@@ -2,6 +2,7 @@ using Troveline.Client.Screens;
 using Troveline.Client.Tests.Harness;
 using Troveline.Client.Tests.Screens;
 using Troveline.Platform.Sim;
+using Troveline.Platform.Tests.Web;
 using Troveline.Platform.Web;
 
 namespace Troveline.Client.Tests.Web;
@@ -326,6 +327,6 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
         h.Tap("Take it down");
         await Toasted(h, "Billboard taken down.");
         Assert.IsNotType<BillboardScreen>(h.Screen);
-        await h.Until(() => WebViewHost.Find(h.Engine)!.Views.Count == 0 && BrowserProcesses.Children().Count == 0, "the browser gone with the screen");
+        await h.Until(() => WebViewHost.Find(h.Engine)!.Views.Count == 0 && Processes.Browsers().Count == 0, "the browser gone with the screen");
     }
 }

@@ -165,30 +165,13 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         await rig.Shows(Red);
         int pid = rig.View.BrowserPid;
         Assert.NotEqual(0, pid);
-        Assert.NotEmpty(ProcessGroup(pid));
+        Assert.NotEmpty(Processes.Group(pid));
 
         rig.View.Destroy();
         Assert.True(rig.View.Closed.Wait(TimeSpan.FromSeconds(10)));
-        Assert.Empty(ProcessGroup(pid));
+        Assert.Empty(Processes.Group(pid));
         Assert.DoesNotContain(pid, ChromiumProcess.LivePids);
         rig.Dispose();
-    }
-
-    /// <summary>Pids of the live processes in the process group led by pid (the browser and its helpers).</summary>
-    internal static List<int> ProcessGroup(int leader)
-    {
-        var list = new List<int>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-            string stat;
-            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
-            catch (IOException) { continue; }
-            // pid (comm) state ppid pgrp ...; comm may hold spaces, so read after its closing parenthesis.
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            if (fields[0] != "Z" && int.Parse(fields[2]) == leader) list.Add(pid);
-        }
-        return list;
     }
 }
 

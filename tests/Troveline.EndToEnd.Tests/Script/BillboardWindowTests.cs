@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using SkiaSharp;
+using Troveline.Platform.Tests.Web;
+using Troveline.Service;
+using Troveline.Service.Auth;
+using Troveline.Service.Storage;
+
+namespace Troveline.EndToEnd.Tests.Script;
+
+/// <summary>The desktop program against a service with the demo world: a member submits to the "Notice board" in
+/// the real window while this test, standing in for the demo workspace's owner (who has no sign-in), approves it;
+/// and the browser behind the page dies with the program even when it is killed outright.</summary>
+public sealed class BillboardWindowTests : IAsyncLifetime
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("tl-board-run-").FullName;
+    private readonly HttpClient _http = new();
+    private RunningService _service = null!;
+    private string _ownerToken = "";
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceHost.StartAsync(new ServiceOptions
+        {
+            DataDirectory = Path.Combine(_home, "data"),
+            SeedDemo = true,
+            DemoLatitude = Troveline.Platform.Sim.SimOptions.DefaultLat,
+            DemoLongitude = Troveline.Platform.Sim.SimOptions.DefaultLon,
+            PasswordIterations = 1000,
+            CodeIterations = 1000,
+        });
+        // The operator's hand: a sign-in for the demo account, which nobody else can have.
+        var accounts = _service.Services.GetRequiredService<IAccountStore>();
+        var demo = accounts.FindByName("troveline-demo") ?? throw new InvalidOperationException("no demo account");
+        _ownerToken = Secrets.NewToken();
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        accounts.AddToken(Secrets.Hash(_ownerToken), demo.Id, now, now + 3_600_000);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _service.DisposeAsync();
+        Directory.Delete(_home, recursive: true);
+    }
+
+    private async Task<JsonNode> Owner(HttpMethod method, string path, object? body = null)
+    {
+        using var request = new HttpRequestMessage(method, new Uri(_service.BaseAddress, path));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _ownerToken);
+        if (body != null) request.Content = JsonContent.Create(body);
+        using var reply = await _http.SendAsync(request);
+        var text = await reply.Content.ReadAsStringAsync();
+        Assert.True(reply.IsSuccessStatusCode, $"{method} {path}: {(int)reply.StatusCode} {text}");
+        return text.Length == 0 ? new JsonObject() : JsonNode.Parse(text)!;
+    }
+
+    private Process Start(string script, string shots)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "troveline-desktop.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _home };
+        foreach (var a in (string[])[program, "--api", _service.BaseAddress.GetLeftPart(UriPartial.Authority), "--profile", Path.Combine(_home, "profile"),
+                     "--script", script, "--script-shots", shots, "--size", "540x1170"])
+            start.ArgumentList.Add(a);
+        start.Environment["HOME"] = _home;
+        start.Environment.Remove("TROVELINE_API");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            start.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
+        return Process.Start(start)!;
+    }
+
+    private static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Troveline.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new InvalidOperationException("the repository (Troveline.sln) is not above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public async Task A_member_submits_to_the_notice_board_and_sees_it_on_the_page_once_the_owner_approved_it()
+    {
+        var workspace = (await Owner(HttpMethod.Get, "/api/me"))["workspaces"]![0]!["id"]!.GetValue<string>();
+        var code = (await Owner(HttpMethod.Post, $"/api/workspaces/{workspace}/invites", new { }))["code"]!.GetValue<string>();
+        var script = Path.Combine(_home, "billboard.txt");
+        await File.WriteAllTextAsync(script, (await File.ReadAllTextAsync(RepoFile("tests/scripts/billboard.txt"))).Replace("INVITE-CODE", code));
+        var shots = Environment.GetEnvironmentVariable("TL_BOARD_SHOTS") ?? Path.Combine(_home, "shots");
+
+        using var app = Start(script, shots);
+        var stdout = app.StandardOutput.ReadToEndAsync();
+        var stderr = app.StandardError.ReadToEndAsync();
+        string? approved = null;
+        var sw = Stopwatch.StartNew();
+        while (approved == null && !app.HasExited && sw.Elapsed < TimeSpan.FromMinutes(3))
+        {
+            var queue = (JsonArray)await Owner(HttpMethod.Get, "/api/review-queue");
+            if (queue.Count > 0)
+            {
+                approved = queue[0]!["id"]!.GetValue<string>();
+                await Owner(HttpMethod.Post, $"/api/items/{approved}/approve", new { });
+            }
+            else await Task.Delay(200);
+        }
+        if (!app.WaitForExit(TimeSpan.FromMinutes(3))) app.Kill(entireProcessTree: true);
+        var output = await stdout + await stderr;
+
+        Assert.True(app.ExitCode == 0, output);
+        Assert.NotNull(approved);
+        foreach (var name in new[] { "page.png", "composing.png", "approved.png" })
+        {
+            using var png = SKBitmap.Decode(Path.Combine(shots, name));
+            Assert.Equal((540, 1170), (png.Width, png.Height));
+        }
+    }
+
+    [Fact]
+    public async Task The_pages_browser_dies_with_the_program_when_it_is_killed_outright()
+    {
+        var workspace = (await Owner(HttpMethod.Get, "/api/me"))["workspaces"]![0]!["id"]!.GetValue<string>();
+        var code = (await Owner(HttpMethod.Post, $"/api/workspaces/{workspace}/invites", new { }))["code"]!.GetValue<string>();
+        var script = Path.Combine(_home, "view.txt");
+        var full = (await File.ReadAllTextAsync(RepoFile("tests/scripts/billboard.txt"))).Replace("INVITE-CODE", code);
+        // Up to the page, then stay on it.
+        await File.WriteAllTextAsync(script, full[..full.IndexOf("screenshot page.png", StringComparison.Ordinal)] + "wait 120\nquit\n");
+
+        using var app = Start(script, Path.Combine(_home, "shots"));
+        _ = app.StandardOutput.ReadToEndAsync();
+        _ = app.StandardError.ReadToEndAsync();
+        var sw = Stopwatch.StartNew();
+        List<int> browsers = [];
+        while (browsers.Count == 0 && sw.Elapsed < TimeSpan.FromMinutes(2) && !app.HasExited)
+        {
+            await Task.Delay(200);
+            browsers = Processes.Children(app.Id, "chromium");
+        }
+        Assert.NotEmpty(browsers);
+        var group = Processes.Group(browsers[0]);
+        Assert.True(group.Count > 1, "the browser runs with its helpers");
+
+        Process.Start("kill", ["-9", app.Id.ToString()])!.WaitForExit();
+        app.WaitForExit();
+        sw.Restart();
+        while (Processes.Group(browsers[0]).Count > 0 && sw.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(100);
+        Assert.Empty(Processes.Group(browsers[0]));
+    }
+}

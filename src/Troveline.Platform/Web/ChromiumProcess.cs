@@ -67,6 +67,9 @@ internal sealed class ChromiumProcess
             Log.Warning("[web] setpriv is missing (util-linux): a browser may outlive a crash of the app");
             psi.FileName = binary;
         }
+        // Crash reports and caches stay in the throw-away profile, not in the user's own browser folders.
+        psi.Environment["XDG_CONFIG_HOME"] = profile;
+        psi.Environment["XDG_CACHE_HOME"] = profile;
         foreach (var f in BaseFlags(profile)) psi.ArgumentList.Add(f);
         foreach (var f in flags) psi.ArgumentList.Add(f);
         psi.ArgumentList.Add("about:blank");

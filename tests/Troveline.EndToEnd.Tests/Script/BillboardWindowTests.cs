@@ -89,13 +89,19 @@ public sealed class BillboardWindowTests : IAsyncLifetime
         var shots = Environment.GetEnvironmentVariable("TL_BOARD_SHOTS") ?? Path.Combine(_home, "shots");
 
         using var app = Start(script, shots);
-        var stdout = app.StandardOutput.ReadToEndAsync();
+        var lines = new List<string>();
+        var stdout = Task.Run(async () =>
+        {
+            while (await app.StandardOutput.ReadLineAsync() is { } line) lock (lines) lines.Add(line);
+        });
         var stderr = app.StandardError.ReadToEndAsync();
+        // The owner approves once the script has seen its submission waiting and waits for the approval.
+        bool Waiting() { lock (lines) return lines.Any(l => l.EndsWith(": wait 6", StringComparison.Ordinal)); }
         string? approved = null;
         var sw = Stopwatch.StartNew();
         while (approved == null && !app.HasExited && sw.Elapsed < TimeSpan.FromMinutes(3))
         {
-            var queue = (JsonArray)await Owner(HttpMethod.Get, "/api/review-queue");
+            var queue = Waiting() ? (JsonArray)await Owner(HttpMethod.Get, "/api/review-queue") : [];
             if (queue.Count > 0)
             {
                 approved = queue[0]!["id"]!.GetValue<string>();
@@ -104,7 +110,8 @@ public sealed class BillboardWindowTests : IAsyncLifetime
             else await Task.Delay(200);
         }
         if (!app.WaitForExit(TimeSpan.FromMinutes(3))) app.Kill(entireProcessTree: true);
-        var output = await stdout + await stderr;
+        await stdout;
+        var output = string.Join("\n", lines) + await stderr;
 
         Assert.True(app.ExitCode == 0, output);
         Assert.NotNull(approved);
@@ -130,14 +137,14 @@ public sealed class BillboardWindowTests : IAsyncLifetime
         _ = app.StandardError.ReadToEndAsync();
         var sw = Stopwatch.StartNew();
         List<int> browsers = [];
-        while (browsers.Count == 0 && sw.Elapsed < TimeSpan.FromMinutes(2) && !app.HasExited)
+        // Until the browser runs with its helpers (renderer, zygotes, network service).
+        while ((browsers.Count == 0 || Processes.Group(browsers[0]).Count < 3) && sw.Elapsed < TimeSpan.FromMinutes(2) && !app.HasExited)
         {
             await Task.Delay(200);
             browsers = Processes.Children(app.Id, "chromium");
         }
         Assert.NotEmpty(browsers);
-        var group = Processes.Group(browsers[0]);
-        Assert.True(group.Count > 1, "the browser runs with its helpers");
+        Assert.True(Processes.Group(browsers[0]).Count >= 3, "the browser runs with its helpers");
 
         Process.Start("kill", ["-9", app.Id.ToString()])!.WaitForExit();
         app.WaitForExit();

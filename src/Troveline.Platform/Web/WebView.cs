@@ -416,7 +416,11 @@ public sealed class WebView
         _loadError = null;
         var result = await Send("Page.navigate", new JsonObject { ["url"] = url }).ConfigureAwait(false);
         if (result.ValueKind == JsonValueKind.Object && result.TryGetProperty("errorText", out var err) && err.GetString() is { Length: > 0 } text)
+        {
+            // The same failure comes again as the document's loadingFailed: told once.
+            _documentRequest = null;
             Fail(text);
+        }
     }
 
     // Adds the script that runs before every document's own, or removes it; returns its id while added.
@@ -505,6 +509,7 @@ public sealed class WebView
                     }
                     break;
                 case "Network.loadingFailed" when p.GetProperty("requestId").GetString() == _documentRequest:
+                    _documentRequest = null;
                     if (!(p.TryGetProperty("canceled", out var c) && c.GetBoolean()))
                         Fail(p.GetProperty("errorText").GetString() ?? "the page did not load");
                     break;

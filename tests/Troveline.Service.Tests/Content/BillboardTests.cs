@@ -249,4 +249,20 @@ public sealed class BillboardTests(SharedContentHost fixture) : IClassFixture<Sh
         var after = _h.Get<IObjectStore>().Get(board)!;
         Assert.Equal(("Café board", true, "raw"), (after.Name, after.SubmissionsOpen, after.RenderMode));
     }
+
+    [Theory]
+    [InlineData(true, true)]   // the live photo shares the rejected bytes: they stay
+    [InlineData(false, false)] // bytes only the rejected submission had go at once
+    public async Task Rejecting_a_submission_deletes_its_file_only_when_nothing_else_uses_it(bool sharedWithLive, bool fileStays)
+    {
+        var (owner, member, _, ws) = Crew();
+        var board = _h.Thing(ws, owner, "billboard", submissionsOpen: true);
+        var bytes = ContentHost.Png(96 + Random.Shared.Next(1000));
+        if (sharedWithLive) await _h.AddAsync(board, owner, null, null, bytes, "live.png");
+        var submission = await _h.AddAsync(board, member, null, null, bytes, "same.png");
+        using (var r = await _h.SendAsync(HttpMethod.Post, $"/api/items/{submission}/reject", owner))
+            Assert.Equal(HttpStatusCode.NoContent, r.StatusCode);
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+        Assert.Equal(fileStays, _h.Get<Troveline.Service.Files.IContentFiles>().Exists(hash));
+    }
 }

@@ -88,7 +88,7 @@ public class RuleTablesTests : IClassFixture<RuleTablesTests.Host>
     [InlineData("0:0:5 700:5000:5", null)]                 // a reference older than ten minutes counts no more
     public void The_jump_rule(string steps, string? last)
     {
-        var clock = new ManualClock();
+        var clock = new TestClock();
         var gate = new LocationGate(new MemoryFixes(), clock, new ServiceOptions());
         string? outcome = null;
         foreach (var step in steps.Split(' '))
@@ -102,12 +102,6 @@ public class RuleTablesTests : IClassFixture<RuleTablesTests.Host>
         Assert.Equal(last, outcome);
     }
 
-    private sealed class MemoryFixes : IFixStore
-    {
-        private readonly Dictionary<string, FixRecord> _rows = new();
-        public FixRecord? Get(string accountId) => _rows.GetValueOrDefault(accountId);
-        public void Save(FixRecord record) => _rows[record.AccountId] = record;
-    }
 
     // w = wrong code / password, r = right one; the limit is 3. The outcome of the last attempt is checked.
     [Theory]

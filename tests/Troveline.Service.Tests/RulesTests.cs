@@ -36,12 +36,6 @@ public class RulesTests
         Assert.Equal((-180.0, 180.0), (Geo.Bounds(89.9995, 0, 150)[0].MinLon, Geo.Bounds(89.9995, 0, 150)[0].MaxLon));
     }
 
-    private sealed class MemoryFixes : IFixStore
-    {
-        private readonly Dictionary<string, FixRecord> _rows = new();
-        public FixRecord? Get(string accountId) => _rows.GetValueOrDefault(accountId);
-        public void Save(FixRecord record) => _rows[record.AccountId] = record;
-    }
 
     private static string? Refusal(LocationGate gate, string accountId, Fix fix)
     {
@@ -52,7 +46,7 @@ public class RulesTests
     [Fact]
     public void The_jump_rule_allows_walking_refuses_teleporting_and_forgives_after_two_minutes()
     {
-        var clock = new ManualClock();
+        var clock = new TestClock();
         var gate = new LocationGate(new MemoryFixes(), clock, new ServiceOptions());
         var (walkLat, walkLon) = Geo.Offset(48, 11, 90, 60);
         var (farLat, farLon) = Geo.Offset(48, 11, 90, 50_000);
@@ -78,7 +72,7 @@ public class RulesTests
     [InlineData(5, true, true, null)]
     public void Fix_quality(double acc, bool mock, bool allowMock, string? refusal)
     {
-        var gate = new LocationGate(new MemoryFixes(), new ManualClock(), new ServiceOptions { AllowMock = allowMock });
+        var gate = new LocationGate(new MemoryFixes(), new TestClock(), new ServiceOptions { AllowMock = allowMock });
         Assert.Equal(refusal, Refusal(gate, "a", new Fix(48, 11, acc, mock)));
     }
 

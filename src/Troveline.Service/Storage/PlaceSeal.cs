@@ -20,12 +20,15 @@ public sealed class PlaceSeal
 
     private const int NonceBytes = 12, TagBytes = 16, KeyBytes = 32;
 
-    private readonly byte[] _key;
+    // One cipher per thread: nearby opens several sealed rows per request, and setting up the key each time
+    // costs more than the decryption.
+    private readonly ThreadLocal<AesGcm> _aes;
 
     public PlaceSeal(byte[] key)
     {
         if (key.Length != KeyBytes) throw new ArgumentException($"A place key is {KeyBytes} bytes.", nameof(key));
-        _key = key;
+        var copy = key.ToArray();
+        _aes = new ThreadLocal<AesGcm>(() => new AesGcm(copy, TagBytes));
     }
 
     /// <summary>The operator's key file when given, else the data folder's, created when missing. The file holds
@@ -65,8 +68,7 @@ public sealed class PlaceSeal
         var blob = new byte[NonceBytes + TagBytes + plain.Length];
         var nonce = blob.AsSpan(0, NonceBytes);
         RandomNumberGenerator.Fill(nonce);
-        using var aes = new AesGcm(_key, TagBytes);
-        aes.Encrypt(nonce, plain, blob.AsSpan(NonceBytes + TagBytes), blob.AsSpan(NonceBytes, TagBytes), Encoding.UTF8.GetBytes(context));
+        _aes.Value!.Encrypt(nonce, plain, blob.AsSpan(NonceBytes + TagBytes), blob.AsSpan(NonceBytes, TagBytes), Encoding.UTF8.GetBytes(context));
         return blob;
     }
 
@@ -76,8 +78,7 @@ public sealed class PlaceSeal
         if (blob.Length < NonceBytes + TagBytes || (blob.Length - NonceBytes - TagBytes) % 8 != 0)
             throw new CryptographicException("A sealed position is damaged.");
         var plain = new byte[blob.Length - NonceBytes - TagBytes];
-        using var aes = new AesGcm(_key, TagBytes);
-        aes.Decrypt(blob.AsSpan(0, NonceBytes), blob.AsSpan(NonceBytes + TagBytes), blob.AsSpan(NonceBytes, TagBytes), plain, Encoding.UTF8.GetBytes(context));
+        _aes.Value!.Decrypt(blob.AsSpan(0, NonceBytes), blob.AsSpan(NonceBytes + TagBytes), blob.AsSpan(NonceBytes, TagBytes), plain, Encoding.UTF8.GetBytes(context));
         var values = new double[plain.Length / 8];
         for (var i = 0; i < values.Length; i++) values[i] = BinaryPrimitives.ReadDoubleLittleEndian(plain.AsSpan(i * 8));
         return values;

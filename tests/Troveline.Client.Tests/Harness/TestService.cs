@@ -14,18 +14,10 @@ public sealed class TestService : IAsyncLifetime
 
     public string BaseAddress { get; private set; } = "";
 
-    /// <summary>Demo seeding is off; hashes are cheap so sign-ins are quick.</summary>
+    /// <summary>Demo seeding is off; hashes are cheap so sign-ins are quick; the app's own clock runs.</summary>
     public async Task InitializeAsync()
     {
-        _service = await ServiceHost.StartAsync(new ServiceOptions
-        {
-            DataDirectory = _dir,
-            PasswordIterations = 1000,
-            CodeIterations = 1000,
-            AllowMock = true,
-            // Every test registers its own accounts from the one loopback address.
-            Limits = { RegistrationsPerHour = 10_000 },
-        });
+        _service = await TestServiceHost.StartAsync(_dir, TimeProvider.System, o => o.AllowMock = true);
         BaseAddress = _service.BaseAddress.GetLeftPart(UriPartial.Authority);
     }
 

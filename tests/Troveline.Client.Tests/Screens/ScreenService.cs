@@ -18,7 +18,7 @@ public sealed class ScreenService : IAsyncLifetime
     private readonly HttpClient _http = new();
     private RunningService? _service;
 
-    public ShiftedClock Clock { get; } = new();
+    public TestClock Clock { get; } = TestClock.FollowingSystem();
     public string BaseAddress { get; private set; } = "";
 
     /// <summary>The service's data folder (for the operator's tools).</summary>
@@ -26,20 +26,7 @@ public sealed class ScreenService : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var options = new ServiceOptions
-        {
-            DataDirectory = _dir,
-            Time = Clock,
-            PasswordIterations = 1000,
-            CodeIterations = 100,
-            AllowMock = true,
-        };
-        options.Limits.RequestsPerMinute = 100_000;
-        options.Limits.RegistrationsPerHour = 100_000;
-        options.Limits.PlacementsPerDay = 100_000;
-        options.Limits.WorkspacesPerHour = 100_000;
-        options.Limits.JoinsPerHour = 100_000;
-        _service = await ServiceHost.StartAsync(options);
+        _service = await TestServiceHost.StartAsync(_dir, Clock, o => o.AllowMock = true);
         BaseAddress = _service.BaseAddress.GetLeftPart(UriPartial.Authority);
     }
 

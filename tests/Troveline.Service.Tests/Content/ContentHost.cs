@@ -39,19 +39,12 @@ public sealed class ContentHost : IAsyncDisposable
     public static async Task<ContentHost> StartAsync(string? dataDir = null, TestClock? clock = null)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "tl-content-" + Guid.NewGuid().ToString("N"));
-        clock ??= new TestClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        clock ??= new TestClock();
         var service = await ServiceHost.StartAsync(Options(dir, clock));
         return new ContentHost(service, dir, clock);
     }
 
-    public static ServiceOptions Options(string dir, TimeProvider clock) => TestStores.Apply(new ServiceOptions
-    {
-        DataDirectory = dir,
-        Time = clock,
-        PasswordIterations = 1,
-        CodeIterations = 1,
-        Limits = new ServiceLimits { RequestsPerMinute = 100_000 },
-    });
+    public static ServiceOptions Options(string dir, TimeProvider clock) => TestServiceHost.Options(dir, clock);
 
     /// <summary>A second instance on this one's database, bucket and place key, with a data folder of its own
     /// (what a deployment behind a load balancer runs).</summary>

@@ -11,7 +11,7 @@ public class ServiceFixture : IAsyncLifetime
 
     private int _names;
 
-    public ManualClock Clock { get; } = new();
+    public TestClock Clock { get; } = new();
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "troveline-test-" + Guid.NewGuid().ToString("N"));
     public RunningService Service { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
@@ -20,21 +20,7 @@ public class ServiceFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var options = new ServiceOptions
-        {
-            DataDirectory = DataDirectory,
-            Time = Clock,
-            PasswordIterations = 1_000,
-            CodeIterations = 100,
-        };
-        options.Limits.RequestsPerMinute = 100_000;
-        options.Limits.RegistrationsPerHour = 100_000;
-        options.Limits.LoginFailuresPerAddress = 100_000;
-        options.Limits.PlacementsPerDay = 100_000;
-        options.Limits.WorkspacesPerHour = 100_000;
-        Configure(options);
-        TestStores.Apply(options);
-        Service = await ServiceHost.StartAsync(options);
+        Service = await TestServiceHost.StartAsync(DataDirectory, Clock, Configure);
         Http = new HttpClient { BaseAddress = Service.BaseAddress };
     }
 

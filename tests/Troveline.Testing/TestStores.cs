@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Npgsql;
+using Troveline.Service;
 
-namespace Troveline.Service.Tests.Support;
+namespace Troveline.Testing;
 
 /// <summary>
 /// The stores a test service runs on. By default SQLite and the data folder; when the test script runs the

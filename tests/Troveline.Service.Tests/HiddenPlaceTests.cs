@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using Troveline.Service.Tests.Support;
 
 namespace Troveline.Service.Tests;
@@ -57,6 +58,44 @@ public class HiddenPlaceTests : IClassFixture<ServiceFixture>
         foreach (var (name, bytes) in stored)
             foreach (var (what, pattern) in Encodings(lat).Concat(Encodings(lon)))
                 Assert.False(bytes.AsSpan().IndexOf(pattern) >= 0, $"{name} holds the hidden position as {what}");
+    }
+
+    [LocalStoresFact]
+    public async Task Upgrading_a_database_that_kept_hidden_positions_plain_leaves_none_in_its_files()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tl-upgrade-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (lat, lon) = ServiceFixture.At(3_456.7, 77);
+            var db = new Troveline.Service.Storage.Database(dir);
+            Troveline.Service.Storage.MigrationRunner.Run(db, [new Troveline.Service.Storage.Migrations.V1Schema()]);
+            using (var c = db.Open())
+                Troveline.Service.Storage.Sql.Execute(c, """
+                    INSERT INTO accounts(id, username, username_key, password_hash, created_at) VALUES ('a', 'old', 'old', 'x', 0);
+                    INSERT INTO workspaces(id, name, owner_id, quota_bytes, created_at) VALUES ('w', 'W', 'a', 0, 0);
+                    INSERT INTO members(workspace_id, account_id, role, joined_at) VALUES ('w', 'a', 'owner', 0);
+                    INSERT INTO objects(id, workspace_id, creator_id, type, name, lat, lon, location_mode, visibility, placement, created_at)
+                        VALUES ('h', 'w', 'a', 'locker', 'Old hidden', $lat, $lon, 'hidden', 'workspace', 'gps', 0);
+                    INSERT INTO object_places(seq, min_lat, max_lat, min_lon, max_lon) VALUES (last_insert_rowid(), $lat, $lat, $lon, $lon);
+                    INSERT INTO account_fixes(account_id, lat, lon, accuracy_m, at) VALUES ('a', $lat, $lon, 5, 0);
+                    """, null, ("$lat", lat), ("$lon", lon));
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+            await using (var service = await TestServiceHost.StartAsync(dir, new TestClock()))
+            {
+                var thing = service.Services.GetRequiredService<Troveline.Service.Storage.IObjectStore>().Get("h")!;
+                Assert.Equal((lat, lon), (thing.Lat, thing.Lon));
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            foreach (var path in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                var bytes = File.ReadAllBytes(path);
+                foreach (var (what, pattern) in Encodings(lat).Concat(Encodings(lon)))
+                    Assert.False(bytes.AsSpan().IndexOf(pattern) >= 0, $"{Path.GetFileName(path)} still holds the old position as {what}");
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     /// <summary>Every file of the data folder as it lies on disk: the database, its WAL, the stored files.</summary>

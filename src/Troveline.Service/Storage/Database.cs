@@ -46,6 +46,22 @@ public sealed class Database
         return c;
     }
 
+    /// <summary>The schema version of the file (0 for a new one).</summary>
+    public int SchemaVersion()
+    {
+        using var c = Open();
+        return (int)c.Long("PRAGMA user_version;");
+    }
+
+    /// <summary>Rewrites the whole file and empties the WAL, so no deleted or overwritten value is left in free
+    /// pages or old WAL frames.</summary>
+    public void Rewrite()
+    {
+        using var c = Open();
+        c.Execute("VACUUM");
+        c.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+    }
+
     /// <summary>Runs work in one immediate (write-locking) transaction and commits it; any exception rolls
     /// everything back, so a multi-row change is never half-written.</summary>
     public T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)

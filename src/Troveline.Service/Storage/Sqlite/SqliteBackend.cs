@@ -18,8 +18,11 @@ public sealed class SqliteBackend : IStoreBackend
 
     public void Migrate()
     {
+        var before = _db.SchemaVersion();
         MigrationRunner.Run(_db);
-        new SqliteObjectStore(_db, _seal).SealOldHidden();
+        var sealedRows = new SqliteObjectStore(_db, _seal).SealOldHidden();
+        // Positions stored plain before sealing linger in free pages and the WAL until the file is rewritten.
+        if (sealedRows > 0 || before == 1) _db.Rewrite();
     }
 
     public void Register(IServiceCollection s)

@@ -58,10 +58,8 @@ public sealed class SqliteObjectStore : IObjectStore
             tx, ("$s", seq), ("$mi", s), ("$ma", n), ("$wi", w), ("$wa", e));
     }
 
-    /// <summary>Seals hidden things stored plain by an older version, and clears the old values from the files.</summary>
-    public int SealOldHidden()
-    {
-        var sealedCount = _db.InTransaction((c, tx) =>
+    /// <summary>Seals hidden things stored plain by an older version; returns how many.</summary>
+    public int SealOldHidden() => _db.InTransaction((c, tx) =>
         {
             var rows = c.Query("SELECT * FROM objects WHERE location_mode = 'hidden' AND sealed_place IS NULL", Map, tx);
             foreach (var o in rows)
@@ -75,14 +73,6 @@ public sealed class SqliteObjectStore : IObjectStore
             }
             return rows.Count;
         });
-        if (sealedCount > 0)
-        {
-            using var c = _db.Open();
-            c.Execute("VACUUM");
-            c.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
-        }
-        return sealedCount;
-    }
 
     private static byte[] SealPlace(PlaceSeal seal, ObjectRow o) =>
         seal.Seal("object:" + o.Id, o.Lat, o.Lon, o.GpsAltM ?? double.NaN, o.PreciseAltM ?? double.NaN, o.PreciseHeadingDeg ?? double.NaN);

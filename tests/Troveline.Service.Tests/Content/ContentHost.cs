@@ -18,8 +18,11 @@ public sealed class ContentHost : IAsyncDisposable
 {
     public const double Lat = 51.5078, Lon = -0.128;
 
-    private ContentHost(RunningService service, string dir, TestClock clock)
+    private readonly Action<ServiceOptions>? _configure;
+
+    private ContentHost(RunningService service, string dir, TestClock clock, Action<ServiceOptions>? configure)
     {
+        _configure = configure;
         Service = service;
         DataDir = dir;
         Clock = clock;
@@ -36,32 +39,33 @@ public sealed class ContentHost : IAsyncDisposable
 
     public T Get<T>() where T : notnull => Service.Services.GetRequiredService<T>();
 
-    public static async Task<ContentHost> StartAsync(string? dataDir = null, TestClock? clock = null)
+    public static async Task<ContentHost> StartAsync(string? dataDir = null, TestClock? clock = null, Action<ServiceOptions>? configure = null)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "tl-content-" + Guid.NewGuid().ToString("N"));
         clock ??= new TestClock();
-        var service = await ServiceHost.StartAsync(Options(dir, clock));
-        return new ContentHost(service, dir, clock);
+        var service = await ServiceHost.StartAsync(Options(dir, clock, configure));
+        return new ContentHost(service, dir, clock, configure);
     }
 
-    public static ServiceOptions Options(string dir, TimeProvider clock) => TestServiceHost.Options(dir, clock);
+    public static ServiceOptions Options(string dir, TimeProvider clock, Action<ServiceOptions>? configure = null) =>
+        TestServiceHost.Options(dir, clock, configure);
 
     /// <summary>A second instance on this one's database, bucket and place key, with a data folder of its own
     /// (what a deployment behind a load balancer runs).</summary>
     public async Task<ContentHost> StartBesideAsync()
     {
         var dir = DataDir + "-beside-" + Guid.NewGuid().ToString("N")[..6];
-        var options = Options(dir, Clock);
-        var mine = Options(DataDir, Clock);
+        var options = Options(dir, Clock, _configure);
+        var mine = Options(DataDir, Clock, _configure);
         (options.Database, options.Files, options.PlaceKeyFile) = (mine.Database, mine.Files, Path.Combine(DataDir, PlaceSeal.KeyFileName));
-        return new ContentHost(await ServiceHost.StartAsync(options), dir, Clock);
+        return new ContentHost(await ServiceHost.StartAsync(options), dir, Clock, _configure);
     }
 
     /// <summary>Stops and starts the service on the same data folder (what a restart after a crash does).</summary>
     public async Task RestartAsync()
     {
         await StopAsync();
-        Service = await ServiceHost.StartAsync(Options(DataDir, Clock));
+        Service = await ServiceHost.StartAsync(Options(DataDir, Clock, _configure));
         Http = new HttpClient { BaseAddress = Service.BaseAddress, Timeout = TimeSpan.FromMinutes(2) };
     }
 

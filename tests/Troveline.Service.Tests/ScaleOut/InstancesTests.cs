@@ -14,7 +14,8 @@ public sealed class InstancesTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (!TestStores.Shared) return;
-        _a = await ContentHost.StartAsync();
+        // Registrations keep their production limit here: that limit is what one test counts across both.
+        _a = await ContentHost.StartAsync(configure: o => o.Limits.RegistrationsPerHour = new ServiceLimits().RegistrationsPerHour);
         _b = await _a.StartBesideAsync();
     }
 

@@ -469,7 +469,9 @@ public sealed class UiLayer : IEngineLayer
             {
                 if (e.Down)
                 {
-                    _consumedKeys.Add(e.Key);
+                    // In a modal (a focus scope) one Escape ends the edit and goes on to close it; elsewhere it
+                    // only ends the edit.
+                    if (ScopeOf(fe.Node) == Root) _consumedKeys.Add(e.Key);
                     SetFocus(null);
                 }
                 return true;

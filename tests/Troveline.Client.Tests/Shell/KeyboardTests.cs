@@ -53,6 +53,19 @@ public sealed class KeyboardTests(TestService service)
     }
 
     [Fact]
+    public void One_Escape_closes_a_modal_whose_field_has_focus()
+    {
+        using var h = AppHarness.SignedInOffline();
+        h.OnFrame(() => h.App.ShowModal("Name it", card => Troveline.Client.Ui.Ui.Input(card, "Name"),
+            new App.ModalButton("Save", Kind.Primary, null)));
+        h.Step();
+        Assert.NotNull(h.Ui.Focused);
+        h.Press(Key.Escape);
+        Assert.False(h.App.OverlayOpen);
+        Assert.Null(h.Ui.Focused);
+    }
+
+    [Fact]
     public void Enter_on_a_tabbed_button_presses_that_button_once()
     {
         using var h = AppHarness.SignedInOffline();

@@ -378,6 +378,7 @@ public sealed class UiLayer : IEngineLayer
             Press = FindPress(hit), Drag = FindDrag(hit),
         };
         _pointers[id] = p;
+        if (_keyButton != null || _focusByKey) MarkDrawDirty(); // the ring goes
         _keyButton = null;
         _focusByKey = false;
         if (p.Press is IUiFocusable f && f.CanFocus) SetFocus(f);
@@ -502,6 +503,7 @@ public sealed class UiLayer : IEngineLayer
                 return true;
             case Input.Key.Escape:
                 // The ring goes, and Escape goes on to mean back.
+                if (_keyButton != null) MarkDrawDirty();
                 _keyButton = null;
                 return false;
             case Input.Key.PageUp or Input.Key.PageDown or Input.Key.Home or Input.Key.End or Input.Key.Up or Input.Key.Down:
@@ -626,6 +628,7 @@ public sealed class UiLayer : IEngineLayer
         int next = i < 0 ? (backwards ? stops.Count - 1 : 0) : (i + (backwards ? stops.Count - 1 : 1)) % stops.Count;
         var to = stops[next];
         _focusByKey = true;
+        MarkDrawDirty(); // the ring moves
         if (to is UiInputField field)
         {
             _keyButton = null;

@@ -221,6 +221,13 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
         {
             await PageShown(h);
             Assert.Contains("Open to member submissions - 1 waiting for your review", h.Texts);
+            h.Tap("More");
+            TapSoon(h, "Review submissions (1)");
+            Assert.IsType<ReviewScreen>(h.Screen);
+            Assert.False(View(h)!.Visible);
+            h.OnFrame(h.App.Back);
+            h.Step(2);
+            Assert.True(View(h)!.Visible);
             h.Tap("Add");
             h.Step(2);
             Assert.Equal("Add to this billboard", Modal(h)[0]);

@@ -182,4 +182,56 @@ public sealed class SimErrorModelTests(ITestOutputHelper output)
         output.WriteLine($"true error inside the reported accuracy: {inside / (double)count:P0}");
         Assert.InRange(inside / (double)count, 0.55, 0.8);
     }
+
+    [Fact]
+    public void Ar_tracking_drifts_a_little_per_turn_and_per_metre_and_is_lost_only_on_fast_turns()
+    {
+        var perTurn = new List<double>();
+        var perMetre = new List<double>();
+        foreach (var seed in Seeds)
+        {
+            using var d = new SimDevice(new SimOptions { Seed = seed }, Start);
+            d.Tracking.Start(d.Truth);
+            double start = d.Tracking.YawDriftDeg;
+            // Ten slow full turns on the spot, then 100 m straight north.
+            for (double t = 0; t < 100; t += 0.05)
+            {
+                d.Truth = d.Truth with { YawDeg = t * 36 % 360 };
+                d.Step(0.05);
+            }
+            perTurn.Add(Math.Abs(d.Tracking.YawDriftDeg - start) / 10);
+            var before = d.Tracking.Position;
+            var truth0 = d.Truth with { YawDeg = 0 };
+            for (int i = 1; i <= 100; i++)
+            {
+                d.Truth = truth0 with { North = truth0.North + i };
+                d.Step(0.7);
+            }
+            perMetre.Add(Math.Abs((d.Tracking.Position - before).Length() - 100) / 100);
+        }
+        output.WriteLine($"yaw drift per turn {string.Join(", ", perTurn.Select(v => v.ToString("0.00")))}°; scale {string.Join(", ", perMetre.Select(v => v.ToString("P1")))}");
+        Assert.InRange(Quantile(perTurn, 0.5), 0.5, 2.5);
+        Assert.InRange(Quantile(perMetre, 0.5), 0.002, 0.05);
+
+        using var phone = new SimDevice(new SimOptions(), Start);
+        var ar = phone.Ar;
+        ar.InitializeLoader();
+        ar.StartSubsystems();
+        ar.StartSession(true);
+        for (int i = 0; i < 30; i++) phone.Step(0.05);
+        Assert.Equal(ArTrackingState.Tracking, ar.TrackingState);
+        // 300°/s: limited at once, lost after half a second, tracking again a moment after the turn stops.
+        var seen = new List<ArTrackingState>();
+        for (int i = 0; i < 20; i++)
+        {
+            phone.Truth = phone.Truth with { YawDeg = (phone.Truth.YawDeg + 15) % 360 };
+            phone.Step(0.05);
+            seen.Add(ar.TrackingState);
+        }
+        Assert.Equal(ArTrackingState.Limited, seen[0]);
+        Assert.Contains(ArTrackingState.None, seen);
+        Assert.Equal(1, ar.TrackingLosses);
+        for (int i = 0; i < 40; i++) phone.Step(0.05);
+        Assert.Equal(ArTrackingState.Tracking, ar.TrackingState);
+    }
 }

@@ -55,16 +55,25 @@ public sealed class ServiceBench : IScenario
         BulkThings.Load(db, seal, "bench-ws", "bench-owner", things, Lat, Lon, halfSideM, seed: 1);
         Console.WriteLine($"  loaded in {load.Elapsed.TotalSeconds:0.0} s, file {new FileInfo(db.Path).Length / 1e6:0} MB");
 
-        var store = new SqliteObjectStore(db, seal);
+        using var store = new SqliteObjectStore(db, seal);
         var rng = new Random(2);
+        var points = Enumerable.Range(0, 2000).Select(_ => BulkThings.Point(rng, Lat, Lon, halfSideM)).ToList();
         var indexed = new Percentiles();
+        var bare = new Percentiles();
         var found = 0L;
-        for (var i = 0; i < 2000; i++)
+        using (var lookup = new BareLookup(db))
         {
-            var (la, lo) = BulkThings.Point(rng, Lat, Lon, halfSideM);
-            var t = Stopwatch.GetTimestamp();
-            found += store.Near(la, lo, 150, "bench-owner", 1000).Count;
-            if (i >= 100) indexed.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds); // first ones warm the cache
+            // Turn about, so both see the same cache; the first ones only warm it.
+            for (var i = 0; i < points.Count; i++)
+            {
+                var (la, lo) = points[i];
+                var t = Stopwatch.GetTimestamp();
+                found += store.Near(la, lo, 150, "bench-owner", 1000).Count;
+                if (i >= 100) indexed.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                t = Stopwatch.GetTimestamp();
+                lookup.Count(la, lo, 150);
+                if (i >= 100) bare.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
         }
         var scan = new Percentiles();
         for (var i = 0; i < 30; i++)
@@ -76,6 +85,8 @@ public sealed class ServiceBench : IScenario
         }
         Console.WriteLine($"Nearby query, 150 m, {things:N0} things stored ({found / 1900.0:0.0} found on average):");
         Console.WriteLine($"  spatial index: {indexed.Summary()}");
+        Console.WriteLine($"  bare R*Tree:   {bare.Summary()} (the index alone, statement prepared once)");
+        Console.WriteLine($"  nearby / bare: p50 {indexed.At(50) / bare.At(50):0.00}x, p99 {indexed.At(99) / bare.At(99):0.00}x");
         Console.WriteLine($"  full scan:     {scan.Summary()}");
         Console.WriteLine($"  index is {scan.At(50) / indexed.At(50):0}x faster at the median");
 

@@ -39,10 +39,15 @@ public sealed class Database
     {
         var c = new SqliteConnection(ConnectionString);
         c.Open();
-        using var cmd = c.CreateCommand();
-        // Per connection: wait on a busy writer rather than fail; NORMAL is crash-safe under WAL.
-        cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;";
-        cmd.ExecuteNonQuery();
+        // Once per physical connection (the pool hands the same one out again, settings kept): wait on a busy
+        // writer rather than fail; NORMAL is crash-safe under WAL.
+        if (c.Handle is { } handle && !Configured.TryGetValue(handle, out _))
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;";
+            cmd.ExecuteNonQuery();
+            Configured.AddOrUpdate(handle, Marker);
+        }
         return c;
     }
 
@@ -61,6 +66,9 @@ public sealed class Database
         c.Execute("VACUUM");
         c.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> Configured = new();
+    private static readonly object Marker = new();
 
     /// <summary>Runs work in one immediate (write-locking) transaction and commits it; any exception rolls
     /// everything back, so a multi-row change is never half-written.</summary>

@@ -3,7 +3,7 @@ using Troveline.Service.Rules;
 
 namespace Troveline.Service.Storage.Sqlite;
 
-public sealed class SqliteObjectStore : IObjectStore
+public sealed class SqliteObjectStore : IObjectStore, IDisposable
 {
     // Who may see a live thing: anyone for public, members for workspace, the creator (still a member) for personal.
     private const string VisibleSql = """
@@ -11,14 +11,25 @@ public sealed class SqliteObjectStore : IObjectStore
           OR (m.account_id IS NOT NULL AND (o.visibility = 'workspace' OR o.creator_id = $me)))
         """;
 
+    private const string NearSql = $"""
+        SELECT o.*, w.name AS ws_name, m.account_id IS NOT NULL AS is_member
+        FROM object_places p CROSS JOIN objects o ON o.seq = p.seq JOIN workspaces w ON w.id = o.workspace_id
+        LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $me
+        WHERE p.max_lat >= $s AND p.min_lat <= $n AND p.max_lon >= $w AND p.min_lon <= $e AND {VisibleSql}
+        """;
+
     private readonly Database _db;
     private readonly PlaceSeal _seal;
+    private readonly SqliteNearbyQuery _near;
 
     public SqliteObjectStore(Database db, PlaceSeal seal)
     {
         _db = db;
         _seal = seal;
+        _near = new SqliteNearbyQuery(db, NearSql);
     }
+
+    public void Dispose() => _near.Dispose();
 
     public void Insert(ObjectRow o) => _db.InTransaction((c, tx) => Insert(c, tx, _seal, o));
 
@@ -87,35 +98,45 @@ public sealed class SqliteObjectStore : IObjectStore
     // would rather scan every thing and probe the index per row.
     public IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true)
     {
-        using var c = _db.Open();
         var found = new List<NearbyRow>();
-        foreach (var b in Geo.Bounds(lat, lon, radiusM))
+        void Read(SqliteDataReader r)
         {
-            var sql = useIndex
-                ? $"""
-                  SELECT o.*, w.name AS ws_name, m.account_id IS NOT NULL AS is_member
-                  FROM object_places p CROSS JOIN objects o ON o.seq = p.seq JOIN workspaces w ON w.id = o.workspace_id
-                  LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $me
-                  WHERE p.max_lat >= $s AND p.min_lat <= $n AND p.max_lon >= $w AND p.min_lon <= $e AND {VisibleSql}
-                  """
-                : $"""
-                  SELECT o.*, w.name AS ws_name, m.account_id IS NOT NULL AS is_member
-                  FROM objects o NOT INDEXED JOIN workspaces w ON w.id = o.workspace_id
-                  LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $me
-                  WHERE o.lat >= $s - $cell AND o.lat <= $n + $cell AND o.lon >= $w - $cell AND o.lon <= $e + $cell AND {VisibleSql}
-                  """;
-            using var cmd = c.Command(sql, null, ("$me", accountId), ("$s", b.MinLat), ("$n", b.MaxLat), ("$w", b.MinLon), ("$e", b.MaxLon),
-                ("$cell", useIndex ? 0 : PlaceSeal.CellDeg));
-            using var r = cmd.ExecuteReader();
+            // Columns looked up once per answer, not once per row; a row of the box outside the circle is left
+            // unread (a hidden thing's columns hold only its cell: it is measured once its place is open).
+            var k = ObjectOrdinals.Of(r);
+            int wsName = r.GetOrdinal("ws_name"), isMember = r.GetOrdinal("is_member");
             while (r.Read())
             {
-                var o = Map(r);
+                bool hidden = !r.IsDBNull(k.SealedPlace);
+                if (!hidden && Geo.DistanceM(lat, lon, r.GetDouble(k.Lat), r.GetDouble(k.Lon)) > radiusM) continue;
+                var o = Map(r, k);
                 var d = Geo.DistanceM(lat, lon, o.Lat, o.Lon);
-                if (d <= radiusM) found.Add(new NearbyRow(o, r.Str("ws_name"), r.Bool("is_member"), d));
+                if (d <= radiusM) found.Add(new NearbyRow(o, r.GetString(wsName), r.GetInt64(isMember) != 0, d));
             }
         }
+        if (useIndex)
+            foreach (var b in Geo.Bounds(lat, lon, radiusM)) _near.Run(accountId, b.MinLat, b.MaxLat, b.MinLon, b.MaxLon, Read);
+        else
+            FullScan(lat, lon, radiusM, accountId, Read);
         found.Sort((a, b) => a.DistanceM != b.DistanceM ? a.DistanceM.CompareTo(b.DistanceM) : string.CompareOrdinal(a.Thing.Id, b.Thing.Id));
         return found.Count > limit ? found.GetRange(0, limit) : found;
+    }
+
+    // The same answer without the spatial index, to measure it against.
+    private void FullScan(double lat, double lon, double radiusM, string accountId, Action<SqliteDataReader> read)
+    {
+        using var c = _db.Open();
+        foreach (var b in Geo.Bounds(lat, lon, radiusM))
+        {
+            using var cmd = c.Command($"""
+                SELECT o.*, w.name AS ws_name, m.account_id IS NOT NULL AS is_member
+                FROM objects o NOT INDEXED JOIN workspaces w ON w.id = o.workspace_id
+                LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $me
+                WHERE o.lat >= $s - $cell AND o.lat <= $n + $cell AND o.lon >= $w - $cell AND o.lon <= $e + $cell AND {VisibleSql}
+                """, null, ("$me", accountId), ("$s", b.MinLat), ("$n", b.MaxLat), ("$w", b.MinLon), ("$e", b.MaxLon), ("$cell", PlaceSeal.CellDeg));
+            using var r = cmd.ExecuteReader();
+            read(r);
+        }
     }
 
     public void SetAppearance(string id, string? appearanceJson) => Update("appearance = $v", id, appearanceJson);
@@ -175,42 +196,48 @@ public sealed class SqliteObjectStore : IObjectStore
         c.Execute($"UPDATE objects SET {set} WHERE id = $id", null, ("$v", value), ("$id", id));
     }
 
-    private ObjectRow Map(SqliteDataReader r)
+    private ObjectRow Map(SqliteDataReader r) => Map(r, ObjectOrdinals.Of(r));
+
+    private ObjectRow Map(SqliteDataReader r, ObjectOrdinals k)
     {
-        var o = MapColumns(r);
-        var i = r.GetOrdinal("sealed_place");
+        var o = MapColumns(r, k);
+        var i = k.SealedPlace;
         if (r.IsDBNull(i)) return o;
         var v = _seal.Open("object:" + o.Id, (byte[])r.GetValue(i));
         return o with { Lat = v[0], Lon = v[1], GpsAltM = PlaceSeal.Value(v[2]), PreciseAltM = PlaceSeal.Value(v[3]), PreciseHeadingDeg = PlaceSeal.Value(v[4]) };
     }
 
-    private static ObjectRow MapColumns(SqliteDataReader r) => new()
+    private static ObjectRow MapColumns(SqliteDataReader r, ObjectOrdinals k) => new()
     {
-        Seq = r.Int("seq"),
-        Id = r.Str("id"),
-        WorkspaceId = r.Str("workspace_id"),
-        CreatorId = r.Str("creator_id"),
-        Type = r.Str("type"),
-        Name = r.Str("name"),
-        Lat = r.Real("lat"),
-        Lon = r.Real("lon"),
-        AccuracyM = r.RealOrNull("accuracy_m"),
-        HeightM = r.Real("height_m"),
-        GpsAltM = r.RealOrNull("gps_alt_m"),
-        LocationMode = r.Str("location_mode"),
-        Visibility = r.Str("visibility"),
-        Placement = r.Str("placement"),
-        PreciseAltM = r.RealOrNull("precise_alt_m"),
-        PreciseHeadingDeg = r.RealOrNull("precise_heading_deg"),
-        PreciseAccuracyM = r.RealOrNull("precise_accuracy_m"),
-        Appearance = r.Text("appearance"),
-        CodeHash = r.Text("code_hash"),
-        OthersCanAdd = r.Bool("others_can_add"),
-        SubmissionsOpen = r.Bool("submissions_open"),
-        RenderMode = r.Str("render_mode"),
-        CooldownUntil = r.IntOrNull("cooldown_until"),
-        CreatedAt = r.Int("created_at"),
-        RemovedAt = r.IntOrNull("removed_at"),
-        RemovedBy = r.Text("removed_by"),
+        Seq = r.GetInt64(k.Seq),
+        Id = r.GetString(k.Id),
+        WorkspaceId = r.GetString(k.WorkspaceId),
+        CreatorId = r.GetString(k.CreatorId),
+        Type = r.GetString(k.Type),
+        Name = r.GetString(k.Name),
+        Lat = r.GetDouble(k.Lat),
+        Lon = r.GetDouble(k.Lon),
+        AccuracyM = RealOrNull(r, k.AccuracyM),
+        HeightM = r.GetDouble(k.HeightM),
+        GpsAltM = RealOrNull(r, k.GpsAltM),
+        LocationMode = r.GetString(k.LocationMode),
+        Visibility = r.GetString(k.Visibility),
+        Placement = r.GetString(k.Placement),
+        PreciseAltM = RealOrNull(r, k.PreciseAltM),
+        PreciseHeadingDeg = RealOrNull(r, k.PreciseHeadingDeg),
+        PreciseAccuracyM = RealOrNull(r, k.PreciseAccuracyM),
+        Appearance = TextOrNull(r, k.Appearance),
+        CodeHash = TextOrNull(r, k.CodeHash),
+        OthersCanAdd = r.GetInt64(k.OthersCanAdd) != 0,
+        SubmissionsOpen = r.GetInt64(k.SubmissionsOpen) != 0,
+        RenderMode = r.GetString(k.RenderMode),
+        CooldownUntil = r.IsDBNull(k.CooldownUntil) ? null : r.GetInt64(k.CooldownUntil),
+        CreatedAt = r.GetInt64(k.CreatedAt),
+        RemovedAt = r.IsDBNull(k.RemovedAt) ? null : r.GetInt64(k.RemovedAt),
+        RemovedBy = TextOrNull(r, k.RemovedBy),
     };
+
+    private static double? RealOrNull(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetDouble(i);
+
+    private static string? TextOrNull(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 }

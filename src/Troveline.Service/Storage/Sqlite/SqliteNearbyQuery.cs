@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace Troveline.Service.Storage.Sqlite;
+
+/// <summary>The nearby lookup's statement, compiled once on each of its own read connections and kept: a call takes
+/// an idle connection (opening another when all are busy), binds the box and the account, runs, and gives it back.
+/// Saves the pool round trip and the SQL compile that the hot path would otherwise pay on every request.</summary>
+internal sealed class SqliteNearbyQuery(Database db, string sql) : IDisposable
+{
+    private readonly ConcurrentBag<Prepared> _idle = [];
+    private bool _disposed;
+
+    /// <summary>Runs the statement with these values; <paramref name="read"/> reads the rows before it returns.</summary>
+    public void Run(string accountId, double south, double north, double west, double east, Action<SqliteDataReader> read)
+    {
+        var p = _idle.TryTake(out var idle) ? idle : Prepare();
+        try
+        {
+            p.Me.Value = accountId;
+            p.South.Value = south;
+            p.North.Value = north;
+            p.West.Value = west;
+            p.East.Value = east;
+            using (var r = p.Command.ExecuteReader()) read(r);
+        }
+        catch
+        {
+            // A statement that failed midway is not trusted again.
+            p.Dispose();
+            throw;
+        }
+        if (Volatile.Read(ref _disposed)) p.Dispose();
+        else _idle.Add(p);
+    }
+
+    private Prepared Prepare()
+    {
+        var c = db.Open();
+        try
+        {
+            var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            var p = new Prepared(c, cmd, Add(cmd, "$me", SqliteType.Text), Add(cmd, "$s", SqliteType.Real), Add(cmd, "$n", SqliteType.Real),
+                Add(cmd, "$w", SqliteType.Real), Add(cmd, "$e", SqliteType.Real));
+            cmd.Prepare();
+            return p;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteParameter Add(SqliteCommand cmd, string name, SqliteType type)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.SqliteType = type;
+        p.Value = type == SqliteType.Text ? "" : 0.0;
+        cmd.Parameters.Add(p);
+        return p;
+    }
+
+    public void Dispose()
+    {
+        Volatile.Write(ref _disposed, true);
+        while (_idle.TryTake(out var p)) p.Dispose();
+    }
+
+    private sealed record Prepared(SqliteConnection Connection, SqliteCommand Command, SqliteParameter Me, SqliteParameter South,
+        SqliteParameter North, SqliteParameter West, SqliteParameter East) : IDisposable
+    {
+        public void Dispose()
+        {
+            Command.Dispose();
+            Connection.Dispose();
+        }
+    }
+}

@@ -10,7 +10,8 @@ namespace Troveline.Bench;
 /// over wall time) and the frames each presented. Option: --seconds S (default 20).</summary>
 public sealed class IdleBench : IScenario
 {
-    private const double SettleSeconds = 10;
+    // Long enough for the list to load and for the JIT to finish recompiling what the first seconds made hot.
+    private const double SettleSeconds = 20;
 
     public string Name => "idle";
     public string Description => "the app resting on Nearby vs a bare SDL3 window at 60 fps: cores and frames presented [--seconds S]";

@@ -17,7 +17,7 @@ public sealed partial class DesktopHabitsWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
-    private enum Act { None, Click, Hover, Away, Wheel, Escape, Enter, CheckMapped }
+    private enum Act { None, Click, Hover, Away, Wheel, Escape, Enter, CheckMapped, Widen }
 
     // Each step, and what xdotool does as it begins (at the last located point where that matters).
     private static List<(string Step, Act Act)> Steps(string user)
@@ -69,6 +69,9 @@ public sealed partial class DesktopHabitsWindowTests : IDisposable
             ("tap \"Password\"", Act.None), ("type \"password123\"", Act.None),
             ("expect-not \"Create an account\" 30", Act.Enter),
             ("expect \"Nearby\" 20", Act.None),
+            // Dragged wide and low, the window shows the app as a column in its middle, scaled by the height.
+            ("wait 2", Act.Widen),
+            ("locate \"Spaces\"", Act.None),
             ("quit", Act.None),
         ]);
         return steps;
@@ -115,6 +118,7 @@ public sealed partial class DesktopHabitsWindowTests : IDisposable
                 case Act.Escape: screen.Xdotool("key", "--window", window, "Escape"); break;
                 case Act.Enter: screen.Xdotool("key", "--window", window, "Return"); break;
                 case Act.CheckMapped: mappedAfterEscape = screen.VisibleWindow("Troveline") == window; break;
+                case Act.Widen: screen.Xdotool("windowsize", window, "1200", "700"); break;
             }
         }
         Assert.True(app.WaitForExit(60_000), "the program did not end after its script");
@@ -135,6 +139,12 @@ public sealed partial class DesktopHabitsWindowTests : IDisposable
         Assert.Equal(2, team2.Count);
         float notch = Troveline.Client.Ui.Ui.WheelStep * w / 1080f;
         Assert.InRange(team2[0].Y - team2[1].Y, notch * 0.9f, notch * 1.1f);
+
+        // The Spaces tab, last of four across the column's foot: inside a 9:16 column centred in 1200 x 700.
+        var spaces = located.Last(l => l.Text == "Spaces");
+        float column = 700 * 9 / 16f, left = (1200 - column) / 2;
+        Assert.InRange(spaces.X, left + column * 0.75f, left + column);
+        Assert.InRange(spaces.Y, 600, 700);
 
         // The hovered button is tinted darker than when the mouse is away.
         var join = located.First(l => l.Text == "Join with a code");

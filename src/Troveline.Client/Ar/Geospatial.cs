@@ -41,6 +41,7 @@ public sealed class Geospatial
     private ArEarthManager? _earth;
     private ArSession? _session;
     private float _settleUntil;
+    private string? _lastFailure;
 
     public Geospatial(FrameClock clock) => _clock = clock;
 
@@ -92,6 +93,7 @@ public sealed class Geospatial
         Detail = "";
         Current = State.Starting;
         _hasPose = false;
+        _lastFailure = null;
     }
 
     public void Detach()
@@ -155,7 +157,9 @@ public sealed class Geospatial
         {
             Current = State.Error;
             Detail = e.GetType().Name;
-            Log.Warning("[Troveline] Geospatial: " + e.Message);
+            // A call that fails fails again next frame: one line per failure, not thirty a second.
+            if (e.Message != _lastFailure) Log.Warning("[Troveline] Geospatial: " + e.Message);
+            _lastFailure = e.Message;
         }
     }
 

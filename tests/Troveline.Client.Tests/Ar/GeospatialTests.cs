@@ -3,6 +3,7 @@ using Troveline.Client.Ar;
 using Troveline.Client.Screens;
 using Troveline.Client.Tests.Harness;
 using Troveline.Platform.Ar;
+using Troveline.Platform.Device;
 using Troveline.Platform.Sim;
 
 namespace Troveline.Client.Tests.Ar;
@@ -132,6 +133,26 @@ public sealed class GeospatialTests
         }
         Assert.Equal((Geospatial.State.Localizing, "Precise: looking around"), (geo.Current, geo.Describe()));
         Assert.False(geo.HasPose);
+    }
+
+    [Fact]
+    public void A_failing_service_call_is_an_error_named_by_its_type_and_logged_and_the_session_runs_on()
+    {
+        var warnings = new List<string>();
+        void Sink(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
+        Log.AddSink(Sink);
+        try
+        {
+            using var h = Phone(1);
+            h.App.Ar.Device = new FailingPoseDevice(h.Device.Ar);
+            var geo = Run(h, 6);
+            Assert.Equal((Geospatial.State.Error, "InvalidOperationException"), (geo.Current, geo.Detail));
+            Assert.Equal("Precise: unavailable (InvalidOperationException)", geo.Describe());
+            Assert.Single(warnings, w => w == "[Troveline] Geospatial: the pose buffer was released");
+            Assert.False(geo.TryGetPose(out _));
+            Assert.True(h.App.Ar.Tracking);
+        }
+        finally { Log.RemoveSink(Sink); }
     }
 
     [Fact]

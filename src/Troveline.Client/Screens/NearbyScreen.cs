@@ -227,7 +227,6 @@ public sealed class NearbyScreen : AppScreen
         if (For(o) is { } screen) App.Push(screen);
     }
 
-    // The AR finder is not part of the app yet: until it is, this tap has nowhere to go.
-
-    private void FindIt() { }
+    /// <summary>The camera view with the things listed now, the nearest selected.</summary>
+    private void FindIt() => App.Push(new ArScreen(_objects));
 }

@@ -1,0 +1,370 @@
+using System.Globalization;
+using System.Numerics;
+using Troveline.Client.Ar;
+using Troveline.Client.Geo;
+using Troveline.Client.Net;
+using Troveline.Client.Ui;
+using Troveline.Platform;
+using Troveline.Platform.Scene;
+using Troveline.Platform.Ui;
+
+namespace Troveline.Client.Screens;
+
+using Ui = Troveline.Client.Ui.Ui;
+
+/// <summary>"Find it": the camera picture with every nearby thing standing where it really is. Each frame it ties
+/// AR space to the earth (compass and GPS, or the precise camera pose while one is usable), places one marker per
+/// thing, points an arrow at the selected one when it is out of view, and reloads the list every 10 s.
+/// Selection, touch, nudging, the compass pointer and opening in place are in the other half of this class.</summary>
+public sealed partial class ArScreen : AppScreen
+{
+    private const double RefreshSeconds = 10;
+
+    private List<NearbyObject> _objects;
+    private string? _selectedId;
+    private readonly GeoFrame _geo = new();
+    private readonly Dictionary<string, ArMarker> _markers = new(StringComparer.Ordinal);
+    private ArRig _rig = null!;
+    private Routine? _starting;
+    private DateTime _lastFixUtc = DateTime.MinValue;
+    private float _groundY;
+    private bool _groundSet;
+    private bool _usingGeo;
+    private bool _hasGeoAlt;
+    private double _geoAltOffset;
+    private double _nextGeoFix, _nextRefresh;
+    private bool _nudging, _pointer, _begun;
+
+    private UiNode _top = null!, _card = null!;
+    private UiImage _arrow = null!;
+    private UiText _arrowText = null!, _status = null!, _hint = null!, _title = null!, _detail = null!;
+    private UiTapTarget _openBtn = null!, _nudgeBtn = null!, _depthBtn = null!;
+    private UiNode _pointerPanel = null!;
+    private UiImage _pointerArrow = null!;
+    private UiText _pointerName = null!, _pointerText = null!;
+
+    /// <summary>With the nearby list and, optionally, the thing to select; without one the nearest is selected.</summary>
+    public ArScreen(IReadOnlyList<NearbyObject>? objects = null, string? focusId = null)
+    {
+        _objects = objects?.ToList() ?? [];
+        _selectedId = focusId ?? Nearest(_objects)?.id;
+    }
+
+    /// <summary>The selected thing's id, or null.</summary>
+    public string? SelectedId => _selectedId;
+
+    /// <summary>The markers shown now, by thing id (the finder's scene, for tests and the window's driver).</summary>
+    public IReadOnlyDictionary<string, ArMarker> Markers => _markers;
+
+    /// <summary>The local frame that ties this view's AR space to the earth.</summary>
+    public GeoFrame Geo => _geo;
+
+    protected override void Build()
+    {
+        var row = CameraViewParts.TopBar(Root!, "Find it", App.Back, out _top, out _status);
+        _depthBtn = Ui.Button(row, "", ToggleDepth, Kind.Quiet, 120);
+        Ui.Size(_depthBtn.Node, 120, 220);
+        PaintDepth();
+
+        _hint = CameraViewParts.Hint(Root!, 0.55f, 0.7f);
+
+        _arrow = Ui.Rect(Root!, "edge-arrow").Add<UiImage>();
+        Centred(_arrow.Node, 120, 120);
+        _arrow.Sprite = Ui.Arrow;
+        _arrow.Color = Theme.Gold;
+        _arrow.RaycastTarget = false;
+        _arrowText = Ui.Label(Root!, "", 33, UiColor.White, UiFontStyle.Bold, UiAlign.MiddleCenter);
+        _arrowText.Node.Name = "edge-arrow-text";
+        Centred(_arrowText.Node, 300, 60);
+        CameraViewParts.Shadowed(_arrowText);
+
+        _card = CameraViewParts.Card(Root!);
+        _title = Ui.Label(_card, "", 40, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft);
+        _detail = Ui.Label(_card, "", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
+        var actions = Ui.Row(_card, 24);
+        _openBtn = CameraViewParts.Shared(actions, "Open", OpenSelected, Kind.Primary, 128);
+        _nudgeBtn = CameraViewParts.Shared(actions, "Move marker", ToggleNudge, Kind.Secondary, 128);
+        var steps = Ui.Row(_card, 12);
+        CameraViewParts.Shared(steps, "< Prev", () => Cycle(-1), Kind.Quiet, 96);
+        CameraViewParts.Shared(steps, "Next >", () => Cycle(1), Kind.Quiet, 96);
+
+        BuildPointer();
+        _card.SetAsLastSibling();
+        HideEverything();
+        ShowSelected();
+    }
+
+    public override void OnShow()
+    {
+        App.Compass.Acquire();
+        _rig = App.Ar;
+        _pointer = false;
+        _begun = false;
+        _nextRefresh = App.Engine.Clock.Now + RefreshSeconds;
+        if (GeoNotice.NeededFor(false)) GeoNotice.Show(App, StartAr);
+        else StartAr();
+    }
+
+    // Once per showing.
+    private void StartAr()
+    {
+        if (_begun || !Alive || App.Current != this) return;
+        _begun = true;
+        App.SetArMode(true);
+        _starting = App.StartRoutine(_rig.Begin());
+    }
+
+    public override void OnHide()
+    {
+        _starting?.Stop();
+        _starting = null;
+        foreach (var m in _markers.Values) m.Destroy();
+        _markers.Clear();
+        _rig.End();
+        LookMaterials.ResetSun();
+        App.Compass.Release();
+        App.SetArMode(false);
+        _pointerPanel.ActiveSelf = false;
+    }
+
+    /// <summary>Per frame while on top: refresh timer, fusion, marker placement, touches, arrow and card.</summary>
+    public override void Tick()
+    {
+        if (!_begun)
+        {
+            if (!App.OverlayOpen) StartAr();
+            return;
+        }
+        double now = App.Engine.Clock.Now;
+        if (now > _nextRefresh)
+        {
+            _nextRefresh = now + RefreshSeconds;
+            Run(Refresh);
+        }
+        if (_rig.State is ArRig.Status.Unsupported or ArRig.Status.Failed)
+        {
+            PointerMode();
+            return;
+        }
+        if (_rig.State != ArRig.Status.Running)
+        {
+            _status.Text = _rig.Message;
+            _hint.Text = "";
+            HideEverything();
+            return;
+        }
+        var cam = _rig.Camera;
+        if (cam == null) return;
+
+        bool hasFix = App.Gps.TryGet(out var fix);
+        bool hasPose = _rig.Geo.TryGetPose(out var pose) && Geospatial.IsUsable(pose);
+        _status.Text = StatusLine(hasFix, fix, hasPose);
+
+        if (!_rig.Tracking)
+        {
+            _hint.Text = "Point the camera at the ground and around you, moving slowly.";
+            HideEverything();
+            return;
+        }
+        LookMaterials.AimSun(cam);
+        var camObj = cam.Object;
+        var camPos = camObj.WorldPosition;
+        if (hasPose) FusePrecise(pose, camObj, camPos, now);
+        else FuseCompassAndGps(hasFix, fix, camObj, camPos);
+
+        float dt = (float)App.Engine.Clock.Delta;
+        float g = camPos.Y - 1.4f;
+        if (_groundSet) g = _groundY + (g - _groundY) * Math.Clamp(dt * 0.3f, 0, 1);
+        _groundY = g;
+        _groundSet = true;
+
+        if (_geo.HasYaw && _geo.HasOrigin)
+        {
+            _hint.Text = _nudging ? "Drag to move the selected marker to where it really is." : "";
+            PlaceMarkers(cam, dt);
+            HandleTouch(cam);
+            UpdateArrow(cam);
+            ShowSelected();
+            return;
+        }
+        _hint.Text = !_geo.HasOrigin ? "Waiting for GPS..."
+            : App.Compass.NeedsCalibration ? "Calibrate the compass: wave the phone in a figure-8."
+            : "Hold the phone up and look around slowly.";
+        HideEverything();
+    }
+
+    private string StatusLine(bool hasFix, Fix fix, bool hasPose)
+    {
+        var geo = _rig.Geo;
+        if (hasPose) return geo.Describe() + " (camera matched to Street View)";
+        var gps = hasFix ? "GPS ±" + Math.Round(fix.AccuracyM, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture) + " m" : "GPS: waiting";
+        var compass = App.Compass.NeedsCalibration ? "Compass: needs calibration" : App.Compass.HasReading ? "Compass OK" : "Compass: starting";
+        var line = gps + "   " + compass;
+        if (geo.Current is not (Geospatial.State.Off or Geospatial.State.Unsupported)) line += "\n" + geo.Describe();
+        return line;
+    }
+
+    private void FusePrecise(GeoPose pose, SceneObject cam, Vector3 camPos, double now)
+    {
+        if (!_usingGeo)
+        {
+            _usingGeo = true;
+            _geo.ClearFixes();
+            _nextGeoFix = 0;
+        }
+        AddYaw(pose.UsedTop ? cam.Up : cam.Forward, pose.HeadingDeg, 0.2);
+        if (now >= _nextGeoFix)
+        {
+            _nextGeoFix = now + 0.5;
+            _geo.AddFix(pose.Lat, pose.Lon, pose.HorizontalAccuracyM, camPos.X, camPos.Z, 0.5);
+        }
+        if (pose.VerticalAccuracyM < 5)
+        {
+            double a = pose.AltitudeM - camPos.Y;
+            if (_hasGeoAlt) a = _geoAltOffset + (a - _geoAltOffset) * 0.1;
+            _geoAltOffset = a;
+            _hasGeoAlt = true;
+        }
+    }
+
+    private void FuseCompassAndGps(bool hasFix, Fix fix, SceneObject cam, Vector3 camPos)
+    {
+        _usingGeo = false;
+        var compass = App.Compass;
+        if (compass.HasReading && !compass.NeedsCalibration) AddYaw(compass.UsedTop ? cam.Up : cam.Forward, compass.HeadingDeg, 0.03);
+        // Mock fixes never reach the frame.
+        if (hasFix && fix.TakenUtc > _lastFixUtc && !fix.Mock)
+        {
+            _lastFixUtc = fix.TakenUtc;
+            _geo.AddFix(fix.Lat, fix.Lon, fix.AccuracyM, camPos.X, camPos.Z, 3);
+        }
+    }
+
+    // Only an axis within 60° of the horizon says where it points.
+    private void AddYaw(Vector3 axis, double headingDeg, double alpha)
+    {
+        if (axis.X * axis.X + axis.Z * axis.Z > 0.25f) _geo.AddYawSample(GeoFrame.YawDeg(axis.X, axis.Z), headingDeg, alpha);
+    }
+
+    /// <summary>Per frame once the frame has a yaw and an origin: targets, updates, then stale markers go.</summary>
+    private void PlaceMarkers(Camera cam, float dt)
+    {
+        var circle = ClusterPlaces(_objects);
+        foreach (var o in _objects)
+        {
+            var id = o.id ?? "";
+            if (!_markers.TryGetValue(id, out var m))
+            {
+                m = new ArMarker(o);
+                _markers[id] = m;
+            }
+            m.Refresh(o);
+            var (x, z) = _geo.ToAr(o.lat, o.lon);
+            double baseY = o.precise != null && _hasGeoAlt ? o.precise.altitudeM - _geoAltOffset : _groundY;
+            var target = new Vector3((float)x, (float)(baseY + o.heightM), (float)z);
+            if (circle.TryGetValue(id, out var around)) target += around;
+            if (Nudges.TryGetValue(id, out var nudge)) target += nudge;
+            m.Target = target;
+            m.SetSelected(id == _selectedId);
+            m.SetVisible(true);
+            double d = DistanceFromYou(o);
+            m.Update(cam, dt, GeoText.Dist(d) + (d < 40 && o.engageable ? " - HERE" : ""));
+        }
+        _stale.Clear();
+        foreach (var id in _markers.Keys)
+            if (!_objects.Exists(o => o.id == id)) _stale.Add(id);
+        foreach (var id in _stale)
+        {
+            _markers[id].Destroy();
+            _markers.Remove(id);
+        }
+        LabelStack.Arrange(cam, _markers.Values);
+    }
+
+    private readonly List<string> _stale = [];
+
+    /// <summary>Things standing together (one cluster) are put on a circle around their spot, in id order, the
+    /// first one towards AR +z: offsets by id; lone things get none.</summary>
+    internal static Dictionary<string, Vector3> ClusterPlaces(IEnumerable<NearbyObject> objects)
+    {
+        var offsets = new Dictionary<string, Vector3>(StringComparer.Ordinal);
+        foreach (var group in objects.GroupBy(o => o.cluster))
+        {
+            var members = group.OrderBy(o => o.id, StringComparer.Ordinal).ToList();
+            int n = members.Count;
+            if (n < 2) continue;
+            double r = 0.25 * n + 0.8;
+            for (int i = 0; i < n; i++)
+            {
+                double theta = i * 2 * Math.PI / n;
+                offsets[members[i].id ?? ""] = new Vector3((float)(r * Math.Sin(theta)), 0, (float)(r * Math.Cos(theta)));
+            }
+        }
+        return offsets;
+    }
+
+    /// <summary>The arrow at the screen's edge towards the selected thing while it is out of view.</summary>
+    private void UpdateArrow(Camera cam)
+    {
+        var selected = Selected;
+        if (selected == null || !_markers.TryGetValue(selected.id ?? "", out var marker))
+        {
+            ShowArrow(false);
+            return;
+        }
+        var v = cam.WorldToViewportPoint(marker.Root.WorldPosition);
+        var place = EdgeArrow.Place(v, App.Canvas.CanvasWidth, App.Canvas.CanvasHeight);
+        if (place == null)
+        {
+            ShowArrow(false);
+            return;
+        }
+        ShowArrow(true);
+        var p = place.Value;
+        _arrow.Node.AnchoredPosition = p.Arrow;
+        _arrow.Node.Rotation = p.RotationDeg;
+        _arrowText.Node.AnchoredPosition = p.Text;
+        _arrowText.Text = GeoText.Dist(DistanceFromYou(selected));
+    }
+
+    private void ShowArrow(bool on)
+    {
+        _arrow.Node.ActiveSelf = on;
+        _arrowText.Node.ActiveSelf = on;
+    }
+
+    private void HideEverything()
+    {
+        foreach (var m in _markers.Values) m.SetVisible(false);
+        ShowArrow(false);
+    }
+
+    /// <summary>From the fresh fix when there is one, else as the service last said.</summary>
+    private double DistanceFromYou(NearbyObject o) =>
+        App.Gps.TryGet(out var fix) ? GeoText.Distance(fix.Lat, fix.Lon, o.lat, o.lon) : o.distanceM;
+
+    private async Task Refresh()
+    {
+        if (!App.Gps.TryGet(out var fix)) return;
+        var reply = await App.Api.Get<NearbyResponse>(Endpoints.Nearby(App.FixQuery(fix)));
+        if (!Alive || reply?.objects is not { } objects) return;
+        _objects = objects;
+        if (!objects.Exists(o => o.id == _selectedId)) _selectedId = Nearest(objects)?.id;
+    }
+
+    private static NearbyObject? Nearest(List<NearbyObject> objects)
+    {
+        NearbyObject? best = null;
+        foreach (var o in objects)
+            if (best == null || o.distanceM < best.distanceM) best = o;
+        return best;
+    }
+
+    private static void Centred(UiNode n, float w, float h)
+    {
+        n.AnchorMin = n.AnchorMax = new Vector2(0.5f, 0.5f);
+        n.Pivot = new Vector2(0.5f, 0.5f);
+        n.SizeDelta = new Vector2(w, h);
+        n.AnchoredPosition = Vector2.Zero;
+    }
+}

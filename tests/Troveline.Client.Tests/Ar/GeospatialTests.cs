@@ -11,13 +11,7 @@ namespace Troveline.Client.Tests.Ar;
 [Collection(AppCollection.Name)]
 public sealed class GeospatialTests
 {
-    private static AppHarness Phone(int consent, Action<SimDevice>? device = null) =>
-        AppHarness.Start(new HarnessOptions
-        {
-            ApiBase = AppHarness.Unreachable,
-            Prefs = p => { p.SetString("tl.token", "t"); p.SetInt(Geospatial.ConsentKey, consent); },
-            Device = d => { d.NoFix = true; device?.Invoke(d); },
-        });
+    private static AppHarness Phone(int consent, Action<SimDevice>? device = null) => AppHarness.ArPhone(consent, device);
 
     private static Geospatial Run(AppHarness h, double seconds)
     {

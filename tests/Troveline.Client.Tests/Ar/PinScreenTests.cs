@@ -16,13 +16,7 @@ public sealed class PinScreenTests
 
     private readonly List<GeoPose> _chosen = [];
 
-    private static AppHarness Phone(int consent, Action<SimDevice>? device = null) =>
-        AppHarness.Start(new HarnessOptions
-        {
-            ApiBase = AppHarness.Unreachable,
-            Prefs = p => { p.SetString("tl.token", "t"); p.SetInt(Geospatial.ConsentKey, consent); },
-            Device = d => { d.NoFix = true; device?.Invoke(d); },
-        });
+    private static AppHarness Phone(int consent, Action<SimDevice>? device = null) => AppHarness.ArPhone(consent, device);
 
     private PinScreen Open(AppHarness h)
     {

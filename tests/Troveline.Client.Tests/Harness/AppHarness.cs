@@ -72,6 +72,15 @@ public sealed class AppHarness : IDisposable
         Device = d => d.NoFix = true,
     });
 
+    /// <summary>A stored token, the service down and no GPS fix, with the precise-positioning consent stored as given
+    /// (0 never asked, 1 allowed, 2 declined): for the camera views' tests that need no server.</summary>
+    public static AppHarness ArPhone(int consent, Action<SimDevice>? device = null) => new(new HarnessOptions
+    {
+        ApiBase = Unreachable,
+        Prefs = p => { p.SetString("tl.token", "t"); p.SetInt(Troveline.Client.Ar.Geospatial.ConsentKey, consent); },
+        Device = d => { d.NoFix = true; device?.Invoke(d); },
+    });
+
     public App App { get; }
 
     /// <summary>The platform's headless host driving the engine with a fixed 1/60 s step.</summary>

@@ -25,6 +25,9 @@ public sealed class LockerDoors : Component
     /// <summary>The requested state (not the current position).</summary>
     public bool IsOpen => _target > 0.5f;
 
+    /// <summary>A refused opening is still shaking the doors.</summary>
+    public bool Rattling => _rattle > 0;
+
     /// <summary>Current position: 0 closed … 1 open.</summary>
     public float Position => _t;
 

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Collections;
 using System.Numerics;
 using Troveline.Client.Ar;
 using Troveline.Client.Geo;
@@ -158,9 +158,17 @@ public sealed partial class ArScreen
         }
         if (!Alive || opened == null) return;
         if (marker.Root is { Destroyed: false }) marker.Model.Doors.Open();
-        await Task.Delay(1100);
+        App.StartRoutine(ShowOpened(o, opened));
+    }
+
+    // The doors swing for a moment (app time) before the items show.
+    private IEnumerator ShowOpened(NearbyObject o, OpenResponse opened)
+    {
+        yield return new WaitSeconds(DoorsSeconds);
         if (Alive) App.Push(new LockerScreen(o, opened));
     }
+
+    private const float DoorsSeconds = 1.1f;
 
     /// <summary>Every frame while AR can't run: an arrow that points where to walk, by compass and GPS.</summary>
     private void PointerMode()

@@ -127,8 +127,8 @@ public sealed partial class LockerScreen : AppScreen
         _status.Text = "OPEN - closes in " + Math.Max(1, (int)Math.Ceiling(r / 60)) + " min";
     }
 
-    // The camera view of one thing arrives with the AR finder; until then the button leads nowhere.
-    private void FindIt() { }
+    /// <summary>The camera view with this locker alone, selected; its first refresh brings the others around.</summary>
+    private void FindIt() => App.Push(new ArScreen([Obj], Obj.id));
 
     private void ShowLocked()
     {

@@ -154,6 +154,9 @@ public sealed class AppHarness : IDisposable
 
     public void TapNode(UiNode node) => OnFrame(() => Host.Tap(node));
 
+    /// <summary>Taps a canvas point (a marker in a camera view).</summary>
+    public void TapAt(System.Numerics.Vector2 canvasPoint) => OnFrame(() => Host.TapAt(canvasPoint));
+
     /// <summary>Replaces the text of the input field with this placeholder by typing into it.</summary>
     public void Type(string placeholder, string text)
     {

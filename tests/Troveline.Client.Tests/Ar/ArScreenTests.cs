@@ -1,0 +1,264 @@
+using System.Numerics;
+using Troveline.Client.Ar;
+using Troveline.Client.Net;
+using Troveline.Client.Screens;
+using Troveline.Client.Tests.Harness;
+using Troveline.Client.Tests.Screens;
+using Troveline.Platform.Sim;
+using Troveline.Platform.Ui;
+
+namespace Troveline.Client.Tests.Ar;
+
+/// <summary>The finder against the real service, on a phone whose GPS is exact. Each test stands at a spot of its own
+/// (a kilometre apart), facing north.</summary>
+[Collection(AppCollection.Name)]
+public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenService>, IDisposable
+{
+    private static int _spots;
+
+    private static double NewSpot() => -5000 - 1000.0 * Interlocked.Increment(ref _spots);
+
+    public void Dispose()
+    {
+        ArScreen.Nudges.Clear();
+    }
+
+    /// <summary>Someone with things around a new spot, standing there with the finder open and markers placed.</summary>
+    private async Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device = null, params (string Name, double East, double North, string Type)[] things)
+    {
+        var who = await service.Register("ar");
+        var ws = await service.Workspace(who, "Crew");
+        foreach (var t in things) await service.Place(who, ws, t.Name, x + t.East, t.North, t.Type);
+        var h = service.App(who, d =>
+        {
+            d.Truth = SimPose.Start with { East = x };
+            device?.Invoke(d);
+        });
+        var me = h.OnFrame(h.App.RefreshMe);
+        await h.Until(() => me.IsCompleted, "workspaces loaded");
+        await h.Until(() => things.Length == 0 || h.Shows(things[0].Name), "the nearby list");
+        h.Tap("Find it");
+        var finder = Assert.IsType<ArScreen>(h.Screen);
+        if (h.Shows("Precise positioning")) h.Tap("Not now");
+        await h.Until(() => things.Length == 0 || finder.Markers.Count == things.Length && finder.Markers.Values.All(m => m.Visible) || h.App.Ar.State is ArRig.Status.Unsupported or ArRig.Status.Failed,
+            "markers placed", 1200);
+        return (h, finder, who);
+    }
+
+    private static string Card(AppHarness h) =>
+        ScreenText.Joined(h.Ui.FindByPath("safe-area/screens/ArScreen/card")!);
+
+    /// <summary>Where a marker's model shows on the canvas (its middle), and whether it is in front.</summary>
+    private static Vector2 OnScreen(AppHarness h, ArMarker m, float up = 0.5f)
+    {
+        var v = h.App.Ar.Camera!.WorldToViewportPoint(m.Root.WorldPosition + new Vector3(0, m.Model.Height * up, 0));
+        Assert.True(v.Z > 0, "the marker is behind the camera");
+        return new Vector2(v.X * h.Ui.CanvasWidth, v.Y * h.Ui.CanvasHeight);
+    }
+
+    /// <summary>Degrees in (−180, 180].</summary>
+    private static float Turn(float deg) => 180 - ((180 - deg) % 360 + 360) % 360;
+
+    [Fact]
+    public async Task Markers_stand_where_their_things_are_and_Prev_and_Next_wrap()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, null, ("Near box", 0, 6, "locker"), ("Mid board", 4, 12, "billboard"), ("Far box", -3, 20, "locker"));
+        using var _h = h;
+
+        // Against the simulator's truth: within the few metres of GPS and compass fusion.
+        foreach (var (name, east, north) in new[] { ("Near box", 0.0, 6.0), ("Mid board", 4.0, 12.0), ("Far box", -3.0, 20.0) })
+        {
+            var m = finder.Markers.Values.Single(m => m.Obj.name == name);
+            var (tx, tz) = h.Device.Tracking.TruthToAr(h.Device.Truth, x + east, north);
+            Assert.InRange(Vector2.Distance(new Vector2(m.Target.X, m.Target.Z), new Vector2((float)tx, (float)tz)), 0, 3);
+        }
+        Assert.StartsWith("Near box | 6 m N - Crew - you can open it | Open | Move marker", Card(h));
+        Assert.True(finder.Markers[finder.SelectedId!].Selected);
+        Assert.Contains("Near box\n6 m - HERE", finder.Markers.Values.Select(m => m.LabelText));
+        Assert.Contains("Mid board\n13 m - HERE", finder.Markers.Values.Select(m => m.LabelText));
+
+        var names = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            h.Tap("Next >");
+            names.Add(finder.Markers[finder.SelectedId!].Obj.name!);
+        }
+        Assert.Equal(["Mid board", "Far box", "Near box", "Mid board"], names);
+        h.Tap("< Prev");
+        h.Tap("< Prev");
+        Assert.Equal("Far box", finder.Markers[finder.SelectedId!].Obj.name);
+        h.Step();
+        Assert.True(finder.Markers[finder.SelectedId!].Selected);
+        Assert.Equal(1, finder.Markers.Values.Count(m => m.Selected));
+    }
+
+    [Fact]
+    public async Task A_tap_selects_the_marker_under_it_but_never_through_the_card_and_not_while_nudging()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, null, ("Low box", 0, 2.5, "locker"), ("Other box", 3, 12, "locker"));
+        using var _h = h;
+        var low = finder.Markers.Values.Single(m => m.Obj.name == "Low box");
+        var other = finder.Markers.Values.Single(m => m.Obj.name == "Other box");
+        Assert.Equal(low.Obj.id, finder.SelectedId);
+
+        h.TapAt(OnScreen(h, other));
+        Assert.Equal(other.Obj.id, finder.SelectedId);
+
+        // The near box stands low in the view, partly behind the card: a tap there on the card selects nothing.
+        var behindCard = OnScreen(h, low, 0.15f);
+        var cardRect = h.Ui.VisibleRect(h.Ui.FindByPath("safe-area/screens/ArScreen/card")!);
+        Assert.True(cardRect.Contains(behindCard), $"the near box at {behindCard} is not behind the card {cardRect}");
+        h.TapAt(new Vector2(behindCard.X, cardRect.YMax - 20));
+        Assert.Equal(other.Obj.id, finder.SelectedId);
+        h.TapAt(OnScreen(h, low, 0.9f));
+        Assert.Equal(low.Obj.id, finder.SelectedId);
+
+        h.Tap("Move marker");
+        Assert.Equal("Drag on the screen to move this marker. It only changes what you see on this phone.", h.Toast);
+        h.TapAt(OnScreen(h, other));
+        Assert.Equal(low.Obj.id, finder.SelectedId);
+        Assert.True(h.Shows("Done"));
+        Assert.True(h.Shows("Drag to move the selected marker to where it really is."));
+    }
+
+    [Fact]
+    public async Task A_nudge_moves_the_marker_sideways_and_stays_across_showings()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, null, ("Moved box", 0, 10, "locker"));
+        using var _h = h;
+        var m = finder.Markers.Values.Single();
+        var id = m.Obj.id!;
+        var before = m.Target;
+        h.Tap("Move marker");
+        var from = new Vector2(h.Ui.CanvasWidth / 2, h.Ui.CanvasHeight * 0.6f);
+        h.OnFrame(() => h.Host.Drag(from, from + new Vector2(200, 0), frames: 10));
+        h.Step();
+        var nudge = ArScreen.Nudges[id];
+        // 200 canvas units = 100 pixels of the 540-pixel window, at 2.5 mm a pixel a metre, ~10 m away: ~2.5 m.
+        Assert.InRange(nudge.Length(), 2.0f, 3.0f);
+        Assert.Equal(0, nudge.Y);
+        var right = h.App.Ar.Camera!.Object.Right;
+        Assert.True(Vector3.Dot(Vector3.Normalize(nudge), Vector3.Normalize(new Vector3(right.X, 0, right.Z))) > 0.95f);
+        Assert.InRange(Vector3.Distance(m.Target, before + nudge), 0, 0.3f);
+
+        h.Tap("<");
+        h.Step();
+        Assert.Empty(finder.Markers);
+        h.Tap("Find it");
+        var again = Assert.IsType<ArScreen>(h.Screen);
+        await h.Until(() => again.Markers.Count == 1 && again.Markers[id].Visible, "the marker again", 1200);
+        h.StepSeconds(0.2);
+        Assert.Equal(nudge, ArScreen.Nudges[id]);
+        Assert.InRange(Vector3.Distance(again.Markers[id].Target, finder.Geo.HasOrigin ? before + nudge : before + nudge), 0, 3f);
+    }
+
+    [Fact]
+    public async Task Out_of_view_the_edge_arrow_points_the_way_and_hides_in_view()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, null, ("Ahead box", 0, 10, "locker"));
+        using var _h = h;
+        var arrow = h.Ui.FindByPath("safe-area/screens/ArScreen/edge-arrow")!;
+        Assert.False(arrow.ActiveInHierarchy);
+
+        // Turn right by 90°: the box is to the left.
+        for (int i = 0; i < 45; i++)
+        {
+            h.Device.Truth = h.Device.Truth with { YawDeg = 2 * (i + 1) };
+            h.Step();
+        }
+        h.StepSeconds(0.5);
+        Assert.True(arrow.ActiveInHierarchy);
+        Assert.True(arrow.AnchoredPosition.X < -300, $"arrow at {arrow.AnchoredPosition}");
+        Assert.InRange(Turn(arrow.Rotation), 80, 100);
+        Assert.True(h.Shows("10 m"));
+
+        // Behind: the arrow goes to the bottom half, pointing down.
+        for (int i = 0; i < 45; i++)
+        {
+            h.Device.Truth = h.Device.Truth with { YawDeg = 90 + 2 * (i + 1) };
+            h.Step();
+        }
+        h.StepSeconds(0.5);
+        // (The fused heading is off by a few degrees, which a narrow view turns into a slant.)
+        Assert.True(arrow.AnchoredPosition.Y < -200, $"arrow at {arrow.AnchoredPosition}");
+        Assert.InRange(Math.Abs(Turn(arrow.Rotation)), 100, 180);
+    }
+
+    [Fact]
+    public async Task Opening_a_locker_here_swings_its_doors_before_the_locker_screen_and_a_wrong_code_rattles()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, null, ("Code box", 0, 4, "locker"));
+        using var _h = h;
+        var doors = finder.Markers.Values.Single().Model.Doors;
+
+        h.Tap("Open");
+        Assert.True(h.Shows("Every attempt shows in its creator's access log, without saying who."));
+        h.Type("Four-digit code", "12");
+        h.Tap("Open");
+        await h.Until(() => h.Shows("Enter the four-digit code."), "asked again");
+
+        h.Type("Four-digit code", "9999");
+        Assert.Equal("9999", h.Input("Four-digit code").Text);
+        h.Tap("Open");
+        await h.Until(() => h.Shows("Wrong code."), "the wrong code");
+        Assert.True(doors.Rattling);
+        Assert.False(doors.IsOpen);
+        Assert.IsType<ArScreen>(h.Screen);
+
+        h.Type("Four-digit code", "1234");
+        h.Tap("Open");
+        await h.Until(() => doors.IsOpen, "the doors open");
+        var openedAt = h.Host.Time;
+        await h.Until(() => h.Screen is LockerScreen, "the locker screen");
+        Assert.InRange(h.Host.Time - openedAt, 1.1, 1.1 + 2.5 / 60); // the doors swing first, for 1.1 s of app time
+        var locker = (LockerScreen)h.Screen!;
+        Assert.Equal("Code box", locker.Obj.name);
+        Assert.True(locker.IsOpen); // no second code asked
+        Assert.False(string.IsNullOrEmpty(locker.Session));
+    }
+
+    [Fact]
+    public async Task Without_AR_a_compass_pointer_leads_the_way()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, d => d.Ar.Support = SimArSupport.Unsupported, ("Pointed box", 0, 14, "locker"), ("Board", 0, 40, "billboard"));
+        using var _h = h;
+        await h.Until(() => h.Shows("Compass pointer"), "the pointer");
+        Assert.Contains("This phone doesn't support ARCore. Showing a compass pointer instead.", h.Toasts.Select(t => t.Text));
+        Assert.True(h.Shows("Pointed box"));
+        Assert.True(h.Shows("14 m - you're about there"));
+        var arrow = h.Ui.FindByPath("safe-area/screens/ArScreen/pointer/arrow")!;
+        Assert.True(arrow.ActiveInHierarchy);
+        Assert.InRange(Math.Min(Math.Abs(arrow.Rotation), 360 - Math.Abs(arrow.Rotation)), 0, 20); // ahead: straight up
+
+        h.Tap("Next >");
+        h.Step();
+        Assert.True(h.Shows("40 m - walk where the arrow points"));
+        // Opening in pointer mode goes to the thing's own screen, even a locker's.
+        await h.Until(() => h.Toast == null, "the toast gone from over the card");
+        h.Tap("< Prev");
+        h.Tap("Open");
+        var locker = Assert.IsType<LockerScreen>(h.Screen);
+        Assert.Equal("Pointed box", locker.Obj.name);
+        Assert.False(locker.IsOpen);
+    }
+
+    [Fact]
+    public async Task With_nothing_around_the_card_says_so()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x);
+        using var _h = h;
+        h.StepSeconds(1);
+        Assert.Null(finder.SelectedId);
+        Assert.StartsWith("Nothing nearby | No objects within 150 m. Place one from the Place tab.", Card(h));
+        h.Tap("Next >");
+        h.Tap("Open");
+        Assert.Same(finder, h.Screen);
+    }
+}

@@ -143,12 +143,10 @@ public sealed partial class ArScreen
             return;
         }
         if (!App.NeedFix(out var fix)) return;
-        var body = App.FixBody(fix);
-        body["code"] = code;
         OpenResponse? opened;
         try
         {
-            opened = ApiJson.To<OpenResponse>(await App.Api.Post(Endpoints.OpenLocker(o.id ?? ""), body));
+            opened = await LockerScreen.SendCode(App, o, fix, code);
         }
         catch (ApiException e) when (e.Code == "wrong_code")
         {

@@ -152,12 +152,10 @@ public sealed partial class LockerScreen : AppScreen
         }
         if (!App.NeedFix(out var fix)) return;
         App.Busy("Opening...");
-        var body = App.FixBody(fix);
-        body["code"] = code;
         OpenResponse? answer;
         try
         {
-            answer = Api.Convert<OpenResponse>(await App.Api.Post(Endpoints.OpenLocker(Obj.id ?? ""), body));
+            answer = await SendCode(App, Obj, fix, code);
         }
         catch (ApiException e) when (e.Code == "wrong_code")
         {
@@ -172,6 +170,14 @@ public sealed partial class LockerScreen : AppScreen
         Session = answer.session;
         _expires = App.Engine.Clock.Now + SessionSeconds;
         ShowOpen();
+    }
+
+    /// <summary>Tries the code at the fix; a wrong one arrives as an <see cref="ApiException"/> with the code "wrong_code".</summary>
+    public static async Task<OpenResponse?> SendCode(App app, NearbyObject o, Fix fix, string code)
+    {
+        var body = App.FixBody(fix);
+        body["code"] = code;
+        return Api.Convert<OpenResponse>(await app.Api.Post(Endpoints.OpenLocker(o.id ?? ""), body));
     }
 
     private void ShowOpen()

@@ -124,10 +124,15 @@ public sealed class ScriptRunner
     {
         switch (step.Kind)
         {
-            case ScriptStepKind.TapText or ScriptStepKind.TapPath:
+            case ScriptStepKind.TapText or ScriptStepKind.TapPath or ScriptStepKind.TapPoint:
                 if (_phase == 0)
                 {
-                    var target = step.Kind == ScriptStepKind.TapText ? FindText(ui, step.Text!) : FindPath(ui, step.Path!);
+                    var target = step.Kind switch
+                    {
+                        ScriptStepKind.TapText => FindText(ui, step.Text!),
+                        ScriptStepKind.TapPath => FindPath(ui, step.Path!),
+                        _ => new Vector2(step.Point.X * ui.CanvasWidth, (1 - step.Point.Y) * ui.CanvasHeight),
+                    };
                     if (target == null)
                     {
                         double limit = _options.WaitSeconds;

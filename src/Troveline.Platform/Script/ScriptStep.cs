@@ -19,6 +19,9 @@ public sealed record ScriptStep
     /// <summary>tap #path: the node's path of names from the canvas; screenshot: the file.</summary>
     public string? Path { get; init; }
 
+    /// <summary>tap @X%,Y%: the point as fractions of the window's width and height from its top-left corner.</summary>
+    public System.Numerics.Vector2 Point { get; init; }
+
     public Key Key { get; init; }
     public KeyModifiers Modifiers { get; init; }
 

@@ -7,6 +7,8 @@ public enum ScriptStepKind
     TapText,
     /// <summary><c>tap #node/path</c></summary>
     TapPath,
+    /// <summary><c>tap @X%,Y%</c>: a point of the window, from its top-left corner (what a camera view shows there)</summary>
+    TapPoint,
     /// <summary><c>type "text"</c></summary>
     Type,
     /// <summary><c>key [ctrl+][shift+][alt+]NAME</c></summary>

@@ -4,7 +4,8 @@ using System.Text;
 namespace Troveline.Platform.Script;
 
 /// <summary>A parsed script of steps: one step a line, blank lines and lines starting with '#' skipped.</summary>
-/// <remarks>Steps: <c>tap "visible text"</c>, <c>tap #node/path</c>, <c>type "text"</c>, <c>key NAME</c> (with
+/// <remarks>Steps: <c>tap "visible text"</c>, <c>tap #node/path</c>, <c>tap @X%,Y%</c> (a point of the window from its
+/// top-left corner), <c>type "text"</c>, <c>key NAME</c> (with
 /// modifiers: <c>key ctrl+a</c>), <c>wait SECONDS</c>, <c>frames N</c>, <c>walk EAST NORTH</c> (metres),
 /// <c>expect "visible text" [SECONDS]</c>, <c>expect-not "visible text" [SECONDS]</c>, <c>locate "visible text"</c>
 /// (prints its centre in window pixels, for a driver outside the window), <c>screenshot FILE.png</c>, <c>quit</c>. Inside quotes <c>\"</c> is a quote, <c>\\</c> a backslash, <c>\*</c> a star; a bare <c>*</c> in a
@@ -73,10 +74,11 @@ public sealed class StepScript
         switch (word)
         {
             case "tap":
-                Count(word, rest, 1, 1, "tap \"visible text\" or tap #node/path");
+                Count(word, rest, 1, 1, "tap \"visible text\", tap #node/path or tap @X%,Y%");
                 if (rest[0].Bare is { } bare)
                 {
-                    if (!bare.StartsWith('#') || bare.Length < 2) throw new LineError("tap takes a quoted visible text or #node/path");
+                    if (bare.StartsWith('@')) return step with { Kind = ScriptStepKind.TapPoint, Point = WindowPoint(bare[1..]) };
+                    if (!bare.StartsWith('#') || bare.Length < 2) throw new LineError("tap takes a quoted visible text, #node/path or @X%,Y%");
                     return step with { Kind = ScriptStepKind.TapPath, Path = bare[1..] };
                 }
                 return step with { Kind = ScriptStepKind.TapText, Text = rest[0].Text };
@@ -127,6 +129,21 @@ public sealed class StepScript
             default:
                 throw new LineError($"unknown step '{word}' (steps: {StepNames})");
         }
+    }
+
+    // "50%,40%": both parts percentages of the window, 0 to 100.
+    private static System.Numerics.Vector2 WindowPoint(string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length != 2) throw new LineError($"tap @ takes a point as X%,Y% (e.g. @50%,40%), not @{text}");
+        return new System.Numerics.Vector2(Percent(parts[0]), Percent(parts[1]));
+    }
+
+    private static float Percent(string part)
+    {
+        if (!part.EndsWith('%') || !double.TryParse(part[..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v is < 0 or > 100)
+            throw new LineError($"a point's part is a percentage of the window from 0% to 100%, not '{part}'");
+        return (float)(v / 100);
     }
 
     private static void Count(string word, List<Token> rest, int min, int max, string usage)

@@ -48,6 +48,7 @@ public class ScriptParseTests
     {
         var s = StepScript.Parse("""
             tap #safe-area/nav/spaces
+            tap @25%,62.5%
             wait 1.5
             frames 3
             walk -10 25.5
@@ -59,13 +60,14 @@ public class ScriptParseTests
 
         Assert.Equal(ScriptStepKind.TapPath, s[0].Kind);
         Assert.Equal("safe-area/nav/spaces", s[0].Path);
-        Assert.Equal((ScriptStepKind.Wait, 1.5), (s[1].Kind, s[1].Seconds!.Value));
-        Assert.Equal((ScriptStepKind.Frames, 3), (s[2].Kind, s[2].Frames));
-        Assert.Equal((ScriptStepKind.Walk, -10.0, 25.5), (s[3].Kind, s[3].East, s[3].North));
-        Assert.Equal(12.0, s[4].Seconds);
-        Assert.Equal("shots/nearby.png", s[5].Path);
-        Assert.Equal("my shots/spaces.png", s[6].Path);
-        Assert.Equal(ScriptStepKind.Quit, s[7].Kind);
+        Assert.Equal((ScriptStepKind.TapPoint, new System.Numerics.Vector2(0.25f, 0.625f)), (s[1].Kind, s[1].Point));
+        Assert.Equal((ScriptStepKind.Wait, 1.5), (s[2].Kind, s[2].Seconds!.Value));
+        Assert.Equal((ScriptStepKind.Frames, 3), (s[3].Kind, s[3].Frames));
+        Assert.Equal((ScriptStepKind.Walk, -10.0, 25.5), (s[4].Kind, s[4].East, s[4].North));
+        Assert.Equal(12.0, s[5].Seconds);
+        Assert.Equal("shots/nearby.png", s[6].Path);
+        Assert.Equal("my shots/spaces.png", s[7].Path);
+        Assert.Equal(ScriptStepKind.Quit, s[8].Kind);
         Assert.Null(One("expect \"x\"").Seconds);
     }
 
@@ -81,8 +83,11 @@ public class ScriptParseTests
     [InlineData("tapp \"Go\"", "unknown step 'tapp'")]
     [InlineData("tap", "tap is missing its argument")]
     [InlineData("tap \"a\" \"b\"", "tap has too many arguments")]
-    [InlineData("tap Go", "tap takes a quoted visible text or #node/path")]
-    [InlineData("tap #", "tap takes a quoted visible text or #node/path")]
+    [InlineData("tap Go", "tap takes a quoted visible text, #node/path or @X%,Y%")]
+    [InlineData("tap #", "tap takes a quoted visible text, #node/path or @X%,Y%")]
+    [InlineData("tap @50%", "takes a point as X%,Y%")]
+    [InlineData("tap @50,40%", "a percentage of the window from 0% to 100%, not '50'")]
+    [InlineData("tap @50%,101%", "not '101%'")]
     [InlineData("tap \"Go", "no closing quote")]
     [InlineData("tap \"Go\\", "no closing quote")]
     [InlineData("tap \"\"", "the quoted text is empty")]

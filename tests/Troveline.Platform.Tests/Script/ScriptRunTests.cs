@@ -113,17 +113,19 @@ public class ScriptRunTests
             tap "Send"
             expect "Sent to Ann*"
             tap #icon
+            tap @58.3%,18.2%
             key Escape
             key Enter
             """);
 
         Assert.True(runner.Status == ScriptStatus.Passed, output);
         Assert.Equal(0, runner.ExitCode);
-        Assert.Equal(["send:Ann \"the\" tester", "icon", "key:Escape", "key:Enter"], form.Log);
+        // The icon again, by its place on the window: 58 % across, 18 % down.
+        Assert.Equal(["send:Ann \"the\" tester", "icon", "icon", "key:Escape", "key:Enter"], form.Log);
         Assert.Equal("Sent to Ann \"the\" tester", form.Reply.Text);
         Assert.Contains("script: line 2: tap \"Your name\"", output);
-        Assert.Contains("script: line 8: key Enter", output);
-        Assert.Contains("script: passed: 7 steps", output);
+        Assert.Contains("script: line 9: key Enter", output);
+        Assert.Contains("script: passed: 8 steps", output);
     }
 
     [Fact]

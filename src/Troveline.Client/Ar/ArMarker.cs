@@ -54,6 +54,9 @@ public sealed class ArMarker
 
         _labelObj = engine.Scene.Create("label", Root);
         _label = UiWorldCanvas.Add(engine, _labelObj, LabelWidth, LabelHeight);
+        // The name is what people aim at, so the label takes taps too.
+        _labelObj.AddComponent<BoxCollider>().Size = new Vector3(LabelWidth, LabelHeight, 1);
+        _labelObj.AddComponent<MarkerRef>().Id = o.id ?? "";
         var bg = Ui.Fill(Ui.Rect(_label.Root, "bg"));
         Ui.Panel(bg, new UiColor(0.1f, 0.09f, 0.07f, 0.78f), Ui.Rounded, 0.4f);
         _text = Ui.Label(_label.Root, "", 72, UiColor.White, UiFontStyle.Bold, UiAlign.MiddleCenter);

@@ -95,6 +95,11 @@ public sealed class ArMarkerTests
         var m = Marker(Thing(), new Vector3(0, 0, 5));
         Assert.Equal("t1", MarkerRef.Of(m.Model.Root.Find("body"))!.Id);
         Assert.Equal("t1", MarkerRef.Of(m.Beam.Object)!.Id);
+        // The label takes taps too: a ray at its corner hits it.
+        var corner = m.Label.WorldPosition + new Vector3(0.4f * ArMarker.LabelWidth * m.LabelScale, 0, 0);
+        Assert.True(_engine.Scene.Raycast(new Ray(Vector3.Zero, Vector3.Normalize(corner)), out var hit, 1000));
+        Assert.Same(m.Label, hit.Collider.Object);
+        Assert.Equal("t1", MarkerRef.Of(hit.Collider.Object)!.Id);
         Assert.Equal(LookMaterials.OverlayLayer, m.Beam.Object.Layer);
         Assert.All(Descendants(m.Label), o => Assert.Equal(LookMaterials.OverlayLayer, o.Layer));
         Assert.All(Descendants(m.Model.Root), o => Assert.Equal(0, o.Layer));

@@ -38,7 +38,8 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         await h.Until(() => me.IsCompleted, "workspaces loaded");
         await h.Until(() => things.Length == 0 || h.Shows(things[0].Name), "the nearby list");
         h.Tap("Find it");
-        var finder = Assert.IsType<ArScreen>(h.Screen);
+        Assert.True(h.Screen is ArScreen, h.Describe());
+        var finder = (ArScreen)h.Screen!;
         if (h.Shows("Precise positioning")) h.Tap("Not now");
         await h.Until(() => things.Length == 0 || finder.Markers.Count == things.Length && finder.Markers.Values.All(m => m.Visible) || h.App.Ar.State is ArRig.Status.Unsupported or ArRig.Status.Failed,
             "markers placed", 1200);

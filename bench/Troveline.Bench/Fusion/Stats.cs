@@ -1,12 +1,12 @@
 namespace Troveline.Bench.Fusion;
 
-/// <summary>Median and 90th percentile of a sample, with linear interpolation between ranks.</summary>
-public readonly record struct Stats(double Median, double P90, int Count)
+/// <summary>Median, 90th and 99th percentile of a sample, with linear interpolation between ranks.</summary>
+public readonly record struct Stats(double Median, double P90, int Count, double P99 = double.NaN)
 {
     public static Stats Of(IReadOnlyList<double> values)
     {
         var s = values.OrderBy(v => v).ToArray();
-        return new Stats(Quantile(s, 0.5), Quantile(s, 0.9), s.Length);
+        return new Stats(Quantile(s, 0.5), Quantile(s, 0.9), s.Length, Quantile(s, 0.99));
     }
 
     private static double Quantile(double[] sorted, double q)

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Silk.NET.OpenGL;
+using SkiaSharp;
+using Troveline.Client.Screens;
+using Troveline.Platform;
+using Troveline.Platform.Ar;
+using Troveline.Platform.Input;
+using Troveline.Platform.Render;
+using Troveline.Platform.Sensors;
+using Troveline.Platform.Sim;
+
+namespace Troveline.Bench.Ar;
+
+/// <summary>The finder in a real window (SDL's offscreen driver, so the GL is the machine's own) over the simulated
+/// town's camera image, with the card and top bar on top: whole-frame times with 50 things standing ahead and with
+/// none. Frames run unpaced; each waits for the GL to finish the previous one.</summary>
+internal sealed class FrameRun : IDisposable
+{
+    private const int Width = 540, Height = 1170;
+
+    private readonly SdlWindowHost _window;
+    private readonly Engine _engine = new();
+    private readonly SimDevice _device = new(new SimOptions(), new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc));
+    private readonly ArApp _app;
+
+    public FrameRun()
+    {
+        _window = SdlWindowHost.Open(new WindowOptions { Title = "ar bench", Width = Width, Height = Height, VideoDriver = "offscreen", Resizable = false });
+        _window.Attach(_engine);
+        SensorDevices.Default = _device;
+        ArDevices.Default = _device.Ar;
+        var image = new SimCameraImage(_device);
+        _device.Ar.ImageSource = image;
+        _engine.AddLayer(image);
+        GlRenderer.Of(_engine);
+        _engine.InsertLayer(1, new SimControlLayer(_engine, _device));
+        _app = new ArApp(_engine, _device, precise: false, _window.DeviceWindow);
+    }
+
+    public string Renderer => _window.GlRendererName;
+
+    /// <summary>Opens the finder with this many things ahead of the phone (within ±10° of its heading, 8 to 90 m away),
+    /// waits until their markers stand, then times <paramref name="frames"/> frames.</summary>
+    public List<double> Measure(int things, int frames)
+    {
+        var spots = Enumerable.Range(0, things).Select(i =>
+        {
+            double bearing = (i * 7 % 21 - 10) * Math.PI / 180, d = 8 + 82.0 * i / Math.Max(1, things - 1);
+            return (d * Math.Sin(bearing), d * Math.Cos(bearing));
+        });
+        var list = _app.Things(spots);
+        _app.Stub.Things = list;
+        var finder = new ArScreen(list);
+        _app.App.Push(finder);
+        // Warm: AR up, the frame fused and every marker standing (or, with none, the view tracking), then 2 s more.
+        var warm = new Client(_engine, 0, () => (things == 0 ? _app.App.Ar.Tracking && finder.Geo.HasOrigin : finder.Markers.Count == things && finder.Markers.Values.All(m => m.Visible)));
+        _window.Run(warm, () => 0);
+        if (!warm.Ready) throw new InvalidOperationException($"The finder never stood its {things} markers within {Client.WarmSeconds} s; nothing was measured.");
+        var timed = new Client(_engine, frames, null);
+        _window.Run(timed, () => 0);
+        _app.App.Back();
+        return timed.Times;
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        _window.Dispose();
+    }
+
+    /// <summary>Runs the engine until <c>ready</c> holds (plus 2 s) or, when measuring, for the given frames.</summary>
+    private sealed class Client(Engine engine, int frames, Func<bool>? ready) : IFrameClient
+    {
+        public const double WarmSeconds = 60;
+
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _last = -1, _readyAt = -1;
+        private GL? _gl;
+
+        public List<double> Times { get; } = new(frames);
+        public bool Ready => _readyAt >= 0;
+
+        public bool Running => ready != null
+            ? _clock.Elapsed.TotalSeconds < WarmSeconds && (_readyAt < 0 || _clock.Elapsed.TotalSeconds < _readyAt + 2)
+            : Times.Count < frames;
+
+        public void Resize(int pixelWidth, int pixelHeight, float displayScale) => engine.Resize(pixelWidth, pixelHeight, displayScale);
+        public void Pointer(PointerEvent e) => engine.Pointer(e);
+        public void Wheel(WheelEvent e) => engine.Wheel(e);
+        public void Key(KeyEvent e) => engine.Key(e);
+        public void Text(TextInputEvent e) => engine.Text(e);
+
+        public void Update(double time, double dt)
+        {
+            _gl?.Finish();
+            double now = _clock.Elapsed.TotalMilliseconds;
+            if (ready == null && _last >= 0) Times.Add(now - _last);
+            _last = now;
+            if (ready != null && _readyAt < 0 && ready()) _readyAt = _clock.Elapsed.TotalSeconds;
+            engine.Update(time, dt);
+        }
+
+        public void Render3D(GL? gl, int pixelWidth, int pixelHeight)
+        {
+            _gl = gl;
+            engine.Render3D(gl, pixelWidth, pixelHeight);
+        }
+
+        public void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight) => engine.Draw2D(canvas, pixelWidth, pixelHeight);
+    }
+}

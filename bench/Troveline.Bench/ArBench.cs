@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Troveline.Bench.Ar;
+using Troveline.Bench.Fusion;
+using Troveline.Platform.Render;
+
+namespace Troveline.Bench;
+
+/// <summary>The AR finder in one run: frame times of the view with the camera image, 50 markers and the UI against the
+/// same view with none, on llvmpipe held to 4 threads (a modest laptop); then marker placement against the
+/// simulator's truth after 30 s and 120 s of walking along a town street, with GPS and compass, with the precise
+/// camera pose, and the naive placement from the latest raw fix and compass heading. Options: [frames] [walks].</summary>
+public sealed partial class ArBench : IScenario
+{
+    private const int Markers = 50;
+
+    public string Name => "ar";
+    public string Description => "AR finder: frame times with 50 markers vs none (LP_NUM_THREADS=4); placement error gps/precise/naive [frames] [walks]";
+
+    public int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 300;
+        int walks = args.Length > 1 && int.TryParse(args[1], out var w) && w > 0 ? w : 6;
+
+        // Mesa reads it when the GL comes up; .NET's own environment does not reach the C library.
+        SetEnv("LP_NUM_THREADS", "4", 1);
+        try
+        {
+            using var run = new FrameRun();
+            Console.WriteLine($"AR view at 540 x 1170 px on {run.Renderer}, LP_NUM_THREADS=4, {frames} frames each");
+            var full = Stats.Of(run.Measure(Markers, frames));
+            var empty = Stats.Of(run.Measure(0, frames));
+            Console.WriteLine(Frame("frame", full));
+            Console.WriteLine(Frame("empty", empty));
+        }
+        catch (WindowStartException e)
+        {
+            Console.WriteLine("frame: skipped, the offscreen window did not open: " + e.Message);
+        }
+
+        Console.WriteLine($"Placement against the truth, {walks} walks along a town street, things within 50 m, after {string.Join(" and ", PlacementRun.SampleSeconds)} s");
+        var gps = new List<PlacementRun.Result>();
+        var precise = new List<PlacementRun.Result>();
+        for (int i = 0; i < walks; i++)
+        {
+            gps.Add(PlacementRun.Run(seed: i + 1, precise: false));
+            precise.Add(PlacementRun.Run(seed: i + 1, precise: true));
+        }
+        Report("gps", gps, r => r.Markers);
+        Report("precise", precise, r => r.Markers);
+        Report("naive", gps, r => r.Naive);
+        return 0;
+    }
+
+    private static void Report(string name, List<PlacementRun.Result> runs, Func<PlacementRun.Result, Dictionary<double, List<double>>> pick)
+    {
+        var all = runs.SelectMany(r => pick(r).Values.SelectMany(v => v)).ToList();
+        Console.WriteLine(Metres(name, Stats.Of(all)));
+        foreach (var at in PlacementRun.SampleSeconds)
+            Console.WriteLine("  " + Metres("after " + at.ToString(CultureInfo.InvariantCulture) + " s", Stats.Of(runs.SelectMany(r => pick(r)[at]).ToList())) + $" ({runs.Sum(r => pick(r)[at].Count)} things)");
+    }
+
+    private static string Frame(string name, Stats s) =>
+        string.Create(CultureInfo.InvariantCulture, $"{name}: median {s.Median:0.0} ms, p99 {s.P99:0.0} ms");
+
+    private static string Metres(string name, Stats s) =>
+        string.Create(CultureInfo.InvariantCulture, $"{name}: median {s.Median:0.0} m, p90 {s.P90:0.0} m");
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+}

@@ -35,6 +35,10 @@ internal sealed class FrameRun : IDisposable
         GlRenderer.Of(_engine);
         _engine.InsertLayer(1, new SimControlLayer(_engine, _device));
         _app = new ArApp(_engine, _device, precise: false, _window.DeviceWindow);
+        // The app starts on Nearby and waits for a GPS fix, as a person does before tapping "Find it".
+        var start = new Client(_engine, 0, () => _app.App.Current is NearbyScreen && _app.App.Gps.TryGet(out _));
+        _window.Run(start, () => 0);
+        if (!start.Ready) throw new InvalidOperationException($"The app never had a GPS fix within {Client.WarmSeconds} s.");
     }
 
     public string Renderer => _window.GlRendererName;

@@ -249,7 +249,15 @@ public sealed partial class ArScreen : AppScreen
     /// <summary>Per frame once the frame has a yaw and an origin: targets, updates, then stale markers go.</summary>
     private void PlaceMarkers(Camera cam, float dt)
     {
-        var circle = ClusterPlaces(_objects);
+        if (!ReferenceEquals(_placedFor, _objects))
+        {
+            // Worked out again only when a refresh brings a new list.
+            _placedFor = _objects;
+            _circle = ClusterPlaces(_objects);
+            _listed.Clear();
+            foreach (var o in _objects) _listed.Add(o.id ?? "");
+        }
+        var circle = _circle;
         foreach (var o in _objects)
         {
             var id = o.id ?? "";
@@ -272,7 +280,7 @@ public sealed partial class ArScreen : AppScreen
         }
         _stale.Clear();
         foreach (var id in _markers.Keys)
-            if (!_objects.Exists(o => o.id == id)) _stale.Add(id);
+            if (!_listed.Contains(id)) _stale.Add(id);
         foreach (var id in _stale)
         {
             _markers[id].Destroy();
@@ -282,6 +290,9 @@ public sealed partial class ArScreen : AppScreen
     }
 
     private readonly List<string> _stale = [];
+    private readonly HashSet<string> _listed = new(StringComparer.Ordinal);
+    private List<NearbyObject>? _placedFor;
+    private Dictionary<string, Vector3> _circle = [];
 
     /// <summary>Things standing together (one cluster) are put on a circle around their spot, in id order, the
     /// first one towards AR +z: offsets by id; lone things get none.</summary>

@@ -39,8 +39,19 @@ public sealed class UiWorldCanvas : Component
     /// <summary>Texture updates so far; the picture changes only on these.</summary>
     public int Renders { get; private set; }
 
-    /// <summary>Asks for the tree to be drawn again at the end of this frame (after a text or colour change).</summary>
+    /// <summary>Canvases redrawn at the end of one frame at most (per thread); the others wait for the next frames, so
+    /// that many labels changing at once (a new position fix) spread their cost instead of stalling one frame.</summary>
+    public static int MaxRendersPerFrame { get; set; } = 6;
+
+    [ThreadStatic] private static long _budgetFrame;
+    [ThreadStatic] private static int _rendersThisFrame;
+
+    /// <summary>Asks for the tree to be drawn again at the end of this frame, or of a later one when many canvases
+    /// changed together (after a text or colour change).</summary>
     public void Invalidate() => _dirty = true;
+
+    /// <summary>A redraw is still waiting.</summary>
+    public bool Dirty => _dirty;
 
     /// <summary>Draws the tree into the quad's texture now if it changed since the last draw.</summary>
     public void Flush()
@@ -62,7 +73,15 @@ public sealed class UiWorldCanvas : Component
         Renders++;
     }
 
-    protected internal override void LateUpdate() => Flush();
+    protected internal override void LateUpdate()
+    {
+        if (!_dirty) return;
+        long frame = World.Clock.Frame;
+        if (frame != _budgetFrame) (_budgetFrame, _rendersThisFrame) = (frame, 0);
+        if (_rendersThisFrame >= MaxRendersPerFrame) return;
+        _rendersThisFrame++;
+        Flush();
+    }
 
     protected internal override void OnDestroy()
     {

@@ -61,4 +61,22 @@ public sealed class UiWorldCanvasTests
         canvas.Invalidate();
         Assert.Equal((0, 0, 0), GlCollection.Pixel(Frame(), 64, 32, 24));
     }
+
+    [Fact]
+    public void Many_canvases_changing_at_once_are_redrawn_a_few_a_frame()
+    {
+        var engine = new Engine();
+        var canvases = Enumerable.Range(0, 10).Select(i => UiWorldCanvas.Add(engine, engine.Scene.Create("label " + i), 100, 40)).ToList();
+        int Drawn() => canvases.Count(c => c.Renders > 0);
+        engine.Update(0.016, 0.016);
+        Assert.Equal(UiWorldCanvas.MaxRendersPerFrame, Drawn());
+        engine.Update(0.032, 0.016);
+        Assert.Equal(10, Drawn());
+        Assert.All(canvases, c => Assert.False(c.Dirty));
+
+        // An explicit flush draws at once, whatever the frame's budget.
+        foreach (var c in canvases) c.Invalidate();
+        foreach (var c in canvases) c.Flush();
+        Assert.All(canvases, c => Assert.Equal(2, c.Renders));
+    }
 }

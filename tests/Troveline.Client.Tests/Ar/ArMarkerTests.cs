@@ -146,5 +146,43 @@ public sealed class ArMarkerTests
         Assert.Equal(1, Vector3.Dot(toLabel, m.Label.Forward), 4);
     }
 
+    [Fact]
+    public void Labels_of_things_standing_together_are_stacked_nearest_lowest_and_apart_ones_stay()
+    {
+        // Three things almost in one line of sight, and one well to the side.
+        var near = Marker(Thing("Near"), new Vector3(0.3f, 0, 10));
+        var mid = Marker(Thing("Mid"), new Vector3(-0.4f, 0, 12));
+        var far = Marker(Thing("Far"), new Vector3(0, 0, 15));
+        var aside = Marker(Thing("Aside"), new Vector3(9, 0, 10));
+        var all = new[] { far, aside, mid, near };
+        LabelStack.Arrange(_cam, all);
+
+        var rects = all.Select(Rect).ToList();
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i], rects[j]), $"{all[i].Obj.name} and {all[j].Obj.name} overlap");
+        Assert.True(Rect(near).Y1 < Rect(mid).Y0 && Rect(mid).Y1 < Rect(far).Y0); // nearest lowest
+        Assert.Equal(0.25f + near.Model.Height + 120 * near.LabelScale, near.Label.LocalPosition.Y, 4);
+        Assert.Equal(0.25f + aside.Model.Height + 120 * aside.LabelScale, aside.Label.LocalPosition.Y, 4);
+
+        // Moved apart, they come down again.
+        mid.Target = new Vector3(-9, 0, 12);
+        mid.Update(_cam, 10, "");
+        LabelStack.Arrange(_cam, all);
+        Assert.Equal(0.25f + mid.Model.Height + 120 * mid.LabelScale, mid.Label.LocalPosition.Y, 4);
+    }
+
+    // The label's rectangle in the view (units of the view's half-height at depth 1).
+    private (float X0, float X1, float Y0, float Y1) Rect(ArMarker m)
+    {
+        var c = Vector3.Transform(m.Label.WorldPosition, _cam.ViewMatrix);
+        float u = 1 / (c.Z * MathF.Tan(_cam.FieldOfView * MathF.PI / 360));
+        float hw = ArMarker.LabelWidth / 2 * m.LabelScale * u, hh = ArMarker.LabelHeight / 2 * m.LabelScale * u;
+        return (c.X * u - hw, c.X * u + hw, c.Y * u - hh, c.Y * u + hh);
+    }
+
+    private static bool Overlap((float X0, float X1, float Y0, float Y1) a, (float X0, float X1, float Y0, float Y1) b) =>
+        a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1;
+
     private static IEnumerable<SceneObject> Descendants(SceneObject o) => o.Children.SelectMany(c => Descendants(c).Prepend(c));
 }

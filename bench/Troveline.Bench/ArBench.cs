@@ -29,9 +29,11 @@ public sealed partial class ArBench : IScenario
             using var run = new FrameRun();
             Console.WriteLine($"AR view at 540 x 1170 px on {run.Renderer}, LP_NUM_THREADS=4, {frames} frames each");
             var full = Stats.Of(run.Measure(Markers, frames));
+            int fullDraws = run.DrawCalls;
             var empty = Stats.Of(run.Measure(0, frames));
             Console.WriteLine(Frame("frame", full));
             Console.WriteLine(Frame("empty", empty));
+            Console.WriteLine($"  ({Markers} markers: {fullDraws} draw calls a frame; none: {run.DrawCalls})");
         }
         catch (WindowStartException e)
         {

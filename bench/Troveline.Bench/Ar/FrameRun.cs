@@ -43,6 +43,9 @@ internal sealed class FrameRun : IDisposable
 
     public string Renderer => _window.GlRendererName;
 
+    /// <summary>Draw calls of the last measured frame.</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>Opens the finder with this many things ahead of the phone (within ±10° of its heading, 8 to 90 m away),
     /// waits until their markers stand, then times <paramref name="frames"/> frames.</summary>
     public List<double> Measure(int things, int frames)
@@ -62,6 +65,7 @@ internal sealed class FrameRun : IDisposable
         if (!warm.Ready) throw new InvalidOperationException($"The finder never stood its {things} markers within {Client.WarmSeconds} s; nothing was measured.");
         var timed = new Client(_engine, frames, null);
         _window.Run(timed, () => 0);
+        DrawCalls = GlRenderer.Of(_engine).LastDrawCalls;
         _app.App.Back();
         return timed.Times;
     }

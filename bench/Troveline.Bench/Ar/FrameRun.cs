@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using Silk.NET.OpenGL;
-using SkiaSharp;
+using Troveline.Bench.Ui;
 using Troveline.Client.Screens;
 using Troveline.Platform;
 using Troveline.Platform.Ar;
-using Troveline.Platform.Input;
 using Troveline.Platform.Render;
 using Troveline.Platform.Sensors;
 using Troveline.Platform.Sim;
@@ -77,7 +76,7 @@ internal sealed class FrameRun : IDisposable
     }
 
     /// <summary>Runs the engine until <c>ready</c> holds (plus 2 s) or, when measuring, for the given frames.</summary>
-    private sealed class Client(Engine engine, int frames, Func<bool>? ready) : IFrameClient
+    private sealed class Client(Engine engine, int frames, Func<bool>? ready) : EngineClient(engine)
     {
         public const double WarmSeconds = 60;
 
@@ -88,32 +87,24 @@ internal sealed class FrameRun : IDisposable
         public List<double> Times { get; } = new(frames);
         public bool Ready => _readyAt >= 0;
 
-        public bool Running => ready != null
+        public override bool Running => ready != null
             ? _clock.Elapsed.TotalSeconds < WarmSeconds && (_readyAt < 0 || _clock.Elapsed.TotalSeconds < _readyAt + 2)
             : Times.Count < frames;
 
-        public void Resize(int pixelWidth, int pixelHeight, float displayScale) => engine.Resize(pixelWidth, pixelHeight, displayScale);
-        public void Pointer(PointerEvent e) => engine.Pointer(e);
-        public void Wheel(WheelEvent e) => engine.Wheel(e);
-        public void Key(KeyEvent e) => engine.Key(e);
-        public void Text(TextInputEvent e) => engine.Text(e);
-
-        public void Update(double time, double dt)
+        public override void Update(double time, double dt)
         {
             _gl?.Finish();
             double now = _clock.Elapsed.TotalMilliseconds;
             if (ready == null && _last >= 0) Times.Add(now - _last);
             _last = now;
             if (ready != null && _readyAt < 0 && ready()) _readyAt = _clock.Elapsed.TotalSeconds;
-            engine.Update(time, dt);
+            base.Update(time, dt);
         }
 
-        public void Render3D(GL? gl, int pixelWidth, int pixelHeight)
+        public override void Render3D(GL? gl, int pixelWidth, int pixelHeight)
         {
             _gl = gl;
-            engine.Render3D(gl, pixelWidth, pixelHeight);
+            base.Render3D(gl, pixelWidth, pixelHeight);
         }
-
-        public void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight) => engine.Draw2D(canvas, pixelWidth, pixelHeight);
     }
 }

@@ -1,8 +1,6 @@
-using Silk.NET.OpenGL;
-using SkiaSharp;
+using Troveline.Bench.Ui;
 using Troveline.Desktop;
 using Troveline.Platform;
-using Troveline.Platform.Input;
 using Troveline.Platform.Render;
 using Troveline.Platform.Ui;
 
@@ -30,22 +28,15 @@ internal static class AppWindowRun
     }
 
     /// <summary>The engine, ended when the watcher says so.</summary>
-    private sealed class Watch(Engine engine, Func<bool> keepRunning) : IFrameClient
+    private sealed class Watch(Engine engine, Func<bool> keepRunning) : EngineClient(engine)
     {
         private bool _running = true;
-        public bool Running => _running && engine.Running;
-        public void Resize(int pixelWidth, int pixelHeight, float displayScale) => engine.Resize(pixelWidth, pixelHeight, displayScale);
-        public void Pointer(PointerEvent e) => engine.Pointer(e);
-        public void Wheel(WheelEvent e) => engine.Wheel(e);
-        public void Key(KeyEvent e) => engine.Key(e);
-        public void Text(TextInputEvent e) => engine.Text(e);
-        public void Update(double time, double dt)
+        public override bool Running => _running && Engine.Running;
+        public override void Update(double time, double dt)
         {
-            engine.Update(time, dt);
+            base.Update(time, dt);
             _running = keepRunning();
         }
-        public bool NeedsFrame() => engine.NeedsFrame();
-        public void Render3D(GL? gl, int pixelWidth, int pixelHeight) => engine.Render3D(gl, pixelWidth, pixelHeight);
-        public void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight) => engine.Draw2D(canvas, pixelWidth, pixelHeight);
+        public override bool NeedsFrame() => Engine.NeedsFrame();
     }
 }

@@ -37,8 +37,17 @@ public class DemoSeedTests : IClassFixture<DemoSeedTests.Host>
         var welcome = objects.Single(o => o.GetProperty("name").GetString() == DemoSeed.WelcomeLocker);
         var (lat, lon) = (welcome.GetProperty("lat").GetDouble(), welcome.GetProperty("lon").GetDouble());
         var opened = (await newcomer.Post($"/api/lockers/{welcome.GetProperty("id").GetString()}/open", World.Open(lat, lon, DemoSeed.WelcomeCode))).Ok();
-        Assert.NotEmpty(opened["items"].EnumerateArray());
+        var items = opened["items"].EnumerateArray().ToList();
+        Assert.Equal(["text", "image", "video"], items.Select(i => i.GetProperty("kind").GetString()));
         Assert.False(opened["canAdd"].GetBoolean()); // outsiders look but don't add
+
+        // The photo and the video are real files: a JPEG, and an MP4 with a video track.
+        var session = opened["session"].GetString();
+        var photo = await _f.Http.GetByteArrayAsync($"/api/items/{items[1].GetProperty("id").GetString()}/content?" + Api.FixQuery(lat, lon) + "&s=" + Uri.EscapeDataString(session!));
+        Assert.Equal(new byte[] { 0xFF, 0xD8, 0xFF }, photo[..3]);
+        var video = await _f.Http.GetByteArrayAsync($"/api/items/{items[2].GetProperty("id").GetString()}/content?" + Api.FixQuery(lat, lon) + "&s=" + Uri.EscapeDataString(session!));
+        Assert.Equal("ftyp"u8.ToArray(), video[4..8]);
+        Assert.Equal("video", Troveline.Service.Files.IsoMediaTracks.Kind(new MemoryStream(video)));
     }
 
     [LocalStoresFact]

@@ -57,7 +57,10 @@ public sealed class VideoPlayer : IUiImageSource, IDisposable
         });
         _log = (_, e) =>
         {
-            if (e.Level == LogLevel.Error && !string.IsNullOrWhiteSpace(e.Message)) _lastError = e.Message.Trim();
+            // The first error is the cause ("HTTP 403 error"); later ones repeat it with the address, whose query
+            // may carry a session, so no message naming an address is kept.
+            if (e.Level == LogLevel.Error && _lastError == null && !string.IsNullOrWhiteSpace(e.Message) && !e.Message.Contains("://"))
+                _lastError = e.Message.Trim();
         };
         vlc.Log += _log;
     }
@@ -90,6 +93,7 @@ public sealed class VideoPlayer : IUiImageSource, IDisposable
     {
         if (_prepared) return;
         _prepared = true;
+        _lastError = null;
         _player.Play();
     }
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Troveline.Service.Files;
 using Troveline.Service.Auth;
 using Troveline.Service.Rules;
 using Troveline.Service.Storage;
@@ -42,6 +44,8 @@ public static class DemoSeed
         var workspace = new WorkspaceRow(Secrets.NewId(), WorkspaceName, account.Id, true, quota, now);
         var things = new List<ObjectRow>();
         var items = new List<ItemRow>();
+        var files = services.GetRequiredService<IContentFiles>();
+        var media = StageMedia(files, services.GetRequiredService<ILoggerFactory>().CreateLogger("Troveline.Demo"));
         foreach (var s in Spots)
         {
             var (lat, lon) = Geo.Offset(options.DemoLatitude, options.DemoLongitude, s.BearingDeg, s.DistanceM);
@@ -54,6 +58,11 @@ public static class DemoSeed
             };
             things.Add(thing);
             foreach (var note in s.Notes) items.Add(Text(thing.Id, account.Id, "text", "Note", note, null, "text/plain; charset=utf-8", now));
+            if (s.Type == "locker" && media is { } m)
+            {
+                items.Add(File(thing.Id, account.Id, "image", "Mandelbrot.jpg", "image/jpeg", m.Photo, now + 1));
+                items.Add(File(thing.Id, account.Id, "video", "Test pattern.mp4", "video/mp4", m.Video, now + 2));
+            }
             if (s.Type == "billboard")
                 items.Add(Text(thing.Id, account.Id, "html", "Welcome to Troveline", $"""
                     # Welcome to Troveline
@@ -67,8 +76,47 @@ public static class DemoSeed
                     - Billboards show pages like this one; members can submit blocks.
                     """, "markdown", "text/markdown; charset=utf-8", now));
         }
-        return services.GetRequiredService<IDemoSeedStore>().SeedIfEmpty(account, workspace, things, items);
+        try
+        {
+            return services.GetRequiredService<IDemoSeedStore>().SeedIfEmpty(account, workspace, things, items);
+        }
+        finally
+        {
+            media?.Photo.Dispose();
+            media?.Video.Dispose();
+        }
     }
+
+    // Made and stored before the rows that name them, as an upload is; a failure leaves notes only.
+    private static (StagedFile Photo, StagedFile Video)? StageMedia(IContentFiles files, ILogger log)
+    {
+        var dir = Directory.CreateTempSubdirectory("troveline-demo-").FullName;
+        try
+        {
+            if (DemoMedia.Make(dir, log) is not { } made) return null;
+            return (Stage(files, made.Photo), Stage(files, made.Video));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException e) { log.LogWarning("Demo media: {Dir} stays behind: {Message}", dir, e.Message); }
+        }
+    }
+
+    private static StagedFile Stage(IContentFiles files, string path)
+    {
+        using var source = System.IO.File.OpenRead(path);
+        var staged = files.StageAsync(source, 64, _ => long.MaxValue).GetAwaiter().GetResult();
+        files.CommitAsync(staged).GetAwaiter().GetResult();
+        return staged;
+    }
+
+    private static ItemRow File(string objectId, string authorId, string kind, string name, string mime, StagedFile file, long at) =>
+        new()
+        {
+            Id = Secrets.NewId(), ObjectId = objectId, Kind = kind, Name = name, Mime = mime, SizeBytes = file.Length,
+            FileHash = file.Hash, AuthorId = authorId, CreatedAt = at,
+        };
 
     private static ItemRow Text(string objectId, string authorId, string kind, string name, string text, string? format, string mime, long now) =>
         new()

@@ -18,33 +18,12 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
 
     private static double NewSpot() => -1000.0 * Interlocked.Increment(ref _spots) - 50_000;
 
-    /// <summary>The app standing at the spot, its workspaces loaded, with the locker screen of <paramref name="name"/>
-    /// opened from the Nearby list.</summary>
-    private async Task<AppHarness> AtLocker(Person who, double spot, string name, PickedFiles? picker = null, double north = 0)
-    {
-        var h = service.App(who, d =>
-        {
-            d.NoFix = true;
-            d.Truth = SimPose.Start with { East = spot, North = north };
-        }, 2400, picker);
-        var me = h.OnFrame(h.App.RefreshMe);
-        await h.Until(() => me.IsCompleted, "workspaces loaded");
-        h.Device.NoFix = false;
-        await h.Until(() => h.Shows(name), name + " listed");
-        h.Tap(name);
-        Assert.IsType<LockerScreen>(h.Screen);
-        await h.Until(() => h.App.Gps.TryGet(out _), "a fix");
-        return h;
-    }
+    private Task<AppHarness> AtLocker(Person who, double spot, string name, PickedFiles? picker = null) =>
+        LockerSteps.AtLocker(service, who, spot, 0, name, picker);
 
-    private static LockerScreen Locker(AppHarness h) => Assert.IsType<LockerScreen>(h.App.Stack.OfType<LockerScreen>().Last());
+    private static LockerScreen Locker(AppHarness h) => LockerSteps.Locker(h);
 
-    private static async Task OpenWith(AppHarness h, string code)
-    {
-        h.Type("Four digits", code);
-        h.Tap("Open locker");
-        await h.Until(() => h.Busy == null && (Locker(h).IsOpen || h.Toast != null), "an answer");
-    }
+    private static Task OpenWith(AppHarness h, string code) => LockerSteps.OpenWith(h, code);
 
     private static List<string> Content(AppHarness h) => ScreenText.Items(ScreenText.Column(h));
 

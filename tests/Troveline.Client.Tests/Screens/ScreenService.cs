@@ -12,7 +12,7 @@ namespace Troveline.Client.Tests.Screens;
 /// <summary>A real service for the screen tests whose data folder the operator's tools can reach and whose
 /// clock can be moved on, so one person placing several things in a row is no "jump". Shared by a test class;
 /// every test makes its own accounts.</summary>
-public sealed class ScreenService : IAsyncLifetime
+public class ScreenService : IAsyncLifetime
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tl-screens-").FullName;
     private readonly HttpClient _http = new();
@@ -26,9 +26,16 @@ public sealed class ScreenService : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _service = await TestServiceHost.StartAsync(_dir, Clock, o => o.AllowMock = true);
+        _service = await TestServiceHost.StartAsync(_dir, Clock, o =>
+        {
+            o.AllowMock = true;
+            Configure(o);
+        });
         BaseAddress = _service.BaseAddress.GetLeftPart(UriPartial.Authority);
     }
+
+    /// <summary>Changes the service's options before it starts.</summary>
+    protected virtual void Configure(ServiceOptions options) { }
 
     public async Task DisposeAsync()
     {

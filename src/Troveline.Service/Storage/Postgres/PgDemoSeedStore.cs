@@ -25,11 +25,15 @@ public sealed class PgDemoSeedStore : IDemoSeedStore
                 tx, ("w", workspace.Id), ("a", workspace.OwnerId), ("t", workspace.CreatedAt));
             foreach (var o in things) PgObjectStore.Insert(c, tx, _seal, o, _db.HasPostGis);
             foreach (var i in items)
+            {
+                if (i.FileHash is not null)
+                    c.Execute("INSERT INTO files(hash, size_bytes, created_at) VALUES (@h, @s, @t) ON CONFLICT (hash) DO NOTHING", tx, ("h", i.FileHash), ("s", i.SizeBytes), ("t", i.CreatedAt));
                 c.Execute("""
-                    INSERT INTO items(id, object_id, kind, name, mime, size_bytes, format, text, author_id, status, created_at)
-                    VALUES (@id, @o, @k, @n, @m, @s, @f, @t, @a, @st, @at)
+                    INSERT INTO items(id, object_id, kind, name, mime, size_bytes, format, text, file_hash, author_id, status, created_at)
+                    VALUES (@id, @o, @k, @n, @m, @s, @f, @t, @h, @a, @st, @at)
                     """, tx, ("id", i.Id), ("o", i.ObjectId), ("k", i.Kind), ("n", i.Name), ("m", i.Mime),
-                    ("s", i.SizeBytes), ("f", i.Format), ("t", i.Text), ("a", i.AuthorId), ("st", i.Status), ("at", i.CreatedAt));
+                    ("s", i.SizeBytes), ("f", i.Format), ("t", i.Text), ("h", i.FileHash), ("a", i.AuthorId), ("st", i.Status), ("at", i.CreatedAt));
+            }
             return true;
         });
 }

@@ -24,11 +24,15 @@ public sealed class SqliteDemoSeedStore : IDemoSeedStore
                 tx, ("$w", workspace.Id), ("$a", workspace.OwnerId), ("$t", workspace.CreatedAt));
             foreach (var o in things) SqliteObjectStore.Insert(c, tx, _seal, o);
             foreach (var i in items)
+            {
+                if (i.FileHash is not null)
+                    c.Execute("INSERT OR IGNORE INTO files(hash, size_bytes, created_at) VALUES ($h, $s, $t)", tx, ("$h", i.FileHash), ("$s", i.SizeBytes), ("$t", i.CreatedAt));
                 c.Execute("""
-                    INSERT INTO items(id, object_id, kind, name, mime, size_bytes, format, text, author_id, status, created_at)
-                    VALUES ($id, $o, $k, $n, $m, $s, $f, $t, $a, $st, $at)
+                    INSERT INTO items(id, object_id, kind, name, mime, size_bytes, format, text, file_hash, author_id, status, created_at)
+                    VALUES ($id, $o, $k, $n, $m, $s, $f, $t, $h, $a, $st, $at)
                     """, tx, ("$id", i.Id), ("$o", i.ObjectId), ("$k", i.Kind), ("$n", i.Name), ("$m", i.Mime),
-                    ("$s", i.SizeBytes), ("$f", i.Format), ("$t", i.Text), ("$a", i.AuthorId), ("$st", i.Status), ("$at", i.CreatedAt));
+                    ("$s", i.SizeBytes), ("$f", i.Format), ("$t", i.Text), ("$h", i.FileHash), ("$a", i.AuthorId), ("$st", i.Status), ("$at", i.CreatedAt));
+            }
             return true;
         });
 }

@@ -24,13 +24,16 @@ public static class DemoMedia
 
     private static bool Run(ILogger log, params string[] args)
     {
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // No standard input: ffmpeg reads keys from it, and a test runner's may be anything.
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-nostdin");
         psi.ArgumentList.Add("-v");
         psi.ArgumentList.Add("error");
         foreach (var a in args) psi.ArgumentList.Add(a);
         try
         {
             using var p = Process.Start(psi)!;
+            p.StandardInput.Close();
             var errors = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(Limit))
             {

@@ -57,10 +57,10 @@ public static class DemoSeed
                 OthersCanAdd = s.Type == "locker", SubmissionsOpen = s.Type == "billboard", CreatedAt = now,
             };
             things.Add(thing);
-            foreach (var note in s.Notes) items.Add(Text(thing.Id, account.Id, "text", "Note", note, null, "text/plain; charset=utf-8", now));
+            foreach (var note in s.Notes) items.Add(Text(thing.Id, account.Id, "text", "Read me", note, null, "text/plain; charset=utf-8", now));
             if (s.Type == "locker" && media is { } m)
             {
-                items.Add(File(thing.Id, account.Id, "image", "Mandelbrot.jpg", "image/jpeg", m.Photo, now + 1));
+                items.Add(File(thing.Id, account.Id, "image", "Colours.jpg", "image/jpeg", m.Photo, now + 1));
                 items.Add(File(thing.Id, account.Id, "video", "Test pattern.mp4", "video/mp4", m.Video, now + 2));
             }
             if (s.Type == "billboard")

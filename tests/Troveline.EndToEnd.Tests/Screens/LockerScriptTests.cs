@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
@@ -6,6 +5,7 @@ using SkiaSharp;
 using Troveline.Platform.Device;
 using Troveline.Platform.Sim;
 using Troveline.Service;
+using Troveline.EndToEnd.Tests.Script;
 
 namespace Troveline.EndToEnd.Tests.Screens;
 
@@ -18,6 +18,7 @@ public sealed class LockerScriptTests : IDisposable
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
+    // Where DesktopScript.Run keeps the profile.
     private string Profile => Path.Combine(_home, "profile");
 
     private async Task Prepare()
@@ -78,7 +79,7 @@ public sealed class LockerScriptTests : IDisposable
     {
         await Prepare();
         var shots = Path.Combine(_home, "shots");
-        var (code, stdout, stderr) = Run(RepoFile("tests/scripts/locker.txt"), "--script-shots", shots);
+        var (code, stdout, stderr) = DesktopScript.Run(_home, DesktopScript.RepoFile("tests/scripts/locker.txt"), "--script-shots", shots);
 
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         foreach (var name in new[] { "locker-locked.png", "locker-open.png", "viewer-note.png", "viewer-photo.png", "viewer-video.png",
@@ -98,35 +99,5 @@ public sealed class LockerScriptTests : IDisposable
             }
             Assert.True(colourful > 500, $"{name}: only {colourful} colourful samples");
         }
-    }
-
-    private (int Code, string Out, string Err) Run(string script, params string[] more)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "troveline-desktop.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _home };
-        foreach (var a in (string[])[program, "--profile", Profile, "--script", script, .. more])
-            start.ArgumentList.Add(a);
-        start.Environment["HOME"] = _home;
-        foreach (var dir in new[] { "XDG_CONFIG_HOME", "XDG_STATE_HOME", "XDG_CACHE_HOME", "XDG_DATA_HOME" })
-            start.Environment[dir] = Path.Combine(_home, dir);
-        start.Environment.Remove("TROVELINE_API");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            start.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the script run did not end; it printed:\n" + stdout.Result);
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Troveline.sln"))) return Path.Combine(dir.FullName, relative);
-        throw new InvalidOperationException("the repository (Troveline.sln) is not above " + AppContext.BaseDirectory);
     }
 }

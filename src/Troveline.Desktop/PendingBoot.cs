@@ -47,7 +47,9 @@ public sealed class PendingBoot : IAsyncDisposable
             // turns only with drags that no UI took.
             engine.InsertLayer(1, new SimControlLayer(engine, device));
             var chooser = new InAppFileChooser(UiLayer.Of(engine), recentFile: Path.Combine(_paths.ConfigDir, "recent-folders.txt"));
-            App.Boot(new AppHost { Engine = engine, Paths = _paths, Sensors = device, FilePicker = chooser, Ar = device.Ar });
+            // The phone's camera takes what the simulated camera sees from the phone's pose.
+            var camera = new CameraCapture(engine, UiLayer.Of(engine), cameraImage.TakePhoto, _paths.CacheDir);
+            App.Boot(new AppHost { Engine = engine, Paths = _paths, Sensors = device, FilePicker = chooser, Camera = camera, Ar = device.Ar });
             // Last, so the device panel (F2, and the location settings) lies over the app.
             engine.AddLayer(new SimDevicePanel(engine, device));
             if (starting != null)

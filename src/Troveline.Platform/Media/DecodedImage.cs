@@ -38,6 +38,17 @@ public sealed class DecodedImage : IDisposable
         catch (UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>A picture from 8-bit RGBA pixels (straight alpha, rows top to bottom); the pixels are copied.</summary>
+    public static DecodedImage FromRgba(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A picture needs a positive size; got {width} x {height}.");
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"A {width} x {height} picture needs {width * height * 4} bytes of RGBA; got {rgba.Length}.", nameof(rgba));
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        rgba.CopyTo(bitmap.GetPixelSpan());
+        return new DecodedImage(bitmap, 1);
+    }
+
     /// <summary>Decodes encoded bytes; null when they are no picture Skia can decode.</summary>
     public static DecodedImage? Decode(ReadOnlySpan<byte> encoded, int maxSide = 0)
     {

@@ -16,8 +16,8 @@ public static class DemoMedia
         var photo = Path.Combine(dir, "demo-photo.jpg");
         var video = Path.Combine(dir, "demo-video.mp4");
         if (!Run(log, "-f", "lavfi", "-i", "gradients=size=1280x960:n=5:seed=7", "-frames:v", "1", "-q:v", "3", "-y", photo)) return null;
-        if (!Run(log, "-f", "lavfi", "-i", "testsrc2=size=640x360:rate=25:duration=4", "-f", "lavfi", "-i", "sine=frequency=440:duration=4",
-                "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-b:a", "64k", "-shortest",
+        if (!Run(log, "-f", "lavfi", "-i", "testsrc2=size=480x270:rate=25:duration=4", "-f", "lavfi", "-i", "sine=frequency=440:duration=4",
+                "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-b:a", "64k", "-shortest",
                 "-movflags", "+faststart", "-y", video)) return null;
         return (photo, video);
     }

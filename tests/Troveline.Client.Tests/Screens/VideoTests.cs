@@ -35,7 +35,7 @@ public sealed class VideoTests(DemoScreenService service) : IClassFixture<DemoSc
 
         await h.Until(() => player!.FramesShown >= 1 && viewer.Stage!.Find("media")!.ActiveSelf, "the first frame", 60_000);
         Assert.Contains("Pause", h.Texts);
-        Assert.Equal((640, 360), (player!.VideoWidth, player.VideoHeight));
+        Assert.Equal((480, 270), (player!.VideoWidth, player.VideoHeight));
         var first = Pixels(player);
         await h.Until(() => player.FramesShown >= 15, "more frames", 60_000);
         Assert.NotEqual(first, Pixels(player));

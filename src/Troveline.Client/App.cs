@@ -227,6 +227,9 @@ public sealed partial class App : Component
         Toast("Please sign in again.");
     }
 
+    /// <summary>A file dropped onto the window: an open locker that takes files adds it; false when nothing took it.</summary>
+    public bool FileDropped(string path) => Current is LockerScreen locker && !OverlayOpen && locker.AddDropped(path);
+
     /// <summary>True with a fix younger than 2 minutes; otherwise false after a toast saying why.</summary>
     public bool NeedFix(out Fix fix)
     {

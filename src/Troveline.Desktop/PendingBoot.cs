@@ -50,6 +50,9 @@ public sealed class PendingBoot : IAsyncDisposable
             // The phone's camera takes what the simulated camera sees from the phone's pose.
             var camera = new CameraCapture(engine, UiLayer.Of(engine), cameraImage.TakePhoto, _paths.CacheDir);
             App.Boot(new AppHost { Engine = engine, Paths = _paths, Sensors = device, FilePicker = chooser, Camera = camera, Ar = device.Ar });
+            // A dropped file goes to an open chooser first, else to the screen (an open locker adds it).
+            engine.AddDropHandler(path => App.I.FileDropped(path));
+            engine.AddDropHandler(chooser.Drop);
             // Last, so the device panel (F2, and the location settings) lies over the app.
             engine.AddLayer(new SimDevicePanel(engine, device));
             if (starting != null)

@@ -12,6 +12,7 @@ public sealed class Engine : IFrameClient
 {
     private readonly List<IEngineLayer> _layers = [];
     private readonly List<Action> _endOfFrame = [];
+    private readonly List<Func<string, bool>> _dropHandlers = [];
     private bool _running = true;
     private int _frameRequested = 1; // the first frame is always drawn
     private int _holds;
@@ -126,6 +127,17 @@ public sealed class Engine : IFrameClient
     public void Text(TextInputEvent e)
     {
         for (int i = _layers.Count - 1; i >= 0; i--) if (_layers[i].Text(e)) return;
+    }
+
+    /// <summary>Files dropped onto the window; each handler answers whether it took the file, and the first that
+    /// does ends the search (handlers added later are asked first, like the layers that draw above).</summary>
+    public void AddDropHandler(Func<string, bool> handler) => _dropHandlers.Insert(0, handler ?? throw new ArgumentNullException(nameof(handler)));
+
+    public void FileDropped(string path)
+    {
+        foreach (var h in _dropHandlers.ToArray())
+            if (h(path)) return;
+        Device.Log.Info("dropped file not taken: nothing here takes files now");
     }
 
     public void Update(double time, double dt)

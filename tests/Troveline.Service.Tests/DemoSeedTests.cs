@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Troveline.Service.Demo;
 using Troveline.Service.Tests.Support;
 
@@ -8,11 +7,8 @@ public class DemoSeedTests : IClassFixture<DemoSeedTests.Host>
 {
     public sealed class Host : ServiceFixture
     {
-        public CapturingLogger Log { get; } = new();
-
         protected override void Configure(ServiceOptions o)
         {
-            o.ConfigureLogging = b => b.AddProvider(Log);
             o.SeedDemo = true;
             o.DemoLatitude = Lat;
             o.DemoLongitude = Lon;
@@ -42,8 +38,6 @@ public class DemoSeedTests : IClassFixture<DemoSeedTests.Host>
         var (lat, lon) = (welcome.GetProperty("lat").GetDouble(), welcome.GetProperty("lon").GetDouble());
         var opened = (await newcomer.Post($"/api/lockers/{welcome.GetProperty("id").GetString()}/open", World.Open(lat, lon, DemoSeed.WelcomeCode))).Ok();
         var items = opened["items"].EnumerateArray().ToList();
-        Assert.True(items.Count == 3, "Demo items: " + string.Join(", ", items.Select(i => i.GetProperty("kind").GetString()))
-            + "; log: " + string.Join(" / ", _f.Log.Lines.Where(l => l.Contains("Demo media"))));
         Assert.Equal(["text", "image", "video"], items.Select(i => i.GetProperty("kind").GetString()));
         Assert.False(opened["canAdd"].GetBoolean()); // outsiders look but don't add
 

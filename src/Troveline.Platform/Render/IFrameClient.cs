@@ -16,6 +16,9 @@ public interface IFrameClient
     void Key(KeyEvent e);
     void Text(TextInputEvent e);
 
+    /// <summary>A file dropped onto the window, by its full path.</summary>
+    void FileDropped(string path) { }
+
     /// <summary>Frame logic. <paramref name="time"/> is unscaled seconds since start, <paramref name="dt"/> the step.</summary>
     void Update(double time, double dt);
 

@@ -70,6 +70,13 @@ public sealed class SdlEventTranslator
                     break;
                 }
 
+            case SDL_EventType.SDL_EVENT_DROP_FILE:
+                {
+                    var path = Marshal.PtrToStringUTF8((IntPtr)e.drop.data);
+                    if (!string.IsNullOrEmpty(path)) client.FileDropped(path);
+                    break;
+                }
+
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 {
                     var text = Marshal.PtrToStringUTF8((IntPtr)e.text.text);

@@ -1,6 +1,5 @@
 using System.Text;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Troveline.Service.Files;
 using Troveline.Service.Auth;
 using Troveline.Service.Rules;
@@ -45,7 +44,7 @@ public static class DemoSeed
         var things = new List<ObjectRow>();
         var items = new List<ItemRow>();
         var files = services.GetRequiredService<IContentFiles>();
-        var media = StageMedia(files, services.GetRequiredService<ILoggerFactory>().CreateLogger("Troveline.Demo"));
+        var media = StageMedia(files);
         foreach (var s in Spots)
         {
             var (lat, lon) = Geo.Offset(options.DemoLatitude, options.DemoLongitude, s.BearingDeg, s.DistanceM);
@@ -58,10 +57,10 @@ public static class DemoSeed
             };
             things.Add(thing);
             foreach (var note in s.Notes) items.Add(Text(thing.Id, account.Id, "text", "Read me", note, null, "text/plain; charset=utf-8", now));
-            if (s.Type == "locker" && media is { } m)
+            if (s.Type == "locker")
             {
-                items.Add(File(thing.Id, account.Id, "image", "Colours.jpg", "image/jpeg", m.Photo, now + 1));
-                items.Add(File(thing.Id, account.Id, "video", "Test pattern.mp4", "video/mp4", m.Video, now + 2));
+                items.Add(File(thing.Id, account.Id, "image", "Colours.jpg", "image/jpeg", media.Photo, now + 1));
+                items.Add(File(thing.Id, account.Id, "video", "Test pattern.mp4", "video/mp4", media.Video, now + 2));
             }
             if (s.Type == "billboard")
                 items.Add(Text(thing.Id, account.Id, "html", "Welcome to Troveline", $"""
@@ -82,30 +81,18 @@ public static class DemoSeed
         }
         finally
         {
-            media?.Photo.Dispose();
-            media?.Video.Dispose();
+            media.Photo.Dispose();
+            media.Video.Dispose();
         }
     }
 
-    // Made and stored before the rows that name them, as an upload is; a failure leaves notes only.
-    private static (StagedFile Photo, StagedFile Video)? StageMedia(IContentFiles files, ILogger log)
-    {
-        var dir = Directory.CreateTempSubdirectory("troveline-demo-").FullName;
-        try
-        {
-            if (DemoMedia.Make(dir, log) is not { } made) return null;
-            return (Stage(files, made.Photo), Stage(files, made.Video));
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); }
-            catch (IOException e) { log.LogWarning("Demo media: {Dir} stays behind: {Message}", dir, e.Message); }
-        }
-    }
+    // Stored before the rows that name them, as an upload is.
+    private static (StagedFile Photo, StagedFile Video) StageMedia(IContentFiles files) =>
+        (Stage(files, DemoMedia.OpenPhoto()), Stage(files, DemoMedia.OpenVideo()));
 
-    private static StagedFile Stage(IContentFiles files, string path)
+    private static StagedFile Stage(IContentFiles files, Stream media)
     {
-        using var source = System.IO.File.OpenRead(path);
+        using var source = media;
         var staged = files.StageAsync(source, 64, _ => long.MaxValue).GetAwaiter().GetResult();
         files.CommitAsync(staged).GetAwaiter().GetResult();
         return staged;

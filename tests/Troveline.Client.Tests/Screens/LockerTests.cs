@@ -194,6 +194,23 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
         Assert.DoesNotContain("Add this photo?", h.Texts);
     }
 
+    [Fact]
+    public async Task A_file_dropped_on_the_window_is_offered_to_an_open_locker_only()
+    {
+        double x = NewSpot();
+        var (owner, _, _) = await Crew(x);
+        using var h = await AtLocker(owner, x, "Box");
+        var photo = TestPictures.Write(_files, "dropped.png", TestPictures.Encode(40, 30, SkiaSharp.SKEncodedImageFormat.Png));
+        Assert.False(h.OnFrame(() => h.App.FileDropped(photo)));
+
+        await OpenWith(h, "1234");
+        Assert.True(h.OnFrame(() => h.App.FileDropped(photo)));
+        Assert.Contains("Add this photo?", h.Texts);
+        Assert.StartsWith("dropped.png - ", h.Texts.First(t => t.StartsWith("dropped.png")));
+        // While the dialog is open, another drop is not taken.
+        Assert.False(h.OnFrame(() => h.App.FileDropped(photo)));
+    }
+
     public static TheoryData<long, string?, bool> VideoSizes() => new()
     {
         { 157_286_400, null, true },

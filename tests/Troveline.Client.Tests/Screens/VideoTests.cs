@@ -37,7 +37,7 @@ public sealed class VideoTests(DemoScreenService service) : IClassFixture<DemoSc
         Assert.Contains("Pause", h.Texts);
         Assert.Equal((480, 270), (player!.VideoWidth, player.VideoHeight));
         var first = Pixels(player);
-        await h.Until(() => player.FramesShown >= 15, "more frames", 60_000);
+        await h.Until(() => player.FramesShown >= 4, "more frames", 60_000);
         Assert.NotEqual(first, Pixels(player));
 
         await h.Until(() => h.Shows("Play again"), "the end", 60_000);

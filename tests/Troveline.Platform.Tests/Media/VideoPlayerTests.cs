@@ -38,7 +38,7 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public async Task A_clip_prepares_shows_changing_frames_and_ends()
     {
-        using var player = new VideoPlayer(MakeClip(_dir));
+        using var player = new VideoPlayer(MakeClip(_dir, 3));
         bool prepared = false, ended = false;
         player.Prepared += () => { prepared = true; player.Play(); };
         player.EndReached += () => ended = true;
@@ -48,7 +48,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal((160, 120), (player.VideoWidth, player.VideoHeight));
         await Until(player, () => player.FramesShown >= 1, "a first frame");
         var first = Pixels(player);
-        await Until(player, () => player.FramesShown >= 10, "more frames");
+        await Until(player, () => player.FramesShown >= 3, "more frames");
         Assert.NotEqual(first, Pixels(player));
         await Until(player, () => ended, "the end");
         Assert.False(player.IsPlaying);

@@ -57,7 +57,8 @@ public sealed partial class App
         _toast.Pivot = new Vector2(0.5f, 0);
         _toast.AnchoredPosition = new Vector2(0, 188);
         _toast.SizeDelta = new Vector2(-96, 0);
-        Panel(_toast, Theme.Ink, Rounded, 1);
+        // A toast informs and goes away; taps pass through it to what lies underneath.
+        Panel(_toast, Theme.Ink, Rounded, 1).RaycastTarget = false;
         VStack(_toast, 0, 36, UiAlign.UpperLeft);
         _toast.Add<UiFitContent>().VerticalFit = UiFitMode.PreferredSize;
         _toastText = Label(_toast, "", 40, UiColor.White, UiFontStyle.Normal, UiAlign.UpperLeft);

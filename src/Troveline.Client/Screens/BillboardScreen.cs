@@ -228,8 +228,6 @@ public sealed partial class BillboardScreen : WebScreen
             }));
         if (owner && v.pendingTotal is > 0)
             buttons.Add(new("Review submissions (" + v.pendingTotal + ")", Kind.Primary, () => App.Push(new ReviewScreen())));
-        if (owner && v.pendingTotal is > 0)
-            buttons.Add(new("Review submissions (" + v.pendingTotal + ")", Kind.Primary, () => App.Push(new ReviewScreen())));
         if (owner) buttons.Add(new("Settings", Kind.Secondary, Settings));
         else buttons.Add(new("Report to Troveline", Kind.Quiet, () => ReportFlow.Show(Obj.id ?? "", "billboard")));
         buttons.Add(new("Cancel", Kind.Quiet, null));

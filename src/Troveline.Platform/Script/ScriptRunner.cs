@@ -127,12 +127,16 @@ public sealed class ScriptRunner
             case ScriptStepKind.TapText or ScriptStepKind.TapPath or ScriptStepKind.TapPoint:
                 if (_phase == 0)
                 {
-                    var target = step.Kind switch
+                    Vector2? target;
+                    if (step.Kind == ScriptStepKind.TapPoint)
+                        target = new Vector2(step.Point.X * ui.CanvasWidth, (1 - step.Point.Y) * ui.CanvasHeight);
+                    else
                     {
-                        ScriptStepKind.TapText => FindText(ui, step.Text!),
-                        ScriptStepKind.TapPath => FindPath(ui, step.Path!),
-                        _ => new Vector2(step.Point.X * ui.CanvasWidth, (1 - step.Point.Y) * ui.CanvasHeight),
-                    };
+                        var node = step.Kind == ScriptStepKind.TapText ? FindTextNode(ui, step.Text!, reachable: true) : FindPathNode(ui, step.Path!);
+                        // Like a person, scroll what is cut off by a list into view first; the tap lands a frame later.
+                        if (node != null && ScrollIntoView(ui, node)) return false;
+                        target = node == null ? null : TapPoint(ui, node);
+                    }
                     if (target == null)
                     {
                         double limit = _options.WaitSeconds;
@@ -250,25 +254,53 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Centre (canvas units) of the topmost visible text the pattern fits, or null.</summary>
-    private static Vector2? FindText(UiLayer ui, ScriptText pattern)
+    private static Vector2? FindText(UiLayer ui, ScriptText pattern) =>
+        FindTextNode(ui, pattern) is { } node ? TextPoint(ui, node) : null;
+
+    /// <summary>The topmost text node the pattern fits (later in draw order = on top), or null; with
+    /// <paramref name="reachable"/> also one scrolled out of view.</summary>
+    private static UiNode? FindTextNode(UiLayer ui, ScriptText pattern, bool reachable = false)
     {
-        Vector2? found = null;
-        foreach (var t in ui.VisibleTextElements())
-        {
-            if (!pattern.Matches(t.Text)) continue;
-            var r = ui.VisibleRect(t.Node);
-            found = r.IsEmpty ? t.Node.Rect.Center : r.Center; // later in draw order = on top
-        }
+        UiNode? found = null;
+        foreach (var t in reachable ? ui.ReachableTextElements() : ui.VisibleTextElements())
+            if (pattern.Matches(t.Text)) found = t.Node;
         return found;
     }
 
-    private static Vector2? FindPath(UiLayer ui, string path)
+    private static UiNode? FindPathNode(UiLayer ui, string path)
     {
         var node = ui.FindByPath(path);
         if (node == null || node.Destroyed || !node.ActiveInHierarchy) return null;
         ui.UpdateLayout();
+        return node;
+    }
+
+    private static Vector2 TextPoint(UiLayer ui, UiNode node)
+    {
+        var r = ui.VisibleRect(node);
+        return r.IsEmpty ? node.Rect.Center : r.Center;
+    }
+
+    private static Vector2? TapPoint(UiLayer ui, UiNode node)
+    {
+        if (node.Get<UiText>() != null) return TextPoint(ui, node);
         var r = ui.VisibleRect(node);
         return r.IsEmpty ? null : r.Center;
+    }
+
+    /// <summary>Scrolls every scroll view above the node that cuts part of it off; true when anything moved.</summary>
+    private static bool ScrollIntoView(UiLayer ui, UiNode node)
+    {
+        ui.UpdateLayout();
+        bool moved = false;
+        for (var p = node.Parent; p != null; p = p.Parent)
+        {
+            if (p.Get<UiScrollView>() is not { } scroll || scroll.Content == null) continue;
+            var before = scroll.Content.AnchoredPosition;
+            scroll.ScrollTo(node);
+            moved |= scroll.Content.AnchoredPosition != before;
+        }
+        return moved;
     }
 
     private string ShotPath(string file)

@@ -713,17 +713,29 @@ public sealed class UiLayer : IEngineLayer
         return null;
     }
 
-    private static void CollectTexts(UiNode n, UiRect clip, List<UiText> into)
+    /// <summary>Like <see cref="VisibleTextElements"/>, but also the texts a scroll view has scrolled out of view
+    /// (what a person could scroll to), in draw order.</summary>
+    public IEnumerable<UiText> ReachableTextElements()
+    {
+        UpdateLayout();
+        var list = new List<UiText>();
+        CollectTexts(Root, new UiRect(0, 0, CanvasWidth, CanvasHeight), list, throughScrolling: true);
+        return list;
+    }
+
+    private static void CollectTexts(UiNode n, UiRect clip, List<UiText> into, bool throughScrolling = false)
     {
         if (n.Destroyed || !n.ActiveSelf) return;
         var mask = n.Get<UiMask>();
-        if (mask != null && mask.Enabled) clip = clip.Intersect(n.RectField);
+        if (throughScrolling && n.Parent?.Get<UiScrollView>() is { } scroll && scroll.Viewport == n)
+            clip = new UiRect(-1e9f, -1e9f, 2e9f, 2e9f);
+        else if (mask != null && mask.Enabled) clip = clip.Intersect(n.RectField);
         if (clip.IsEmpty) return;
         var t = n.Get<UiText>();
         if (t != null && t.Enabled && t.Text.Length > 0 && t.DrawnColor.A > 0 && n.RectField.Intersect(clip) is var vis
             && (!vis.IsEmpty || (n.RectField.Width == 0 || n.RectField.Height == 0) && clip.Contains(n.RectField.Center)))
             into.Add(t);
-        foreach (var c in n.ChildList) CollectTexts(c, clip, into);
+        foreach (var c in n.ChildList) CollectTexts(c, clip, into, throughScrolling);
     }
 
     // ---- frame

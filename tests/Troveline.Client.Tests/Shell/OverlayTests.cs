@@ -116,6 +116,20 @@ public sealed class OverlayTests
     }
 
     [Fact]
+    public void A_toast_lets_taps_through_to_what_lies_under_it()
+    {
+        using var h = SignedIn();
+        var probe = new Troveline.Client.Tests.Harness.ProbeScreen();
+        h.OnFrame(() => h.App.Push(probe));
+        int taps = 0;
+        h.OnFrame(() => Troveline.Client.Ui.Ui.Tappable(Troveline.Client.Ui.Ui.Fill(Troveline.Client.Ui.Ui.Rect(probe.Root!, "under")), () => taps++));
+        h.OnFrame(() => h.App.Toast("Workspace created. Invite people from here."));
+        h.Step();
+        h.TapNode(h.Ui.FindByPath("safe-area/overlay/toast")!);
+        Assert.Equal(1, taps);
+    }
+
+    [Fact]
     public void Toasts_show_above_modals_and_busy_covers_an_older_toast()
     {
         using var h = SignedIn();

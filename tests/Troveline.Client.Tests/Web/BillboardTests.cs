@@ -222,6 +222,8 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
             await PageShown(h);
             Assert.Contains("Open to member submissions - 1 waiting for your review", h.Texts);
             h.Tap("More");
+            h.Step();
+            Assert.Single(Modal(h), t => t == "Review submissions (1)");
             TapSoon(h, "Review submissions (1)");
             Assert.IsType<ReviewScreen>(h.Screen);
             Assert.False(View(h)!.Visible);

@@ -41,6 +41,17 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [Fact]
+    public void Placing_then_reviewing_from_Mine_passes_in_the_window()
+    {
+        // Two accounts on one embedded service: the owner places, the member submits to the billboard through the
+        // real browser engine, the owner reads the log and approves.
+        var (code, stdout, stderr) = Run(RepoFile("tests/scripts/mine.txt"), "--script-shots", Path.Combine(_home, "shots"));
+
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("script: passed", stdout);
+    }
+
+    [Fact]
     public void A_failing_step_prints_the_screen_and_exits_non_zero()
     {
         var script = Path.Combine(_home, "fails.txt");

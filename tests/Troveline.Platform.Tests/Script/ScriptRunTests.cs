@@ -235,4 +235,43 @@ public class ScriptRunTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_tap_scrolls_a_row_below_the_fold_into_view_first()
+    {
+        var host = UiFixture.Host(540, 960);
+        var area = UiFixture.Box(host.Ui.Root, "area", 0, 200, 1080, 1000);
+        area.Add<UiImage>().Color = UiColor.Clear;
+        var viewport = UiFixture.Fill(area.CreateChild("viewport"));
+        viewport.Add<UiMask>();
+        var content = viewport.CreateChild("content");
+        content.AnchorMin = new(0, 1);
+        content.AnchorMax = new(1, 1);
+        content.Pivot = new(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        content.Add<UiVStack>().ForceExpandHeight = false;
+        content.Add<UiFitContent>().VerticalFit = UiFitMode.PreferredSize;
+        var tapped = new List<int>();
+        for (int i = 0; i < 20; i++)
+        {
+            var row = content.CreateChild("row" + i);
+            row.Add<UiSizeHints>().PreferredHeight = 100;
+            row.Add<UiImage>();
+            int n = i;
+            row.Add<UiTapTarget>().OnClick += () => tapped.Add(n);
+            UiFixture.Fill(UiFixture.Label(row, "Row " + i).Node);
+        }
+        var scroll = area.Add<UiScrollView>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        host.Step();
+
+        var output = new StringWriter();
+        var runner = HeadlessScript.Run(host, StepScript.Parse("tap \"Row 17\"\nexpect \"Row 17\"", "list.txt"),
+            new ScriptOptions { Output = output, WaitSeconds = 1 });
+
+        Assert.True(runner.Status == ScriptStatus.Passed, output.ToString());
+        Assert.Equal([17], tapped);
+        Assert.True(scroll.VerticalNormalizedPosition < 0.5f);
+    }
 }

@@ -68,7 +68,7 @@ public sealed class ServiceBench : IScenario
             {
                 var (la, lo) = points[i];
                 var t = Stopwatch.GetTimestamp();
-                found += store.Near(la, lo, 150, "bench-owner", 1000).Count;
+                found += store.Near(la, lo, 150, "bench-owner", 1000, hiddenRadiusM: 50).Count; // as /api/nearby asks
                 if (i >= 100) indexed.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 t = Stopwatch.GetTimestamp();
                 lookup.Count(la, lo, 150);
@@ -80,7 +80,7 @@ public sealed class ServiceBench : IScenario
         {
             var (la, lo) = BulkThings.Point(rng, Lat, Lon, halfSideM);
             var t = Stopwatch.GetTimestamp();
-            store.Near(la, lo, 150, "bench-owner", 1000, useIndex: false);
+            store.Near(la, lo, 150, "bench-owner", 1000, useIndex: false, hiddenRadiusM: 50);
             if (i >= 3) scan.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         Console.WriteLine($"Nearby query, 150 m, {things:N0} things stored ({found / 1900.0:0.0} found on average):");

@@ -113,6 +113,12 @@ public sealed class StorageTests : IDisposable
             var scanned = store.Near(cl, co, 150, "me", 10_000, useIndex: false).Select(r => r.Thing.Id).ToList();
             Assert.NotEmpty(indexed);
             Assert.Contains(store.Near(cl, co, 150, "me", 10_000), r => r.Thing.IsHidden);
+            // Hidden things only as close as asked, found alike by their cells and by the scan.
+            var near = store.Near(cl, co, 150, "me", 10_000, hiddenRadiusM: 50);
+            Assert.Equal(near.Select(r => r.Thing.Id), store.Near(cl, co, 150, "me", 10_000, useIndex: false, hiddenRadiusM: 50).Select(r => r.Thing.Id));
+            Assert.Equal(store.Near(cl, co, 150, "me", 10_000).Where(r => !r.Thing.IsHidden || r.DistanceM <= 50).Select(r => r.Thing.Id),
+                near.Select(r => r.Thing.Id));
+            Assert.Contains(near, r => r.Thing.IsHidden);
             Assert.Equal(scanned, indexed);
             Assert.Empty(store.Near(cl, co, 150, "stranger", 10_000));
         }

@@ -18,9 +18,7 @@ public sealed class NearbyEndpoints : IEndpointModule
     {
         var me = CurrentAccount.Require(ctx);
         var fix = FixInput.FromQuery(ctx.Request.Query);
-        var rows = objects.Near(fix.Lat, fix.Lon, Reach.NearbyRadiusM, me.Id, 10 * Reach.MaxNearby)
-            .Where(r => !r.Thing.IsHidden || r.DistanceM <= Reach.HiddenRadiusM)
-            .ToList();
+        var rows = objects.Near(fix.Lat, fix.Lon, Reach.NearbyRadiusM, me.Id, 10 * Reach.MaxNearby, hiddenRadiusM: Reach.HiddenRadiusM).ToList();
         // Hidden things only for a fix that follows from where the person was: a sweep of made-up
         // positions finds none.
         var hiddenInReach = rows.Any(r => r.Thing.IsHidden);

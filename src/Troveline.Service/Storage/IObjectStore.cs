@@ -10,9 +10,10 @@ public interface IObjectStore
     ObjectRow? Get(string id);
 
     /// <summary>Live things within radiusM of the point that the account may see (public ones; workspace ones
-    /// of its workspaces; its own personal ones), nearest first, at most limit. useIndex false answers the
-    /// same by scanning every thing (benchmark baseline).</summary>
-    IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true);
+    /// of its workspaces; its own personal ones), nearest first, at most limit; hidden-location ones only within
+    /// hiddenRadiusM (default radiusM), and those whose cell lies farther are passed over without opening their
+    /// sealed position. useIndex false answers the same by scanning every thing (benchmark baseline).</summary>
+    IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true, double? hiddenRadiusM = null);
 
     void SetAppearance(string id, string? appearanceJson);
 

@@ -98,5 +98,13 @@ public sealed class PlaceSeal
         return ((c.MinLat + c.MaxLat) / 2, (c.MinLon + c.MaxLon) / 2);
     }
 
+    /// <summary>Metres from a point to the nearest edge of a cell (0 inside it), the cell given by its centre:
+    /// what a hidden thing can be no nearer than, known without opening its position.</summary>
+    public static double DistanceToCellM(double lat, double lon, double cellLat, double cellLon)
+    {
+        var (s, n, w, e) = Cell(cellLat, cellLon);
+        return Rules.Geo.DistanceM(lat, lon, Math.Clamp(lat, s, n), Math.Clamp(lon, w, e));
+    }
+
     public static double? Value(double v) => double.IsNaN(v) ? null : v;
 }

@@ -79,18 +79,23 @@ public sealed class PgObjectStore : IObjectStore
         return c.Single("SELECT * FROM objects WHERE id = @id", Map, null, ("id", id));
     }
 
-    public IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true)
+    public IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true, double? hiddenRadiusM = null)
     {
         using var c = _db.Open();
         var found = new List<NearbyRow>();
+        var hiddenRadius = Math.Min(radiusM, hiddenRadiusM ?? radiusM);
         void Read(NpgsqlCommand cmd)
         {
             using var r = cmd.ExecuteReader();
+            var sealedColumn = r.GetOrdinal("sealed_place");
             while (r.Read())
             {
+                // A hidden thing is no nearer than its cell: most can be passed over without opening them.
+                var hidden = !r.IsDBNull(sealedColumn);
+                if (hidden && PlaceSeal.DistanceToCellM(lat, lon, r.Real("lat"), r.Real("lon")) > hiddenRadius) continue;
                 var o = Map(r);
                 var d = Geo.DistanceM(lat, lon, o.Lat, o.Lon);
-                if (d <= radiusM) found.Add(new NearbyRow(o, r.Str("ws_name"), r.Bool("is_member"), d));
+                if (d <= (hidden ? hiddenRadius : radiusM)) found.Add(new NearbyRow(o, r.Str("ws_name"), r.Bool("is_member"), d));
             }
         }
 

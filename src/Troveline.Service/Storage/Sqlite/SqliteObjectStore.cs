@@ -96,9 +96,10 @@ public sealed class SqliteObjectStore : IObjectStore, IDisposable
 
     // CROSS JOIN pins the order: the planner has no statistics for the R*Tree and, once ANALYZE has run,
     // would rather scan every thing and probe the index per row.
-    public IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true)
+    public IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true, double? hiddenRadiusM = null)
     {
         var found = new List<NearbyRow>();
+        var hiddenRadius = Math.Min(radiusM, hiddenRadiusM ?? radiusM);
         void Read(SqliteDataReader r)
         {
             // Columns looked up once per answer, not once per row; a row of the box outside the circle is left
@@ -107,11 +108,13 @@ public sealed class SqliteObjectStore : IObjectStore, IDisposable
             int wsName = r.GetOrdinal("ws_name"), isMember = r.GetOrdinal("is_member");
             while (r.Read())
             {
+                // A hidden thing is no nearer than its cell: most are passed over without opening them.
                 bool hidden = !r.IsDBNull(k.SealedPlace);
-                if (!hidden && Geo.DistanceM(lat, lon, r.GetDouble(k.Lat), r.GetDouble(k.Lon)) > radiusM) continue;
+                if (hidden ? PlaceSeal.DistanceToCellM(lat, lon, r.GetDouble(k.Lat), r.GetDouble(k.Lon)) > hiddenRadius
+                           : Geo.DistanceM(lat, lon, r.GetDouble(k.Lat), r.GetDouble(k.Lon)) > radiusM) continue;
                 var o = Map(r, k);
                 var d = Geo.DistanceM(lat, lon, o.Lat, o.Lon);
-                if (d <= radiusM) found.Add(new NearbyRow(o, r.GetString(wsName), r.GetInt64(isMember) != 0, d));
+                if (d <= (hidden ? hiddenRadius : radiusM)) found.Add(new NearbyRow(o, r.GetString(wsName), r.GetInt64(isMember) != 0, d));
             }
         }
         if (useIndex)

@@ -34,7 +34,10 @@ public class LoginThrottleTests : IClassFixture<LoginThrottleTests.Host>
     {
         var u = await _f.User("guesser");
         (await u.Post("/api/workspaces/join", new { code = "AAAAA-AAAAA" })).Fails(400, "invite_invalid");
-        (await u.Post("/api/workspaces/join", new { code = "BBBBB-BBBBB" })).Fails(400, "invite_invalid");
-        (await u.Post("/api/workspaces/join", new { code = "CCCCC-CCCCC" })).Fails(429, "throttled");
+        // Signing in again gives a new token but no new allowance.
+        var token = (await _f.Anonymous.Post("/api/auth/login", new { username = u.Username, password = "password1" })).Ok()["token"].GetString();
+        var again = new Api(_f.Http, token, u.AccountId, u.Username);
+        (await again.Post("/api/workspaces/join", new { code = "BBBBB-BBBBB" })).Fails(400, "invite_invalid");
+        (await again.Post("/api/workspaces/join", new { code = "CCCCC-CCCCC" })).Fails(429, "throttled");
     }
 }

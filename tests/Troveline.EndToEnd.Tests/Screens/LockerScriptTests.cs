@@ -83,11 +83,11 @@ public sealed class LockerScriptTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         foreach (var name in new[] { "locker-locked.png", "locker-open.png", "viewer-note.png", "viewer-photo.png", "viewer-video.png",
-                     "chooser.png", "locker-added.png", "settings.png" })
+                     "chooser.png", "locker-added.png", "camera.png", "camera-taken.png", "settings.png" })
             Assert.Contains("script: wrote " + Path.Combine(shots, name), stdout);
 
         // The video's frame and the photo fill the stage with colour: not the dark empty stage.
-        foreach (var name in new[] { "viewer-photo.png", "viewer-video.png" })
+        foreach (var name in new[] { "viewer-photo.png", "viewer-video.png", "camera.png" })
         {
             using var png = SKBitmap.Decode(Path.Combine(shots, name));
             int colourful = 0;

@@ -5,32 +5,41 @@ using System.Text;
 using System.Text.Json;
 using Troveline.Bench.Service;
 using Troveline.Service;
+using Troveline.Service.Auth;
 using Troveline.Service.Storage;
+using Troveline.Service.Storage.Postgres;
 using Troveline.Service.Storage.Sqlite;
 
 namespace Troveline.Bench;
 
 /// <summary>The nearby lookup with many things stored (spatial index against a full scan), then many
-/// clients polling /api/nearby over loopback HTTP.</summary>
+/// clients polling /api/nearby over loopback HTTP. With --db postgres://... the same points and query
+/// centres go to PostgreSQL beside SQLite, at 1,000,000 and 5,000,000 things, and the pollers run through one
+/// and two PostgreSQL instances as well.</summary>
 public sealed class ServiceBench : IScenario
 {
     private const double Lat = 48.137154, Lon = 11.576124;
 
     public string Name => "service";
 
-    public string Description => "nearby at 1,000,000 things (index vs scan) and 200 clients polling /api/nearby [--things N --clients N --seconds S]";
+    public string Description => "nearby at 1,000,000 things (index vs scan) and 200 clients polling /api/nearby [--things N --clients N --seconds S]; "
+        + "with --db postgres://USER@HOST:PORT/DB (an empty database it may fill) PostgreSQL beside SQLite at 1,000,000 and 5,000,000 things";
 
     public int Run(string[] args)
     {
-        var things = Arg(args, "--things", 1_000_000);
         var clients = Arg(args, "--clients", 200);
         var seconds = Arg(args, "--seconds", 30);
-        // Density like a busy city: the square holds all things at about 400 per km².
-        var halfSideM = Math.Sqrt(things / 400.0) * 1000 / 2;
+        var pg = Text(args, "--db");
+        int[] sizes = Array.IndexOf(args, "--things") >= 0 ? [Arg(args, "--things", 1_000_000)] : pg is null ? [1_000_000] : [1_000_000, 5_000_000];
         var dir = Path.Combine(Path.GetTempPath(), "troveline-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return RunAsync(dir, things, clients, seconds, halfSideM).GetAwaiter().GetResult();
+            return RunAsync(dir, sizes, pg, clients, seconds).GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("bench service: " + e.Message);
+            return 2;
         }
         finally
         {
@@ -39,112 +48,207 @@ public sealed class ServiceBench : IScenario
         }
     }
 
-    private static async Task<int> RunAsync(string dir, int things, int clients, int seconds, double halfSideM)
+    private static async Task<int> RunAsync(string dir, int[] sizes, string? pgUrl, int clients, int seconds)
     {
         Directory.CreateDirectory(dir);
-        var db = new Database(dir);
-        MigrationRunner.Run(db);
-        var accounts = new SqliteAccountStore(db);
-        accounts.TryCreate(new AccountRow("bench-owner", "bench-owner", "x", 0, false));
-        var workspaces = new SqliteWorkspaceStore(db);
-        workspaces.Create(new WorkspaceRow("bench-ws", "Bench", "bench-owner", true, 0, 0), 0);
-
-        Console.WriteLine($"Loading {things:N0} things over {2 * halfSideM / 1000:0.0} km x {2 * halfSideM / 1000:0.0} km ...");
-        var load = Stopwatch.StartNew();
         var seal = PlaceSeal.Load(dir);
-        BulkThings.Load(db, seal, "bench-ws", "bench-owner", things, Lat, Lon, halfSideM, seed: 1);
-        Console.WriteLine($"  loaded in {load.Elapsed.TotalSeconds:0.0} s, file {new FileInfo(db.Path).Length / 1e6:0} MB");
-
-        using var store = new SqliteObjectStore(db, seal);
-        var rng = new Random(2);
-        var points = Enumerable.Range(0, 2000).Select(_ => BulkThings.Point(rng, Lat, Lon, halfSideM)).ToList();
-        var indexed = new Percentiles();
-        var bare = new Percentiles();
-        var found = 0L;
-        using (var lookup = new BareLookup(db))
+        using var pg = pgUrl is null ? null : OpenBenchDatabase(pgUrl);
+        string? sqliteDir = null;
+        foreach (var things in sizes)
         {
-            // Turn about, so both see the same cache; the first ones only warm it.
-            for (var i = 0; i < points.Count; i++)
-            {
-                var (la, lo) = points[i];
-                var t = Stopwatch.GetTimestamp();
-                found += store.Near(la, lo, 150, "bench-owner", 1000, hiddenRadiusM: 50).Count; // as /api/nearby asks
-                if (i >= 100) indexed.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                t = Stopwatch.GetTimestamp();
-                lookup.Count(la, lo, 150);
-                if (i >= 100) bare.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
+            // Density like a busy city: the square holds all things at about 400 per km².
+            var halfSideM = Math.Sqrt(things / 400.0) * 1000 / 2;
+            Console.WriteLine($"{things:N0} things over {2 * halfSideM / 1000:0.0} km x {2 * halfSideM / 1000:0.0} km, nearby 150 m:");
+            sqliteDir = Path.Combine(dir, "sqlite-" + things);
+            Directory.CreateDirectory(sqliteDir);
+            File.Copy(Path.Combine(dir, PlaceSeal.KeyFileName), Path.Combine(sqliteDir, PlaceSeal.KeyFileName));
+            var db = new Database(sqliteDir);
+            MigrationRunner.Run(db);
+            new SqliteAccountStore(db).TryCreate(new AccountRow("bench-owner", "bench-owner", "x", 0, false));
+            new SqliteWorkspaceStore(db).Create(new WorkspaceRow("bench-ws", "Bench", "bench-owner", true, 0, 0), 0);
+            var load = Stopwatch.StartNew();
+            BulkThings.Load(db, "bench-ws", "bench-owner", BulkThings.Generate(seal, 0, things, Lat, Lon, halfSideM, seed: 1));
+            Console.WriteLine($"  SQLite loaded in {load.Elapsed.TotalSeconds:0.0} s, file {new FileInfo(db.Path).Length / 1e6:0} MB");
+            Percentiles sqlite;
+            using (var store = new SqliteObjectStore(db, seal))
+            using (var lookup = new BareLookup(db))
+                sqlite = Nearby(store, halfSideM, scan: things == sizes[0], bare: lookup.Count);
+
+            if (pg is null) continue;
+            Reset(pg);
+            load.Restart();
+            PgBulkThings.Load(pg, "bench-ws", "bench-owner", BulkThings.Generate(seal, 0, things, Lat, Lon, halfSideM, seed: 1));
+            Console.WriteLine($"  PostgreSQL loaded in {load.Elapsed.TotalSeconds:0.0} s ({(pg.HasPostGis ? "PostGIS GiST" : "B-tree bands")})");
+            var postgres = Nearby(new PgObjectStore(pg, seal), halfSideM, scan: false, label: pg.HasPostGis ? "PostGIS index:" : "band index:   ");
+            Console.WriteLine($"  PostgreSQL / SQLite: {postgres.At(50) / sqlite.At(50):0.00}x at p50, {postgres.At(99) / sqlite.At(99):0.00}x at p99");
         }
-        var scan = new Percentiles();
+
+        var last = Math.Sqrt(sizes[^1] / 400.0) * 1000 / 2;
+        var failed = await PollAsync("SQLite, one instance", clients, seconds, last, 1, _ => new ServiceOptions { DataDirectory = sqliteDir! });
+        if (pg is not null)
+        {
+            foreach (var n in new[] { 1, 2 })
+                failed |= await PollAsync($"PostgreSQL, {n} instance{(n > 1 ? "s" : "")}", clients, seconds, last, n, i => new ServiceOptions
+                {
+                    DataDirectory = Path.Combine(dir, $"pg-{n}-{i}"), Database = pgUrl, PlaceKeyFile = Path.Combine(dir, PlaceSeal.KeyFileName),
+                });
+        }
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>Nearby at the same 2,000 query centres for every store, the first hundred only warming the cache;
+    /// with <paramref name="bare"/> (the index alone) taking turns with it, so both see the same cache.</summary>
+    private static Percentiles Nearby(IObjectStore store, double halfSideM, bool scan, string label = "spatial index:",
+        Func<double, double, double, int>? bare = null)
+    {
+        var rng = new Random(2);
+        var indexed = new Percentiles();
+        var alone = new Percentiles();
+        var found = 0L;
+        for (var i = 0; i < 2000; i++)
+        {
+            var (la, lo) = BulkThings.Point(rng, Lat, Lon, halfSideM);
+            var t = Stopwatch.GetTimestamp();
+            found += store.Near(la, lo, 150, "bench-owner", 1000, hiddenRadiusM: 50).Count; // as /api/nearby asks
+            if (i >= 100) indexed.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (bare is null) continue;
+            t = Stopwatch.GetTimestamp();
+            bare(la, lo, 150);
+            if (i >= 100) alone.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        Console.WriteLine($"  {label} {indexed.Summary()} ({found / 2000.0:0.0} found on average)");
+        if (bare is not null)
+        {
+            Console.WriteLine($"  bare R*Tree:   {alone.Summary()} (the index alone, statement prepared once)");
+            Console.WriteLine($"  nearby / bare: p50 {indexed.At(50) / alone.At(50):0.00}x, p99 {indexed.At(99) / alone.At(99):0.00}x");
+        }
+        if (!scan) return indexed;
+        var full = new Percentiles();
         for (var i = 0; i < 30; i++)
         {
             var (la, lo) = BulkThings.Point(rng, Lat, Lon, halfSideM);
             var t = Stopwatch.GetTimestamp();
             store.Near(la, lo, 150, "bench-owner", 1000, useIndex: false, hiddenRadiusM: 50);
-            if (i >= 3) scan.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (i >= 3) full.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
-        Console.WriteLine($"Nearby query, 150 m, {things:N0} things stored ({found / 1900.0:0.0} found on average):");
-        Console.WriteLine($"  spatial index: {indexed.Summary()}");
-        Console.WriteLine($"  bare R*Tree:   {bare.Summary()} (the index alone, statement prepared once)");
-        Console.WriteLine($"  nearby / bare: p50 {indexed.At(50) / bare.At(50):0.00}x, p99 {indexed.At(99) / bare.At(99):0.00}x");
-        Console.WriteLine($"  full scan:     {scan.Summary()}");
-        Console.WriteLine($"  index is {scan.At(50) / indexed.At(50):0}x faster at the median");
+        Console.WriteLine($"  full scan:     {full.Summary()}; the index is {full.At(50) / indexed.At(50):0}x faster at the median");
+        return indexed;
+    }
 
-        var options = new ServiceOptions { DataDirectory = dir, PasswordIterations = 10_000 };
-        options.Limits.RequestsPerMinute = int.MaxValue;
-        options.Limits.RegistrationsPerHour = int.MaxValue;
-        await using var service = await ServiceHost.StartAsync(options);
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-        using var http = new HttpClient(handler) { BaseAddress = service.BaseAddress };
-
-        var tokens = new string[clients];
-        for (var i = 0; i < clients; i++)
+    /// <summary>Clients poll as the app does, each one against one instance (client i against instance i mod n),
+    /// as a round-robin balancer would spread them.</summary>
+    private static async Task<bool> PollAsync(string what, int clients, int seconds, double halfSideM, int instances, Func<int, ServiceOptions> options)
+    {
+        var services = new List<RunningService>();
+        var https = new List<HttpClient>();
+        try
         {
-            var body = new StringContent($$"""{"username":"poller{{i}}","password":"password1"}""", Encoding.UTF8, "application/json");
-            var reply = await http.PostAsync("/api/auth/register", body);
-            tokens[i] = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
-            var account = ((IAccountStore)service.Services.GetService(typeof(IAccountStore))!).FindByName("poller" + i)!;
-            using var c = db.Open();
-            c.Execute("INSERT INTO members(workspace_id, account_id, role, joined_at) VALUES ('bench-ws', $a, 'member', 0)", null, ("$a", account.Id));
-        }
-
-        Console.WriteLine($"{clients} clients polling /api/nearby for {seconds} s over loopback ...");
-        var stop = DateTime.UtcNow.AddSeconds(seconds);
-        var perClient = new List<double>[clients];
-        var errors = 0;
-        var total = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
-        {
-            var own = new Random(100 + i);
-            var samples = perClient[i] = new List<double>();
-            while (DateTime.UtcNow < stop)
+            for (var i = 0; i < instances; i++)
             {
-                var (la, lo) = BulkThings.Point(own, Lat, Lon, halfSideM);
-                using var req = new HttpRequestMessage(HttpMethod.Get,
-                    "/api/nearby?lat=" + la.ToString("R", CultureInfo.InvariantCulture) + "&lon=" + lo.ToString("R", CultureInfo.InvariantCulture) + "&acc=5&mock=false");
-                req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i]);
-                var t = Stopwatch.GetTimestamp();
-                try
-                {
-                    using var res = await http.SendAsync(req);
-                    await res.Content.ReadAsByteArrayAsync();
-                    if (!res.IsSuccessStatusCode) Interlocked.Increment(ref errors);
-                }
-                catch (HttpRequestException) { Interlocked.Increment(ref errors); }
-                samples.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                var o = options(i);
+                o.PasswordIterations = 10_000;
+                o.Limits.RequestsPerMinute = int.MaxValue;
+                o.Limits.RegistrationsPerHour = int.MaxValue;
+                services.Add(await ServiceHost.StartAsync(o));
+                var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+                https.Add(new HttpClient(handler) { BaseAddress = services[i].BaseAddress });
             }
-        }));
-        var elapsed = total.Elapsed.TotalSeconds;
-        var all = new Percentiles();
-        foreach (var s in perClient) all.AddRange(s);
-        Console.WriteLine($"  {all.Count:N0} requests in {elapsed:0.0} s = {all.Count / elapsed:N0} requests/s, errors {errors}");
-        Console.WriteLine($"  latency {all.Summary()}");
-        return errors == 0 ? 0 : 1;
+            var workspaces = (IWorkspaceStore)services[0].Services.GetService(typeof(IWorkspaceStore))!;
+            var accounts = (IAccountStore)services[0].Services.GetService(typeof(IAccountStore))!;
+            var invite = Secrets.Hash(Secrets.NewToken());
+            workspaces.AddInvite(new InviteRow(invite, "bench-ws", "bench-owner", 0, long.MaxValue, clients));
+            var tokens = new string[clients];
+            var tag = Guid.NewGuid().ToString("N")[..6];
+            for (var i = 0; i < clients; i++)
+            {
+                var name = $"poller{tag}{i}";
+                var body = new StringContent($$"""{"username":"{{name}}","password":"password1"}""", Encoding.UTF8, "application/json");
+                var reply = await https[i % instances].PostAsync("/api/auth/register", body);
+                tokens[i] = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+                workspaces.Join(invite, accounts.FindByName(name)!.Id, 0);
+            }
+
+            Console.WriteLine($"{clients} clients polling /api/nearby for {seconds} s over loopback, {what} ...");
+            var stop = DateTime.UtcNow.AddSeconds(seconds);
+            var perClient = new List<double>[clients];
+            var errors = 0;
+            var total = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+            {
+                var own = new Random(100 + i);
+                var samples = perClient[i] = new List<double>();
+                while (DateTime.UtcNow < stop)
+                {
+                    var (la, lo) = BulkThings.Point(own, Lat, Lon, halfSideM);
+                    using var req = new HttpRequestMessage(HttpMethod.Get,
+                        "/api/nearby?lat=" + la.ToString("R", CultureInfo.InvariantCulture) + "&lon=" + lo.ToString("R", CultureInfo.InvariantCulture) + "&acc=5&mock=false");
+                    req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i]);
+                    var t = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        using var res = await https[i % instances].SendAsync(req);
+                        await res.Content.ReadAsByteArrayAsync();
+                        if (!res.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                    }
+                    catch (HttpRequestException) { Interlocked.Increment(ref errors); }
+                    samples.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
+            }));
+            var elapsed = total.Elapsed.TotalSeconds;
+            var all = new Percentiles();
+            foreach (var s in perClient) all.AddRange(s);
+            Console.WriteLine($"  {all.Count:N0} requests in {elapsed:0.0} s = {all.Count / elapsed:N0} requests/s, errors {errors}");
+            Console.WriteLine($"  latency {all.Summary()}");
+            return errors > 0;
+        }
+        finally
+        {
+            foreach (var h in https) h.Dispose();
+            foreach (var s in services) await s.DisposeAsync();
+        }
+    }
+
+    /// <summary>The bench fills and empties its database: it takes only an empty one, or one it filled before.</summary>
+    private static PgDatabase OpenBenchDatabase(string url)
+    {
+        var db = new PgDatabase(PgAddress.Parse(url));
+        using (var c = db.Open())
+        {
+            // PostGIS keeps a table of its own in the schema it is installed in.
+            var tables = c.Long("""
+                SELECT COUNT(*) FROM information_schema.tables
+                WHERE table_schema = current_schema() AND table_type = 'BASE TABLE' AND table_name <> 'spatial_ref_sys'
+                """);
+            var ours = tables > 0 && c.Long("SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'settings'") > 0
+                && c.Scalar("SELECT value FROM settings WHERE key = 'bench'") is "yes";
+            if (tables > 0 && !ours)
+            {
+                db.Dispose();
+                throw new ArgumentException($"{url} is not empty; give the benchmark a database of its own (createdb), it deletes what it loads.");
+            }
+        }
+        PgMigrationRunner.Run(db);
+        new PgSettingsStore(db).Set("bench", "yes");
+        return db;
+    }
+
+    private static void Reset(PgDatabase db)
+    {
+        using (var c = db.Open())
+            c.Execute("TRUNCATE objects, accounts, workspaces, tokens, attempts, blocks, account_places CASCADE");
+        new PgAccountStore(db).TryCreate(new AccountRow("bench-owner", "bench-owner", "x", 0, false));
+        new PgWorkspaceStore(db).Create(new WorkspaceRow("bench-ws", "Bench", "bench-owner", true, 0, 0), 0);
     }
 
     private static int Arg(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -8,9 +8,30 @@ namespace Troveline.Bench.Service;
 /// square around a centre.</summary>
 internal static class BulkThings
 {
-    public static void Load(Database db, PlaceSeal seal, string workspaceId, string creatorId, int count, double lat, double lon, double halfSideM, int seed)
+    /// <summary>Things number first to first + count - 1, spread evenly over the square: a tenth hidden, a
+    /// seventh personal, a seventh public, a fifth billboards.</summary>
+    public static IEnumerable<BulkThing> Generate(PlaceSeal seal, int first, int count, double lat, double lon, double halfSideM, int seed)
     {
-        var rng = new Random(seed);
+        var rng = new Random(seed + first);
+        var mPerDegLat = 111_320.0;
+        var mPerDegLon = 111_320.0 * Math.Cos(lat * Math.PI / 180);
+        for (var i = first; i < first + count; i++)
+        {
+            var la = lat + (rng.NextDouble() * 2 - 1) * halfSideM / mPerDegLat;
+            var lo = lon + (rng.NextDouble() * 2 - 1) * halfSideM / mPerDegLon;
+            var id = "b" + i.ToString("x8");
+            var hidden = i % 10 == 0;
+            var (cellLat, cellLon) = PlaceSeal.CellCentre(la, lo);
+            yield return new BulkThing(id, i % 5 == 0 ? "billboard" : "locker", "Thing " + i,
+                hidden ? cellLat : la, hidden ? cellLon : lo,
+                hidden ? seal.Seal("object:" + id, la, lo, double.NaN, double.NaN, double.NaN) : null,
+                hidden ? "hidden" : "saved", (i % 7) switch { 0 => "personal", 1 => "public", _ => "workspace" },
+                hidden ? PlaceSeal.Cell(la, lo) : (la, la, lo, lo));
+        }
+    }
+
+    public static void Load(Database db, string workspaceId, string creatorId, IEnumerable<BulkThing> things)
+    {
         using var c = db.Open();
         using var tx = c.BeginTransaction();
         using var obj = c.CreateCommand();
@@ -40,26 +61,18 @@ internal static class BulkThings
         obj.Prepare();
         place.Prepare();
 
-        var mPerDegLat = 111_320.0;
-        var mPerDegLon = 111_320.0 * Math.Cos(lat * Math.PI / 180);
-        for (var i = 0; i < count; i++)
+        foreach (var t in things)
         {
-            var la = lat + (rng.NextDouble() * 2 - 1) * halfSideM / mPerDegLat;
-            var lo = lon + (rng.NextDouble() * 2 - 1) * halfSideM / mPerDegLon;
-            var id = "b" + i.ToString("x8");
-            var hidden = i % 10 == 0;
-            pId.Value = id;
-            pType.Value = i % 5 == 0 ? "billboard" : "locker";
-            pName.Value = "Thing " + i;
-            // Hidden things as the store keeps them: sealed, with only their cell in the columns and the index.
-            var (cellLat, cellLon) = PlaceSeal.CellCentre(la, lo);
-            pLat.Value = hidden ? cellLat : la;
-            pLon.Value = hidden ? cellLon : lo;
-            pSealed.Value = hidden ? seal.Seal("object:" + id, la, lo, double.NaN, double.NaN, double.NaN) : DBNull.Value;
-            pMode.Value = hidden ? "hidden" : "saved";
-            pVis.Value = (i % 7) switch { 0 => "personal", 1 => "public", _ => "workspace" };
+            pId.Value = t.Id;
+            pType.Value = t.Type;
+            pName.Value = t.Name;
+            pLat.Value = t.Lat;
+            pLon.Value = t.Lon;
+            pSealed.Value = (object?)t.Sealed ?? DBNull.Value;
+            pMode.Value = t.Mode;
+            pVis.Value = t.Visibility;
             obj.ExecuteNonQuery();
-            (qS.Value, qN.Value, qW.Value, qE.Value) = hidden ? PlaceSeal.Cell(la, lo) : (la, la, lo, lo);
+            (qS.Value, qN.Value, qW.Value, qE.Value) = t.Box;
             place.ExecuteNonQuery();
         }
         tx.Commit();

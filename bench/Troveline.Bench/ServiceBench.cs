@@ -235,7 +235,11 @@ public sealed class ServiceBench : IScenario
     private static void Reset(PgDatabase db)
     {
         using (var c = db.Open())
-            c.Execute("TRUNCATE objects, accounts, workspaces, tokens, attempts, blocks, account_places CASCADE");
+        using (var truncate = new Npgsql.NpgsqlCommand("TRUNCATE objects, accounts, workspaces, tokens, attempts, blocks, account_places CASCADE", c))
+        {
+            truncate.CommandTimeout = 0; // millions of rows and their index
+            truncate.ExecuteNonQuery();
+        }
         new PgAccountStore(db).TryCreate(new AccountRow("bench-owner", "bench-owner", "x", 0, false));
         new PgWorkspaceStore(db).Create(new WorkspaceRow("bench-ws", "Bench", "bench-owner", true, 0, 0), 0);
     }

@@ -17,6 +17,9 @@ public sealed class PgAddress
 
     public string ConnectionString { get; }
 
+    /// <summary>Connections one instance keeps at most.</summary>
+    public int PoolSize => new NpgsqlConnectionStringBuilder(ConnectionString).MaxPoolSize;
+
     /// <summary>The address without secrets, for log lines and messages.</summary>
     public string Display { get; }
 

@@ -70,7 +70,14 @@ public static class PgSql
 
     public static bool Bool(this NpgsqlDataReader r, string col) => r.GetBoolean(r.GetOrdinal(col));
 
-    /// <summary>Serialises a check-then-write on one key across every instance until the transaction ends.</summary>
-    public static void Lock(this NpgsqlConnection c, NpgsqlTransaction tx, string key) =>
-        c.Execute("SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", tx, ("k", key));
+    /// <summary>Serialises a check-then-write on one key across every instance until the transaction ends. A
+    /// burst on one key queues here; each holder is held to the statement time-out, so the wait may be longer.</summary>
+    public static void Lock(this NpgsqlConnection c, NpgsqlTransaction tx, string key)
+    {
+        using var cmd = c.Command("SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", tx, ("k", key));
+        cmd.CommandTimeout = LockWaitSeconds;
+        cmd.ExecuteNonQuery();
+    }
+
+    public const int LockWaitSeconds = 300;
 }

@@ -10,18 +10,54 @@ public sealed class PgThrottleStore : IThrottleStore
 
     public PgThrottleStore(PgDatabase db) => _db = db;
 
-    public string? TryTake(long now, IReadOnlyList<ThrottleBlock> blocks, IReadOnlyList<ThrottleCounter> counters) => _db.InTransaction((c, tx) =>
+    // A refusal needs no lock: once a key is full or blocked, a burst on it is turned away without queueing.
+    // Room is re-checked under the keys' locks, taken and read in one round trip, before the slot is taken.
+    public string? TryTake(long now, IReadOnlyList<ThrottleBlock> blocks, IReadOnlyList<ThrottleCounter> counters)
     {
-        foreach (var key in counters.Select(k => LockKey(k.Kind, k.Key)).Distinct().Order(StringComparer.Ordinal)) c.Lock(tx, key);
+        using (var c = _db.Open())
+            if (Refusal(c, null, now, blocks, counters) is { } early) return early;
+        return _db.InTransaction((c, tx) =>
+        {
+            if (Refusal(c, tx, now, blocks, counters) is { } refusal) return refusal;
+            using var insert = new NpgsqlBatch(c, tx);
+            foreach (var k in counters)
+                insert.BatchCommands.Add(Step("INSERT INTO attempts(kind, key, at) VALUES (@k, @key, @at)", ("k", k.Kind), ("key", k.Key), ("at", now)));
+            if (insert.BatchCommands.Count > 0) insert.ExecuteNonQuery();
+            return (string?)null;
+        });
+    }
+
+    /// <summary>The first running block's or full counter's kind, or null; under the counters' locks when in a transaction.</summary>
+    private static string? Refusal(NpgsqlConnection c, NpgsqlTransaction? tx, long now, IReadOnlyList<ThrottleBlock> blocks, IReadOnlyList<ThrottleCounter> counters)
+    {
+        using var batch = new NpgsqlBatch(c, tx) { Timeout = PgSql.LockWaitSeconds };
+        if (tx is not null)
+            foreach (var key in counters.Select(k => LockKey(k.Kind, k.Key)).Distinct().Order(StringComparer.Ordinal))
+                batch.BatchCommands.Add(Step("SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", ("k", key)));
         foreach (var b in blocks)
-            if (c.Scalar("SELECT 1 FROM blocks WHERE kind = @k AND key = @key AND until > @now", tx, ("k", b.Kind), ("key", b.Key), ("now", now)) is not null)
-                return b.Kind;
+            batch.BatchCommands.Add(Step("SELECT COUNT(*) FROM blocks WHERE kind = @k AND key = @key AND until > @now", ("k", b.Kind), ("key", b.Key), ("now", now)));
         foreach (var k in counters)
-            if (Count(c, tx, k.Kind, k.Key, k.Since) >= k.Limit) return k.Kind;
-        foreach (var k in counters)
-            c.Execute("INSERT INTO attempts(kind, key, at) VALUES (@k, @key, @at)", tx, ("k", k.Kind), ("key", k.Key), ("at", now));
+            batch.BatchCommands.Add(Step("SELECT COUNT(*) FROM attempts WHERE kind = @k AND key = @key AND at >= @since", ("k", k.Kind), ("key", k.Key), ("since", k.Since)));
+        if (batch.BatchCommands.Count == 0) return null;
+        var found = new List<long>();
+        using (var r = batch.ExecuteReader())
+            do
+                while (r.Read())
+                    if (r.GetFieldType(0) == typeof(long)) found.Add(r.GetInt64(0));
+            while (r.NextResult());
+        for (var i = 0; i < blocks.Count; i++)
+            if (found[i] > 0) return blocks[i].Kind;
+        for (var i = 0; i < counters.Count; i++)
+            if (found[blocks.Count + i] >= counters[i].Limit) return counters[i].Kind;
         return null;
-    });
+    }
+
+    private static NpgsqlBatchCommand Step(string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = new NpgsqlBatchCommand(sql);
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
 
     public void Release(string kind, string key, long at)
     {

@@ -11,6 +11,11 @@ public sealed class PostgresBackend : IStoreBackend
     {
         _db = new PgDatabase(address);
         _seal = seal;
+        // The stores are synchronous: each call blocks a thread while it waits on the network. Without this the
+        // thread pool grows by a thread or two a second under a burst, and requests queue behind blocked threads
+        // until their connection waits time out.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4 * address.PoolSize), io);
     }
 
     public string Description => _db.Address.Display + (_db.HasPostGis ? " (PostGIS)" : "");

@@ -13,7 +13,9 @@ internal static class PgBulkThings
         var index = db.HasPostGis
             ? ("object_places_geog", "CREATE INDEX object_places_geog ON object_places USING GIST (geog)")
             : ("object_places_band", "CREATE INDEX object_places_band ON object_places (band, min_lon)");
-        using var c = db.Open();
+        // Copying millions of rows and building their index outlast the service's statement time-out.
+        using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(db.Address.ConnectionString) { CommandTimeout = 0 }.ConnectionString);
+        c.Open();
         Run(c, $"DROP INDEX IF EXISTS {index.Item1}");
         var seq = c.Long("SELECT COALESCE(MAX(seq), 0) FROM objects");
         var places = new List<(long Seq, (double S, double N, double W, double E) Box)>();

@@ -24,6 +24,11 @@ public sealed class LocationGate
     private readonly TimeProvider _time;
     private readonly bool _allowMock;
 
+    // When each account's reference was last saved here: a poll with no hidden thing in reach only needs to know
+    // that one exists, and nearby is polled far too often to read it each time. Another instance's newer save
+    // only makes this older, which costs a read, never a wrong answer.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _referenceAt = new();
+
     public LocationGate(IFixStore fixes, TimeProvider time, ServiceOptions options)
     {
         _fixes = fixes;
@@ -49,12 +54,16 @@ public sealed class LocationGate
     /// reach moves an existing reference, so other polls stay reads.</summary>
     public bool AcceptMove(string accountId, Fix fix, bool hiddenInReach)
     {
+        var now = _time.Ms();
+        var life = (long)ReferenceLife.TotalMilliseconds;
+        if (!hiddenInReach && _referenceAt.TryGetValue(accountId, out var savedAt) && now - savedAt <= life) return true;
         var stored = _fixes.Get(accountId);
-        if (stored is null || _time.Ms() - stored.At > (long)ReferenceLife.TotalMilliseconds)
+        if (stored is null || now - stored.At > life)
         {
-            _fixes.Save(new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, _time.Ms()));
+            Save(new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, now));
             return true;
         }
+        _referenceAt[accountId] = stored.At;
         return !hiddenInReach || !Jumped(accountId, fix, stored);
     }
 
@@ -75,7 +84,7 @@ public sealed class LocationGate
         var accepted = new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, now);
         if (stored is null || now - stored.At > (long)ReferenceLife.TotalMilliseconds)
         {
-            _fixes.Save(accepted);
+            Save(accepted);
             return false;
         }
 
@@ -85,12 +94,18 @@ public sealed class LocationGate
 
         if (Plausible(reference, fix, now) || (reference != stored && Plausible(stored, fix, now)))
         {
-            _fixes.Save(accepted);
+            Save(accepted);
             return false;
         }
         if (stored.CandAt is null || reference != stored)
             _fixes.Save(stored with { CandLat = fix.Lat, CandLon = fix.Lon, CandAccuracyM = fix.AccuracyM, CandAt = now });
         return true;
+    }
+
+    private void Save(FixRecord reference)
+    {
+        _fixes.Save(reference);
+        _referenceAt[reference.AccountId] = reference.At;
     }
 
     private static bool Plausible(FixRecord reference, Fix fix, long now)

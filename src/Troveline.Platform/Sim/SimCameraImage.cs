@@ -10,18 +10,21 @@ namespace Troveline.Platform.Sim;
 public sealed class SimCameraImage : ICameraImageSource, IEngineLayer, IDisposable
 {
     private readonly SimDevice _device;
-    private readonly GlRenderer _renderer;
+    private GlRenderer? _renderer;
+    private SimWorldScene? _world;
     private readonly Queue<(int Width, int Height, Action<byte[]?> Done)> _photos = new();
     private RenderTarget? _live;
 
     public SimCameraImage(SimDevice device)
     {
         _device = device ?? throw new ArgumentNullException(nameof(device));
-        World = new SimWorldScene(device.World);
-        _renderer = new GlRenderer(World.Scene);
     }
 
-    public SimWorldScene World { get; }
+    /// <summary>The town's scene, built on first use: most runs never open a camera view, and building it is a good
+    /// part of a start-up.</summary>
+    public SimWorldScene World => _world ??= new SimWorldScene(_device.World);
+
+    private GlRenderer Renderer => _renderer ??= new GlRenderer(World.Scene);
 
     /// <summary>Frames of the live image drawn so far.</summary>
     public long FramesRendered => _live?.FramesRendered ?? 0;
@@ -70,12 +73,12 @@ public sealed class SimCameraImage : ICameraImageSource, IEngineLayer, IDisposab
     {
         World.Aim(_device.Truth, _device.Ar.VerticalFieldOfView, target.Width / (float)target.Height);
         World.Camera.Target = target;
-        _renderer.Render3D(gl, target.Width, target.Height);
+        Renderer.Render3D(gl, target.Width, target.Height);
     }
 
     public void Dispose()
     {
         _live?.Release();
-        _renderer.Dispose();
+        _renderer?.Dispose();
     }
 }

@@ -6,8 +6,8 @@ using Troveline.Service;
 
 namespace Troveline.Desktop;
 
-/// <summary>Starts the app: <see cref="Begin"/> checks the options and starts the embedded service on the pool
-/// before the window opens, <see cref="PendingBoot.Start"/> boots the app into the engine once it is up. Returns
+/// <summary>Starts the app: <see cref="Begin"/> checks the options and starts the embedded service on the pool,
+/// <see cref="PendingBoot.Start"/> builds the app into the engine meanwhile and then waits for it. Returns
 /// what must be stopped at exit (the embedded service and the simulated device).</summary>
 public static class ClientBoot
 {
@@ -17,7 +17,7 @@ public static class ClientBoot
     public static IAsyncDisposable? Start(Engine engine, string[] args) => Begin(args).Start(engine);
 
     /// <summary>Checks the options, opens the log and starts the embedded service (unless an address is
-    /// configured) without waiting for it, so it comes up while the window and the fonts do.</summary>
+    /// configured) without waiting for it, so it comes up while the app is built.</summary>
     /// <exception cref="DesktopOptionsException">As <see cref="Start"/> would throw it.</exception>
     public static PendingBoot Begin(string[] args)
     {
@@ -38,6 +38,11 @@ public static class ClientBoot
             }));
         return new PendingBoot(sim, paths, service);
     }
+
+    /// <summary>Checks the app's options and TROVELINE_API without starting anything, so the program can refuse them
+    /// before its window opens.</summary>
+    /// <exception cref="DesktopOptionsException">As <see cref="Start"/> would throw it.</exception>
+    public static void CheckOptions(string[] args) => ReadOptions(args);
 
     // Everything the command line and the environment say, checked before anything starts.
     private static (SimOptions Sim, EmbeddedOptions Options, string? Api) ReadOptions(string[] args)

@@ -42,14 +42,13 @@ namespace Troveline.Desktop
                     return Fail(2, $"--screenshot: the folder {dir} does not exist");
             }
 
-            // Every option is checked before the window opens: a mistake is one line, with nothing started. Then
-            // the embedded service starts while the window and the fonts come up.
+            // Every option is checked before the window opens: a mistake is one line, with nothing started.
             ScriptRun? script;
-            PendingBoot pending;
+            string[] appArgs;
             try
             {
-                var appArgs = ScriptRun.Prepare([.. options.Remaining], out script);
-                pending = ClientBoot.Begin(appArgs);
+                appArgs = ScriptRun.Prepare([.. options.Remaining], out script);
+                ClientBoot.CheckOptions(appArgs);
             }
             catch (DesktopOptionsException e)
             {
@@ -63,7 +62,6 @@ namespace Troveline.Desktop
             }
             catch (WindowStartException e)
             {
-                Shutdown(pending);
                 return Fail(1, e.Message);
             }
 
@@ -77,7 +75,6 @@ namespace Troveline.Desktop
                 }
                 catch (InvalidOperationException e)
                 {
-                    Shutdown(pending);
                     return Fail(1, e.Message);
                 }
 
@@ -86,8 +83,11 @@ namespace Troveline.Desktop
                 host.Attach(engine);
                 if (options.Fps is int fps) engine.TargetFrameRate = fps;
                 IAsyncDisposable? booted = null;
+                PendingBoot? pending = null;
                 try
                 {
+                    // The embedded service starts on the pool while the simulated device and the app are built.
+                    pending = ClientBoot.Begin(appArgs);
                     script?.Attach(engine);
                     booted = pending.Start(engine);
                     host.Run(engine, () => options.Fps ?? engine.TargetFrameRate);

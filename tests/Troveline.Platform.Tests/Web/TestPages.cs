@@ -25,6 +25,13 @@ public sealed class TestPages : IAsyncLifetime
         <body><script>document.body.style.background='#20b040'</script></body>
         """;
 
+    // A text field over the top half; the page turns green once it reads "hi!".
+    public const string Field = """
+        <!doctype html><meta name=viewport content="width=device-width">
+        <style>html,body{margin:0;height:100%;background:#d02020}input{width:100%;height:50%;font-size:40px}</style>
+        <body><input oninput="document.body.style.background = this.value === 'hi!' ? '#20b040' : '#d02020'"></body>
+        """;
+
     // Green only when the page's script finds every door closed: no storage, no databases, no position, no popups;
     // then a click (a gesture, which the popup blocker lets through) turns it blue only when no window opens.
     public const string Closed = """
@@ -49,6 +56,7 @@ public sealed class TestPages : IAsyncLifetime
         _app = b.Build();
         _app.MapGet("/tap", () => Results.Content(Tap, "text/html"));
         _app.MapGet("/green", () => Results.Content(Green, "text/html"));
+        _app.MapGet("/field", () => Results.Content(Field, "text/html"));
         _app.MapGet("/closed", () => Results.Content(Closed, "text/html"));
         _app.MapGet("/sandboxed", (HttpContext http) =>
         {

@@ -73,6 +73,29 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
     }
 
     [Fact]
+    public async Task A_text_field_in_the_page_takes_typed_text_and_editing_keys_once_clicked()
+    {
+        using var rig = new Rig(scripts: true);
+        rig.View.LoadUrl(pages.Base + "/field");
+        await rig.Until(() => rig.View.FramePixel(0.5f, 0.9f) is { } c && Near(c, Red), "the page under its field");
+
+        rig.Click(270, 200);
+        rig.Host.Engine.Text(new TextInputEvent("hix"));
+        rig.Host.Engine.Key(new KeyEvent(Key.Backspace, KeyModifiers.None, Down: true));
+        rig.Host.Engine.Key(new KeyEvent(Key.Backspace, KeyModifiers.None, Down: false));
+        rig.Host.Engine.Text(new TextInputEvent("!"));
+        await rig.Until(() => rig.View.FramePixel(0.5f, 0.9f) is { } c && Near(c, Green), "the field reading hi!");
+
+        // A click outside the view takes the keyboard away from the page.
+        rig.Click(10, 1100);
+        Assert.Null(rig.Web.Focused);
+        rig.Host.Engine.Text(new TextInputEvent("?"));
+        rig.Host.Step();
+        await Task.Delay(300);
+        Assert.True(Near(rig.View.FramePixel(0.5f, 0.9f)!.Value, Green));
+    }
+
+    [Fact]
     public async Task Load_failures_say_why_and_tell_an_http_error_from_a_network_one()
     {
         using var rig = new Rig(scripts: false);

@@ -42,6 +42,10 @@ public sealed class WebView
     private string? _databaseScriptId;
     private volatile bool _popupsAllowed;
     private bool _frozeThisPage;
+    private readonly object _failLock = new();
+    private int _requested;
+    private volatile int _current;
+    private int _failed;
     private bool _wantVisible = true;
     private int _cssWidth = 1;
     private int _cssHeight = 1;
@@ -129,22 +133,29 @@ public sealed class WebView
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
         _loadError = null;
+        int load = Interlocked.Increment(ref _requested);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Allowed(uri, Settings))
         {
-            Fail("Blocked: this view does not load " + (uri?.Scheme ?? "such") + " addresses.");
+            Fail(load, "Blocked: this view does not load " + (uri?.Scheme ?? "such") + " addresses.");
             return;
         }
         var settings = Settings.Snapshot();
-        Enqueue(() => Navigate(url, settings));
+        Enqueue(() => Navigate(url, settings, load));
     }
 
-    public void Reload() => Enqueue(async () =>
+    public void Reload()
     {
-        if (_cdp == null) return;
         _loadError = null;
-        await Thaw().ConfigureAwait(false);
-        await Send("Page.reload", new JsonObject { ["ignoreCache"] = true }).ConfigureAwait(false);
-    });
+        int load = Interlocked.Increment(ref _requested);
+        Enqueue(async () =>
+        {
+            if (_cdp == null) return;
+            _current = load;
+            _documentRequest = null;
+            await Thaw().ConfigureAwait(false);
+            await Send("Page.reload", new JsonObject { ["ignoreCache"] = true }).ConfigureAwait(false);
+        });
+    }
 
     public void StopLoading() => Enqueue(() => _cdp == null ? Task.CompletedTask : Send("Page.stopLoading"));
 
@@ -399,7 +410,7 @@ public sealed class WebView
         _frozen = false;
     }
 
-    private async Task Navigate(string url, WebViewSettings s)
+    private async Task Navigate(string url, WebViewSettings s, int load)
     {
         await EnsureBrowser(s).ConfigureAwait(false);
         if (_frozeThisPage) await ReplacePage().ConfigureAwait(false);
@@ -413,14 +424,10 @@ public sealed class WebView
             ["setting"] = s.GeolocationEnabled ? "granted" : "denied",
         }, browserLevel: true).ConfigureAwait(false);
         _documentRequest = null;
-        _loadError = null;
+        _current = load;
         var result = await Send("Page.navigate", new JsonObject { ["url"] = url }).ConfigureAwait(false);
         if (result.ValueKind == JsonValueKind.Object && result.TryGetProperty("errorText", out var err) && err.GetString() is { Length: > 0 } text)
-        {
-            // The same failure comes again as the document's loadingFailed: told once.
-            _documentRequest = null;
-            Fail(text);
-        }
+            Fail(load, text);
     }
 
     // Adds the script that runs before every document's own, or removes it; returns its id while added.
@@ -505,16 +512,15 @@ public sealed class WebView
                     if (status >= 400)
                     {
                         var statusText = response.TryGetProperty("statusText", out var st) ? st.GetString() : null;
-                        Fail("HTTP " + status + (string.IsNullOrEmpty(statusText) ? "" : " " + statusText));
+                        Fail(_current, "HTTP " + status + (string.IsNullOrEmpty(statusText) ? "" : " " + statusText));
                     }
                     break;
                 case "Network.loadingFailed" when p.GetProperty("requestId").GetString() == _documentRequest:
-                    _documentRequest = null;
                     if (!(p.TryGetProperty("canceled", out var c) && c.GetBoolean()))
-                        Fail(p.GetProperty("errorText").GetString() ?? "the page did not load");
+                        Fail(_current, p.GetProperty("errorText").GetString() ?? "the page did not load");
                     break;
                 case "Inspector.targetCrashed":
-                    Fail("the page crashed");
+                    Fail(_current, "the page crashed");
                     break;
             }
         }
@@ -573,10 +579,16 @@ public sealed class WebView
         }
     }
 
-    private void Fail(string text)
+    // A load fails once (its navigate answer and its network event tell the same), and a load that a later one
+    // replaced fails no more.
+    private void Fail(int load, string text)
     {
-        if (_loadError != null) return;
-        _loadError = text;
+        lock (_failLock)
+        {
+            if (load != Volatile.Read(ref _requested) || load <= _failed) return;
+            _failed = load;
+            _loadError = text;
+        }
         _host.Post(() => LoadFailed?.Invoke(text));
     }
 }

@@ -87,7 +87,7 @@ public sealed partial class BillboardScreen : WebScreen
     public void Refresh() => Run(View);
 
     // The AR finder is not part of the app yet: until it is, this has nowhere to go.
-    private void FindIt() { }
+    private void FindIt() => App.Push(new ArScreen([Obj], Obj.id));
 
     private void ShowFar()
     {

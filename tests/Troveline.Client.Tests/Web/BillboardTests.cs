@@ -103,6 +103,18 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
     }
 
     [Fact]
+    public async Task Find_it_opens_the_camera_view_on_this_billboard()
+    {
+        var b = await Crew();
+        using var h = await Open(b.Member, b, north: -90);
+        await h.Until(() => h.Shows("Walk up to the billboard"), "the far message");
+        h.Tap("Find it (camera)");
+        var finder = Assert.IsType<ArScreen>(h.Screen);
+        h.Step(2);
+        Assert.Equal(b.Id, finder.SelectedId);
+    }
+
+    [Fact]
     public async Task A_billboard_taken_down_meanwhile_is_gone_and_asked_for_no_more()
     {
         var b = await Crew();

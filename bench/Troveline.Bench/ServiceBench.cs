@@ -235,7 +235,7 @@ public sealed class ServiceBench : IScenario
     private static void Reset(PgDatabase db)
     {
         using (var c = db.Open())
-        using (var truncate = new Npgsql.NpgsqlCommand("TRUNCATE objects, accounts, workspaces, tokens, attempts, blocks, account_places CASCADE", c))
+        using (var truncate = new Npgsql.NpgsqlCommand("TRUNCATE objects, accounts, workspaces, tokens, attempts, blocks, account_places, place_key_check CASCADE", c))
         {
             truncate.CommandTimeout = 0; // millions of rows and their index
             truncate.ExecuteNonQuery();

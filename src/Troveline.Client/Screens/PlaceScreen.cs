@@ -348,7 +348,7 @@ public sealed class PlaceScreen : AppScreen
         var placed = ApiJson.To<PlacedDto>(await App.Api.Post(Endpoints.Objects, body));
         App.Busy(null);
         App.Session.LastWorkspace = _ws!.id ?? "";
-        if (pin != null) _pin = null;
+        _pin = null;
         App.SwitchTab("nearby");
         App.Toast(Placed(locker, _remember, _visibility, pin != null, placed?.closeBy ?? 0));
     }

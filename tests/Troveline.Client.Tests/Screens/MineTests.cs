@@ -1,7 +1,4 @@
-using System.Net.Http.Headers;
 using System.Numerics;
-using System.Text;
-using System.Text.Json.Nodes;
 using Troveline.Client.Net;
 using Troveline.Client.Screens;
 using Troveline.Client.Tests.Harness;
@@ -43,38 +40,14 @@ public sealed class MineTests(ScreenService service) : IClassFixture<ScreenServi
     private static List<string> View(AppHarness h) =>
         ScreenText.Items(h.Screen!.Root!.Find("body/viewport/content/view") ?? throw new Xunit.Sdk.XunitException(h.Describe()));
 
-    /// <summary>A member's text block sent to the billboard, standing at it; returns the item's id.</summary>
-    private async Task<string> Submit(Person who, string billboardId, double east, double north, string text)
-    {
-        var (lat, lon) = ScreenService.At(east, north);
-        using var form = new MultipartFormDataContent("----troveline" + Guid.NewGuid().ToString("N"));
-        foreach (var (k, v) in new Dictionary<string, string>
-                 {
-                     ["lat"] = GeoTextNum(lat), ["lon"] = GeoTextNum(lon), ["accuracyM"] = "3", ["mock"] = "false",
-                     ["text"] = text, ["format"] = "markdown",
-                 })
-            form.Add(new StringContent(v, Encoding.UTF8), k);
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, service.BaseAddress + $"/api/objects/{billboardId}/items") { Content = form };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", who.Token);
-        using var reply = await http.SendAsync(request);
-        var body = await reply.Content.ReadAsStringAsync();
-        Assert.True(reply.IsSuccessStatusCode, $"submission refused: {(int)reply.StatusCode} {body}");
-        return JsonNode.Parse(body)!["id"]!.GetValue<string>();
-    }
+    private Task<string> Submit(Person who, string billboardId, double east, double north, string text) =>
+        service.AddText(who, billboardId, east, north, text, "markdown");
 
-    private static string GeoTextNum(double v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
-
+    // A code try whose answer does not matter here (a wrong one is refused): only the access log's entry does.
     private async Task Open(Person who, string lockerId, double east, double north, string code)
     {
         var (lat, lon) = ScreenService.At(east, north);
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, service.BaseAddress + $"/api/lockers/{lockerId}/open")
-        {
-            Content = System.Net.Http.Json.JsonContent.Create(new { lat, lon, accuracyM = 3, mock = false, code }),
-        };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", who.Token);
-        using var _ = await http.SendAsync(request);
+        await service.TrySend(HttpMethod.Post, $"/api/lockers/{lockerId}/open", who, new { lat, lon, accuracyM = 3, mock = false, code });
     }
 
     [Fact]

@@ -22,4 +22,8 @@ public sealed class KeyState
     }
 
     internal void NextFrame() => _pressed.Clear();
+
+    /// <summary>Lets go of the keys <paramref name="all"/> no longer holds: a release taken by a layer above still ends
+    /// a hold seen here.</summary>
+    internal void ReleaseWhatIsUp(KeyState all) => _held.RemoveWhere(k => !all.IsHeld(k));
 }

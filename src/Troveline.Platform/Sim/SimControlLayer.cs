@@ -5,12 +5,15 @@ namespace Troveline.Platform.Sim;
 
 /// <summary>Drives the simulated device from the frame loop: steps it every frame, walks the truth with the held
 /// keys (not while a text field has focus) and turns or tilts the phone with drags that nothing above took. Add it
-/// below every other layer, so it only sees the pointer where no UI is.</summary>
+/// below every other layer, so it only sees the pointer where no UI is, and only the key presses the UI left (an
+/// arrow that scrolled the list under the mouse does not also tilt the phone).</summary>
 public sealed class SimControlLayer : IEngineLayer
 {
     private readonly Engine _engine;
     private int _dragId = -1;
     private float _lastX, _lastY;
+    // The keys whose first press came down to this layer: only those move the phone.
+    private readonly KeyState _keys = new();
 
     public SimControlLayer(Engine engine, SimDevice device)
     {
@@ -21,7 +24,19 @@ public sealed class SimControlLayer : IEngineLayer
     public SimDevice Device { get; }
 
     /// <summary>Per frame: one simulation step of the frame's length.</summary>
-    public void Tick(double time, double dt) => Device.Step(dt, TextFieldFocused() ? null : _engine.Keys);
+    public void Tick(double time, double dt)
+    {
+        _keys.ReleaseWhatIsUp(_engine.Keys);
+        Device.Step(dt, TextFieldFocused() ? null : _keys);
+        _keys.NextFrame();
+    }
+
+    public bool Key(KeyEvent e)
+    {
+        // A repeat is not a new press: a hold the UI took stays the UI's even when the mouse leaves its list.
+        if (!e.Down || !e.Repeat) _keys.Record(e);
+        return false;
+    }
 
     public bool Pointer(PointerEvent e)
     {

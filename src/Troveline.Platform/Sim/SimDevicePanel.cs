@@ -26,6 +26,10 @@ public sealed class SimDevicePanel : IEngineLayer
     private static readonly UiColor Muted = new(0.62f, 0.67f, 0.72f);
     private static readonly double[] Sigmas = [1, 2, 4, 8, 16];
 
+    /// <summary>The keys that move the phone, and when the app's lists take the arrows instead.</summary>
+    public const string KeysHelp = "W/S walk · A/D step · Left/Right turn · Up/Down tilt, but over a list they scroll it instead · "
+        + "Q/E roll · drag to look · no keys while a text field has focus";
+
     private readonly UiLayer _ui;
     private readonly SimDevice _device;
     private readonly UiNode _card;
@@ -98,7 +102,7 @@ public sealed class SimDevicePanel : IEngineLayer
             Switch("ar-drift", "AR drift", () => device.Tracking.Drift, v => device.Tracking.Drift = v));
         Row(Switch("ar-loss", "AR lost on fast turns", () => ar.LoseTrackingOnFastTurns, v => ar.LoseTrackingOnFastTurns = v),
             Switch("depth", "Depth for occlusion", () => ar.DepthSupported, v => ar.DepthSupported = v));
-        Label("W/S walk · A/D step · arrows turn and tilt · Q/E roll · drag to look", 30, UiFontStyle.Normal, Muted);
+        Label(KeysHelp, 30, UiFontStyle.Normal, Muted);
         Refresh();
     }
 

@@ -23,6 +23,7 @@ public sealed class UiLayer : IEngineLayer
     private readonly List<IUiTicker> _tickers = [];
     private readonly List<UiFocusScope> _scopes = [];
     private readonly HashSet<Key> _consumedKeys = [];
+    private readonly HashSet<Key> _scrollingArrows = []; // arrows held down whose first press scrolled a list
     private readonly SkiaUiRenderer _renderer = new();
     private bool _layoutDirty = true;
     private bool _rectsDirty;
@@ -464,6 +465,7 @@ public sealed class UiLayer : IEngineLayer
 
     internal bool Key(KeyEvent e)
     {
+        if (!e.Down || !e.Repeat) _scrollingArrows.Remove(e.Key);
         if (_focused is UiElement fe && fe.IsLive)
         {
             if (e.Key == Input.Key.Escape)
@@ -506,15 +508,32 @@ public sealed class UiLayer : IEngineLayer
                 if (_keyButton != null) MarkDrawDirty();
                 _keyButton = null;
                 return false;
-            case Input.Key.PageUp or Input.Key.PageDown or Input.Key.Home or Input.Key.End or Input.Key.Up or Input.Key.Down:
+            case Input.Key.Up or Input.Key.Down:
+                return ScrollByArrow(e);
+            case Input.Key.PageUp or Input.Key.PageDown or Input.Key.Home or Input.Key.End:
                 return ScrollByKey(e.Key);
             default:
                 return false;
         }
     }
 
+    // An arrow held down belongs to whoever took its first press: its repeats scroll only a list that the press
+    // scrolled, and keep away from what lies below (the simulated phone) even once the mouse leaves the list.
+    private bool ScrollByArrow(KeyEvent e)
+    {
+        if (!e.Repeat)
+        {
+            if (!ScrollByKey(e.Key)) return false;
+            _scrollingArrows.Add(e.Key);
+            return true;
+        }
+        if (!_scrollingArrows.Contains(e.Key)) return false;
+        ScrollByKey(e.Key);
+        return true;
+    }
+
     // PageUp/PageDown/Home/End scroll the list under the mouse, or else the scope's first; the arrows only the one
-    // under the mouse, since elsewhere they walk the simulated phone.
+    // under the mouse, since elsewhere they turn the simulated phone.
     private bool ScrollByKey(Key key)
     {
         var view = ScrollViewAt(_mouse);

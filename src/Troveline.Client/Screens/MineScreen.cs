@@ -10,7 +10,8 @@ using Ui = Troveline.Client.Ui.Ui;
 
 /// <summary>The "mine" tab: everything the signed-in user has placed, as cards or as a north-up map around them,
 /// and a banner while members' submissions wait for their review. A thing opens its access log. Loaded once, when
-/// built; the list/map switch only redraws. On the desktop the map also zooms with the wheel and pans with a drag.</summary>
+/// built; the list/map switch only redraws. On the desktop the map also zooms with the wheel and pans with a drag;
+/// "Centre" undoes the pan.</summary>
 public sealed class MineScreen : AppScreen
 {
     private const float MapSize = 960;
@@ -25,6 +26,12 @@ public sealed class MineScreen : AppScreen
     private int _zoom;
     private double _panEast, _panNorth;
     private UiNode? _mapArea;
+    private UiText? _mapNote, _crowded;
+
+    private const string NoteCentred = "North is up; you're in the middle. Tap a dot for its log and directions.";
+    private const string NoteMoved = "North is up; you're the \"You\" dot, off the middle. Tap a dot for its log and directions.";
+    private const string NoteMovedFar = "North is up; you're past the edge, towards the \"You\" dot. Tap a dot for its log and directions.";
+    private const string NoteNoFix = "North is up. Tap a dot for its log and directions.";
 
     public override string? Tab => "mine";
 
@@ -74,6 +81,7 @@ public sealed class MineScreen : AppScreen
     {
         Ui.Clear(_view);
         _mapArea = null;
+        _mapNote = _crowded = null;
         if (_objects == null)
         {
             Ui.Label(_view, "Loading...", 40, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
@@ -137,9 +145,9 @@ public sealed class MineScreen : AppScreen
         var listener = _mapArea.Add<UiPointerListener>();
         listener.Dragged += p => Pan(p.Delta);
         listener.Wheeled += Zoom;
+        _mapNote = Ui.Label(_view, "", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
+        _crowded = Ui.Label(_view, "", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
         DrawMap(located, haveFix ? fix : null);
-        Ui.Label(_view, haveFix ? "North is up; you're in the middle. Tap a dot for its log and directions." : "North is up. Tap a dot for its log and directions.",
-            33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
         int hidden = _objects!.Count - located.Count;
         if (hidden > 0)
             Ui.Label(_view, hidden + " hidden-location object(s) aren't shown, by design.", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
@@ -162,9 +170,23 @@ public sealed class MineScreen : AppScreen
         double cLat = lat, cLon = lon;
         if (panned) (cLat, cLon) = Moved(lat, lon, _panEast, _panNorth);
         Ui.Clear(_mapArea!);
-        MapPlot.Build(_mapArea!, cLat, cLon, fix != null && !panned, points, MapSize,
-            scaleM: scale, you: fix is { } y && panned ? (y.Lat, y.Lon) : null);
+        MapPlot.Build(_mapArea!, cLat, cLon, fix != null && !panned, points, MapSize, out int unlabelled,
+            scaleM: scale, you: fix is { } y && panned ? (y.Lat, y.Lon) : null, recentre: panned ? Recentre : null);
         MapScaleM = scale;
+
+        // The note says where the user is on the map as drawn now, not where they were before a drag.
+        _mapNote!.Text = fix is not { } me ? NoteNoFix
+            : !panned ? NoteCentred
+            : GeoText.Distance(cLat, cLon, me.Lat, me.Lon) <= scale ? NoteMoved : NoteMovedFar;
+        _crowded!.Node.ActiveSelf = unlabelled > 0;
+        _crowded.Text = unlabelled == 1 ? "1 name doesn't fit between the dots; zoom in with the wheel to read it."
+            : unlabelled + " names don't fit between the dots; zoom in with the wheel to read them.";
+    }
+
+    private void Recentre()
+    {
+        _panEast = _panNorth = 0;
+        Redraw();
     }
 
     // The inverse of the flat-earth offset the plot draws with.

@@ -158,6 +158,44 @@ public sealed class MineTests(ScreenService service) : IClassFixture<ScreenServi
         Assert.Contains(View(h), c => c.StartsWith("Far | "));
     }
 
+    [Fact]
+    public async Task A_dragged_map_says_where_the_user_is_and_Centre_puts_them_back_in_the_middle()
+    {
+        const string centred = "North is up; you're in the middle. Tap a dot for its log and directions.";
+        double x = NewSpot();
+        var owner = await service.Register("pan");
+        var ws = await service.Workspace(owner, "Pans");
+        await service.Place(owner, ws, "Shed", x + 300, 0);
+        using var h = await Mine(owner, x);
+        h.Tap("Map");
+        h.Step(2);
+        Assert.True(h.Shows(centred), h.Describe());
+        Assert.False(h.Shows("Centre"));
+
+        // A drag to the left takes the user left of the middle, still on the map; a longer one past its edge.
+        h.OnFrame(() => h.Host.Drag(Plot(h), new Vector2(-150, 0)));
+        h.Step(2);
+        Assert.False(h.Shows(centred));
+        Assert.True(h.Shows("North is up; you're the \"You\" dot, off the middle. Tap a dot for its log and directions."), h.Describe());
+        Assert.InRange(Dot(h, Plot(h), "You").X, -200, -100);
+        h.OnFrame(() => h.Host.Drag(Plot(h), new Vector2(-350, 0)));
+        h.Step(2);
+        Assert.True(h.Shows("North is up; you're past the edge, towards the \"You\" dot. Tap a dot for its log and directions."), h.Describe());
+
+        // Centre undoes the pan (and then goes), keeping the zoom.
+        h.OnFrame(() => h.Host.Wheel(Plot(h), 1));
+        h.Step(2);
+        Assert.Equal(200, Screen(h).MapScaleM);
+        h.Tap("Centre");
+        h.Step(2);
+        Assert.True(h.Shows(centred), h.Describe());
+        Assert.False(h.Shows("Centre"));
+        Assert.Equal(0, Dot(h, Plot(h), "You").Length(), 1f);
+        Assert.Equal(200, Screen(h).MapScaleM);
+    }
+
+    private static UiNode Plot(AppHarness h) => h.Screen!.Root!.Find("body/viewport/content/view/map-area/map/plot")!;
+
     // The dot just left of the label, in the plot's coordinates (centre 0, 0; y up).
     private static Vector2 Dot(AppHarness h, UiNode plot, string label)
     {

@@ -4,8 +4,9 @@ using Troveline.Platform.Ui;
 namespace Troveline.Client.Ui;
 
 /// <summary>Where a map's labels go so that none covers another or a dot: in priority order, each label takes the
-/// first of four places beside its dot (right, left, above, below) that stays inside the bounds and clear of the
-/// obstacles and of the labels placed before it. A label with no such place is left out; its dot is still drawn.</summary>
+/// first of eight places around its dot (right, left, above, below, then the four corners) that stays inside the
+/// bounds and clear of the obstacles and of the labels placed before it. A label with no such place is left out; its
+/// dot is still drawn.</summary>
 public static class MapLabels
 {
     /// <summary>Room between a dot's edge and its label.</summary>
@@ -45,6 +46,12 @@ public static class MapLabels
         // Above and below sit closer: a line of text is wider than tall, so the dot still reads as its owner.
         yield return new UiRect(d.X - tw / 2, d.Y + half + Gap / 2, tw, th);
         yield return new UiRect(d.X - tw / 2, d.Y - half - Gap / 2 - th, tw, th);
+        // The corners, off the dot's round edge: where a cluster's neighbours leave the sides no room.
+        float c = half * 0.7f + Gap / 2;
+        yield return new UiRect(d.X + c, d.Y + c, tw, th);
+        yield return new UiRect(d.X + c, d.Y - c - th, tw, th);
+        yield return new UiRect(d.X - c - tw, d.Y + c, tw, th);
+        yield return new UiRect(d.X - c - tw, d.Y - c - th, tw, th);
     }
 
     private static bool Inside(UiRect r, UiRect bounds) =>

@@ -38,15 +38,18 @@ public class MapLabelsTests
     [Fact]
     public void A_label_with_no_free_side_is_left_out_and_the_first_in_line_keeps_its_place()
     {
-        // Five dots on top of each other: the first takes the right, the second the left, the third above, the fourth
-        // below, and a fifth finds nothing.
-        var wanted = Enumerable.Range(0, 5).Select(_ => new MapLabels.Wanted(Vector2.Zero, 44, Text)).ToList();
+        // Dots on top of each other: the first takes the right, the second the left, the third above, the fourth
+        // below, the corners go next, and soon there is no room left.
+        var wanted = Enumerable.Range(0, 12).Select(_ => new MapLabels.Wanted(Vector2.Zero, 44, Text)).ToList();
         var boxes = MapLabels.Place(wanted, [], Bounds);
         Assert.True(boxes[0]!.Value.X > 0);
         Assert.True(boxes[1]!.Value.XMax < 0);
         Assert.True(boxes[2]!.Value.Y > 0);
         Assert.True(boxes[3]!.Value.YMax < 0);
-        Assert.Null(boxes[4]);
+        Assert.InRange(boxes.Count(b => b != null), 4, 8);
+        Assert.Null(boxes[^1]);
+        var placed = boxes.OfType<UiRect>().ToList();
+        Assert.All(placed, a => Assert.Single(placed, b => b.Overlaps(a)));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class SimDevicePanel : IEngineLayer
     private static readonly double[] Sigmas = [1, 2, 4, 8, 16];
 
     /// <summary>The keys that move the phone, and when the app's lists take the arrows instead.</summary>
-    public const string KeysHelp = "W/S walk · A/D step · Left/Right turn · Up/Down tilt, but over a list they scroll it instead · "
+    private const string KeysHelp = "W/S walk · A/D step · Left/Right turn · Up/Down tilt, but over a list they scroll it instead · "
         + "Q/E roll · drag to look · no keys while a text field has focus";
 
     private readonly UiLayer _ui;

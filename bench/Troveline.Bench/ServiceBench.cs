@@ -72,7 +72,8 @@ public sealed class ServiceBench : IScenario
             Percentiles sqlite;
             using (var store = new SqliteObjectStore(db, seal))
             using (var lookup = new BareLookup(db))
-                sqlite = Nearby(store, halfSideM, scan: things == sizes[0], bare: lookup.Count);
+                sqlite = Nearby(store, halfSideM, scan: things == sizes[0], bare: lookup.Count,
+                    rows: (la, lo, r) => lookup.Rows(la, lo, r, "bench-owner"));
 
             if (pg is null) continue;
             Reset(pg);
@@ -97,13 +98,15 @@ public sealed class ServiceBench : IScenario
     }
 
     /// <summary>Nearby at the same 2,000 query centres for every store, the first hundred only warming the cache;
-    /// with <paramref name="bare"/> (the index alone) taking turns with it, so both see the same cache.</summary>
+    /// with <paramref name="bare"/> (the index alone) and <paramref name="rows"/> (the rows and columns in one
+    /// statement) taking turns with it, so all see the same cache.</summary>
     private static Percentiles Nearby(IObjectStore store, double halfSideM, bool scan, string label = "spatial index:",
-        Func<double, double, double, int>? bare = null)
+        Func<double, double, double, int>? bare = null, Func<double, double, double, int>? rows = null)
     {
         var rng = new Random(2);
         var indexed = new Percentiles();
         var alone = new Percentiles();
+        var columns = new Percentiles();
         var found = 0L;
         for (var i = 0; i < 2000; i++)
         {
@@ -115,12 +118,21 @@ public sealed class ServiceBench : IScenario
             t = Stopwatch.GetTimestamp();
             bare(la, lo, 150);
             if (i >= 100) alone.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (rows is null) continue;
+            t = Stopwatch.GetTimestamp();
+            rows(la, lo, 150);
+            if (i >= 100) columns.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         Console.WriteLine($"  {label} {indexed.Summary()} ({found / 2000.0:0.0} found on average)");
         if (bare is not null)
         {
             Console.WriteLine($"  bare R*Tree:   {alone.Summary()} (the index alone, statement prepared once)");
             Console.WriteLine($"  nearby / bare: p50 {indexed.At(50) / alone.At(50):0.00}x, p99 {indexed.At(99) / alone.At(99):0.00}x");
+        }
+        if (rows is not null)
+        {
+            Console.WriteLine($"  bare + rows:   {columns.Summary()} (the same rows, every column nearby shows, one statement, no rules)");
+            Console.WriteLine($"  nearby / bare + rows: p50 {indexed.At(50) / columns.At(50):0.00}x, p99 {indexed.At(99) / columns.At(99):0.00}x");
         }
         if (!scan) return indexed;
         var full = new Percentiles();

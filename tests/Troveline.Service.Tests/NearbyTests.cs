@@ -98,8 +98,11 @@ public class NearbyTests : IClassFixture<ServiceFixture>
     public async Task Odd_but_valid_fixes_are_accepted(string query) =>
         (await (await _f.User()).Get("/api/nearby?" + query)).Ok();
 
-    [Fact]
-    public async Task Precise_placements_come_back_with_their_pose()
+    // A hidden thing's place and pose come out of its seal; its columns hold only its cell.
+    [Theory]
+    [InlineData("saved")]
+    [InlineData("hidden")]
+    public async Task Precise_placements_come_back_with_their_pose(string locationMode)
     {
         var owner = await _f.User();
         var ws = await World.Workspace(owner);
@@ -110,10 +113,15 @@ public class NearbyTests : IClassFixture<ServiceFixture>
             lat, lon, accuracyM = 1.5, mock = false,
             precise = new { altitudeM = 512.25, headingDeg = 370.0, accuracyM = 1.5 },
             workspaceId = ws, type = "locker", name = "Pinned", heightM = 1.2, gpsAltM = 515.0,
-            locationMode = "saved", visibility = "workspace", appearance = (object?)null, locker = new { code = "9999", othersCanAdd = false },
+            locationMode, visibility = "workspace", appearance = (object?)null, locker = new { code = "9999", othersCanAdd = false },
         })).Ok()["id"].GetString();
         var o = Objects(await owner.Get("/api/nearby?" + Api.FixQuery(ServiceFixture.Lat, ServiceFixture.Lon)))
             .Single(x => x.GetProperty("id").GetString() == id);
+        Assert.Equal(locationMode == "hidden", o.GetProperty("hidden").GetBoolean());
+        Assert.Equal(lat, o.GetProperty("lat").GetDouble(), 9);
+        Assert.Equal(lon, o.GetProperty("lon").GetDouble(), 9);
+        Assert.Equal(20, o.GetProperty("distanceM").GetDouble(), 1);
+        Assert.Equal(1.5, o.GetProperty("accuracyM").GetDouble());
         Assert.Equal(512.25, o.GetProperty("precise").GetProperty("altitudeM").GetDouble());
         Assert.Equal(10, o.GetProperty("precise").GetProperty("headingDeg").GetDouble(), 6);
         Assert.Equal(1.2, o.GetProperty("heightM").GetDouble(), 6);

@@ -124,6 +124,40 @@ public sealed class StorageTests : IDisposable
         }
     }
 
+    // Around a town, right beside the 180° meridian (the hidden radius's own box splits there) and at the pole.
+    [Theory]
+    [InlineData(48.137154, 11.576124)]
+    [InlineData(-17.0, 179.9999)]
+    [InlineData(-17.0, -179.9999)]
+    [InlineData(89.9999, 0.0)]
+    public void Hidden_things_are_found_to_the_edge_of_their_radius_and_saved_ones_to_the_edge_of_theirs(double lat, double lon)
+    {
+        var db = new Database(_dir);
+        MigrationRunner.Run(db);
+        new SqliteAccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
+        new SqliteWorkspaceStore(db).Create(new WorkspaceRow("ws", "W", "me", true, 0, 0), 0);
+        var seal = PlaceSeal.Load(_dir);
+        var expected = new List<string>();
+        db.InTransaction((c, tx) =>
+        {
+            foreach (var bearing in Enumerable.Range(0, 16).Select(i => i * 22.5))
+            foreach (var (mode, distanceM, inside) in new[] { ("hidden", 49.0, true), ("hidden", 51.0, false), ("saved", 149.0, true), ("saved", 151.0, false) })
+            {
+                var (la, lo) = Geo.Offset(lat, lon, bearing, distanceM);
+                var id = $"{mode}-{distanceM}-{bearing}";
+                SqliteObjectStore.Insert(c, tx, seal, new ObjectRow
+                {
+                    Id = id, WorkspaceId = "ws", CreatorId = "me", Type = "locker", Name = "n", Lat = la, Lon = lo, LocationMode = mode, CreatedAt = 0,
+                });
+                if (inside) expected.Add(id);
+            }
+        });
+        using var store = new SqliteObjectStore(db, seal);
+        var near = store.Near(lat, lon, 150, "me", 10_000, hiddenRadiusM: 50);
+        Assert.Equal(expected.Order(), near.Select(r => r.Thing.Id).Order());
+        Assert.All(near.Where(r => r.Thing.IsHidden), r => Assert.InRange(r.DistanceM, 48.9, 49.1));
+    }
+
     [Fact]
     public void A_session_mark_is_added_once_however_many_ask_at_once()
     {

@@ -37,7 +37,7 @@ public sealed class NearbyEndpoints : IEndpointModule
         return Results.Ok(new NearbyResponse(Reach.NearbyRadiusM, Reach.EngageRadiusM, list));
     }
 
-    public static PreciseDto? Precise(ObjectRow o) =>
+    public static PreciseDto? Precise(NearbyThing o) =>
         o is { Placement: "precise", PreciseAltM: { } alt, PreciseHeadingDeg: { } heading, PreciseAccuracyM: { } acc }
             ? new PreciseDto(alt, heading, acc)
             : null;

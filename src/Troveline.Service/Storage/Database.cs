@@ -40,11 +40,12 @@ public sealed class Database
         var c = new SqliteConnection(ConnectionString);
         c.Open();
         // Once per physical connection (the pool hands the same one out again, settings kept): wait on a busy
-        // writer rather than fail; NORMAL is crash-safe under WAL.
+        // writer rather than fail; NORMAL is crash-safe under WAL. Pages are read through a memory map: a nearby
+        // query touches a few dozen scattered rows, and a read() call and page copy for each was a quarter of it.
         if (c.Handle is { } handle && !Configured.TryGetValue(handle, out _))
         {
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;";
+            cmd.CommandText = $"PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL; PRAGMA mmap_size = {MapBytes};";
             cmd.ExecuteNonQuery();
             Configured.AddOrUpdate(handle, Marker);
         }
@@ -66,6 +67,9 @@ public sealed class Database
         c.Execute("VACUUM");
         c.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
     }
+
+    // SQLite's usual ceiling; address space only, the pages are the OS's file cache shared by every connection.
+    private const long MapBytes = 0x7FFF0000;
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> Configured = new();
     private static readonly object Marker = new();

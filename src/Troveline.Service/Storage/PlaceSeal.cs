@@ -103,8 +103,12 @@ public sealed class PlaceSeal
     public static double DistanceToCellM(double lat, double lon, double cellLat, double cellLon)
     {
         var (s, n, w, e) = Cell(cellLat, cellLon);
-        return Rules.Geo.DistanceM(lat, lon, Math.Clamp(lat, s, n), Math.Clamp(lon, w, e));
+        // The nearer edge going either way round: across the 180° meridian a cell at -180 lies just east of 179.9999.
+        var edgeLon = lon >= w && lon <= e ? lon : DegreesApart(lon, w) <= DegreesApart(lon, e) ? w : e;
+        return Rules.Geo.DistanceM(lat, lon, Math.Clamp(lat, s, n), edgeLon);
     }
+
+    private static double DegreesApart(double a, double b) => Math.Abs(((a - b) % 360 + 540) % 360 - 180);
 
     public static double? Value(double v) => double.IsNaN(v) ? null : v;
 }

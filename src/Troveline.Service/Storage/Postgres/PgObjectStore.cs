@@ -11,8 +11,11 @@ public sealed class PgObjectStore : IObjectStore
           OR (m.account_id IS NOT NULL AND (o.visibility = 'workspace' OR o.creator_id = @me)))
         """;
 
+    // Only what a nearby answer shows.
     private const string NearSelect = """
-        SELECT o.*, w.name AS ws_name, m.account_id IS NOT NULL AS is_member
+        SELECT o.id, o.workspace_id, o.creator_id, o.type, o.name, o.lat, o.lon, o.accuracy_m, o.height_m, o.location_mode,
+            o.visibility, o.placement, o.precise_alt_m, o.precise_heading_deg, o.precise_accuracy_m, o.appearance, o.sealed_place,
+            w.name AS ws_name, m.account_id IS NOT NULL AS is_member
         """;
 
     private const string NearJoins = """
@@ -93,7 +96,7 @@ public sealed class PgObjectStore : IObjectStore
                 // A hidden thing is no nearer than its cell: most can be passed over without opening them.
                 var hidden = !r.IsDBNull(sealedColumn);
                 if (hidden && PlaceSeal.DistanceToCellM(lat, lon, r.Real("lat"), r.Real("lon")) > hiddenRadius) continue;
-                var o = Map(r);
+                var o = MapNearby(r, sealedColumn);
                 var d = Geo.DistanceM(lat, lon, o.Lat, o.Lon);
                 if (d <= (hidden ? hiddenRadius : radiusM)) found.Add(new NearbyRow(o, r.Str("ws_name"), r.Bool("is_member"), d));
             }
@@ -196,6 +199,32 @@ public sealed class PgObjectStore : IObjectStore
         if (r.IsDBNull(i)) return o;
         var v = _seal.Open("object:" + o.Id, (byte[])r.GetValue(i));
         return o with { Lat = v[0], Lon = v[1], GpsAltM = PlaceSeal.Value(v[2]), PreciseAltM = PlaceSeal.Value(v[3]), PreciseHeadingDeg = PlaceSeal.Value(v[4]) };
+    }
+
+    private NearbyThing MapNearby(NpgsqlDataReader r, int sealedColumn)
+    {
+        var o = new NearbyThing
+        {
+            Id = r.Str("id"),
+            WorkspaceId = r.Str("workspace_id"),
+            CreatorId = r.Str("creator_id"),
+            Type = r.Str("type"),
+            Name = r.Str("name"),
+            Lat = r.Real("lat"),
+            Lon = r.Real("lon"),
+            AccuracyM = r.RealOrNull("accuracy_m"),
+            HeightM = r.Real("height_m"),
+            LocationMode = r.Str("location_mode"),
+            Visibility = r.Str("visibility"),
+            Placement = r.Str("placement"),
+            PreciseAltM = r.RealOrNull("precise_alt_m"),
+            PreciseHeadingDeg = r.RealOrNull("precise_heading_deg"),
+            PreciseAccuracyM = r.RealOrNull("precise_accuracy_m"),
+            Appearance = r.Text("appearance"),
+        };
+        if (r.IsDBNull(sealedColumn)) return o;
+        var v = _seal.Open("object:" + o.Id, (byte[])r.GetValue(sealedColumn));
+        return o with { Lat = v[0], Lon = v[1], PreciseAltM = PlaceSeal.Value(v[3]), PreciseHeadingDeg = PlaceSeal.Value(v[4]) };
     }
 
     private static ObjectRow MapColumns(NpgsqlDataReader r) => new()

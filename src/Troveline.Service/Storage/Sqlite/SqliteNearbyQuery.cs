@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
+using Box = (double MinLat, double MaxLat, double MinLon, double MaxLon);
 
 namespace Troveline.Service.Storage.Sqlite;
 
@@ -11,17 +12,16 @@ internal sealed class SqliteNearbyQuery(Database db, string sql) : IDisposable
     private readonly ConcurrentBag<Prepared> _idle = [];
     private bool _disposed;
 
-    /// <summary>Runs the statement with these values; <paramref name="read"/> reads the rows before it returns.</summary>
-    public void Run(string accountId, double south, double north, double west, double east, Action<SqliteDataReader> read)
+    /// <summary>Runs the statement for the box (and within it the box where hidden things' cells count);
+    /// <paramref name="read"/> reads the rows before it returns.</summary>
+    public void Run(string accountId, Box box, Box hiddenBox, Action<SqliteDataReader> read)
     {
         var p = _idle.TryTake(out var idle) ? idle : Prepare();
         try
         {
             p.Me.Value = accountId;
-            p.South.Value = south;
-            p.North.Value = north;
-            p.West.Value = west;
-            p.East.Value = east;
+            (p.Box[0].Value, p.Box[1].Value, p.Box[2].Value, p.Box[3].Value) = box;
+            (p.Box[4].Value, p.Box[5].Value, p.Box[6].Value, p.Box[7].Value) = hiddenBox;
             using (var r = p.Command.ExecuteReader()) read(r);
         }
         catch
@@ -41,8 +41,9 @@ internal sealed class SqliteNearbyQuery(Database db, string sql) : IDisposable
         {
             var cmd = c.CreateCommand();
             cmd.CommandText = sql;
-            var p = new Prepared(c, cmd, Add(cmd, "$me", SqliteType.Text), Add(cmd, "$s", SqliteType.Real), Add(cmd, "$n", SqliteType.Real),
-                Add(cmd, "$w", SqliteType.Real), Add(cmd, "$e", SqliteType.Real));
+            var box = new[] { "$s", "$n", "$w", "$e", "$hs", "$hn", "$hw", "$he" }.Select(name => Add(cmd, name, SqliteType.Real)).ToArray();
+            var p = new Prepared(c, cmd, Add(cmd, "$me", SqliteType.Text), box);
+            Add(cmd, "$point", SqliteType.Real).Value = PlaceSeal.CellDeg / 2;
             cmd.Prepare();
             return p;
         }
@@ -69,8 +70,7 @@ internal sealed class SqliteNearbyQuery(Database db, string sql) : IDisposable
         while (_idle.TryTake(out var p)) p.Dispose();
     }
 
-    private sealed record Prepared(SqliteConnection Connection, SqliteCommand Command, SqliteParameter Me, SqliteParameter South,
-        SqliteParameter North, SqliteParameter West, SqliteParameter East) : IDisposable
+    private sealed record Prepared(SqliteConnection Connection, SqliteCommand Command, SqliteParameter Me, SqliteParameter[] Box) : IDisposable
     {
         public void Dispose()
         {

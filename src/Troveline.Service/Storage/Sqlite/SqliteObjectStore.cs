@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Troveline.Service.Rules;
+using Box = (double MinLat, double MaxLat, double MinLon, double MaxLon);
 
 namespace Troveline.Service.Storage.Sqlite;
 
@@ -12,10 +13,12 @@ public sealed class SqliteObjectStore : IObjectStore, IDisposable
         """;
 
     private const string NearSql = $"""
-        SELECT o.*, w.name AS ws_name, m.account_id IS NOT NULL AS is_member
+        SELECT {NearbyColumns.Select}
         FROM object_places p CROSS JOIN objects o ON o.seq = p.seq JOIN workspaces w ON w.id = o.workspace_id
         LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $me
-        WHERE p.max_lat >= $s AND p.min_lat <= $n AND p.max_lon >= $w AND p.min_lon <= $e AND {VisibleSql}
+        WHERE p.max_lat >= $s AND p.min_lat <= $n AND p.max_lon >= $w AND p.min_lon <= $e
+          AND (p.max_lat - p.min_lat < $point OR (p.max_lat >= $hs AND p.min_lat <= $hn AND p.max_lon >= $hw AND p.min_lon <= $he))
+          AND {VisibleSql}
         """;
 
     private readonly Database _db;
@@ -95,34 +98,68 @@ public sealed class SqliteObjectStore : IObjectStore, IDisposable
     }
 
     // CROSS JOIN pins the order: the planner has no statistics for the R*Tree and, once ANALYZE has run,
-    // would rather scan every thing and probe the index per row.
+    // would rather scan every thing and probe the index per row. The index holds a hidden thing as its whole
+    // cell, so a cell is taken only where it meets the smaller box of the hidden radius: cells that cannot
+    // hold a thing in reach are dropped before their rows are fetched. Anything narrower than half a cell is
+    // a point (stored as 32-bit floats, a point is a sliver a few millionths of a degree wide).
     public IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true, double? hiddenRadiusM = null)
     {
         var found = new List<NearbyRow>();
         var hiddenRadius = Math.Min(radiusM, hiddenRadiusM ?? radiusM);
         void Read(SqliteDataReader r)
         {
-            // Columns looked up once per answer, not once per row; a row of the box outside the circle is left
-            // unread (a hidden thing's columns hold only its cell: it is measured once its place is open).
-            var k = ObjectOrdinals.Of(r);
-            int wsName = r.GetOrdinal("ws_name"), isMember = r.GetOrdinal("is_member");
             while (r.Read())
             {
-                // A hidden thing is no nearer than its cell: most are passed over without opening them.
-                bool hidden = !r.IsDBNull(k.SealedPlace);
-                if (hidden ? PlaceSeal.DistanceToCellM(lat, lon, r.GetDouble(k.Lat), r.GetDouble(k.Lon)) > hiddenRadius
-                           : Geo.DistanceM(lat, lon, r.GetDouble(k.Lat), r.GetDouble(k.Lon)) > radiusM) continue;
-                var o = Map(r, k);
-                var d = Geo.DistanceM(lat, lon, o.Lat, o.Lon);
-                if (d <= (hidden ? hiddenRadius : radiusM)) found.Add(new NearbyRow(o, r.GetString(wsName), r.GetInt64(isMember) != 0, d));
+                var (cellOrLat, cellOrLon) = (r.GetDouble(NearbyColumns.Lat), r.GetDouble(NearbyColumns.Lon));
+                NearbyThing t;
+                double d;
+                if (r.IsDBNull(NearbyColumns.SealedPlace))
+                {
+                    // A row of the box outside the circle is left unread.
+                    d = Geo.DistanceM(lat, lon, cellOrLat, cellOrLon);
+                    if (d > radiusM) continue;
+                    t = MapNearby(r, r.GetString(NearbyColumns.Id), cellOrLat, cellOrLon,
+                        RealOrNull(r, NearbyColumns.PreciseAltM), RealOrNull(r, NearbyColumns.PreciseHeadingDeg));
+                }
+                else
+                {
+                    // A hidden thing is no nearer than its cell: most are passed over without opening them, and one
+                    // opened is read no further unless its place is within reach.
+                    if (PlaceSeal.DistanceToCellM(lat, lon, cellOrLat, cellOrLon) > hiddenRadius) continue;
+                    var id = r.GetString(NearbyColumns.Id);
+                    var v = _seal.Open("object:" + id, (byte[])r.GetValue(NearbyColumns.SealedPlace));
+                    d = Geo.DistanceM(lat, lon, v[0], v[1]);
+                    if (d > hiddenRadius) continue;
+                    t = MapNearby(r, id, v[0], v[1], PlaceSeal.Value(v[3]), PlaceSeal.Value(v[4]));
+                }
+                found.Add(new NearbyRow(t, r.GetString(NearbyColumns.WorkspaceName), r.GetInt64(NearbyColumns.IsMember) != 0, d));
             }
         }
         if (useIndex)
-            foreach (var b in Geo.Bounds(lat, lon, radiusM)) _near.Run(accountId, b.MinLat, b.MaxLat, b.MinLon, b.MaxLon, Read);
+        {
+            var hiddenBoxes = Geo.Bounds(lat, lon, hiddenRadius);
+            foreach (var b in Geo.Bounds(lat, lon, radiusM)) _near.Run(accountId, b, Within(b, hiddenBoxes), Read);
+        }
         else
             FullScan(lat, lon, radiusM, accountId, Read);
         found.Sort((a, b) => a.DistanceM != b.DistanceM ? a.DistanceM.CompareTo(b.DistanceM) : string.CompareOrdinal(a.Thing.Id, b.Thing.Id));
         return found.Count > limit ? found.GetRange(0, limit) : found;
+    }
+
+    /// <summary>The part of a box the smaller boxes cover, as one box (empty when none meets it); at most one meets
+    /// each box of a circle's bounds, both being split at the same meridian.</summary>
+    private static Box Within(Box box, IReadOnlyList<Box> smaller)
+    {
+        Box? part = null;
+        foreach (var h in smaller)
+        {
+            Box cut = (Math.Max(box.MinLat, h.MinLat), Math.Min(box.MaxLat, h.MaxLat), Math.Max(box.MinLon, h.MinLon), Math.Min(box.MaxLon, h.MaxLon));
+            if (cut.MinLat > cut.MaxLat || cut.MinLon > cut.MaxLon) continue;
+            part = part is { } p
+                ? (Math.Min(p.MinLat, cut.MinLat), Math.Max(p.MaxLat, cut.MaxLat), Math.Min(p.MinLon, cut.MinLon), Math.Max(p.MaxLon, cut.MaxLon))
+                : cut;
+        }
+        return part ?? (1, 0, 1, 0);
     }
 
     // The same answer without the spatial index, to measure it against.
@@ -132,7 +169,7 @@ public sealed class SqliteObjectStore : IObjectStore, IDisposable
         foreach (var b in Geo.Bounds(lat, lon, radiusM))
         {
             using var cmd = c.Command($"""
-                SELECT o.*, w.name AS ws_name, m.account_id IS NOT NULL AS is_member
+                SELECT {NearbyColumns.Select}
                 FROM objects o NOT INDEXED JOIN workspaces w ON w.id = o.workspace_id
                 LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $me
                 WHERE o.lat >= $s - $cell AND o.lat <= $n + $cell AND o.lon >= $w - $cell AND o.lon <= $e + $cell AND {VisibleSql}
@@ -238,6 +275,26 @@ public sealed class SqliteObjectStore : IObjectStore, IDisposable
         CreatedAt = r.GetInt64(k.CreatedAt),
         RemovedAt = r.IsDBNull(k.RemovedAt) ? null : r.GetInt64(k.RemovedAt),
         RemovedBy = TextOrNull(r, k.RemovedBy),
+    };
+
+    private static NearbyThing MapNearby(SqliteDataReader r, string id, double lat, double lon, double? preciseAltM, double? preciseHeadingDeg) => new()
+    {
+        Id = id,
+        WorkspaceId = r.GetString(NearbyColumns.WorkspaceId),
+        CreatorId = r.GetString(NearbyColumns.CreatorId),
+        Type = r.GetString(NearbyColumns.Type),
+        Name = r.GetString(NearbyColumns.Name),
+        Lat = lat,
+        Lon = lon,
+        AccuracyM = RealOrNull(r, NearbyColumns.AccuracyM),
+        HeightM = r.GetDouble(NearbyColumns.HeightM),
+        LocationMode = r.GetString(NearbyColumns.LocationMode),
+        Visibility = r.GetString(NearbyColumns.Visibility),
+        Placement = r.GetString(NearbyColumns.Placement),
+        PreciseAltM = preciseAltM,
+        PreciseHeadingDeg = preciseHeadingDeg,
+        PreciseAccuracyM = RealOrNull(r, NearbyColumns.PreciseAccuracyM),
+        Appearance = TextOrNull(r, NearbyColumns.Appearance),
     };
 
     private static double? RealOrNull(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetDouble(i);

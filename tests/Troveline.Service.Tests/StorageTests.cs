@@ -124,12 +124,14 @@ public sealed class StorageTests : IDisposable
         }
     }
 
-    // Around a town, right beside the 180° meridian (the hidden radius's own box splits there) and at the pole.
+    // Around a town, right beside the 180° meridian (the hidden radius's own box splits there), at the pole, and
+    // near it where the circle's bounds take every longitude and things 150 m away lie across the meridian.
     [Theory]
     [InlineData(48.137154, 11.576124)]
     [InlineData(-17.0, 179.9999)]
     [InlineData(-17.0, -179.9999)]
     [InlineData(89.9999, 0.0)]
+    [InlineData(89.9983, 179.0)]
     public void Hidden_things_are_found_to_the_edge_of_their_radius_and_saved_ones_to_the_edge_of_theirs(double lat, double lon)
     {
         var db = new Database(_dir);

@@ -1,27 +1,28 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
-using Box = (double MinLat, double MaxLat, double MinLon, double MaxLon);
 
 namespace Troveline.Service.Storage.Sqlite;
 
 /// <summary>The nearby lookup's statement, compiled once on each of its own read connections and kept: a call takes
-/// an idle connection (opening another when all are busy), binds the box and the account, runs, and gives it back.
+/// an idle connection (opening another when all are busy), binds the window and the account, runs, and gives it back.
 /// Saves the pool round trip and the SQL compile that the hot path would otherwise pay on every request.</summary>
 internal sealed class SqliteNearbyQuery(Database db, string sql) : IDisposable
 {
     private readonly ConcurrentBag<Prepared> _idle = [];
     private bool _disposed;
 
-    /// <summary>Runs the statement for the box (and within it the box where hidden things' cells count);
-    /// <paramref name="read"/> reads the rows before it returns.</summary>
-    public void Run(string accountId, Box box, Box hiddenBox, Action<SqliteDataReader> read)
+    /// <summary>Runs the statement for the window; <paramref name="read"/> reads the rows before it returns.</summary>
+    public void Run(string accountId, NearbyWindow window, Action<SqliteDataReader> read)
     {
         var p = _idle.TryTake(out var idle) ? idle : Prepare();
         try
         {
             p.Me.Value = accountId;
-            (p.Box[0].Value, p.Box[1].Value, p.Box[2].Value, p.Box[3].Value) = box;
-            (p.Box[4].Value, p.Box[5].Value, p.Box[6].Value, p.Box[7].Value) = hiddenBox;
+            var v = p.Window;
+            (v[0].Value, v[1].Value, v[2].Value, v[3].Value) = window.Box;
+            (v[4].Value, v[5].Value, v[6].Value, v[7].Value) = window.HiddenBox;
+            (v[8].Value, v[9].Value, v[10].Value, v[11].Value, v[12].Value) =
+                (window.CentreLat, window.CentreLon, window.LatScale2, window.LonScale2, window.Reach2);
             using (var r = p.Command.ExecuteReader()) read(r);
         }
         catch
@@ -41,8 +42,9 @@ internal sealed class SqliteNearbyQuery(Database db, string sql) : IDisposable
         {
             var cmd = c.CreateCommand();
             cmd.CommandText = sql;
-            var box = new[] { "$s", "$n", "$w", "$e", "$hs", "$hn", "$hw", "$he" }.Select(name => Add(cmd, name, SqliteType.Real)).ToArray();
-            var p = new Prepared(c, cmd, Add(cmd, "$me", SqliteType.Text), box);
+            var window = new[] { "$s", "$n", "$w", "$e", "$hs", "$hn", "$hw", "$he", "$clat", "$clon", "$ky", "$kx", "$r2" }
+                .Select(name => Add(cmd, name, SqliteType.Real)).ToArray();
+            var p = new Prepared(c, cmd, Add(cmd, "$me", SqliteType.Text), window);
             Add(cmd, "$point", SqliteType.Real).Value = PlaceSeal.CellDeg / 2;
             cmd.Prepare();
             return p;
@@ -70,7 +72,7 @@ internal sealed class SqliteNearbyQuery(Database db, string sql) : IDisposable
         while (_idle.TryTake(out var p)) p.Dispose();
     }
 
-    private sealed record Prepared(SqliteConnection Connection, SqliteCommand Command, SqliteParameter Me, SqliteParameter[] Box) : IDisposable
+    private sealed record Prepared(SqliteConnection Connection, SqliteCommand Command, SqliteParameter Me, SqliteParameter[] Window) : IDisposable
     {
         public void Dispose()
         {

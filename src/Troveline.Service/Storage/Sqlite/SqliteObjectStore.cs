@@ -1,6 +1,5 @@
 using Microsoft.Data.Sqlite;
 using Troveline.Service.Rules;
-using Box = (double MinLat, double MaxLat, double MinLon, double MaxLon);
 
 namespace Troveline.Service.Storage.Sqlite;
 
@@ -17,7 +16,9 @@ public sealed class SqliteObjectStore : IObjectStore, IDisposable
         FROM object_places p CROSS JOIN objects o ON o.seq = p.seq JOIN workspaces w ON w.id = o.workspace_id
         LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $me
         WHERE p.max_lat >= $s AND p.min_lat <= $n AND p.max_lon >= $w AND p.min_lon <= $e
-          AND (p.max_lat - p.min_lat < $point OR (p.max_lat >= $hs AND p.min_lat <= $hn AND p.max_lon >= $hw AND p.min_lon <= $he))
+          AND CASE WHEN p.max_lat - p.min_lat < $point
+            THEN (p.min_lat - $clat) * (p.min_lat - $clat) * $ky + (p.min_lon - $clon) * (p.min_lon - $clon) * $kx <= $r2
+            ELSE p.max_lat >= $hs AND p.min_lat <= $hn AND p.max_lon >= $hw AND p.min_lon <= $he END
           AND {VisibleSql}
         """;
 
@@ -99,15 +100,17 @@ public sealed class SqliteObjectStore : IObjectStore, IDisposable
 
     // CROSS JOIN pins the order: the planner has no statistics for the R*Tree and, once ANALYZE has run,
     // would rather scan every thing and probe the index per row. The index holds a hidden thing as its whole
-    // cell, so a cell is taken only where it meets the smaller box of the hidden radius: cells that cannot
-    // hold a thing in reach are dropped before their rows are fetched. Anything narrower than half a cell is
-    // a point (stored as 32-bit floats, a point is a sliver a few millionths of a degree wide).
+    // cell: anything narrower than half a cell is a point (stored as 32-bit floats, a point is a sliver a few
+    // millionths of a degree wide). See NearbyWindow for what drops a row before its thing is fetched.
     public IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true, double? hiddenRadiusM = null)
     {
         var found = new List<NearbyRow>();
         var hiddenRadius = Math.Min(radiusM, hiddenRadiusM ?? radiusM);
         void Read(SqliteDataReader r)
         {
+            // Within one statement a workspace's name and the account's membership are the same on every row of it;
+            // rows of one workspace mostly follow each other, and each value read is a call into SQLite.
+            NearbyRow? last = null;
             while (r.Read())
             {
                 var (cellOrLat, cellOrLon) = (r.GetDouble(NearbyColumns.Lat), r.GetDouble(NearbyColumns.Lon));
@@ -132,34 +135,17 @@ public sealed class SqliteObjectStore : IObjectStore, IDisposable
                     if (d > hiddenRadius) continue;
                     t = MapNearby(r, id, v[0], v[1], PlaceSeal.Value(v[3]), PlaceSeal.Value(v[4]));
                 }
-                found.Add(new NearbyRow(t, r.GetString(NearbyColumns.WorkspaceName), r.GetInt64(NearbyColumns.IsMember) != 0, d));
+                found.Add(last = last is not null && last.Thing.WorkspaceId == t.WorkspaceId
+                    ? new NearbyRow(t, last.WorkspaceName, last.Member, d)
+                    : new NearbyRow(t, r.GetString(NearbyColumns.WorkspaceName), r.GetInt64(NearbyColumns.IsMember) != 0, d));
             }
         }
         if (useIndex)
-        {
-            var hiddenBoxes = Geo.Bounds(lat, lon, hiddenRadius);
-            foreach (var b in Geo.Bounds(lat, lon, radiusM)) _near.Run(accountId, b, Within(b, hiddenBoxes), Read);
-        }
+            foreach (var window in NearbyWindow.For(lat, lon, radiusM, hiddenRadius)) _near.Run(accountId, window, Read);
         else
             FullScan(lat, lon, radiusM, accountId, Read);
         found.Sort((a, b) => a.DistanceM != b.DistanceM ? a.DistanceM.CompareTo(b.DistanceM) : string.CompareOrdinal(a.Thing.Id, b.Thing.Id));
         return found.Count > limit ? found.GetRange(0, limit) : found;
-    }
-
-    /// <summary>The part of a box the smaller boxes cover, as one box (empty when none meets it); at most one meets
-    /// each box of a circle's bounds, both being split at the same meridian.</summary>
-    private static Box Within(Box box, IReadOnlyList<Box> smaller)
-    {
-        Box? part = null;
-        foreach (var h in smaller)
-        {
-            Box cut = (Math.Max(box.MinLat, h.MinLat), Math.Min(box.MaxLat, h.MaxLat), Math.Max(box.MinLon, h.MinLon), Math.Min(box.MaxLon, h.MaxLon));
-            if (cut.MinLat > cut.MaxLat || cut.MinLon > cut.MaxLon) continue;
-            part = part is { } p
-                ? (Math.Min(p.MinLat, cut.MinLat), Math.Max(p.MaxLat, cut.MaxLat), Math.Min(p.MinLon, cut.MinLon), Math.Max(p.MaxLon, cut.MaxLon))
-                : cut;
-        }
-        return part ?? (1, 0, 1, 0);
     }
 
     // The same answer without the spatial index, to measure it against.

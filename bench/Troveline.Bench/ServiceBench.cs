@@ -131,7 +131,7 @@ public sealed class ServiceBench : IScenario
         }
         if (rows is not null)
         {
-            Console.WriteLine($"  bare + rows:   {columns.Summary()} (the same rows, every column nearby shows, one statement, no rules)");
+            Console.WriteLine($"  bare + rows:   {columns.Summary()} (every row of the box the account may see, each column nearby shows, one statement, no rules)");
             Console.WriteLine($"  nearby / bare + rows: p50 {indexed.At(50) / columns.At(50):0.00}x, p99 {indexed.At(99) / columns.At(99):0.00}x");
         }
         if (!scan) return indexed;

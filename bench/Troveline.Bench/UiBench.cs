@@ -40,6 +40,7 @@ public sealed class UiBench : IScenario
         Console.WriteLine($"UI frame at {Width} x {Height} px, {frames} frames each after {Warmup} warm-up frames");
 
         Report("CPU raster (headless)", Modes.Select(m => Cpu(m.Mode, m.Label, m.Rows, frames)).ToList());
+        LayoutAlone(1000, frames);
 
         try
         {
@@ -95,6 +96,25 @@ public sealed class UiBench : IScenario
         return new FrameTimes(label, times, layer.LayoutPasses - passes, layer.RectPasses - rects);
     }
 
+    // The layout part of the 1000-row relayout frame on its own: one row's height changes, the tree is laid out.
+    private static void LayoutAlone(int rows, int frames)
+    {
+        var (engine, layer, scene, _) = Setup(Mode.BigRelayout, rows);
+        layer.UpdateLayout();
+        var times = new List<double>(frames);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < Warmup + frames; i++)
+        {
+            scene.Relayout();
+            double start = clock.Elapsed.TotalMilliseconds;
+            layer.UpdateLayout();
+            if (i >= Warmup) times.Add(clock.Elapsed.TotalMilliseconds - start);
+        }
+        var t = new FrameTimes("layout alone", times, 0, 0);
+        GC.KeepAlive(engine);
+        Console.WriteLine($"  {rows}-row relayout, the layout pass alone: {t.Median:0.000} ms median ({t.Mean:0.000} mean); one row's height changed");
+    }
+
     private static FrameTimes Gpu(SdlWindowHost window, Mode mode, string label, int rows, int frames)
     {
         var (engine, layer, _, change) = Setup(mode, rows);
@@ -104,6 +124,7 @@ public sealed class UiBench : IScenario
             OnMeasureStart = () => (passes, rects) = (layer.LayoutPasses, layer.RectPasses),
         };
         window.Run(client, () => 0); // unpaced: as fast as frames complete
+        if (Environment.GetEnvironmentVariable("UIDBG") != null) Console.WriteLine($"dbg {label}: repaints {layer.Repaints} picture frames {layer.PictureFrames} last {layer.LastRepaint}");
         return new FrameTimes(label, client.Times, layer.LayoutPasses - passes, layer.RectPasses - rects);
     }
 

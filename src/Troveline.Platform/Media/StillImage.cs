@@ -20,6 +20,9 @@ public sealed class StillImage : IUiImageSource, IDisposable
     public bool FlipY => false;
     public SKImage? CpuImage => _image;
 
+    /// <summary>The picture never changes; disposed, it shows nothing.</summary>
+    public long Version => _image != null ? 1 : 2;
+
     public void Dispose()
     {
         _image?.Dispose();

@@ -35,7 +35,84 @@ internal sealed class SkiaUiRenderer
         if (_x > 0) canvas.ClipRect(Px(full));
         DrawNode(layer.Root, canvas, full);
         canvas.Restore();
-        if (layer.FocusRingNode is { } focused) DrawFocusRing(layer.VisibleRect(focused), canvas);
+        DrawFocusRing(layer, canvas);
+    }
+
+    /// <summary>Paints the part of the tree that meets <paramref name="damage"/> (canvas units), judging each node by
+    /// the area <see cref="UiDamage"/> last recorded for it; masks that miss the damage skip their whole subtree. No
+    /// focus ring: it goes over the retained picture.</summary>
+    public void DrawRegion(UiLayer layer, SKCanvas canvas, UiRect damage)
+    {
+        _k = layer.PixelsPerUnit;
+        _h = layer.CanvasHeight;
+        _x = layer.ColumnX;
+        if (_k <= 0) return;
+        canvas.Save();
+        if (_x > 0) canvas.ClipRect(Px(new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight)));
+        DrawDamaged(layer.Root, canvas, damage, transformed: false);
+        canvas.Restore();
+    }
+
+    public void DrawFocusRing(UiLayer layer, SKCanvas canvas)
+    {
+        _k = layer.PixelsPerUnit;
+        _h = layer.CanvasHeight;
+        _x = layer.ColumnX;
+        if (_k > 0 && layer.FocusRingNode is { } focused) DrawFocusRing(layer.VisibleRect(focused), canvas);
+    }
+
+    /// <summary>Window pixels a canvas rectangle covers, rounded out to whole pixels.</summary>
+    public SKRectI PixelBounds(UiLayer layer, UiRect r)
+    {
+        _k = layer.PixelsPerUnit;
+        _h = layer.CanvasHeight;
+        _x = layer.ColumnX;
+        return SKRectI.Ceiling(Px(r), outwards: true);
+    }
+
+    private void DrawDamaged(UiNode n, SKCanvas canvas, UiRect damage, bool transformed)
+    {
+        if (n.Destroyed || !n.ActiveSelf) return;
+        var rect = n.RectField;
+        bool turned = n.IsTransformed;
+        if (turned)
+        {
+            var pv = n.PivotPoint;
+            float px = _x + pv.X * _k, py = (_h - pv.Y) * _k;
+            canvas.Save();
+            canvas.Translate(px, py);
+            canvas.RotateDegrees(-n.Rotation);
+            canvas.Scale(n.Scale.X, n.Scale.Y);
+            canvas.Translate(-px, -py);
+            transformed = true; // recorded areas below are unrotated: draw everything (the damage is the whole then)
+        }
+        var mask = n.Get<UiMask>();
+        bool masked = mask != null && mask.Enabled;
+        if (masked)
+        {
+            if (!transformed && !rect.Overlaps(damage)) { if (turned) canvas.Restore(); return; }
+            canvas.Save();
+            canvas.ClipRect(Px(rect));
+        }
+        if (transformed || n.PaintedBounds.Overlaps(damage))
+        {
+            var els = n.ElementList;
+            for (int i = 0; i < els.Count; i++)
+            {
+                var e = els[i];
+                if (!e.Enabled || e.Destroyed) continue;
+                switch (e)
+                {
+                    case UiImage img: DrawImage(img, rect, canvas); break;
+                    case UiRawImage raw: DrawRaw(raw, rect, canvas); break;
+                    case UiText txt: DrawText(txt, rect, canvas); break;
+                }
+            }
+        }
+        var kids = n.ChildList;
+        for (int i = 0; i < kids.Count; i++) DrawDamaged(kids[i], canvas, damage, transformed);
+        if (masked) canvas.Restore();
+        if (turned) canvas.Restore();
     }
 
     // Over everything, so a keyboard user sees where Tab went; units, so it scales with the UI.

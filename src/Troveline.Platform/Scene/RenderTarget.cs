@@ -42,6 +42,9 @@ public sealed class RenderTarget : Ui.IUiImageSource
 
     uint Ui.IUiImageSource.GlTexture => Released ? 0 : ColorTextureId;
 
+    /// <summary>Each frame drawn into the target is a new picture (a release too: it shows nothing then).</summary>
+    long Ui.IUiImageSource.Version => Released ? -FramesRendered - 1 : FramesRendered;
+
     /// <summary>None: the picture lives on the GPU only (headless hosts render no 3D).</summary>
     SkiaSharp.SKImage? Ui.IUiImageSource.CpuImage => null;
 

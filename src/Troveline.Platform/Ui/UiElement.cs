@@ -17,6 +17,7 @@ public abstract class UiElement
             if (_enabled == value) return;
             _enabled = value;
             Layer.MarkLayoutDirty();
+            Layer.MarkStructureChanged();
             OnEnabledChanged();
         }
     }
@@ -33,6 +34,7 @@ public abstract class UiElement
         MarkDestroyed();
         Layer.QueueDestroy(this);
         Layer.MarkLayoutDirty();
+        Layer.MarkStructureChanged();
     }
 
     /// <summary>Right after the element joins its node.</summary>
@@ -44,10 +46,25 @@ public abstract class UiElement
     protected virtual void OnEnabledChanged() { }
 
     /// <summary>Sizes may have changed: the next layout pass recomputes the tree.</summary>
-    protected void MarkLayoutDirty() => Layer.MarkLayoutDirty();
+    protected void MarkLayoutDirty()
+    {
+        Layer.MarkLayoutDirty();
+        MarkPainted();
+    }
 
     /// <summary>Only the look changed (a colour, a caret): the next frame is drawn, nothing is laid out.</summary>
-    protected void MarkDrawDirty() => Node?.Layer.MarkDrawDirty(); // setters run before the element joins its node
+    protected void MarkDrawDirty() => MarkPainted();
+
+    // Setters run before the element joins its node.
+    private void MarkPainted()
+    {
+        if (Node == null) return;
+        Node.Layer.MarkDrawDirty(Node);
+        if (AlsoPaintedOn is { } other) other.Layer.MarkDrawDirty(other);
+    }
+
+    /// <summary>Another node whose drawing shows this element's state (a field's caret is drawn by its text).</summary>
+    private protected virtual UiNode? AlsoPaintedOn => null;
 
     internal void Attach(UiNode node) => Node = node;
 

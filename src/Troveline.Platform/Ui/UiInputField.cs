@@ -42,6 +42,8 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         }
     }
 
+    private protected override UiNode? AlsoPaintedOn => _textComponent?.Node;
+
     /// <summary>Enabled only while the text is empty.</summary>
     public UiGraphic? Placeholder
     {

@@ -335,7 +335,26 @@ public sealed class UiLayer : IEngineLayer
 
     void IEngineLayer.Tick(double time, double dt) => Tick(time, (float)dt);
 
-    void IEngineLayer.Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight) => Draw(canvas);
+    // The window's frames (and rasters that keep their pixels) draw through the retained picture; a canvas that
+    // keeps nothing is only walked, as before.
+    void IEngineLayer.Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
+        if (canvas is SKNoDrawCanvas) { Draw(canvas); return; }
+        UpdateLayout();
+        _drawDirty = false;
+        _retained ??= new SkiaUiRetained(_renderer);
+        _retained.Draw(this, canvas);
+    }
+    private SkiaUiRetained? _retained;
+
+    /// <summary>Times the retained picture was painted again (whole or in part); for tests and benchmarks.</summary>
+    public long Repaints => _retained?.Repaints ?? 0;
+
+    /// <summary>The window pixels the last repaint of the retained picture covered.</summary>
+    public SKRectI LastRepaint => _retained?.LastRepaint ?? SKRectI.Empty;
+
+    /// <summary>Frames drawn by copying the retained picture instead of walking the tree.</summary>
+    public long PictureFrames => _retained?.Reused ?? 0;
 
     void IEngineLayer.EndOfFrame() => EndOfFrame();
 
@@ -379,7 +398,7 @@ public sealed class UiLayer : IEngineLayer
             Press = FindPress(hit), Drag = FindDrag(hit),
         };
         _pointers[id] = p;
-        if (_keyButton != null || _focusByKey) MarkDrawDirty(); // the ring goes
+        if (_keyButton != null || _focusByKey) MarkOverlayDirty(); // the ring goes
         _keyButton = null;
         _focusByKey = false;
         if (p.Press is IUiFocusable f && f.CanFocus) SetFocus(f);
@@ -505,7 +524,7 @@ public sealed class UiLayer : IEngineLayer
                 return true;
             case Input.Key.Escape:
                 // The ring goes, and Escape goes on to mean back.
-                if (_keyButton != null) MarkDrawDirty();
+                if (_keyButton != null) MarkOverlayDirty();
                 _keyButton = null;
                 return false;
             case Input.Key.Up or Input.Key.Down:
@@ -647,7 +666,7 @@ public sealed class UiLayer : IEngineLayer
         int next = i < 0 ? (backwards ? stops.Count - 1 : 0) : (i + (backwards ? stops.Count - 1 : 1)) % stops.Count;
         var to = stops[next];
         _focusByKey = true;
-        MarkDrawDirty(); // the ring moves
+        MarkOverlayDirty(); // the ring moves
         if (to is UiInputField field)
         {
             _keyButton = null;
@@ -787,9 +806,41 @@ public sealed class UiLayer : IEngineLayer
         Touch.NextFrame();
     }
 
-    internal void MarkLayoutDirty() => _layoutDirty = true;
-    internal void MarkRectsDirty() => _rectsDirty = true;
-    internal void MarkDrawDirty() => _drawDirty = true;
+    internal void MarkLayoutDirty()
+    {
+        _layoutDirty = true;
+        PaintStale = true;
+    }
+
+    internal void MarkRectsDirty()
+    {
+        _rectsDirty = true;
+        PaintStale = true;
+    }
+
+    /// <summary>Something drawn changed that no one node accounts for (a rotation): everything is painted again.</summary>
+    internal void MarkDrawDirty()
+    {
+        _drawDirty = true;
+        RepaintAll = true;
+    }
+
+    internal void MarkDrawDirty(UiNode node)
+    {
+        _drawDirty = true;
+        node.PaintDirty = true;
+        PaintStale = true;
+    }
+
+    /// <summary>Nodes came, went, moved in the tree or turned on or off: the retained drawing is painted again whole.</summary>
+    internal void MarkStructureChanged() => RepaintAll = true;
+
+    // Only what is drawn over the retained picture (the focus ring) changed.
+    private void MarkOverlayDirty() => _drawDirty = true;
+
+    /// <summary>Something may differ from the retained drawing; <see cref="RepaintAll"/>: all of it may.</summary>
+    internal bool PaintStale { get; set; } = true;
+    internal bool RepaintAll { get; set; } = true;
     internal bool LayoutDirty => _layoutDirty;
 
     internal void OnElementAdded(UiElement e)

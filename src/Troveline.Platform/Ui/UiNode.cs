@@ -26,6 +26,12 @@ public sealed class UiNode
     internal UiRect RectField;
     internal float MinX, PrefX, FlexX, MinY, PrefY, FlexY;
 
+    // What the layer's retained drawing last painted for this node: where (canvas units, cut by masks), a stamp of
+    // what (text layouts, image versions), and whether a property changed since.
+    internal UiRect PaintedBounds;
+    internal long PaintedStamp;
+    internal bool PaintDirty;
+
     internal UiNode(UiLayer layer, string name)
     {
         Layer = layer;
@@ -59,6 +65,7 @@ public sealed class UiNode
             if (_activeSelf == value) return;
             _activeSelf = value;
             Layer.MarkLayoutDirty();
+            Layer.MarkStructureChanged();
         }
     }
 
@@ -213,6 +220,7 @@ public sealed class UiNode
         _parent = parent;
         parent._children.Add(this);
         Layer.MarkLayoutDirty();
+        Layer.MarkStructureChanged();
     }
 
     /// <summary>Moves this node among its siblings; index is clamped to the valid range.</summary>
@@ -226,6 +234,7 @@ public sealed class UiNode
         list.RemoveAt(from);
         list.Insert(index, this);
         Layer.MarkLayoutDirty();
+        Layer.MarkStructureChanged();
     }
 
     /// <summary>Draws above (and is hit before) every sibling.</summary>
@@ -246,6 +255,7 @@ public sealed class UiNode
         e.OnAttached();
         Layer.OnElementAdded(e);
         Layer.MarkLayoutDirty();
+        Layer.MarkStructureChanged();
         return e;
     }
 
@@ -282,6 +292,7 @@ public sealed class UiNode
         MarkDestroyed();
         Layer.QueueDestroy(this);
         Layer.MarkLayoutDirty();
+        Layer.MarkStructureChanged();
     }
 
     /// <summary>Destroys every child, last first (removal completes at the end of the frame).</summary>

@@ -1,0 +1,123 @@
+using SkiaSharp;
+using Troveline.Platform.Ui;
+
+namespace Troveline.Platform.Render;
+
+/// <summary>A UI layer's last drawing, kept in one window-sized picture on the target's own backend (the window's
+/// GR context, or the CPU raster). A frame in which nothing in the tree changed copies the kept picture over what lies
+/// below in one draw; one in which a small part changed clears and paints that part of the picture again first.
+/// Kept only while an opaque fill covers the window (a picture blended over the 3D pass costs more than the sparse UI
+/// it would hold), and bypassed while most of the window changes (scrolling): then the tree is drawn straight through
+/// and the picture painted whole once things settle. Rebuilt when the size, the pixel mapping or the backend changes.</summary>
+internal sealed class SkiaUiRetained : IDisposable
+{
+    // Above this share of the window, painting the picture and copying it costs more than drawing straight through.
+    private const float DirectShare = 0.5f;
+
+    private readonly SkiaUiRenderer _renderer;
+    private readonly UiDamage _damage = new();
+    private readonly SKPaint _copy = new() { BlendMode = SKBlendMode.Src };
+    private SKSurface? _surface;
+    private SKImage? _picture;
+    private GRRecordingContext? _context;
+    private (float K, float H, float X) _mapping;
+    private int _w, _h;
+    private bool _behind = true; // the picture does not show the tree as it is
+    private bool _surveyed; // the damage survey has seen the tree (and knows whether it is opaque)
+
+    public SkiaUiRetained(SkiaUiRenderer renderer) => _renderer = renderer;
+
+    /// <summary>Times the kept picture was painted again (whole or in part); for tests and benchmarks.</summary>
+    public long Repaints { get; private set; }
+
+    /// <summary>The area (window pixels) the last repaint covered.</summary>
+    public SKRectI LastRepaint { get; private set; }
+
+    /// <summary>Frames shown from the kept picture.</summary>
+    public long Reused { get; private set; }
+
+    public void Draw(UiLayer layer, SKCanvas canvas)
+    {
+        int w = layer.PixelWidth, h = layer.PixelHeight;
+        if (w <= 0 || h <= 0 || layer.PixelsPerUnit <= 0) return;
+        var gr = canvas.Context;
+        var mapping = (layer.PixelsPerUnit, layer.CanvasHeight, layer.ColumnX);
+        if (_surface == null || w != _w || h != _h || !ReferenceEquals(_context, gr) || mapping != _mapping)
+        {
+            Release();
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+            _surface = gr is GRContext ctx ? SKSurface.Create(ctx, true, info) : gr == null ? SKSurface.Create(info) : null;
+            if (_surface == null)
+            {
+                // No picture to keep (out of GPU memory): draw straight through.
+                _renderer.Draw(layer, canvas);
+                return;
+            }
+            _context = gr;
+            _mapping = mapping;
+            (_w, _h) = (w, h);
+            _behind = true;
+        }
+        bool direct = false;
+        if (!_surveyed || layer.RepaintAll || layer.PaintStale || _damage.ImagesChanged())
+        {
+            var damage = _damage.Collect(layer, out bool unbounded);
+            _surveyed = true;
+            var full = new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight);
+            var part = UiDamage.Cut(damage, full);
+            // Much is changing (a scroll, a new screen): draw straight through until a frame changes little.
+            bool much = layer.RepaintAll || unbounded || part.Width * part.Height > DirectShare * full.Width * full.Height;
+            layer.PaintStale = false;
+            layer.RepaintAll = false;
+            if (!_damage.Opaque || much)
+            {
+                direct = true;
+                _behind = true;
+            }
+            else if (_behind) Repaint(layer, full, whole: true);
+            else if (!part.IsEmpty) Repaint(layer, part, whole: false);
+        }
+        else if (!_damage.Opaque) direct = true;
+        else if (_behind) Repaint(layer, new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight), whole: true); // settled
+        if (direct)
+        {
+            _renderer.Draw(layer, canvas);
+            return;
+        }
+        _picture ??= _surface.Snapshot();
+        // Every pixel of the picture is opaque: a copy, no blending.
+        canvas.DrawImage(_picture, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), _copy);
+        Reused++;
+        _renderer.DrawFocusRing(layer, canvas);
+    }
+
+    private void Repaint(UiLayer layer, UiRect damage, bool whole)
+    {
+        // Let go of the picture first, so painting does not copy the surface.
+        _picture?.Dispose();
+        _picture = null;
+        var c = _surface!.Canvas;
+        var px = SKRectI.Intersect(_renderer.PixelBounds(layer, damage), new SKRectI(0, 0, layer.PixelWidth, layer.PixelHeight));
+        _behind = false;
+        if (px.IsEmpty) return;
+        c.Save();
+        if (!whole) c.ClipRect(px);
+        c.Clear(SKColors.Transparent);
+        // A whole repaint culls only what drawing straight through would.
+        _renderer.DrawRegion(layer, c, whole ? new UiRect(-1e9f, -1e9f, 2e9f, 2e9f) : damage);
+        c.Restore();
+        Repaints++;
+        LastRepaint = px;
+    }
+
+    private void Release()
+    {
+        _picture?.Dispose();
+        _picture = null;
+        _surface?.Dispose();
+        _surface = null;
+        _context = null;
+    }
+
+    public void Dispose() => Release();
+}

@@ -1,0 +1,128 @@
+using Troveline.Platform.Ui;
+
+namespace Troveline.Platform.Render;
+
+/// <summary>Finds what of a UI tree must be painted again since the retained drawing was last painted: the old and
+/// new painted area of every node whose area, text layout, image version or properties changed, cut by masks.
+/// Records what it saw on each node for the next time. Anything it cannot place (a rotated node) means the whole.</summary>
+internal sealed class UiDamage
+{
+    private readonly List<(UiRawImage Raw, long Version)> _images = [];
+    private long _volatile; // stamps for image sources that do not say when their picture changes
+
+    /// <summary>True when an image drawn last time shows a new picture (or one that cannot say), so the tree must be
+    /// surveyed even though no property changed.</summary>
+    public bool ImagesChanged()
+    {
+        foreach (var (raw, version) in _images)
+            if (VersionOf(raw) is var v && (v == 0 || v != version)) return true;
+        return false;
+    }
+
+    /// <summary>The damaged area in canvas units (empty: nothing to paint); <paramref name="whole"/> when it cannot
+    /// be bounded.</summary>
+    public UiRect Collect(UiLayer layer, out bool whole)
+    {
+        whole = false;
+        _images.Clear();
+        var damage = default(UiRect);
+        var canvas = new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight);
+        // Only a canvas as wide as the window can cover it.
+        _cover = layer.ColumnX <= 0 ? canvas : new UiRect(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+        Opaque = false;
+        Visit(layer.Root, canvas, 1 / layer.PixelsPerUnit, false, ref damage, ref whole);
+        return damage;
+    }
+
+    /// <summary>After <see cref="Collect"/>: a solid opaque fill covers the whole window, so every pixel of the
+    /// picture is opaque and it may replace what lies under it instead of blending.</summary>
+    public bool Opaque { get; private set; }
+    private UiRect _cover;
+
+    private void Visit(UiNode n, UiRect clip, float pixel, bool turned, ref UiRect damage, ref bool whole)
+    {
+        if (n.Destroyed || !n.ActiveSelf) return;
+        if (n.IsTransformed) whole = turned = true;
+        var rect = n.RectField;
+        var mask = n.Get<UiMask>();
+        if (mask != null && mask.Enabled) clip = Cut(clip, rect);
+        long stamp = 17;
+        var bounds = default(UiRect);
+        var els = n.ElementList;
+        for (int i = 0; i < els.Count; i++)
+        {
+            var e = els[i];
+            if (!e.Enabled || e.Destroyed) continue;
+            switch (e)
+            {
+                case UiImage img when img.DrawnColor.A > 0 && !rect.IsEmpty:
+                    bounds = Union(bounds, rect);
+                    if (!turned && img.Sprite == null && (img.DrawnColor.ToArgb() >> 24) == 255 && Covers(Cut(rect, clip), _cover)) Opaque = true;
+                    break;
+                case UiRawImage raw when raw.Source != null && raw.DrawnColor.A > 0 && !rect.IsEmpty:
+                    bounds = Union(bounds, rect);
+                    long v = VersionOf(raw);
+                    _images.Add((raw, v));
+                    stamp = stamp * 31 + (v == 0 ? --_volatile : v);
+                    break;
+                case UiText txt when txt.Text.Length > 0 || txt.Editor != null:
+                    bounds = Union(bounds, TextBounds(txt, rect));
+                    stamp = stamp * 31 + txt.LayoutVersion;
+                    break;
+            }
+        }
+        if (!bounds.IsEmpty) bounds = Inflate(bounds, pixel);
+        bounds = Cut(bounds, clip);
+        if (n.PaintDirty || bounds != n.PaintedBounds || stamp != n.PaintedStamp)
+            damage = Union(damage, Union(n.PaintedBounds, bounds));
+        n.PaintedBounds = bounds;
+        n.PaintedStamp = stamp;
+        n.PaintDirty = false;
+        // Children are visited even when clipped away: what they painted before must go.
+        var kids = n.ChildList;
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], clip, pixel, turned, ref damage, ref whole);
+    }
+
+    private static bool Covers(UiRect r, UiRect area) => r.X <= area.X && r.Y <= area.Y && r.XMax >= area.XMax && r.YMax >= area.YMax;
+
+    private static long VersionOf(UiRawImage raw) => raw.Source?.Version ?? 0;
+
+    // Where a text's glyphs, shadow, selection and caret can land: its line boxes (laying the text out for its box,
+    // as drawing does) widened by most of a size for overhangs, plus its rectangle; a field's text is clipped near it.
+    private static UiRect TextBounds(UiText t, UiRect rect)
+    {
+        var layout = t.RenderLayout();
+        var editor = t.Editor;
+        int visible = editor != null ? layout.Lines.Count : t.VisibleLines(layout);
+        float top = t.BlockTop(layout, visible) + (editor != null ? t.ScrollY : 0);
+        float step = t.LineStep(layout);
+        var b = rect;
+        for (int i = 0; i < visible; i++)
+        {
+            var line = layout.Lines[i];
+            float x = t.LineLeft(line) - t.ScrollX, y = top - i * step;
+            b = Union(b, UiRect.FromMinMax(x, y - layout.LineHeight, x + line.Width, y));
+        }
+        float pad = layout.Size * 0.75f + (editor?.CaretWidth ?? 0);
+        if (t.Shadow) pad += MathF.Max(MathF.Abs(t.ShadowOffset.X), MathF.Abs(t.ShadowOffset.Y));
+        b = Inflate(b, pad);
+        return t.ClipToRect ? Cut(b, Inflate(rect, 6)) : b;
+    }
+
+    private static UiRect Inflate(UiRect r, float d) => UiRect.FromMinMax(r.X - d, r.Y - d, r.XMax + d, r.YMax + d);
+
+    /// <summary>The overlap, or the empty default.</summary>
+    internal static UiRect Cut(UiRect a, UiRect b)
+    {
+        if (a.IsEmpty || b.IsEmpty) return default;
+        var r = a.Intersect(b);
+        return r.IsEmpty ? default : r;
+    }
+
+    internal static UiRect Union(UiRect a, UiRect b)
+    {
+        if (a.IsEmpty) return b.IsEmpty ? default : b;
+        if (b.IsEmpty) return a;
+        return UiRect.FromMinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.XMax, b.XMax), MathF.Max(a.YMax, b.YMax));
+    }
+}

@@ -124,7 +124,6 @@ public sealed class UiBench : IScenario
             OnMeasureStart = () => (passes, rects) = (layer.LayoutPasses, layer.RectPasses),
         };
         window.Run(client, () => 0); // unpaced: as fast as frames complete
-        if (Environment.GetEnvironmentVariable("UIDBG") != null) Console.WriteLine($"dbg {label}: repaints {layer.Repaints} picture frames {layer.PictureFrames} last {layer.LastRepaint}");
         return new FrameTimes(label, client.Times, layer.LayoutPasses - passes, layer.RectPasses - rects);
     }
 

@@ -106,4 +106,56 @@ public class WindowUiRasterTests
         Assert.True(inked > 20_000, $"the scene drew only {inked} pixels");
         Assert.True(differing == 0, $"{differing} pixels differ by more than 2 levels (worst {worst})");
     }
+
+    // An opaque UI keeps its drawing between frames on the GPU: what changed mid-run must show, and nothing stale.
+    [Fact]
+    public void A_kept_gpu_picture_shows_changes_made_between_frames()
+    {
+        const int w = 360, h = 780;
+        static void Opaque(UiLayer ui)
+        {
+            var bg = ui.CreateNode("bg");
+            bg.AnchorMin = Vector2.Zero;
+            bg.AnchorMax = Vector2.One;
+            bg.SizeDelta = Vector2.Zero;
+            bg.Add<UiImage>().Color = UiColor.FromBytes(0xF4, 0xF1, 0xE8);
+            Build(ui);
+        }
+        static void Change(UiLayer ui)
+        {
+            var title = ui.FindByName("title")!.Get<UiText>()!;
+            title.Text = "Changed";
+            title.Color = UiColor.FromBytes(200, 30, 30);
+            ui.FindByName("plain")!.Get<UiImage>()!.Color = UiColor.FromBytes(40, 60, 200);
+        }
+
+        var engine = new Engine();
+        var ui = UiLayer.Of(engine);
+        Opaque(ui);
+        // Frames go on all the time, so the picture is kept and reused before the change and after it.
+        engine.AddLayer(new WindowTestLayer { OnTick = frame => { if (frame == 5) Change(ui); } });
+        using var gpu = WindowRun.Shot(engine, frames: 9, width: w, height: h);
+        Assert.True(ui.PictureFrames > 2, $"only {ui.PictureFrames} frames came from the kept picture");
+
+        var other = new Engine();
+        other.Resize(w, h, 1);
+        var cpuUi = UiLayer.Of(other);
+        Opaque(cpuUi);
+        Change(cpuUi);
+        cpuUi.UpdateLayout();
+        using var cpu = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(cpu)) cpuUi.Draw(canvas);
+
+        int differing = 0, worst = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var a = gpu.GetPixel(x, y);
+                var b = cpu.GetPixel(x, y);
+                int d = Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
+                if (d > 2) differing++;
+                worst = Math.Max(worst, d);
+            }
+        Assert.True(differing == 0, $"{differing} pixels differ by more than 2 levels from the changed scene (worst {worst})");
+    }
 }

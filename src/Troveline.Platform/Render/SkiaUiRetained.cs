@@ -61,7 +61,7 @@ internal sealed class SkiaUiRetained : IDisposable
         bool direct = false;
         if (!_surveyed || layer.RepaintAll || layer.PaintStale || _damage.ImagesChanged())
         {
-            var damage = _damage.Collect(layer, out bool unbounded);
+            var damage = _damage.Collect(layer, fresh: layer.RepaintAll, out bool unbounded);
             _surveyed = true;
             var full = new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight);
             var part = UiDamage.Cut(damage, full);

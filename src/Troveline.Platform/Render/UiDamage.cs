@@ -21,16 +21,19 @@ internal sealed class UiDamage
 
     /// <summary>The damaged area in canvas units (empty: nothing to paint); <paramref name="whole"/> when it cannot
     /// be bounded.</summary>
-    public UiRect Collect(UiLayer layer, out bool whole)
+    /// <param name="fresh">Measure every node again (after a change no node accounts for, such as the text size floor).</param>
+    public UiRect Collect(UiLayer layer, bool fresh, out bool whole)
     {
         whole = false;
         _images.Clear();
+        _fresh = fresh;
         var damage = default(UiRect);
         var canvas = new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight);
         // Only a canvas as wide as the window can cover it.
         _cover = layer.ColumnX <= 0 ? canvas : new UiRect(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+        _pixel = 1 / layer.PixelsPerUnit;
         Opaque = false;
-        Visit(layer.Root, canvas, 1 / layer.PixelsPerUnit, false, ref damage, ref whole);
+        Visit(layer.Root, canvas, false, ref damage, ref whole);
         return damage;
     }
 
@@ -38,16 +41,47 @@ internal sealed class UiDamage
     /// picture is opaque and it may replace what lies under it instead of blending.</summary>
     public bool Opaque { get; private set; }
     private UiRect _cover;
+    private float _pixel;
+    private bool _fresh;
 
-    private void Visit(UiNode n, UiRect clip, float pixel, bool turned, ref UiRect damage, ref bool whole)
+    private void Visit(UiNode n, UiRect clip, bool turned, ref UiRect damage, ref bool whole)
     {
         if (n.Destroyed || !n.ActiveSelf) return;
         if (n.IsTransformed) whole = turned = true;
         var rect = n.RectField;
         var mask = n.Get<UiMask>();
         if (mask != null && mask.Enabled) clip = Cut(clip, rect);
-        long stamp = 17;
-        var bounds = default(UiRect);
+        long stamp;
+        UiRect bounds;
+        var was = n.SurveyRect;
+        if (!_fresh && !n.PaintDirty && !n.SurveyAlways && rect.Width == was.Width && rect.Height == was.Height)
+        {
+            // Untouched, at most moved: what it paints depends on its size only, so it moves along.
+            stamp = n.PaintedStamp;
+            var b = n.SurveyBounds;
+            bounds = b.IsEmpty ? b : new UiRect(b.X + rect.X - was.X, b.Y + rect.Y - was.Y, b.Width, b.Height);
+            n.SurveyRect = rect;
+            n.SurveyBounds = bounds;
+            if (n.SurveyOpaque && !turned && Covers(Cut(rect, clip), _cover)) Opaque = true;
+        }
+        else Measure(n, rect, clip, turned, out bounds, out stamp);
+        var cut = Cut(bounds, clip);
+        if (n.PaintDirty || cut != n.PaintedBounds || stamp != n.PaintedStamp)
+            damage = Union(damage, Union(n.PaintedBounds, cut));
+        n.PaintedBounds = cut;
+        n.PaintedStamp = stamp;
+        n.PaintDirty = false;
+        // Children are visited even when clipped away: what they painted before must go.
+        var kids = n.ChildList;
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], clip, turned, ref damage, ref whole);
+    }
+
+    // Where the node's elements paint (before masks) and a stamp of what they show.
+    private void Measure(UiNode n, UiRect rect, UiRect clip, bool turned, out UiRect bounds, out long stamp)
+    {
+        stamp = 17;
+        bounds = default;
+        bool always = false, opaque = false;
         var els = n.ElementList;
         for (int i = 0; i < els.Count; i++)
         {
@@ -57,30 +91,31 @@ internal sealed class UiDamage
             {
                 case UiImage img when img.DrawnColor.A > 0 && !rect.IsEmpty:
                     bounds = Union(bounds, rect);
-                    if (!turned && img.Sprite == null && (img.DrawnColor.ToArgb() >> 24) == 255 && Covers(Cut(rect, clip), _cover)) Opaque = true;
+                    if (img.Sprite == null && (img.DrawnColor.ToArgb() >> 24) == 255)
+                    {
+                        opaque = true;
+                        if (!turned && Covers(Cut(rect, clip), _cover)) Opaque = true;
+                    }
                     break;
                 case UiRawImage raw when raw.Source != null && raw.DrawnColor.A > 0 && !rect.IsEmpty:
                     bounds = Union(bounds, rect);
                     long v = VersionOf(raw);
                     _images.Add((raw, v));
                     stamp = stamp * 31 + (v == 0 ? --_volatile : v);
+                    always = true;
                     break;
                 case UiText txt when txt.Text.Length > 0 || txt.Editor != null:
                     bounds = Union(bounds, TextBounds(txt, rect));
                     stamp = stamp * 31 + txt.LayoutVersion;
+                    always |= txt.FitGroup != null;
                     break;
             }
         }
-        if (!bounds.IsEmpty) bounds = Inflate(bounds, pixel);
-        bounds = Cut(bounds, clip);
-        if (n.PaintDirty || bounds != n.PaintedBounds || stamp != n.PaintedStamp)
-            damage = Union(damage, Union(n.PaintedBounds, bounds));
-        n.PaintedBounds = bounds;
-        n.PaintedStamp = stamp;
-        n.PaintDirty = false;
-        // Children are visited even when clipped away: what they painted before must go.
-        var kids = n.ChildList;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i], clip, pixel, turned, ref damage, ref whole);
+        if (!bounds.IsEmpty) bounds = Inflate(bounds, _pixel);
+        n.SurveyRect = rect;
+        n.SurveyBounds = bounds;
+        n.SurveyAlways = always;
+        n.SurveyOpaque = opaque;
     }
 
     private static bool Covers(UiRect r, UiRect area) => r.X <= area.X && r.Y <= area.Y && r.XMax >= area.XMax && r.YMax >= area.YMax;

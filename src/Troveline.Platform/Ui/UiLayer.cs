@@ -137,6 +137,7 @@ public sealed class UiLayer : IEngineLayer
             if (value == _minTextPoints) return;
             _minTextPoints = value;
             MarkLayoutDirty();
+            RepaintAll = true; // every text may take another size
         }
     }
     private float _minTextPoints;
@@ -316,6 +317,7 @@ public sealed class UiLayer : IEngineLayer
         {
             _displayScale = displayScale;
             MarkLayoutDirty();
+            RepaintAll = true;
         }
         SetPixelSize(pixelWidth, pixelHeight);
     }
@@ -326,6 +328,7 @@ public sealed class UiLayer : IEngineLayer
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
         MarkLayoutDirty();
+        RepaintAll = true;
     }
 
     bool IEngineLayer.Pointer(PointerEvent e) => Pointer(e);

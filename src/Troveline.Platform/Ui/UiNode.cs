@@ -31,6 +31,11 @@ public sealed class UiNode
     internal UiRect PaintedBounds;
     internal long PaintedStamp;
     internal bool PaintDirty;
+    // The survey's own inputs and result before masks cut it, so an untouched node is not measured again.
+    internal UiRect SurveyRect;
+    internal UiRect SurveyBounds;
+    internal bool SurveyAlways; // shows a picture or a shared text size that can change without a mark
+    internal bool SurveyOpaque; // has a solid opaque fill
 
     internal UiNode(UiLayer layer, string name)
     {

@@ -152,8 +152,19 @@ public sealed class UiText : UiGraphic, ILayoutSource
     internal float ScrollX { get => _scrollX; set { if (_scrollX != value) { _scrollX = value; MarkDrawDirty(); } } }
     internal float ScrollY { get => _scrollY; set { if (_scrollY != value) { _scrollY = value; MarkDrawDirty(); } } }
     private float _scrollX, _scrollY;
-    internal bool ClipToRect { get; set; }
-    internal UiInputField? Editor { get; set; }
+    internal bool ClipToRect
+    {
+        get => _clipToRect;
+        set { if (_clipToRect != value) { _clipToRect = value; MarkDrawDirty(); } }
+    }
+    private bool _clipToRect;
+
+    internal UiInputField? Editor
+    {
+        get => _editor;
+        set { if (_editor != value) { _editor = value; MarkDrawDirty(); } }
+    }
+    private UiInputField? _editor;
 
     /// <summary>Cached per-size glyph blobs of the renderer; reset when the layout changes.</summary>
     internal object? DrawCache { get; set; }

@@ -48,7 +48,7 @@ public abstract class UiElement
     /// <summary>Sizes may have changed: the next layout pass recomputes the tree.</summary>
     protected void MarkLayoutDirty()
     {
-        Layer.MarkLayoutDirty();
+        Layer.MarkLayoutDirty(Node);
         MarkPainted();
     }
 

@@ -26,6 +26,7 @@ public sealed class UiLayer : IEngineLayer
     private readonly HashSet<Key> _scrollingArrows = []; // arrows held down whose first press scrolled a list
     private readonly SkiaUiRenderer _renderer = new();
     private bool _layoutDirty = true;
+    private bool _fullLayout = true;
     private bool _rectsDirty;
     private bool _drawDirty = true;
     private bool _inLayout;
@@ -227,17 +228,21 @@ public sealed class UiLayer : IEngineLayer
         if (_layoutDirty)
         {
             _inLayout = true;
+            // Moved nodes carry no marks of their own: a pending move lays out everything.
+            bool full = _fullLayout || _rectsDirty;
+            _fullLayout = false;
             _layoutDirty = false;
             _rectsDirty = false;
             _drawDirty = true;
             try
             {
-                UiLayout.Run(this);
+                UiLayout.Run(this, full);
                 LayoutPasses++;
             }
             catch
             {
                 _layoutDirty = true;
+                _fullLayout = true;
                 throw;
             }
             finally { _inLayout = false; }
@@ -809,10 +814,31 @@ public sealed class UiLayer : IEngineLayer
         Touch.NextFrame();
     }
 
+    /// <summary>Something no one node accounts for changed (nodes came or went, the window's size): the whole tree is
+    /// laid out again.</summary>
     internal void MarkLayoutDirty()
     {
         _layoutDirty = true;
+        _fullLayout = true;
         PaintStale = true;
+    }
+
+    /// <summary>A node's own layout inputs changed (an element's size, its anchors): that node and its parent (whose
+    /// stack places it) are measured again, the rest only as far as they move.</summary>
+    internal void MarkLayoutDirty(UiNode node)
+    {
+        _layoutDirty = true;
+        PaintStale = true;
+        node.MarkLayout(UiLayout.DirtyBoth);
+        node.Parent?.MarkLayout(UiLayout.DirtyBoth);
+    }
+
+    /// <summary>Lays the whole tree out now, whatever changed; for tests that compare with the incremental pass.</summary>
+    internal void UpdateLayoutFully()
+    {
+        _layoutDirty = true;
+        _fullLayout = true;
+        UpdateLayout();
     }
 
     internal void MarkRectsDirty()

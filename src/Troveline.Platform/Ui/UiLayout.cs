@@ -3,17 +3,28 @@ namespace Troveline.Platform.Ui;
 /// <summary>The two-pass layout. Per axis (horizontal first, so wrapped text knows its width before it reports a
 /// height): sizes bottom-up (each node's min/preferred/flexible from its elements, children before parents, since a
 /// stack sums its children), then positions top-down (a node's rectangle from its parent's, then its fit-to-content
-/// rule, then its stack placing the children, since a child needs its parent's final rectangle).</summary>
+/// rule, then its stack placing the children, since a child needs its parent's final rectangle).
+/// A full pass does all of it. An incremental pass measures only the nodes marked since (and their ancestors, as far
+/// as sizes change), runs controllers only where sizes or the node's own size changed, and otherwise only moves
+/// rectangles along: a row that grows re-measures that row and moves its siblings, not every text in the list.</summary>
 internal static class UiLayout
 {
-    public static void Run(UiLayer layer)
+    // Per axis a, in UiNode.LayoutFlags: Dirty << a (own inputs changed), Below << a (a dirty node below), Run << a
+    // (controllers must place again: sizes of the node or of a child changed).
+    public const int DirtyX = 1, DirtyY = 2, DirtyBoth = 3;
+    public const int BelowShift = 2;
+    private const int RunShift = 4;
+
+    public static void Run(UiLayer layer, bool full)
     {
         var root = layer.Root;
-        root.RectField = new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight);
+        var canvas = new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight);
+        full |= root.RectField != canvas;
+        root.RectField = canvas;
         for (int axis = 0; axis < 2; axis++)
         {
-            CalcSizes(root, axis);
-            SetPositions(root, axis);
+            CalcSizes(root, axis, full);
+            SetPositions(root, axis, full, parentResized: false);
         }
     }
 
@@ -33,14 +44,20 @@ internal static class UiLayout
         foreach (var c in n.ChildList) RectsOf(c);
     }
 
-    private static void CalcSizes(UiNode n, int axis)
+    /// <summary>True when the node's sizes on this axis changed.</summary>
+    private static bool CalcSizes(UiNode n, int axis, bool full)
     {
-        var kids = n.ChildList;
-        for (int i = 0; i < kids.Count; i++)
+        int dirty = 1 << axis, below = dirty << BelowShift;
+        if (!full && (n.LayoutFlags & (dirty | below)) == 0) return false;
+        bool kids = false;
+        var children = n.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var c = kids[i];
-            if (!c.Destroyed && c.ActiveSelf) CalcSizes(c, axis);
+            var c = children[i];
+            if (!c.Destroyed && c.ActiveSelf) kids |= CalcSizes(c, axis, full);
         }
+        if (kids) n.LayoutFlags |= (byte)(dirty << RunShift);
+        if (!full && !kids && (n.LayoutFlags & dirty) == 0) return false;
         float min = 0, pref = 0, flex = 0;
         int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
         var els = n.ElementList;
@@ -54,8 +71,20 @@ internal static class UiLayout
             Take(s.GetFlexible(axis), prio, ref flex, ref pFlex);
         }
         pref = MathF.Max(min, pref);
-        if (axis == 0) { n.MinX = min; n.PrefX = pref; n.FlexX = flex; }
-        else { n.MinY = min; n.PrefY = pref; n.FlexY = flex; }
+        bool changed;
+        if (axis == 0)
+        {
+            changed = n.MinX != min || n.PrefX != pref || n.FlexX != flex;
+            n.MinX = min; n.PrefX = pref; n.FlexX = flex;
+        }
+        else
+        {
+            changed = n.MinY != min || n.PrefY != pref || n.FlexY != flex;
+            n.MinY = min; n.PrefY = pref; n.FlexY = flex;
+        }
+        // Its own fit-to-content rule reads these sizes.
+        if (changed) n.LayoutFlags |= (byte)(dirty << RunShift);
+        return changed;
     }
 
     // Highest priority with an opinion wins; equal priorities take the largest.
@@ -66,26 +95,41 @@ internal static class UiLayout
         else if (prio == best && v > value) value = v;
     }
 
-    private static void SetPositions(UiNode n, int axis)
+    private static void SetPositions(UiNode n, int axis, bool full, bool parentResized)
     {
+        int dirty = 1 << axis, below = dirty << BelowShift, run = dirty << RunShift;
+        var before = n.RectField;
+        bool place = full || (n.LayoutFlags & (dirty | run)) != 0;
         if (!n.IsRoot) AxisRect(n, axis);
         var els = n.ElementList;
-        bool moved = false;
-        for (int i = 0; i < els.Count; i++)
-            if (els[i] is ILayoutController { IsSelfController: true } c && els[i].Enabled && !els[i].Destroyed && !n.IsRoot)
-            {
-                c.SetLayout(axis);
-                moved = true;
-            }
-        if (moved) AxisRect(n, axis);
-        for (int i = 0; i < els.Count; i++)
-            if (els[i] is ILayoutController { IsSelfController: false } c && els[i].Enabled && !els[i].Destroyed)
-                c.SetLayout(axis);
+        if (place || parentResized)
+        {
+            bool moved = false;
+            for (int i = 0; i < els.Count; i++)
+                if (els[i] is ILayoutController { IsSelfController: true } c && els[i].Enabled && !els[i].Destroyed && !n.IsRoot)
+                {
+                    c.SetLayout(axis);
+                    moved = true;
+                }
+            if (moved) AxisRect(n, axis);
+        }
+        var after = n.RectField;
+        bool resized = axis == 0 ? after.Width != before.Width : after.Height != before.Height;
+        bool shifted = resized || (axis == 0 ? after.X != before.X : after.Y != before.Y);
+        // Wrapped text is as tall as its width lets it be: a new width is measured again on the other axis.
+        if (axis == 0 && resized && !full) n.MarkLayout(DirtyY);
+        place |= resized;
+        if (place)
+            for (int i = 0; i < els.Count; i++)
+                if (els[i] is ILayoutController { IsSelfController: false } c && els[i].Enabled && !els[i].Destroyed)
+                    c.SetLayout(axis);
+        n.LayoutFlags &= (byte)~(dirty | below | run);
         var kids = n.ChildList;
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            if (!k.Destroyed && k.ActiveSelf) SetPositions(k, axis);
+            if (k.Destroyed || !k.ActiveSelf) continue;
+            if (full || place || shifted || (k.LayoutFlags & (dirty | below | run)) != 0) SetPositions(k, axis, full, resized);
         }
     }
 

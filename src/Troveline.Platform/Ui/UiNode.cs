@@ -26,6 +26,19 @@ public sealed class UiNode
     internal UiRect RectField;
     internal float MinX, PrefX, FlexX, MinY, PrefY, FlexY;
 
+    // What the next layout pass must look at, per axis (UiLayout's bits): sizes to measure again here, somewhere
+    // below, and controllers to run here.
+    internal byte LayoutFlags;
+
+    /// <summary>This node's layout inputs changed on the given axes (UiLayout bits): flags it, and every ancestor
+    /// as having such a node below.</summary>
+    internal void MarkLayout(int dirtyBits)
+    {
+        LayoutFlags |= (byte)dirtyBits;
+        int below = dirtyBits << UiLayout.BelowShift;
+        for (var p = _parent; p != null && (p.LayoutFlags & below) != below; p = p._parent) p.LayoutFlags |= (byte)below;
+    }
+
     // What the layer's retained drawing last painted for this node: where (canvas units, cut by masks), a stamp of
     // what (text layouts, image versions), and whether a property changed since.
     internal UiRect PaintedBounds;
@@ -90,27 +103,27 @@ public sealed class UiNode
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { if (_anchorMin != value) { _anchorMin = value; Layer.MarkLayoutDirty(); } }
+        set { if (_anchorMin != value) { _anchorMin = value; Layer.MarkLayoutDirty(this); } }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { if (_anchorMax != value) { _anchorMax = value; Layer.MarkLayoutDirty(); } }
+        set { if (_anchorMax != value) { _anchorMax = value; Layer.MarkLayoutDirty(this); } }
     }
 
     /// <summary>Fraction of its own rectangle that <see cref="AnchoredPosition"/> places; (0.5, 0.5) is the centre.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set { if (_pivot != value) { _pivot = value; Layer.MarkLayoutDirty(); } }
+        set { if (_pivot != value) { _pivot = value; Layer.MarkLayoutDirty(this); } }
     }
 
     /// <summary>Size minus the size the anchors span in the parent (with equal anchors, simply the size).</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { if (_sizeDelta != value) { _sizeDelta = value; Layer.MarkLayoutDirty(); } }
+        set { if (_sizeDelta != value) { _sizeDelta = value; Layer.MarkLayoutDirty(this); } }
     }
 
     /// <summary>The pivot's position relative to the anchor reference point (the anchors interpolated by the pivot).</summary>

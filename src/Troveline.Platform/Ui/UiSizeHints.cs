@@ -18,7 +18,14 @@ public sealed class UiSizeHints : UiElement, ILayoutSource
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
-        set { if (_ignoreLayout != value) { _ignoreLayout = value; MarkLayoutDirty(); } }
+        set
+        {
+            if (_ignoreLayout == value) return;
+            _ignoreLayout = value;
+            // The parent's stack gains or loses a child.
+            Layer.MarkLayoutDirty();
+            Layer.MarkStructureChanged();
+        }
     }
 
     int ILayoutSource.LayoutPriority => 1;

@@ -17,8 +17,7 @@ internal sealed class SkiaUiRetained : IDisposable
     private readonly SkiaUiRenderer _renderer;
     private readonly UiDamage _damage = new();
     private readonly SKPaint _copy = new() { BlendMode = SKBlendMode.Src };
-    private SKSurface? _surface;
-    private SKImage? _picture;
+    private Held? _held;
     private GRRecordingContext? _context;
     private (float K, float H, float X) _mapping;
     private int _w, _h;
@@ -42,17 +41,20 @@ internal sealed class SkiaUiRetained : IDisposable
         if (w <= 0 || h <= 0 || layer.PixelsPerUnit <= 0) return;
         var gr = canvas.Context;
         var mapping = (layer.PixelsPerUnit, layer.CanvasHeight, layer.ColumnX);
-        if (_surface == null || w != _w || h != _h || !ReferenceEquals(_context, gr) || mapping != _mapping)
+        if (_held == null || w != _w || h != _h || !ReferenceEquals(_context, gr) || mapping != _mapping)
         {
             Release();
             var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-            _surface = gr is GRContext ctx ? SKSurface.Create(ctx, true, info) : gr == null ? SKSurface.Create(info) : null;
-            if (_surface == null)
+            if (gr != null) SkiaGpuKeeper.Sweep(gr);
+            var surface = gr is GRContext ctx ? SKSurface.Create(ctx, true, info) : gr == null ? SKSurface.Create(info) : null;
+            if (surface == null)
             {
                 // No picture to keep (out of GPU memory): draw straight through.
                 _renderer.Draw(layer, canvas);
                 return;
             }
+            _held = new Held(surface);
+            if (gr != null) SkiaGpuKeeper.Keep(gr, this, _held);
             _context = gr;
             _mapping = mapping;
             (_w, _h) = (w, h);
@@ -84,19 +86,15 @@ internal sealed class SkiaUiRetained : IDisposable
             _renderer.Draw(layer, canvas);
             return;
         }
-        _picture ??= _surface.Snapshot();
         // Every pixel of the picture is opaque: a copy, no blending.
-        canvas.DrawImage(_picture, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), _copy);
+        canvas.DrawImage(_held!.Picture, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), _copy);
         Reused++;
         _renderer.DrawFocusRing(layer, canvas);
     }
 
     private void Repaint(UiLayer layer, UiRect damage, bool whole)
     {
-        // Let go of the picture first, so painting does not copy the surface.
-        _picture?.Dispose();
-        _picture = null;
-        var c = _surface!.Canvas;
+        var c = _held!.BeginPaint();
         var px = SKRectI.Intersect(_renderer.PixelBounds(layer, damage), new SKRectI(0, 0, layer.PixelWidth, layer.PixelHeight));
         _behind = false;
         if (px.IsEmpty) return;
@@ -112,11 +110,37 @@ internal sealed class SkiaUiRetained : IDisposable
 
     private void Release()
     {
-        _picture?.Dispose();
-        _picture = null;
-        _surface?.Dispose();
-        _surface = null;
+        if (_held != null)
+        {
+            if (_context != null) SkiaGpuKeeper.Free(_held);
+            else _held.Dispose();
+        }
+        _held = null;
         _context = null;
+    }
+
+    /// <summary>The surface and its last snapshot: on the GPU kept by <see cref="SkiaGpuKeeper"/>, not by the
+    /// collector.</summary>
+    private sealed class Held(SKSurface surface) : IDisposable
+    {
+        private SKImage? _picture;
+
+        public SKImage Picture => _picture ??= surface.Snapshot();
+
+        /// <summary>Lets go of the snapshot first, so painting does not copy the surface.</summary>
+        public SKCanvas BeginPaint()
+        {
+            _picture?.Dispose();
+            _picture = null;
+            return surface.Canvas;
+        }
+
+        public void Dispose()
+        {
+            _picture?.Dispose();
+            _picture = null;
+            surface.Dispose();
+        }
     }
 
     public void Dispose() => Release();

@@ -61,6 +61,7 @@ public sealed class WindowSkiaTarget : IDisposable
     public void Dispose()
     {
         ReleaseSurface();
+        SkiaGpuKeeper.ReleaseAll(_context);
         _context.Dispose();
     }
 }

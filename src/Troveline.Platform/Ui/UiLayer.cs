@@ -11,7 +11,8 @@ namespace Troveline.Platform.Ui;
 /// whose height follows the window (1080 × height / width), y up, origin at the lower-left corner. It lays the tree
 /// out only when something changed, routes pointer, wheel, key and text input to it (later siblings first; a press
 /// and release on the same target without a drag is a tap), ticks scroll views, tints and carets, draws the tree
-/// with Skia over the 3D pass, and completes node destruction at the end of the frame.</summary>
+/// with Skia over the 3D pass (from a kept picture of its last drawing while it covers the window opaquely, painting
+/// again only what changed), and completes node destruction at the end of the frame.</summary>
 public sealed class UiLayer : IEngineLayer
 {
     /// <summary>Canvas width in reference units, whatever the window's size.</summary>

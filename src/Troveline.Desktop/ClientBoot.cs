@@ -7,8 +7,8 @@ using Troveline.Service;
 namespace Troveline.Desktop;
 
 /// <summary>Starts the app: <see cref="Begin"/> checks the options and starts the embedded service on the pool,
-/// <see cref="PendingBoot.Start"/> builds the app into the engine meanwhile and then waits for it. Returns
-/// what must be stopped at exit (the embedded service and the simulated device).</summary>
+/// <see cref="PendingBoot.Start"/> builds the app into the engine meanwhile, without waiting for it. Returns what
+/// must be stopped at exit (the embedded service and the simulated device).</summary>
 public static class ClientBoot
 {
     /// <summary>Begin and start at once, on the frame thread.</summary>
@@ -17,7 +17,7 @@ public static class ClientBoot
     public static IAsyncDisposable? Start(Engine engine, string[] args) => Begin(args).Start(engine);
 
     /// <summary>Checks the options, opens the log and starts the embedded service (unless an address is
-    /// configured) without waiting for it, so it comes up while the app is built.</summary>
+    /// configured) without waiting for it, so it comes up while the app is built and draws its first frames.</summary>
     /// <exception cref="DesktopOptionsException">As <see cref="Start"/> would throw it.</exception>
     public static PendingBoot Begin(string[] args)
     {
@@ -25,17 +25,18 @@ public static class ClientBoot
         var paths = options.Profile != null ? DevicePaths.Profile(options.Profile) : DevicePaths.Xdg("troveline");
         Log.AttachFile(Path.Combine(paths.StateDir, "troveline.log"));
         if (options.Profile != null) Log.Info("[Troveline] profile: files under " + options.Profile);
-        Task<RunningService>? service = null;
+        EmbeddedService? service = null;
         if (configured != null)
             Config.UseApiBase(configured);
         else
-            service = Task.Run(() => ServiceHost.StartAsync(new ServiceOptions
+            service = EmbeddedService.Start(new ServiceOptions
             {
                 DataDirectory = paths.DataDir,
                 SeedDemo = !options.NoDemo,
                 DemoLatitude = sim.Lat,
                 DemoLongitude = sim.Lon,
-            }));
+                StartStep = StartTrace.Enabled ? StartTrace.Mark : null,
+            });
         return new PendingBoot(sim, paths, service);
     }
 

@@ -2,15 +2,14 @@ using Troveline.Platform.Ar;
 using Troveline.Platform.Device;
 using Troveline.Platform.Sensors;
 using Troveline.Platform.Sim;
-using Troveline.Service;
 
 namespace Troveline.Desktop;
 
 /// <summary>What the desktop boot started beside the app and stops at exit: the embedded service (when one
 /// runs) and the simulated device.</summary>
-internal sealed class EmbeddedRun(RunningService? service, SimDevice device) : IAsyncDisposable
+internal sealed class EmbeddedRun(EmbeddedService? service, SimDevice device) : IAsyncDisposable
 {
-    public RunningService? Service => service;
+    public EmbeddedService? Service => service;
 
     public async ValueTask DisposeAsync()
     {

@@ -7,7 +7,6 @@ using Troveline.Platform.Render;
 using Troveline.Platform.Sensors;
 using Troveline.Platform.Sim;
 using Troveline.Platform.Ui;
-using Troveline.Service;
 
 namespace Troveline.Desktop;
 
@@ -17,25 +16,32 @@ public sealed class PendingBoot : IAsyncDisposable
 {
     private readonly SimOptions _sim;
     private readonly DevicePaths _paths;
-    private Task<RunningService>? _service;
+    private EmbeddedService? _service;
 
-    internal PendingBoot(SimOptions sim, DevicePaths paths, Task<RunningService>? service)
+    internal PendingBoot(SimOptions sim, DevicePaths paths, EmbeddedService? service)
     {
         _sim = sim;
         _paths = paths;
         _service = service;
     }
 
-    /// <summary>Builds the simulated device and the app into the engine, then waits for the service (still before
-    /// the first frame, so the app's first request has its address). Runs on the frame thread.</summary>
+    /// <summary>Builds the simulated device and the app into the engine without waiting for the service: its
+    /// address is known already, and the app's first requests wait for it in its socket's backlog. A service that
+    /// fails to start stops the run at the next frame. Runs on the frame thread.</summary>
     public IAsyncDisposable Start(Engine engine)
     {
-        var starting = _service;
+        var service = _service;
         _service = null;
         var device = new SimDevice(_sim);
-        RunningService? service = null;
         try
         {
+            if (service != null)
+            {
+                Config.UseApiBase(service.Address);
+                var dataDir = _paths.DataDir;
+                service.Starting.ContinueWith(t => Log.Info("[Troveline] service: embedded at " + service.Address + ", data in " + dataDir),
+                    CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            }
             SensorDevices.Default = device;
             ArDevices.Default = device.Ar;
             var cameraImage = new SimCameraImage(device);
@@ -55,17 +61,10 @@ public sealed class PendingBoot : IAsyncDisposable
             engine.AddDropHandler(chooser.Drop);
             // Last, so the device panel (F2, and the location settings) lies over the app.
             engine.AddLayer(new SimDevicePanel(engine, device));
-            if (starting != null)
-            {
-                // Waited for off the frame thread: the frame's context is not pumped while we wait here.
-                service = Task.Run(() => starting).GetAwaiter().GetResult();
-                Config.UseApiBase(service.BaseAddress.GetLeftPart(UriPartial.Authority));
-                Log.Info("[Troveline] service: embedded at " + Config.ApiBase + ", data in " + _paths.DataDir);
-            }
+            if (service != null) engine.AddLayer(new ServiceWatch(service));
         }
         catch
         {
-            service ??= Started(starting);
             Task.Run(async () => await new EmbeddedRun(service, device).DisposeAsync()).GetAwaiter().GetResult();
             throw;
         }
@@ -75,24 +74,9 @@ public sealed class PendingBoot : IAsyncDisposable
     /// <summary>Stops the service of a boot that never started.</summary>
     public async ValueTask DisposeAsync()
     {
-        var service = Started(_service);
+        var service = _service;
         _service = null;
         if (service != null) await service.DisposeAsync();
         Log.DetachFile();
-    }
-
-    // The service once it is up, or null when it failed (its start's failure is logged: the app stops anyway).
-    private static RunningService? Started(Task<RunningService>? starting)
-    {
-        if (starting == null) return null;
-        try
-        {
-            return Task.Run(() => starting).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Warning("service: did not start: " + e.Message);
-            return null;
-        }
     }
 }

@@ -19,6 +19,7 @@ namespace Troveline.Desktop
 
         public static int Run(string[] args)
         {
+            StartTrace.Mark("main");
             DesktopOptions options;
             try
             {
@@ -72,6 +73,7 @@ namespace Troveline.Desktop
                 try
                 {
                     _ = UiFont.Default;
+                    StartTrace.Mark("font loaded");
                 }
                 catch (InvalidOperationException e)
                 {
@@ -86,10 +88,12 @@ namespace Troveline.Desktop
                 PendingBoot? pending = null;
                 try
                 {
-                    // The embedded service starts on the pool while the simulated device and the app are built.
+                    // The embedded service starts on the pool while the simulated device, the app and its first
+                    // frames are built.
                     pending = ClientBoot.Begin(appArgs);
                     script?.Attach(engine);
                     booted = pending.Start(engine);
+                    StartTrace.Mark("app booted");
                     host.Run(engine, () => options.Fps ?? engine.TargetFrameRate);
                 }
                 catch (WindowScreenshotException e)

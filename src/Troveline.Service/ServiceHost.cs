@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -5,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Json;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
@@ -44,6 +46,7 @@ public static class ServiceHost
         var backend = StoreBackends.Open(options, dataDir, seal);
         try { backend.Migrate(); }
         catch { backend.Dispose(); throw; }
+        options.StartStep?.Invoke("service: store open and migrated");
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -61,7 +64,18 @@ public static class ServiceHost
                 k.ConfigureHttpsDefaults(h => h.ServerCertificate = cert);
             }
         });
-        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        if (options.ListenSocket is { } socket)
+        {
+            var endPoint = socket.LocalEndPoint as IPEndPoint
+                ?? throw new ArgumentException("ServiceOptions.ListenSocket must be a bound TCP socket.", nameof(options));
+            builder.WebHost.ConfigureKestrel(k => k.Listen(endPoint));
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = at =>
+                at is IPEndPoint ip && ip.Equals(endPoint) ? socket : SocketTransportOptions.CreateDefaultBoundListenSocket(at));
+        }
+        else
+        {
+            builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
 
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
@@ -73,6 +87,7 @@ public static class ServiceHost
         AddServices(builder.Services, options, backend, seal);
 
         var app = builder.Build();
+        options.StartStep?.Invoke("service: host built");
         if (options.TrustedProxies.Count > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
@@ -89,8 +104,10 @@ public static class ServiceHost
         foreach (var module in Modules.Find<IEndpointModule>()) module.Map(app);
 
         if (options.SeedDemo) DemoSeed.RunIfEmpty(app.Services, options);
+        options.StartStep?.Invoke("service: routes mapped, demo seeded");
 
         await app.StartAsync(ct);
+        options.StartStep?.Invoke("service: listening");
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("Kestrel started without an address; check ServiceOptions.Urls.");
         return new RunningService(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")));

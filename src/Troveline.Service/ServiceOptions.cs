@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 namespace Troveline.Service;
 
 /// <summary>How one service instance runs. Everything has a default except <see cref="DataDirectory"/>.</summary>
@@ -20,6 +21,11 @@ public sealed class ServiceOptions
 
     /// <summary>Kestrel addresses, ";"-separated. Port 0 picks a free port; <see cref="RunningService.BaseAddress"/> reports it.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>A TCP socket already bound and listening, taken over instead of <see cref="Urls"/> (plain http) and
+    /// closed when the service stops. Its owner knows the address before the service is up; connections made
+    /// meanwhile wait in its backlog and are answered once the service is up.</summary>
+    public Socket? ListenSocket { get; set; }
 
     /// <summary>PFX certificate for https addresses (deployments); null uses the development certificate.</summary>
     public string? CertificatePath { get; set; }
@@ -61,4 +67,7 @@ public sealed class ServiceOptions
     /// <summary>Adds log providers (for example the desktop's log file). Framework categories stay at
     /// warnings, because their request lines carry full query strings.</summary>
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Told the name of each step of the start as it ends (a caller tracing its own start-up).</summary>
+    public Action<string>? StartStep { get; set; }
 }

@@ -122,7 +122,9 @@ public sealed unsafe class SdlWindowHost : IDisposable
         if (driver == null && NullIfEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) == null
             && NullIfEmpty(Environment.GetEnvironmentVariable("DISPLAY")) != null)
             SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        StartTrace.Mark("window: SDL init");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) throw SdlStartErrors.NoVideo(driver, SDL_GetError());
+        StartTrace.Mark("window: SDL up");
         _sdlStarted = true;
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "";
 
@@ -149,6 +151,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
         if (_options.Resizable && !SDL_SetWindowMinimumSize(_window, Math.Min(MinWidth, width), Math.Min(MinHeight, height)))
             Log.Warning("window: minimum size not set: " + SDL_GetError());
 
+        StartTrace.Mark("window: created");
         _context = SDL_GL_CreateContext(_window);
         if (_context == null) throw SdlStartErrors.NoContext(SDL_GetError());
         if (!SDL_GL_MakeCurrent(_window, _context)) throw SdlStartErrors.NoContext(SDL_GetError());
@@ -164,10 +167,12 @@ public sealed unsafe class SdlWindowHost : IDisposable
         if (major < 3 || (major == 3 && minor < 3))
             throw SdlStartErrors.OldGl(_gl.GetStringS(StringName.Version) ?? $"{major}.{minor}", GlRendererName);
 
+        StartTrace.Mark("window: GL context up");
         int stencil;
         if (!SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, &stencil)) stencil = 8;
         _skia = WindowSkiaTarget.Create(_skiaProc, stencil) ?? throw SdlStartErrors.NoSkia(GlRendererName);
 
+        StartTrace.Mark("window: Skia context up");
         Keyboard = new SdlKeyboard(_window);
         DeviceWindow = new SdlDeviceWindow(this);
         RefreshSize();
@@ -227,6 +232,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             int fps = targetFrameRate();
             double dt = _lastFrameTime < 0 ? 1.0 / Math.Max(1, fps) : now - _lastFrameTime;
             _lastFrameTime = now;
+            if (Frames == 0) StartTrace.Mark("frame: first update");
             client.Update(now, dt);
             if (client is Engine engine) ShowCursor(engine.Cursor);
 
@@ -238,13 +244,16 @@ public sealed unsafe class SdlWindowHost : IDisposable
             {
                 _mustDraw = false;
                 drawn = true;
+                if (PresentedFrames == 0) StartTrace.Mark("frame: first draw");
                 DrawFrame(gl, client);
+                if (PresentedFrames == 0) StartTrace.Mark("frame: first drawn");
                 if (shot)
                 {
                     using var bitmap = WindowScreenshot.Capture(gl, PixelWidth, PixelHeight);
                     WindowScreenshot.Save(bitmap, _options.ScreenshotPath!);
                 }
                 if (!SDL_GL_SwapWindow(_window)) Log.Warning("window: swap failed: " + SDL_GetError());
+                if (PresentedFrames == 0) StartTrace.Mark("frame: first presented");
                 PresentedFrames++;
             }
             else if (client is Engine idle) idle.EndFrame(); // nothing to draw (or minimised), but the frame still ends

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Troveline.Platform.Render;
 
 /// <summary>Finds the UI font (DejaVu Sans, regular and bold): a folder named by the setting or TROVELINE_FONT_DIR
-/// first, then fontconfig, then Debian's usual path. The window and the headless host use the same files, so text
+/// first, then Debian's usual path, then fontconfig. The window and the headless host use the same files, so text
 /// measures the same in both.</summary>
 internal static class SkiaFontLocator
 {
@@ -28,10 +28,11 @@ internal static class SkiaFontLocator
                 $"Point it at a folder with the {Family} files, or unset it and install the Debian package fonts-dejavu-core.");
         }
 
-        var fc = FromFontconfig();
-        if (fc != null) return fc.Value;
+        // Debian's own files first: asking fontconfig costs two fc-match processes (some 20 ms) at every start.
         var debian = FromDir(DebianDir);
         if (debian != null) return debian.Value;
+        var fc = FromFontconfig();
+        if (fc != null) return fc.Value;
         throw new InvalidOperationException(
             $"The UI font {Family} (regular and bold) was not found. Install the Debian package fonts-dejavu-core " +
             $"(apt-get install fonts-dejavu-core) or set {EnvVar} to a folder holding {RegularFile} and {BoldFile}.");

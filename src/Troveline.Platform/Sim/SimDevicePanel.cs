@@ -32,8 +32,9 @@ public sealed class SimDevicePanel : IEngineLayer
 
     private readonly UiLayer _ui;
     private readonly SimDevice _device;
-    private readonly UiNode _card;
-    private readonly UiText _truth, _gps, _network, _compass, _ar, _state;
+    private UiNode _card = null!;
+    private UiText _truth = null!, _gps = null!, _network = null!, _compass = null!, _ar = null!, _state = null!;
+    private bool _built, _visible;
     private readonly List<(UiText label, UiImage face, UiTapTarget tap, Func<(string text, Look look)> read)> _buttons = [];
 
     /// <summary>How a switch shows: as on a healthy device, set to a failure, running a script, or unavailable now.</summary>
@@ -45,7 +46,14 @@ public sealed class SimDevicePanel : IEngineLayer
         _device = device ?? throw new ArgumentNullException(nameof(device));
         _ui = new UiLayer(engine ?? throw new ArgumentNullException(nameof(engine)));
         device.SettingsRequested += () => Visible = true;
+    }
 
+    // Built on first opening: most runs never open the panel, and building it took some 20 ms of every start.
+    private void Build()
+    {
+        if (_built) return;
+        _built = true;
+        var device = _device;
         _card = _ui.CreateNode("sim-panel");
         _card.AnchorMin = new Vector2(0, 1);
         _card.AnchorMax = new Vector2(1, 1);
@@ -106,7 +114,15 @@ public sealed class SimDevicePanel : IEngineLayer
         Refresh();
     }
 
-    public bool Visible { get; set; }
+    public bool Visible
+    {
+        get => _visible;
+        set
+        {
+            if (value) Build();
+            _visible = value;
+        }
+    }
 
     /// <summary>The panel's own UI tree (tests tap it through this).</summary>
     public UiLayer Ui => _ui;
@@ -154,6 +170,7 @@ public sealed class SimDevicePanel : IEngineLayer
     /// <summary>Re-reads the device into the texts and switch labels.</summary>
     public void Refresh()
     {
+        if (!_built) return; // built later, reading the device then
         var t = _device.Truth;
         var (lat, lon, alt) = _device.TruthLatLonAlt();
         _truth.Text = string.Create(Inv, $"Truth  {lat:0.000000}, {lon:0.000000}  E {t.East:0.0}  N {t.North:0.0} m\nHeading {t.YawDeg:0.0}°  pitch {t.PitchDeg:0}°  roll {t.RollDeg:0}°  alt {alt:0} m");

@@ -12,6 +12,10 @@ public static class SlowHash
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
+    /// <summary>The stored value of an account nobody signs in as: no secret verifies against it, and it costs
+    /// no hashing to make.</summary>
+    public const string NoSecret = "!";
+
     public static string Hash(string secret, int iterations)
     {
         if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations), "PBKDF2 needs at least one iteration.");

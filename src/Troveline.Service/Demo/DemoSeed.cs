@@ -38,21 +38,26 @@ public static class DemoSeed
         if (services.GetRequiredService<IAccountStore>().Any()) return false;
         var now = options.Time.Ms();
         var quota = long.TryParse(services.GetRequiredService<ISettingsStore>().Get("default_quota_bytes"), out var q) ? q : 1L << 30;
-        // Nobody signs in as the demo account: its password is random and never shown.
-        var account = new AccountRow(Secrets.NewId(), "troveline-demo", SlowHash.Hash(Secrets.NewToken(), options.PasswordIterations), now, false);
+        // Nobody signs in as the demo account: it has no password at all (hashing a random one took a tenth of a
+        // second of every first start).
+        var account = new AccountRow(Secrets.NewId(), "troveline-demo", SlowHash.NoSecret, now, false);
         var workspace = new WorkspaceRow(Secrets.NewId(), WorkspaceName, account.Id, true, quota, now);
         var things = new List<ObjectRow>();
         var items = new List<ItemRow>();
         var files = services.GetRequiredService<IContentFiles>();
         var media = StageMedia(files);
-        foreach (var s in Spots)
+        // The codes' slow hashes side by side: the service does not listen before they are done.
+        var codeHashes = new string?[Spots.Length];
+        Parallel.For(0, Spots.Length, i => codeHashes[i] = Spots[i].Code is { } code ? SlowHash.Hash(code, options.CodeIterations) : null);
+        for (int i = 0; i < Spots.Length; i++)
         {
+            var s = Spots[i];
             var (lat, lon) = Geo.Offset(options.DemoLatitude, options.DemoLongitude, s.BearingDeg, s.DistanceM);
             var thing = new ObjectRow
             {
                 Id = Secrets.NewId(), WorkspaceId = workspace.Id, CreatorId = account.Id, Type = s.Type, Name = s.Name, Lat = lat, Lon = lon,
                 AccuracyM = 3, HeightM = 0, Visibility = "public", Appearance = s.Appearance,
-                CodeHash = s.Code is null ? null : SlowHash.Hash(s.Code, options.CodeIterations),
+                CodeHash = codeHashes[i],
                 OthersCanAdd = s.Type == "locker", SubmissionsOpen = s.Type == "billboard", CreatedAt = now,
             };
             things.Add(thing);

@@ -77,6 +77,23 @@ public sealed class SimPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_is_built_when_first_opened_and_shows_the_device_as_it_is_then()
+    {
+        _host.Advance(1);
+        Assert.Null(_panel.Ui.FindByName("sim-panel"));
+
+        _device.LocationOn = false;
+        _device.NoFix = true;
+        _host.Press(Key.F2);
+        _host.Step();
+
+        Assert.NotNull(_panel.Ui.FindByName("sim-panel"));
+        Assert.Contains("Location: off", _panel.Ui.VisibleTexts());
+        Assert.Contains("No fix: on", _panel.Ui.VisibleTexts());
+        Assert.Contains("GPS: location switched off", _panel.Ui.VisibleTexts());
+    }
+
+    [Fact]
     public void Opening_the_location_settings_shows_the_panel()
     {
         _device.OpenLocationSettings();

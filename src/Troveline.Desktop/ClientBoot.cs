@@ -24,12 +24,13 @@ public static class ClientBoot
         var (sim, options, configured) = ReadOptions(args);
         var paths = options.Profile != null ? DevicePaths.Profile(options.Profile) : DevicePaths.Xdg("troveline");
         Log.AttachFile(Path.Combine(paths.StateDir, "troveline.log"));
-        if (options.Profile != null) Log.Info("[Troveline] profile: files under " + options.Profile);
+        // From the pool: the log's first line pays for setting up the console, the file and the redactor.
+        if (options.Profile is { } profile) _ = Task.Run(() => Log.Info("[Troveline] profile: files under " + profile));
         EmbeddedService? service = null;
         if (configured != null)
             Config.UseApiBase(configured);
         else
-            service = EmbeddedService.Start(new ServiceOptions
+            service = EmbeddedService.Start(() => new ServiceOptions
             {
                 DataDirectory = paths.DataDir,
                 SeedDemo = !options.NoDemo,

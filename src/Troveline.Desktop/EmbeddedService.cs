@@ -12,37 +12,60 @@ namespace Troveline.Desktop;
 internal sealed class EmbeddedService : IAsyncDisposable
 {
     private const int Backlog = 512;
-    private readonly Socket _socket;
+    private readonly TaskCompletionSource<Socket> _bound = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private EmbeddedService(Socket socket, Task<RunningService> starting)
+    private EmbeddedService(Func<ServiceOptions> options)
     {
-        _socket = socket;
-        Starting = starting;
-        Address = "http://127.0.0.1:" + ((IPEndPoint)socket.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // All on the pool, the socket too: even loading the service's code costs the frame thread milliseconds.
+        Starting = Task.Run(async () =>
+        {
+            Socket socket;
+            try
+            {
+                socket = Listen();
+            }
+            catch (Exception e)
+            {
+                _bound.SetException(e);
+                throw;
+            }
+            _bound.SetResult(socket);
+            var o = options();
+            o.ListenSocket = socket;
+            return await ServiceHost.StartAsync(o).ConfigureAwait(false);
+        });
     }
-
-    /// <summary>Where the service answers, from the start on.</summary>
-    public string Address { get; }
 
     /// <summary>Completes when the service is up, or with its start's failure.</summary>
     public Task<RunningService> Starting { get; }
 
-    /// <summary>Binds the socket here, then starts the service on the pool with it.</summary>
-    public static EmbeddedService Start(ServiceOptions options)
+    /// <summary>Where the service answers, from the start on; waits the few milliseconds until its socket listens.</summary>
+    public string Address
+    {
+        get
+        {
+            var socket = _bound.Task.GetAwaiter().GetResult();
+            return "http://127.0.0.1:" + ((IPEndPoint)socket.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Starts the service on the pool with the options made there.</summary>
+    public static EmbeddedService Start(Func<ServiceOptions> options) => new(options);
+
+    private static Socket Listen()
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
             socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             socket.Listen(Backlog);
+            return socket;
         }
         catch
         {
             socket.Dispose();
             throw;
         }
-        options.ListenSocket = socket;
-        return new EmbeddedService(socket, Task.Run(() => ServiceHost.StartAsync(options)));
     }
 
     /// <summary>Throws the start's failure (as it was thrown) once the service has failed to start; nothing while
@@ -67,7 +90,8 @@ internal sealed class EmbeddedService : IAsyncDisposable
         }
         finally
         {
-            _socket.Dispose(); // the service closes it when it stops; this covers a start that failed before
+            // The service closes it when it stops; this covers a start that failed before.
+            if (_bound.Task.IsCompletedSuccessfully) _bound.Task.Result.Dispose();
         }
     }
 }

@@ -35,13 +35,6 @@ public sealed class PendingBoot : IAsyncDisposable
         var device = new SimDevice(_sim);
         try
         {
-            if (service != null)
-            {
-                Config.UseApiBase(service.Address);
-                var dataDir = _paths.DataDir;
-                service.Starting.ContinueWith(t => Log.Info("[Troveline] service: embedded at " + service.Address + ", data in " + dataDir),
-                    CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-            }
             SensorDevices.Default = device;
             ArDevices.Default = device.Ar;
             var cameraImage = new SimCameraImage(device);
@@ -61,7 +54,15 @@ public sealed class PendingBoot : IAsyncDisposable
             engine.AddDropHandler(chooser.Drop);
             // Last, so the device panel (F2, and the location settings) lies over the app.
             engine.AddLayer(new SimDevicePanel(engine, device));
-            if (service != null) engine.AddLayer(new ServiceWatch(service));
+            if (service != null)
+            {
+                // Before the first frame, whose update sends the app's first requests.
+                var address = Config.UseApiBase(service.Address);
+                var dataDir = _paths.DataDir;
+                service.Starting.ContinueWith(t => Log.Info("[Troveline] service: embedded at " + address + ", data in " + dataDir),
+                    CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+                engine.AddLayer(new ServiceWatch(service));
+            }
         }
         catch
         {

@@ -69,7 +69,9 @@ public sealed class Api
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         }
         Prepare(request, headers);
-        var reply = await Transfer(request, RequestTimeoutSeconds);
+        // On the pool from the first byte, as uploads are: the first request of a run alone spent some 15 ms
+        // setting up the HTTP stack on the caller's (frame) thread, and an open connection starts sending there.
+        var reply = await Task.Run(() => Transfer(request, RequestTimeoutSeconds));
         return Handle(reply, parse: true);
     }
 
@@ -78,7 +80,7 @@ public sealed class Api
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Address(path));
         Prepare(request, headers);
-        var reply = await Transfer(request, timeout);
+        var reply = await Task.Run(() => Transfer(request, timeout));
         Handle(reply, parse: false);
         return reply.Body;
     }

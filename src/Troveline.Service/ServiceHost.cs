@@ -52,9 +52,13 @@ public static class ServiceHost
         {
             ApplicationName = typeof(ServiceHost).Assembly.GetName().Name,
             ContentRootPath = dataDir,
-            Args = [],
+            // The content root is the data folder, whose files change with every write: watching it for a
+            // changed appsettings.json cost a thread and an inotify watch on every folder of stored files.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
         });
-        builder.WebHost.UseKestrel(k =>
+        // Kestrel without HTTP/3, which no address here asks for: its QUIC transport only took memory.
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = MaxBodyBytes;

@@ -7,6 +7,7 @@ namespace Troveline.Platform.Render;
 public sealed class WindowSkiaTarget : IDisposable
 {
     private const uint GlRgba8 = 0x8058;
+    private const int GlyphAtlasBytes = 2 * 1024 * 1024;
 
     private readonly GRContext _context;
     private readonly int _stencilBits;
@@ -28,7 +29,10 @@ public sealed class WindowSkiaTarget : IDisposable
     {
         using var glInterface = GRGlInterface.CreateOpenGl(getProcAddress);
         if (glInterface == null || !glInterface.Validate()) return null;
-        var context = GRContext.CreateGl(glInterface);
+        // A glyph atlas a quarter of Skia's default (one 1024x1024 page for plain text, more pages as needed):
+        // the UI's text fits in it, and on a software GL every atlas page is resident memory.
+        var options = new GRContextOptions { GlyphCacheTextureMaximumBytes = GlyphAtlasBytes };
+        var context = GRContext.CreateGl(glInterface, options);
         return context == null ? null : new WindowSkiaTarget(context, stencilBits);
     }
 

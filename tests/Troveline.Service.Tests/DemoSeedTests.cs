@@ -1,3 +1,5 @@
+using System.Net.Http.Json;
+using Troveline.Service.Auth;
 using Troveline.Service.Demo;
 using Troveline.Service.Tests.Support;
 
@@ -48,6 +50,15 @@ public class DemoSeedTests : IClassFixture<DemoSeedTests.Host>
         var video = await _f.Http.GetByteArrayAsync($"/api/items/{items[2].GetProperty("id").GetString()}/content?" + Api.FixQuery(lat, lon) + "&s=" + Uri.EscapeDataString(session!));
         Assert.Equal("ftyp"u8.ToArray(), video[4..8]);
         Assert.Equal("video", Troveline.Service.Files.IsoMediaTracks.Kind(new MemoryStream(video)));
+    }
+
+    [Theory]
+    [InlineData(SlowHash.NoSecret)]
+    [InlineData("troveline-demo")]
+    public async Task Nobody_signs_in_as_the_demo_account(string password)
+    {
+        using var reply = await _f.Http.PostAsJsonAsync("/api/auth/login", new { username = "troveline-demo", password });
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, reply.StatusCode);
     }
 
     [LocalStoresFact]

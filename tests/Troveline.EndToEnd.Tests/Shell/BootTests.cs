@@ -3,6 +3,7 @@ using Troveline.Client.Screens;
 using Troveline.Desktop;
 using Troveline.Platform;
 using Troveline.Platform.Device;
+using Troveline.Platform.Render;
 
 namespace Troveline.EndToEnd.Tests.Shell;
 
@@ -108,6 +109,59 @@ public sealed class BootTests
         {
             Directory.Delete(profile, true);
         }
+    }
+
+    [Fact]
+    public async Task A_service_that_cannot_start_stops_the_run_at_a_frame_with_its_own_reason()
+    {
+        var profile = Directory.CreateTempSubdirectory("tl-e2e-newer-").FullName;
+        try
+        {
+            // A database from a newer program: the embedded service refuses it while the first frames run.
+            var data = Directory.CreateDirectory(Path.Combine(profile, "data")).FullName;
+            using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(data, "troveline.db") + ";Pooling=False"))
+            {
+                db.Open();
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "PRAGMA user_version = 9999;";
+                cmd.ExecuteNonQuery();
+            }
+
+            // The boot itself does not wait for the service, so it cannot fail for it.
+            App.Forget();
+            var host = new HeadlessHost();
+            var run = OnFrame(null, () => ClientBoot.Start(host.Engine, ["--profile", profile, "--no-demo"]))!;
+            Exception? failure = null;
+            try
+            {
+                for (int i = 0; i < 3000 && failure == null; i++)
+                {
+                    try { OnFrame(App.I.Frame, () => { host.Step(); return 0; }); }
+                    catch (InvalidOperationException e) { failure = e; }
+                    await Task.Delay(2);
+                }
+            }
+            finally
+            {
+                await run.DisposeAsync();
+                App.Forget();
+            }
+
+            Assert.NotNull(failure);
+            Assert.Contains("schema version 9999, newer than this program knows", failure.Message);
+        }
+        finally
+        {
+            Directory.Delete(profile, true);
+        }
+    }
+
+    private static T OnFrame<T>(SynchronizationContext? context, Func<T> action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(context);
+        try { return action(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     private static Task SynchronizationContextRun(BootedApp app, Func<Task> work)

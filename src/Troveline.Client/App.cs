@@ -31,6 +31,7 @@ public sealed partial class App : Component
     private UiNode _host = null!;
     private SafeArea _lastSafe;
     private IDeviceWindow _window = null!;
+    private bool _looksPrepared;
 
     /// <summary>The single instance; set first thing at creation.</summary>
     public static App I { get; private set; } = null!;
@@ -165,6 +166,13 @@ public sealed partial class App : Component
     protected override void Update()
     {
         Frame.Pump();
+        if (!_looksPrepared && Engine.FramesDrawn > 0)
+        {
+            // After the first frame, not at start-up: drawing the body textures kept the worker threads busy for some
+            // 60 ms beside the first frame. A model shown before they are done waits for its texture, as it always could.
+            _looksPrepared = true;
+            LookTextures.Prepare();
+        }
         var safe = _window.SafeArea;
         if (safe != _lastSafe) ApplySafeArea();
         if (_toast.ActiveSelf && Engine.Clock.Now > _toastUntil) _toast.ActiveSelf = false;

@@ -79,12 +79,10 @@ public static class LookMaterials
     /// <summary>The colour of a catalog colour key (unknown keys give Troveline green).</summary>
     public static Rgba ColorOf(string key) => Rgba.Html("#" + LookCatalog.ColorHex(key));
 
-    /// <summary>Creates the sun and the ambient light once (at start-up), and starts drawing the body textures in the
-    /// background. The sun survives <see cref="SceneWorld.Clear"/>.</summary>
+    /// <summary>Creates the sun and the ambient light once (at start-up). The sun survives <see cref="SceneWorld.Clear"/>.</summary>
     public static void EnsureLighting(SceneWorld world)
     {
         if (_sun is { Destroyed: false } && _sun.World == world) return;
-        LookTextures.Prepare();
         _sun = world.Create("Sun");
         _sun.Persistent = true;
         var light = _sun.AddComponent<DirectionalLight>();

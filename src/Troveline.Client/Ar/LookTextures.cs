@@ -21,9 +21,9 @@ public static class LookTextures
         }
     }
 
-    /// <summary>Registers the generators and draws every texture on worker threads now (start-up), so the first model
-    /// with a textured finish does not wait for ~0.1 s of pixel math on the frame thread. Loading a texture that is
-    /// still being drawn waits for it.</summary>
+    /// <summary>Registers the generators and draws every texture on worker threads now (the app calls it after its
+    /// first frame), so the first model with a textured finish does not wait for ~0.1 s of pixel math on the frame
+    /// thread. Loading a texture that is still being drawn waits for it.</summary>
     public static void Prepare()
     {
         Install();

@@ -47,7 +47,7 @@ internal sealed class ChromiumProcess
     {
         var binary = Binary ?? throw new InvalidOperationException("No chromium found at /usr/lib/chromium/chromium or /usr/bin/chromium; install Debian's chromium package.");
         EnsureExitHook();
-        var profile = Directory.CreateTempSubdirectory("troveline-web-").FullName;
+        var profile = BrowserProfiles.Create();
         var psi = new ProcessStartInfo
         {
             UseShellExecute = false,
@@ -170,6 +170,8 @@ internal sealed class ChromiumProcess
     private static void EnsureExitHook()
     {
         if (Interlocked.Exchange(ref _exitHookSet, 1) == 1) return;
+        // Once a run: what a killed run of ours left behind. Our own browsers are gone with their owner.
+        BrowserProfiles.RemoveAbandoned();
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             foreach (var b in Live.Values) b.Kill();

@@ -93,10 +93,33 @@ public sealed class SimWorldScene
         }
     }
 
-    private void Build()
+    private static readonly (double R, double G, double B)[] CarPaint = [(0.75, 0.1, 0.1), (0.85, 0.85, 0.87), (0.12, 0.2, 0.45), (0.3, 0.3, 0.32)];
+
+    // Opaque draws follow the materials' creation order, so they are made in the order that lets depth testing skip
+    // the most shading: facades and props first (they hide the ground behind them), then the ground from its top
+    // layer down (paths over grass over pavement over road), roofs last (seen from the street only from behind).
+    private void CreateMaterials()
     {
         for (int i = 0; i < SimTextures.FacadeStyles; i++) _materials["facades " + i] = Lit(SimTextures.Facade(i));
+        _materials["crowns"] = Lit(SimTextures.Leaves());
+        _materials["trunks"] = Lit(SimTextures.Bark());
+        for (int i = 0; i < CarPaint.Length; i++) _materials["cars " + i] = Lit(SimTextures.Plain("car paint " + i, CarPaint[i].R, CarPaint[i].G, CarPaint[i].B));
+        _materials["car glass"] = Lit(SimTextures.Plain("car glass", 0.12, 0.14, 0.17));
+        _materials["street metal"] = Lit(SimTextures.Plain("dark metal", 0.2, 0.22, 0.23));
+        _materials["lamp heads"] = Lit(SimTextures.Plain("lamp", 0.85, 0.85, 0.8));
+        _materials["benches"] = Lit(SimTextures.Plain("wood", 0.5, 0.36, 0.22));
+        _materials["bins"] = Lit(SimTextures.Plain("bin green", 0.14, 0.3, 0.2));
+        _materials["paths"] = Lit(SimTextures.Gravel());
+        _materials["grass"] = Lit(SimTextures.Grass());
+        _materials["pavements"] = Lit(SimTextures.Pavement());
+        _materials["road marks"] = Lit(SimTextures.Plain("white paint", 0.92, 0.92, 0.9));
+        _materials["roads"] = Lit(SimTextures.Asphalt());
         _materials["roofs"] = Lit(SimTextures.Roof());
+    }
+
+    private void Build()
+    {
+        CreateMaterials();
         foreach (var b in World.Buildings)
         {
             double e = (b.MinEast + b.MaxEast) / 2, n = (b.MinNorth + b.MaxNorth) / 2;
@@ -107,7 +130,7 @@ public sealed class SimWorldScene
         double half = World.HalfExtentM;
         var road = new SimMeshBuilder();
         road.Ground(-half - 400, -half - 400, half + 400, half + 400, 0, 3);
-        Add("roads", road, Lit(SimTextures.Asphalt()));
+        Add("roads", road, _materials["roads"]);
         BuildGround(half);
         BuildProps();
         AddPieces();
@@ -122,10 +145,6 @@ public sealed class SimWorldScene
 
     private void BuildGround(double half)
     {
-        _materials["pavements"] = Lit(SimTextures.Pavement());
-        _materials["grass"] = Lit(SimTextures.Grass());
-        _materials["paths"] = Lit(SimTextures.Gravel());
-        _materials["road marks"] = Lit(SimTextures.Plain("white paint", 0.92, 0.92, 0.9));
         var lines = World.StreetLines;
         for (int i = 0; i + 1 < lines.Count; i++)
             for (int j = 0; j + 1 < lines.Count; j++)
@@ -141,10 +160,11 @@ public sealed class SimWorldScene
                 {
                     double p = SimWorld.ParkHalfM;
                     At("grass", ce, cn).Ground(-p, -p, p, p, 0.14f, 3);
+                    // Highest first, so the crossing's overlaps are shaded once.
                     var gravel = At("paths", ce, cn);
-                    gravel.Ground(-2, -p, 2, p, 0.15f, 2);
-                    gravel.Ground(-p, -2, p, 2, 0.155f, 2);
                     gravel.Ground(-8, -8, 8, 8, 0.16f, 2);
+                    gravel.Ground(-p, -2, p, 2, 0.155f, 2);
+                    gravel.Ground(-2, -p, 2, p, 0.15f, 2);
                 }
             }
         // Dashed centre lines, clear of the crossings.
@@ -161,15 +181,6 @@ public sealed class SimWorldScene
 
     private void BuildProps()
     {
-        _materials["trunks"] = Lit(SimTextures.Bark());
-        _materials["crowns"] = Lit(SimTextures.Leaves());
-        _materials["street metal"] = Lit(SimTextures.Plain("dark metal", 0.2, 0.22, 0.23));
-        _materials["lamp heads"] = Lit(SimTextures.Plain("lamp", 0.85, 0.85, 0.8));
-        _materials["benches"] = Lit(SimTextures.Plain("wood", 0.5, 0.36, 0.22));
-        _materials["bins"] = Lit(SimTextures.Plain("bin green", 0.14, 0.3, 0.2));
-        _materials["car glass"] = Lit(SimTextures.Plain("car glass", 0.12, 0.14, 0.17));
-        (double, double, double)[] paint = [(0.75, 0.1, 0.1), (0.85, 0.85, 0.87), (0.12, 0.2, 0.45), (0.3, 0.3, 0.32)];
-        for (int i = 0; i < paint.Length; i++) _materials["cars " + i] = Lit(SimTextures.Plain("car paint " + i, paint[i].Item1, paint[i].Item2, paint[i].Item3));
         foreach (var p in World.Props)
         {
             var foot = new Vector3((float)p.East, 0.12f, (float)p.North);
@@ -197,7 +208,7 @@ public sealed class SimWorldScene
                     break;
                 case SimPropKind.Car:
                     var road = foot with { Y = 0 };
-                    Piece("cars " + (int)(p.Variation * paint.Length) % paint.Length).Box(road + new Vector3(0, 0.2f, 0), new Vector3(1.8f, 0.75f, 4.3f), p.YawDeg);
+                    Piece("cars " + (int)(p.Variation * CarPaint.Length) % CarPaint.Length).Box(road + new Vector3(0, 0.2f, 0), new Vector3(1.8f, 0.75f, 4.3f), p.YawDeg);
                     Piece("car glass").Box(road + new Vector3(0, 0.95f, 0), new Vector3(1.6f, 0.55f, 2.3f), p.YawDeg);
                     break;
             }

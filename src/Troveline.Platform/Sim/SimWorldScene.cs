@@ -4,17 +4,18 @@ using Troveline.Platform.Scene;
 namespace Troveline.Platform.Sim;
 
 /// <summary>The town of a <see cref="SimWorld"/> as a scene of its own (x east, y up, z north, metres from the world's
-/// origin), with a sun, a sky dome and one camera: what the phone's camera sees. Built once, in pieces of about one
-/// block per material, so that what lies behind the camera or far away is not drawn.</summary>
+/// origin), with a sun, a sky dome and one camera: what the phone's camera sees. Built once, in pieces of a few
+/// blocks per material, so that what lies outside the camera's view is not drawn.</summary>
 public sealed class SimWorldScene
 {
     private const float SkyRadius = 900;
-    private const double ChunkM = 228;
-    private const double DrawDistanceM = 420;
+    // Two blocks a side: small enough that what lies behind or beside the narrow view is left out, large enough to
+    // keep the draws per frame near a hundred.
+    private const double ChunkM = 152;
 
     private readonly Dictionary<(string Material, int X, int Z), SimMeshBuilder> _pieces = [];
     private readonly Dictionary<string, Material> _materials = [];
-    private readonly List<(SceneObject Object, double East, double North)> _chunks = [];
+    private readonly List<(SceneObject Object, Bounds Bounds)> _chunks = [];
 
     public SimWorldScene(SimWorld world)
     {
@@ -43,37 +44,21 @@ public sealed class SimWorldScene
     public int ChunkCount => _chunks.Count;
 
     /// <summary>Puts the camera at a truth pose with the phone camera's vertical field of view, and shows only the
-    /// pieces of the town that can be in view from there.</summary>
+    /// pieces of the town whose bounds reach into its view.</summary>
     public void Aim(SimPose pose, float fieldOfViewDeg, float aspect)
     {
         Camera.FieldOfView = fieldOfViewDeg;
         Camera.Object.LocalPosition = new Vector3((float)pose.East, (float)pose.Up, (float)pose.North);
         Camera.Object.LocalRotation = pose.EunRotation();
-        // However the phone is turned, its view spans at most this far from the viewing direction.
-        double tanV = Math.Tan(fieldOfViewDeg * Math.PI / 360);
-        double half = Math.Atan(tanV * Math.Sqrt(1 + aspect * aspect)) * 180 / Math.PI;
-        bool steep = Math.Abs(pose.PitchDeg) + half > 80;
-        double radius = ChunkM * 0.75 + 5;
+        var view = SimFrustum.Of(Camera.ViewMatrix * Camera.ProjectionMatrix(aspect));
         int shown = 0;
-        foreach (var (o, e, n) in _chunks)
+        foreach (var (o, bounds) in _chunks)
         {
-            double de = e - pose.East, dn = n - pose.North, d = Math.Sqrt(de * de + dn * dn);
-            bool visible = d < radius;
-            if (!visible && d < DrawDistanceM + radius)
-            {
-                double off = Math.Abs(Delta(Math.Atan2(de, dn) * 180 / Math.PI - pose.YawDeg));
-                visible = steep || off < half + Math.Asin(Math.Min(1, radius / d)) * 180 / Math.PI + 5;
-            }
+            bool visible = view.Meets(bounds);
             o.ActiveSelf = visible;
             if (visible) shown++;
         }
         ChunksShown = shown;
-    }
-
-    private static double Delta(double d)
-    {
-        d %= 360;
-        return d > 180 ? d - 360 : d < -180 ? d + 360 : d;
     }
 
     // The builder of one material's piece around a point.
@@ -89,7 +74,8 @@ public sealed class SimWorldScene
         foreach (var ((material, x, z), builder) in _pieces.OrderBy(p => p.Key.Material, StringComparer.Ordinal).ThenBy(p => p.Key.X).ThenBy(p => p.Key.Z))
         {
             var o = Add($"{material} {x},{z}", builder, _materials[material]);
-            if (o != null) _chunks.Add((o, (x + 0.5) * ChunkM, (z + 0.5) * ChunkM));
+            // Pieces stay at the origin, so their meshes' bounds are in world space.
+            if (o != null) _chunks.Add((o, o.GetComponent<MeshRenderer>()!.Mesh!.Bounds));
         }
     }
 

@@ -265,7 +265,12 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
     private void ApplyMaterial(GL gl, GlProgram p, Material m)
     {
         var c = m.Color;
-        gl.Uniform4(p.Color, c.R, c.G, c.B, m.AlphaBlend ? c.A : 1f);
+        if (p == _lit)
+        {
+            var lin = Linear(c);
+            gl.Uniform4(p.Color, lin.X, lin.Y, lin.Z, 1f);
+        }
+        else gl.Uniform4(p.Color, c.R, c.G, c.B, m.AlphaBlend ? c.A : 1f);
         gl.Uniform2(p.Tiling, m.Tiling.X, m.Tiling.Y);
         var tex = m.BaseTexture is { Destroyed: false } t ? t : Texture.White;
         gl.ActiveTexture(TextureUnit.Texture0);

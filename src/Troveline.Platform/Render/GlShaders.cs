@@ -2,7 +2,8 @@ namespace Troveline.Platform.Render;
 
 /// <summary>GLSL 3.30 sources of the scene's two shaders. Colours and textures are sRGB; the lit shader decodes
 /// them, lights in linear space and encodes the result, so surfaces facing the sun keep their colour instead of
-/// saturating to white (light and ambient arrive already linear). The unlit shader shows its colour exactly.</summary>
+/// saturating to white (light, ambient and the material colour arrive already linear). The unlit shader shows its
+/// colour exactly.</summary>
 internal static class GlShaders
 {
     public const string Vertex = """
@@ -50,7 +51,8 @@ internal static class GlShaders
         }
         void main() {
             vec4 tex = texture(uTex, vUv);
-            vec3 base = toLinear(uColor.rgb) * toLinear(tex.rgb);
+            // uColor arrives decoded: once per draw rather than once per pixel.
+            vec3 base = uColor.rgb * toLinear(tex.rgb);
             float len = length(vNormal);
             vec3 col;
             if (len < 1e-5) {

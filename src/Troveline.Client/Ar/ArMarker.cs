@@ -22,6 +22,8 @@ public sealed class ArMarker
     /// <summary>The smallest part of the view's height a label may take, however far its thing is.</summary>
     public const float MinLabelViewFraction = 0.06f;
 
+    private const int BeamSides = 8;
+
     private static Material? _beacon;
 
     private readonly MeshRenderer _beam;
@@ -49,6 +51,9 @@ public sealed class ArMarker
         beam.LocalScale = new Vector3(0.07f, 15, 0.07f);
         beam.AddComponent<MarkerRef>().Id = o.id ?? "";
         _beam = beam.GetComponent<MeshRenderer>()!;
+        // The beam keeps a few pixels' width at any distance: eight sides look as round as many, and each side is a
+        // sliver the height of the view to rasterise.
+        _beam.Mesh = ScenePrimitives.Cylinder(BeamSides);
         _beam.Material = Beacon;
         _beam.CastShadows = false;
 

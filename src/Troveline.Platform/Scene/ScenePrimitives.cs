@@ -6,7 +6,7 @@ namespace Troveline.Platform.Scene;
 /// the caller) and a collider. Sizes are the conventional unit ones.</summary>
 public static class ScenePrimitives
 {
-    private static Mesh? _cylinder;
+    private static readonly Dictionary<int, Mesh> _cylinders = [];
 
     /// <summary>A cylinder 2 m tall with radius 0.5 m centred on its origin (axis along y), 24 sides, with a box
     /// collider around it.</summary>
@@ -21,12 +21,16 @@ public static class ScenePrimitives
     }
 
     /// <summary>The shared unit cylinder mesh (one sub-mesh: smooth side, flat caps).</summary>
-    public static Mesh CylinderMesh
+    public static Mesh CylinderMesh => Cylinder(24);
+
+    /// <summary>The unit cylinder with <paramref name="sides"/> sides, shared per count: something a few pixels wide
+    /// looks as round with a handful and costs far less to rasterise.</summary>
+    public static Mesh Cylinder(int sides)
     {
-        get
+        if (sides < 3) throw new ArgumentOutOfRangeException(nameof(sides), sides, "A cylinder needs at least 3 sides.");
+        lock (_cylinders)
         {
-            if (_cylinder is { Destroyed: false }) return _cylinder;
-            const int sides = 24;
+            if (_cylinders.TryGetValue(sides, out var cached) && !cached.Destroyed) return cached;
             const float r = 0.5f, h = 1f;
             var pos = new List<Vector3>();
             var nrm = new List<Vector3>();
@@ -59,7 +63,7 @@ public static class ScenePrimitives
             m.SetUv0(uv.ToArray());
             m.SetSubMeshes(idx.ToArray());
             m.RecalculateBounds();
-            _cylinder = m;
+            _cylinders[sides] = m;
             return m;
         }
     }

@@ -26,17 +26,26 @@ public sealed class FrameContextTests
             resumedOnFrame = SynchronizationContext.Current == frame;
         }
 
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(frame);
-        Task running;
-        try { running = Run(); }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
-        for (int i = 0; i < 2000 && !running.IsCompleted; i++)
+        // The caller is a thread of its own that never goes back to the pool, so the send cannot land on it by chance.
+        Exception? failure = null;
+        var callerThread = new Thread(() =>
         {
-            await Task.Delay(5);
-            frame.Pump();
-        }
-        await running;
+            try
+            {
+                SynchronizationContext.SetSynchronizationContext(frame);
+                var running = Run();
+                for (int i = 0; i < 2000 && !running.IsCompleted; i++)
+                {
+                    Thread.Sleep(5);
+                    frame.Pump();
+                }
+                running.GetAwaiter().GetResult();
+            }
+            catch (Exception e) { failure = e; }
+        });
+        callerThread.Start();
+        await Task.Run(() => callerThread.Join());
+        if (failure != null) throw failure;
 
         Assert.NotEqual(0, handler.SentOn);
         Assert.NotEqual(caller, handler.SentOn);

@@ -9,16 +9,24 @@ namespace Troveline.Bench;
 /// <summary>The AR finder in one run: frame times of the view with the camera image, 50 markers and the UI against the
 /// same view with none, on llvmpipe held to 4 threads (a modest laptop); then marker placement against the
 /// simulator's truth after 30 s and 120 s of walking along a town street, with GPS and compass, with the precise
-/// camera pose, and the naive placement from the latest raw fix and compass heading. Options: [frames] [walks].</summary>
+/// camera pose, and the naive placement from the latest raw fix and compass heading. Options: [frames] [walks], or
+/// "placement [walks] [first seed]" for the placement part alone.</summary>
 public sealed partial class ArBench : IScenario
 {
     private const int Markers = 50;
 
     public string Name => "ar";
-    public string Description => "AR finder: frame times with 50 markers vs none (LP_NUM_THREADS=4); placement error gps/precise/naive [frames] [walks]";
+    public string Description => "AR finder: frame times with 50 markers vs none (LP_NUM_THREADS=4); placement error gps/precise/naive [frames] [walks] | placement [walks] [first seed]";
 
     public int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "placement")
+        {
+            int n = args.Length > 1 && int.TryParse(args[1], out var pw) && pw > 0 ? pw : 6;
+            int first = args.Length > 2 && int.TryParse(args[2], out var fs) && fs > 0 ? fs : 1;
+            Placement(n, first);
+            return 0;
+        }
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 300;
         int walks = args.Length > 1 && int.TryParse(args[1], out var w) && w > 0 ? w : 6;
 
@@ -39,19 +47,23 @@ public sealed partial class ArBench : IScenario
         {
             Console.WriteLine("frame: skipped, the offscreen window did not open: " + e.Message);
         }
+        Placement(walks, 1);
+        return 0;
+    }
 
+    private static void Placement(int walks, int firstSeed)
+    {
         Console.WriteLine($"Placement against the truth, {walks} walks along a town street, things within 50 m, after {string.Join(" and ", PlacementRun.SampleSeconds)} s");
         var gps = new List<PlacementRun.Result>();
         var precise = new List<PlacementRun.Result>();
         for (int i = 0; i < walks; i++)
         {
-            gps.Add(PlacementRun.Run(seed: i + 1, precise: false));
-            precise.Add(PlacementRun.Run(seed: i + 1, precise: true));
+            gps.Add(PlacementRun.Run(seed: firstSeed + i, precise: false));
+            precise.Add(PlacementRun.Run(seed: firstSeed + i, precise: true));
         }
         Report("gps", gps, r => r.Markers);
         Report("precise", precise, r => r.Markers);
         Report("naive", gps, r => r.Naive);
-        return 0;
     }
 
     private static void Report(string name, List<PlacementRun.Result> runs, Func<PlacementRun.Result, Dictionary<double, List<double>>> pick)

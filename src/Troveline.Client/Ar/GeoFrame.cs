@@ -1,16 +1,25 @@
 namespace Troveline.Client.Ar;
 
 /// <summary>Links the AR session's space to the earth: the direction of true north in AR space (from heading
-/// samples) and the AR origin's place in a flat east/north frame (from position samples). AR space is y up with
-/// yaw 0 along +z and 90 along +x; headings are degrees clockwise from true north; the east/north frame is metres
-/// around the first fix ever added. Owned by one AR screen, used on the frame thread only.</summary>
+/// samples, and from the walked track: the camera's path in AR space turned onto the same path in fixes) and the AR
+/// origin's place in a flat east/north frame (from position samples, fixes far off the rest counting less). AR space
+/// is y up with yaw 0 along +z and 90 along +x; headings are degrees clockwise from true north; the east/north frame
+/// is metres around the first fix ever added. Owned by one AR screen, used on the frame thread only.</summary>
 public sealed class GeoFrame
 {
     /// <summary>Metres per degree of latitude.</summary>
     public const double M = 111195.0;
     public const int MaxFixes = 40;
 
+    // Tukey's biweight: a fix this many typical residuals off the fit no longer counts.
+    private const double DropBeyond = 3;
+    private const double MinResidualM = 0.5;
+    private const int RobustFrom = 5;
+    private const int RobustRounds = 4;
+
     private readonly List<FixSample> _fixes = new(MaxFixes + 1);
+    private double[] _robust = new double[MaxFixes + 1];
+    private double _trackYaw, _trackInfo;
     private double _yawC, _yawS;
     private int _yawSamples;
     private bool _hasRef;
@@ -23,8 +32,31 @@ public sealed class GeoFrame
     /// <summary>Yaw samples needed before the yaw counts as known.</summary>
     public int MinYawSamples { get; set; } = 20;
 
-    /// <summary>Yaw of true north in AR space, degrees in [0, 360).</summary>
+    /// <summary>1-sigma error of the smoothed heading samples, degrees: how much they count against the walked track.</summary>
+    public double HeadingSigmaDeg { get; set; } = 20;
+
+    /// <summary>Whether the walked track corrects the heading samples' yaw (on by default; off for a heading source
+    /// better than any track, such as a pose matched to imagery).</summary>
+    public bool TrackYaw
+    {
+        get => _useTrack;
+        set
+        {
+            if (_useTrack == value) return;
+            _useTrack = value;
+            Blend();
+            RecomputeOrigin();
+        }
+    }
+
+    private bool _useTrack = true;
+
+    /// <summary>Yaw of true north in AR space, degrees in [0, 360): the heading samples' average, turned towards the
+    /// walked track's yaw as far as the track is the more certain of the two.</summary>
     public double NorthYawDeg { get; private set; }
+
+    /// <summary>The heading samples' average alone, degrees in [0, 360).</summary>
+    public double HeadingYawDeg { get; private set; }
 
     public bool HasYaw => _yawSamples >= MinYawSamples;
     public bool HasOrigin => _fixes.Count > 0;
@@ -49,7 +81,8 @@ public sealed class GeoFrame
             _yawS = alpha * s + (1 - alpha) * _yawS;
         }
         _yawSamples++;
-        NorthYawDeg = Wrap(Math.Atan2(_yawS, _yawC) * 180 / Math.PI);
+        HeadingYawDeg = Wrap(Math.Atan2(_yawS, _yawC) * 180 / Math.PI);
+        Blend();
         RecomputeOrigin();
     }
 
@@ -68,11 +101,17 @@ public sealed class GeoFrame
         Enu(lat, lon, out var e, out var n);
         _fixes.Add(new FixSample(e, n, 1 / (sigma * sigma), camX, camZ));
         if (_fixes.Count > MaxFixes) _fixes.RemoveAt(0);
+        FitTrack();
         RecomputeOrigin();
     }
 
     /// <summary>Forgets the position observations; the reference point, the yaw and the last origin stay.</summary>
-    public void ClearFixes() => _fixes.Clear();
+    public void ClearFixes()
+    {
+        _fixes.Clear();
+        _trackInfo = 0;
+        Blend();
+    }
 
     /// <summary>AR-space horizontal position of an earth point.</summary>
     public (double x, double z) ToAr(double lat, double lon)
@@ -150,14 +189,91 @@ public sealed class GeoFrame
     {
         if (_fixes.Count == 0) return;
         double sw = 0, se = 0, sn = 0;
-        foreach (var f in _fixes)
+        for (int i = 0; i < _fixes.Count; i++)
         {
+            var f = _fixes[i];
+            double w = f.W * _robust[i];
             var (ae, an) = ArToEnu(f.CamX, f.CamZ);
-            sw += f.W;
-            se += f.W * (f.E - ae);
-            sn += f.W * (f.N - an);
+            sw += w;
+            se += w * (f.E - ae);
+            sn += w * (f.N - an);
         }
         _originE = se / sw;
         _originN = sn / sw;
+    }
+
+    // The heading average and the track's yaw, each weighted by its inverse variance on the circle.
+    private void Blend()
+    {
+        double h = HeadingYawDeg * Math.PI / 180, sh = HeadingSigmaDeg * Math.PI / 180;
+        double wh = _yawSamples > 0 ? 1 / Math.Max(1e-12, sh * sh) : 0;
+        double wt = _useTrack ? _trackInfo : 0;
+        double c = wh * Math.Cos(h) + wt * Math.Cos(_trackYaw);
+        double s = wh * Math.Sin(h) + wt * Math.Sin(_trackYaw);
+        NorthYawDeg = c == 0 && s == 0 ? HeadingYawDeg : Wrap(Math.Atan2(s, c) * 180 / Math.PI);
+    }
+
+    // The yaw that best turns the camera's path onto the fixes' path (weighted least squares) and its information
+    // (1 / variance, per square radian), with the fixes far off the fit weighed down: a reflected fix lands metres
+    // across the street and would pull both the yaw and the origin. A walked baseline is what makes the track count;
+    // standing still it says nothing and the heading samples rule alone.
+    private void FitTrack()
+    {
+        int n = _fixes.Count;
+        if (_robust.Length < n) _robust = new double[n];
+        for (int i = 0; i < n; i++) _robust[i] = 1;
+        _trackInfo = 0;
+        Span<double> residual = stackalloc double[n];
+        Span<double> sorted = stackalloc double[n];
+        for (int round = 0; ; round++)
+        {
+            Procrustes();
+            Blend();
+            if (n < RobustFrom || round == RobustRounds) return;
+            RecomputeOrigin();
+            for (int i = 0; i < n; i++)
+            {
+                var f = _fixes[i];
+                var (ae, an) = ArToEnu(f.CamX, f.CamZ);
+                double de = f.E - ae - _originE, dn = f.N - an - _originN;
+                residual[i] = sorted[i] = Math.Sqrt(de * de + dn * dn);
+            }
+            sorted.Sort();
+            // The median of 2-D normal residual lengths is 1.177 sigma.
+            double scale = Math.Max(MinResidualM, sorted[n / 2] / 1.177);
+            for (int i = 0; i < n; i++)
+            {
+                double u = residual[i] / (DropBeyond * scale);
+                _robust[i] = u >= 1 ? 0 : (1 - u * u) * (1 - u * u);
+            }
+        }
+    }
+
+    private void Procrustes()
+    {
+        double sw = 0, cx = 0, cz = 0, ce = 0, cn = 0;
+        for (int i = 0; i < _fixes.Count; i++)
+        {
+            var f = _fixes[i];
+            double w = f.W * _robust[i];
+            sw += w;
+            cx += w * f.CamX;
+            cz += w * f.CamZ;
+            ce += w * f.E;
+            cn += w * f.N;
+        }
+        if (sw <= 0) return;
+        cx /= sw; cz /= sw; ce /= sw; cn /= sw;
+        double sin = 0, cos = 0, info = 0;
+        for (int i = 0; i < _fixes.Count; i++)
+        {
+            var f = _fixes[i];
+            double w = f.W * _robust[i], x = f.CamX - cx, z = f.CamZ - cz, e = f.E - ce, nn = f.N - cn;
+            sin += w * (x * nn - z * e);
+            cos += w * (x * e + z * nn);
+            info += w * (x * x + z * z);
+        }
+        _trackInfo = info;
+        _trackYaw = Math.Atan2(sin, cos);
     }
 }

@@ -62,6 +62,9 @@ public sealed class Gps : Component
         }
     }
 
+    /// <summary>Now on the clock fixes are judged by (the device's), for pairing a fix's time with other readings.</summary>
+    public DateTime UtcNow => _clock.UtcNow;
+
     /// <summary>Copies the held fix (whatever its age; zero when none) and tells whether it is younger than 2 minutes.
     /// Safe from any thread.</summary>
     public bool TryGet(out Fix fix)

@@ -19,10 +19,13 @@ using Ui = Troveline.Client.Ui.Ui;
 public sealed partial class ArScreen : AppScreen
 {
     private const double RefreshSeconds = 10;
+    // A phone compass in town: deviation, steel in facades and cars, swings the second-long smoothing follows.
+    private const double CompassSigmaDeg = 20;
 
     private List<NearbyObject> _objects;
     private string? _selectedId;
     private readonly GeoFrame _geo = new();
+    private readonly CameraTrail _trail = new();
     private readonly Dictionary<string, ArMarker> _markers = new(StringComparer.Ordinal);
     private ArRig _rig = null!;
     private Routine? _starting;
@@ -120,6 +123,7 @@ public sealed partial class ArScreen : AppScreen
         _starting = null;
         foreach (var m in _markers.Values) m.Destroy();
         _markers.Clear();
+        _trail.Clear();
         _rig.End();
         LookMaterials.ResetSun();
         App.Compass.Release();
@@ -162,6 +166,8 @@ public sealed partial class ArScreen : AppScreen
 
         if (!_rig.Tracking)
         {
+            // Positions from before a loss of tracking are not in the same space as those after it.
+            _trail.Clear();
             _hint.Text = "Point the camera at the ground and around you, moving slowly.";
             HideEverything();
             return;
@@ -169,6 +175,7 @@ public sealed partial class ArScreen : AppScreen
         LookMaterials.AimSun(cam);
         var camObj = cam.Object;
         var camPos = camObj.WorldPosition;
+        _trail.Add(App.Gps.UtcNow, camPos.X, camPos.Z);
         if (hasPose) FusePrecise(pose, camObj, camPos, now);
         else FuseCompassAndGps(hasFix, fix, camObj, camPos);
 
@@ -212,6 +219,8 @@ public sealed partial class ArScreen : AppScreen
             _geo.ClearFixes();
             _nextGeoFix = 0;
         }
+        // The pose's heading is matched to imagery: better than any track its fixes could walk.
+        _geo.TrackYaw = false;
         AddYaw(pose.UsedTop ? cam.Up : cam.Forward, pose.HeadingDeg, 0.2);
         if (now >= _nextGeoFix)
         {
@@ -230,13 +239,17 @@ public sealed partial class ArScreen : AppScreen
     private void FuseCompassAndGps(bool hasFix, Fix fix, SceneObject cam, Vector3 camPos)
     {
         _usingGeo = false;
+        _geo.TrackYaw = true;
+        _geo.HeadingSigmaDeg = CompassSigmaDeg;
         var compass = App.Compass;
         if (compass.HasReading && !compass.NeedsCalibration) AddYaw(compass.UsedTop ? cam.Up : cam.Forward, compass.HeadingDeg, 0.03);
         // Mock fixes never reach the frame.
         if (hasFix && fix.TakenUtc > _lastFixUtc && !fix.Mock)
         {
             _lastFixUtc = fix.TakenUtc;
-            _geo.AddFix(fix.Lat, fix.Lon, fix.AccuracyM, camPos.X, camPos.Z, 3);
+            // Where the camera was when the fix was taken, not where it is as the fix arrives.
+            if (!_trail.TryAt(fix.TakenUtc, out var x, out var z)) (x, z) = (camPos.X, camPos.Z);
+            _geo.AddFix(fix.Lat, fix.Lon, fix.AccuracyM, x, z, 3);
         }
     }
 

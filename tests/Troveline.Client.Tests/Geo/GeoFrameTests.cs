@@ -118,6 +118,67 @@ public class GeoFrameTests
         Assert.Equal(10, z, 6);
     }
 
+    // North truly lies at AR yaw 30; the camera walks along AR yaw 70 with a fix a metre, each a little off (a
+    // smoothed chip's jitter), while the compass reads 15° clockwise of the truth all along.
+    private const double TrueNorthYaw = 30, CompassBias = 15;
+
+    private static (double e, double n) TrueEnu(double x, double z)
+    {
+        double t = TrueNorthYaw * Math.PI / 180;
+        return (5 + x * Math.Cos(t) - z * Math.Sin(t), -3 + x * Math.Sin(t) + z * Math.Cos(t));
+    }
+
+    private static GeoFrame Walk(double metres, bool trackYaw, Func<int, (double e, double n)>? off = null)
+    {
+        var f = new GeoFrame { TrackYaw = trackYaw };
+        double dir = 70 * Math.PI / 180;
+        for (int i = 0; i <= 40; i++)
+        {
+            double s = metres * i / 40, x = s * Math.Sin(dir), z = s * Math.Cos(dir);
+            for (int k = 0; k < 30; k++) f.AddYawSample(100, 100 - TrueNorthYaw + CompassBias, 0.03);
+            var (e, n) = TrueEnu(x, z);
+            var (de, dn) = off?.Invoke(i) ?? (0, 0);
+            var p = At(e + de + 0.8 * Math.Sin(1.7 * i), n + dn + 0.8 * Math.Cos(2.3 * i));
+            f.AddFix(p.lat, p.lon, 5, x, z, 3);
+        }
+        return f;
+    }
+
+    private static double YawOff(double a, double b) => Math.Abs(GeoFrame.Wrap(a - b + 180) - 180);
+
+    [Theory]
+    [InlineData(40, true, TrueNorthYaw)]                  // the walked baseline outweighs the compass
+    [InlineData(0, true, TrueNorthYaw - CompassBias)]     // standing still the track says nothing
+    [InlineData(40, false, TrueNorthYaw - CompassBias)]   // switched off: the heading samples alone
+    public void A_walked_track_corrects_a_biased_compass(double metres, bool trackYaw, double expectedYaw)
+    {
+        var f = Walk(metres, trackYaw);
+        Assert.Equal(TrueNorthYaw - CompassBias, f.HeadingYawDeg, 6);
+        Assert.True(YawOff(f.NorthYawDeg, expectedYaw) < 2.5, $"north yaw {f.NorthYawDeg:0.0}, expected about {expectedYaw}");
+        if (metres == 0 || !trackYaw) return;
+        // A thing 30 m beyond the walk's end, north-east of it, stands within 2 m of where it truly is.
+        var (ex, ez) = (metres * Math.Sin(70 * Math.PI / 180), metres * Math.Cos(70 * Math.PI / 180));
+        var (te, tn) = TrueEnu(ex, ez);
+        var thing = At(te + 21, tn + 21);
+        var (x, z) = f.ToAr(thing.lat, thing.lon);
+        double t = TrueNorthYaw * Math.PI / 180;
+        double wantX = ex + 21 * Math.Cos(t) + 21 * Math.Sin(t), wantZ = ez + 21 * Math.Cos(t) - 21 * Math.Sin(t);
+        Assert.InRange(Math.Sqrt((x - wantX) * (x - wantX) + (z - wantZ) * (z - wantZ)), 0, 2);
+    }
+
+    [Fact]
+    public void A_run_of_reflected_fixes_pulls_neither_the_origin_nor_the_yaw()
+    {
+        // Eight fixes in a row land 20 m across the street, with an accuracy that hardly owns up to it.
+        var f = Walk(40, true, i => i is >= 10 and < 18 ? (20 * Math.Cos(70 * Math.PI / 180), -20 * Math.Sin(70 * Math.PI / 180)) : (0, 0));
+        Assert.True(YawOff(f.NorthYawDeg, TrueNorthYaw) < 2.5, $"north yaw {f.NorthYawDeg:0.0}");
+        var last = f.Fixes[^1];
+        var (te, tn) = TrueEnu(last.CamX, last.CamZ);
+        var here = At(te, tn);
+        var (x, z) = f.ToAr(here.lat, here.lon);
+        Assert.InRange(Math.Sqrt((x - last.CamX) * (x - last.CamX) + (z - last.CamZ) * (z - last.CamZ)), 0, 1);
+    }
+
     [Fact]
     public void Clearing_fixes_keeps_the_reference_and_the_yaw()
     {

@@ -14,6 +14,9 @@ namespace Troveline.Bench;
 public sealed partial class ArBench : IScenario
 {
     private const int Markers = 50;
+    // Each walk has its own sensor errors; a handful of walks gave medians that swung by a quarter either way, so
+    // both placements are judged over enough of them for the median to settle.
+    private const int DefaultWalks = 30;
 
     public string Name => "ar";
     public string Description => "AR finder: frame times with 50 markers vs none (LP_NUM_THREADS=4); placement error gps/precise/naive [frames] [walks] | placement [walks] [first seed]";
@@ -22,13 +25,13 @@ public sealed partial class ArBench : IScenario
     {
         if (args.Length > 0 && args[0] == "placement")
         {
-            int n = args.Length > 1 && int.TryParse(args[1], out var pw) && pw > 0 ? pw : 6;
+            int n = args.Length > 1 && int.TryParse(args[1], out var pw) && pw > 0 ? pw : DefaultWalks;
             int first = args.Length > 2 && int.TryParse(args[2], out var fs) && fs > 0 ? fs : 1;
             Placement(n, first);
             return 0;
         }
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 300;
-        int walks = args.Length > 1 && int.TryParse(args[1], out var w) && w > 0 ? w : 6;
+        int walks = args.Length > 1 && int.TryParse(args[1], out var w) && w > 0 ? w : DefaultWalks;
 
         // Mesa reads it when the GL comes up; .NET's own environment does not reach the C library.
         SetEnv("LP_NUM_THREADS", "4", 1);

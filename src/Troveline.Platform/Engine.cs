@@ -77,6 +77,7 @@ public sealed class Engine : IFrameClient
     public void AddLayer(IEngineLayer layer)
     {
         _layers.Add(layer);
+        _layersChanged = true;
         layer.Resize(PixelWidth, PixelHeight, DisplayScale);
         RequestFrame();
     }
@@ -87,13 +88,16 @@ public sealed class Engine : IFrameClient
         if (index < 0 || index > _layers.Count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"A layer goes at 0 to {_layers.Count}.");
         _layers.Insert(index, layer);
+        _layersChanged = true;
         layer.Resize(PixelWidth, PixelHeight, DisplayScale);
         RequestFrame();
     }
 
     public void RemoveLayer(IEngineLayer layer)
     {
-        if (_layers.Remove(layer)) RequestFrame();
+        if (!_layers.Remove(layer)) return;
+        _layersChanged = true;
+        RequestFrame();
     }
 
     /// <summary>Runs once at the end of the current frame.</summary>
@@ -146,6 +150,28 @@ public sealed class Engine : IFrameClient
         Scene.Tick();
         for (int i = 0; i < _layers.Count; i++) _layers[i].Tick(time, dt);
     }
+
+    /// <summary>What this frame will change on the window since the last presented one, or null when any layer cannot
+    /// say, or none covers the window (something must repaint every pixel of the area), or the layers changed.</summary>
+    public SKRectI? PlanFrame(GRRecordingContext? gpu)
+    {
+        bool known = !_layersChanged, covered = false;
+        _layersChanged = false;
+        var area = SKRectI.Empty;
+        // Every layer plans, even once the answer is known to be null: planning is where they prepare the frame.
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            if (_layers[i].PlanFrame(gpu) is not { } change)
+            {
+                known = false;
+                continue;
+            }
+            covered |= change.Covers;
+            if (!change.Area.IsEmpty) area = area.IsEmpty ? change.Area : SKRectI.Union(area, change.Area);
+        }
+        return known && covered ? area : null;
+    }
+    private bool _layersChanged = true;
 
     public void Render3D(GL? gl, int pixelWidth, int pixelHeight)
     {

@@ -1,6 +1,7 @@
 using Silk.NET.OpenGL;
 using SkiaSharp;
 using Troveline.Platform.Input;
+using Troveline.Platform.Render;
 
 namespace Troveline.Platform;
 
@@ -21,6 +22,14 @@ public interface IEngineLayer
     /// <summary>After the tick: true when what this layer draws changed since its last draw, so the frame must be
     /// drawn. Layers that draw nothing of their own leave it false.</summary>
     bool NeedsFrame => false;
+
+    /// <summary>Before the frame's passes, when the host could keep the pixels it presented last: what this layer's
+    /// passes will change on the window (<see cref="WindowChange.None"/> when it draws nothing), or null when it cannot
+    /// say, which makes the frame a cleared, whole one. A layer that answers must, with the 2D canvas clipped to the
+    /// frame's damaged area, draw there exactly what a whole frame would; and its 3D pass must not touch the window.
+    /// <paramref name="gpu"/> is the window's Skia context, for pictures the layer keeps; nothing is drawn on the
+    /// window yet.</summary>
+    WindowChange? PlanFrame(GRRecordingContext? gpu) => null;
 
     void Render3D(GL? gl, int pixelWidth, int pixelHeight) { }
     void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight) { }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Silk.NET.OpenGL;
+using SkiaSharp;
 using Troveline.Platform.Scene;
 using Texture = Troveline.Platform.Scene.Texture;
 
@@ -83,6 +84,16 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
         }
     }
     private int _drawnCameras = -1;
+
+    // Any live camera draws into the window (if only its clear), or into a picture the frame may show.
+    WindowChange? IEngineLayer.PlanFrame(GRRecordingContext? gpu) => _drawnCameras == 0 && !AnyLiveCamera() ? WindowChange.None : null;
+
+    private bool AnyLiveCamera()
+    {
+        var cams = _world.Cameras;
+        for (int i = 0; i < cams.Count; i++) if (cams[i].IsLive) return true;
+        return false;
+    }
 
     public void Resize(int pixelWidth, int pixelHeight, float displayScale) =>
         _world.ScreenSize = new Vector2(pixelWidth, pixelHeight);

@@ -39,6 +39,8 @@ public sealed unsafe class SdlWindowHost : IDisposable
     private PointerCursor _cursor;
     private readonly SDL_Cursor*[] _cursors = new SDL_Cursor*[3];
     private bool _mustDraw = true;
+    private EglBackBuffer? _backBuffer;
+    private readonly WindowDamageHistory _history = new();
 
     private SdlWindowHost(WindowOptions options)
     {
@@ -62,6 +64,19 @@ public sealed unsafe class SdlWindowHost : IDisposable
     public float DisplayScale { get; private set; } = 1;
 
     public string VideoDriver { get; private set; } = "";
+
+    /// <summary>How the window knows what its back buffer holds at a frame's start (<see cref="EglBackBuffer.Kind"/>):
+    /// "none" draws every frame whole.</summary>
+    public string BackBuffer { get; private set; } = "none";
+
+    /// <summary>The back buffer's age at the last drawn frame's start (0: unknown).</summary>
+    public int LastBufferAge { get; private set; }
+
+    /// <summary>The area the last drawn frame repainted over the kept back buffer, or null when it was drawn whole.</summary>
+    public SKRectI? LastRepaint { get; private set; }
+
+    /// <summary>For tests: replaces the back buffer's reported age (a wrong claim must show as wrong pixels).</summary>
+    internal Func<int, int>? AgeOverride { get; set; }
 
     /// <summary>The GL driver's renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)").</summary>
     public string GlRendererName { get; private set; } = "";
@@ -173,6 +188,10 @@ public sealed unsafe class SdlWindowHost : IDisposable
         _skia = WindowSkiaTarget.Create(_skiaProc, stencil) ?? throw SdlStartErrors.NoSkia(GlRendererName);
 
         StartTrace.Mark("window: Skia context up");
+        _backBuffer = EglBackBuffer.Of(_window);
+        BackBuffer = _backBuffer.Kind;
+        Log.Info($"window: back buffer kept between frames by {BackBuffer} ({VideoDriver})");
+
         Keyboard = new SdlKeyboard(_window);
         DeviceWindow = new SdlDeviceWindow(this);
         RefreshSize();
@@ -242,10 +261,11 @@ public sealed unsafe class SdlWindowHost : IDisposable
             bool drawn = false;
             if (PixelWidth > 0 && PixelHeight > 0 && draw)
             {
+                bool whole = _mustDraw | shot;
                 _mustDraw = false;
                 drawn = true;
                 if (PresentedFrames == 0) StartTrace.Mark("frame: first draw");
-                DrawFrame(gl, client);
+                DrawFrame(gl, client, whole);
                 if (PresentedFrames == 0) StartTrace.Mark("frame: first drawn");
                 if (shot)
                 {
@@ -342,21 +362,36 @@ public sealed unsafe class SdlWindowHost : IDisposable
         return true;
     }
 
-    private void DrawFrame(GL gl, IFrameClient client)
+    // With a back buffer known to hold a frame of a known age and a client that says what changed since, only the
+    // changed area is drawn (nothing at all when nothing changed); otherwise the frame is cleared and drawn whole.
+    private void DrawFrame(GL gl, IFrameClient client, bool whole)
     {
-        WindowGlState.Reset(gl, PixelWidth, PixelHeight);
-        var c = _options.ClearColor;
-        gl.ClearColor(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
-        gl.ClearDepth(1);
-        gl.ClearStencil(0);
-        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
-        client.Render3D(gl, PixelWidth, PixelHeight);
-
         _skia!.Context.ResetContext();
         var canvas = _skia.Canvas(PixelWidth, PixelHeight)
             ?? throw new InvalidOperationException($"Skia could not wrap the window's framebuffer at {PixelWidth}x{PixelHeight} pixels");
+        var change = client.PlanFrame(_skia.Context);
+        if (whole) _history.Clear();
+        int age = whole ? 0 : _backBuffer?.Age() ?? 0;
+        if (AgeOverride != null) age = AgeOverride(age);
+        LastBufferAge = age;
+        var repaint = _history.Add(change, age);
+        LastRepaint = repaint;
+
+        WindowGlState.Reset(gl, PixelWidth, PixelHeight);
+        if (repaint == null)
+        {
+            var c = _options.ClearColor;
+            gl.ClearColor(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
+            gl.ClearDepth(1);
+            gl.ClearStencil(0);
+            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
+        }
+        client.Render3D(gl, PixelWidth, PixelHeight);
+
+        _skia.Context.ResetContext();
         int saved = canvas.Save();
         canvas.ResetMatrix();
+        if (repaint is { } area) canvas.ClipRect(SKRect.Create(area.Left, area.Top, area.Width, area.Height));
         client.Draw2D(canvas, PixelWidth, PixelHeight);
         canvas.RestoreToCount(saved);
         _skia.Flush();

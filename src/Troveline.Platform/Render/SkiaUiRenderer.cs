@@ -61,6 +61,31 @@ internal sealed class SkiaUiRenderer
         if (_k > 0 && layer.FocusRingNode is { } focused) DrawFocusRing(layer.VisibleRect(focused), canvas);
     }
 
+    /// <summary>Draws the focus ring around <paramref name="rect"/> (canvas units; empty: none).</summary>
+    public void DrawFocusRing(UiLayer layer, UiRect rect, SKCanvas canvas)
+    {
+        _k = layer.PixelsPerUnit;
+        _h = layer.CanvasHeight;
+        _x = layer.ColumnX;
+        if (_k > 0) DrawFocusRing(rect, canvas);
+    }
+
+    /// <summary>Window pixels the focus ring around <paramref name="rect"/> can touch, antialiasing included.</summary>
+    public SKRectI FocusRingBounds(UiLayer layer, UiRect rect)
+    {
+        _k = layer.PixelsPerUnit;
+        _h = layer.CanvasHeight;
+        _x = layer.ColumnX;
+        if (_k <= 0 || rect.IsEmpty) return SKRectI.Empty;
+        var r = Px(rect);
+        float grow = RingGap * _k + RingStroke() / 2 + 2;
+        r.Inflate(grow, grow);
+        return SKRectI.Ceiling(r, outwards: true);
+    }
+
+    private const float RingGap = 6, RingWidth = 5;
+    private float RingStroke() => MathF.Max(2, RingWidth * _k);
+
     /// <summary>Window pixels a canvas rectangle covers, rounded out to whole pixels.</summary>
     public SKRectI PixelBounds(UiLayer layer, UiRect r)
     {
@@ -119,12 +144,11 @@ internal sealed class SkiaUiRenderer
     private void DrawFocusRing(UiRect rect, SKCanvas canvas)
     {
         if (rect.IsEmpty) return;
-        const float gap = 6, width = 5;
         // Round like the pill it rings.
-        float radius = MathF.Min(rect.Height * 0.5f, 64) + gap;
+        float radius = MathF.Min(rect.Height * 0.5f, 64) + RingGap;
         var r = Px(rect);
-        r.Inflate(gap * _k, gap * _k);
-        _ring.StrokeWidth = MathF.Max(2, width * _k);
+        r.Inflate(RingGap * _k, RingGap * _k);
+        _ring.StrokeWidth = RingStroke();
         canvas.DrawRoundRect(r, radius * _k, radius * _k, _ring);
     }
 

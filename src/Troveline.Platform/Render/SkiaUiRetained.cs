@@ -23,6 +23,10 @@ internal sealed class SkiaUiRetained : IDisposable
     private int _w, _h;
     private bool _behind = true; // the picture does not show the tree as it is
     private bool _surveyed; // the damage survey has seen the tree (and knows whether it is opaque)
+    private bool _prepared, _direct; // this frame's plan: prepared ahead of the passes, and drawn straight through
+    private bool _lastWasPicture; // the last drawn frame showed the picture, so the window holds it
+    private UiRect _ring;
+    private SKRectI _lastRingPx;
 
     public SkiaUiRetained(SkiaUiRenderer renderer) => _renderer = renderer;
 
@@ -35,31 +39,36 @@ internal sealed class SkiaUiRetained : IDisposable
     /// <summary>Frames shown from the kept picture.</summary>
     public long Reused { get; private set; }
 
-    public void Draw(UiLayer layer, SKCanvas canvas)
+    /// <summary>Surveys the tree and brings the kept picture up to date ahead of the frame's passes; what the frame
+    /// then shows is the tree as it was now. Null: this frame is drawn straight through (or there is no picture), so
+    /// it cannot say what changed on the window; otherwise the window pixels that change since the last drawn frame
+    /// (picture repaints and the focus ring's old and new place), over a window the picture covers opaquely.</summary>
+    public SKRectI? Prepare(UiLayer layer, GRRecordingContext? gr)
     {
+        _prepared = true;
+        _direct = true;
+        _ring = default;
         int w = layer.PixelWidth, h = layer.PixelHeight;
-        if (w <= 0 || h <= 0 || layer.PixelsPerUnit <= 0) return;
-        var gr = canvas.Context;
+        if (w <= 0 || h <= 0 || layer.PixelsPerUnit <= 0) return null;
         var mapping = (layer.PixelsPerUnit, layer.CanvasHeight, layer.ColumnX);
+        bool rebuilt = false;
         if (_held == null || w != _w || h != _h || !ReferenceEquals(_context, gr) || mapping != _mapping)
         {
             Release();
             var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
             if (gr != null) SkiaGpuKeeper.Sweep(gr);
             var surface = gr is GRContext ctx ? SKSurface.Create(ctx, true, info) : gr == null ? SKSurface.Create(info) : null;
-            if (surface == null)
-            {
-                // No picture to keep (out of GPU memory): draw straight through.
-                _renderer.Draw(layer, canvas);
-                return;
-            }
+            if (surface == null) return null; // no picture to keep (out of GPU memory): draw straight through
             _held = new Held(surface);
             if (gr != null) SkiaGpuKeeper.Keep(gr, this, _held);
             _context = gr;
             _mapping = mapping;
             (_w, _h) = (w, h);
             _behind = true;
+            rebuilt = true;
         }
+        var changed = SKRectI.Empty;
+        var window = new SKRectI(0, 0, w, h);
         bool direct = false;
         if (!_surveyed || layer.RepaintAll || layer.PaintStale || _damage.ImagesChanged())
         {
@@ -76,28 +85,54 @@ internal sealed class SkiaUiRetained : IDisposable
                 direct = true;
                 _behind = true;
             }
-            else if (_behind) Repaint(layer, full, whole: true);
-            else if (!part.IsEmpty) Repaint(layer, part, whole: false);
+            else if (_behind) changed = Repaint(layer, full, whole: true);
+            else if (!part.IsEmpty) changed = Repaint(layer, part, whole: false);
         }
         else if (!_damage.Opaque) direct = true;
-        else if (_behind) Repaint(layer, new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight), whole: true); // settled
+        else if (_behind) changed = Repaint(layer, new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight), whole: true); // settled
+        _direct = direct;
         if (direct)
         {
+            return null;
+        }
+        // A frame drawn straight through, or a new picture, leaves nothing on the window to build on.
+        bool known = !rebuilt && _lastWasPicture;
+        _lastWasPicture = true;
+        var ring = layer.FocusRingNode is { } focused ? layer.VisibleRect(focused) : default;
+        _ring = ring;
+        var ringPx = _renderer.FocusRingBounds(layer, ring);
+        // The ring is stroked over the picture every frame: where it is, and where it was, come from the picture again.
+        changed = Join(changed, Join(ringPx, _lastRingPx));
+        _lastRingPx = ringPx;
+        return known ? SKRectI.Intersect(changed, window) : window;
+    }
+
+    /// <summary>Draws the layer: from the picture as <see cref="Prepare"/> left it this frame (preparing first when
+    /// the host did not), or straight through.</summary>
+    public void Draw(UiLayer layer, SKCanvas canvas)
+    {
+        if (!_prepared) Prepare(layer, canvas.Context);
+        _prepared = false;
+        if (_direct)
+        {
+            _lastWasPicture = false;
             _renderer.Draw(layer, canvas);
             return;
         }
         // Every pixel of the picture is opaque: a copy, no blending.
         canvas.DrawImage(_held!.Picture, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), _copy);
         Reused++;
-        _renderer.DrawFocusRing(layer, canvas);
+        _renderer.DrawFocusRing(layer, _ring, canvas);
     }
 
-    private void Repaint(UiLayer layer, UiRect damage, bool whole)
+    private static SKRectI Join(SKRectI a, SKRectI b) => a.IsEmpty ? b : b.IsEmpty ? a : SKRectI.Union(a, b);
+
+    private SKRectI Repaint(UiLayer layer, UiRect damage, bool whole)
     {
         var c = _held!.BeginPaint();
         var px = SKRectI.Intersect(_renderer.PixelBounds(layer, damage), new SKRectI(0, 0, layer.PixelWidth, layer.PixelHeight));
         _behind = false;
-        if (px.IsEmpty) return;
+        if (px.IsEmpty) return px;
         c.Save();
         if (!whole) c.ClipRect(px);
         c.Clear(SKColors.Transparent);
@@ -106,6 +141,7 @@ internal sealed class SkiaUiRetained : IDisposable
         c.Restore();
         Repaints++;
         LastRepaint = px;
+        return px;
     }
 
     private void Release()

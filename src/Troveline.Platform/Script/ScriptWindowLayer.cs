@@ -41,6 +41,9 @@ public sealed class ScriptWindowLayer : IEngineLayer, IScriptScreenshots
     // A screenshot needs a drawn frame to read back.
     public bool NeedsFrame => _pending != null;
 
+    // A screenshot's frame is drawn whole.
+    public WindowChange? PlanFrame(GRRecordingContext? gpu) => _pending == null ? WindowChange.None : null;
+
     public void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         if (_pending == null) return;

@@ -1,4 +1,5 @@
 using Silk.NET.OpenGL;
+using SkiaSharp;
 using Troveline.Platform.Render;
 using Troveline.Platform.Scene;
 
@@ -49,6 +50,9 @@ public sealed class SimCameraImage : ICameraImageSource, IEngineLayer, IDisposab
         ArgumentNullException.ThrowIfNull(done);
         _photos.Enqueue((width, height, done));
     }
+
+    // Photos render into targets of their own; the window never sees this layer.
+    WindowChange? IEngineLayer.PlanFrame(GRRecordingContext? gpu) => WindowChange.None;
 
     void IEngineLayer.Render3D(GL? gl, int pixelWidth, int pixelHeight)
     {

@@ -1,4 +1,6 @@
+using SkiaSharp;
 using Troveline.Platform.Input;
+using Troveline.Platform.Render;
 using Troveline.Platform.Ui;
 
 namespace Troveline.Platform.Sim;
@@ -22,6 +24,9 @@ public sealed class SimControlLayer : IEngineLayer
     }
 
     public SimDevice Device { get; }
+
+    // Only input and the device's step: nothing of its own on the window.
+    public WindowChange? PlanFrame(GRRecordingContext? gpu) => WindowChange.None;
 
     /// <summary>Per frame: one simulation step of the frame's length.</summary>
     public void Tick(double time, double dt)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Silk.NET.OpenGL;
 using SkiaSharp;
 using Troveline.Platform.Input;
+using Troveline.Platform.Render;
 using Troveline.Platform.Sensors;
 using Troveline.Platform.Ui;
 
@@ -164,6 +165,8 @@ public sealed class SimDevicePanel : IEngineLayer
     // Shown with something new, or just opened or closed.
     public bool NeedsFrame => Visible != _drawnVisible || Visible && _ui.NeedsDraw;
     private bool _drawnVisible;
+
+    public WindowChange? PlanFrame(GRRecordingContext? gpu) => !Visible && !_drawnVisible ? WindowChange.None : null;
 
     public void EndOfFrame() => ((IEngineLayer)_ui).EndOfFrame();
 

@@ -349,11 +349,26 @@ public sealed class UiLayer : IEngineLayer
     void IEngineLayer.Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         if (canvas is SKNoDrawCanvas) { Draw(canvas); return; }
+        _retained ??= new SkiaUiRetained(_renderer);
+        // Planned: the frame shows the tree as planning saw it; what changed since waits for the next frame.
+        if (!_planned)
+        {
+            UpdateLayout();
+            _drawDirty = false;
+        }
+        _planned = false;
+        _retained.Draw(this, canvas);
+    }
+
+    WindowChange? IEngineLayer.PlanFrame(GRRecordingContext? gpu)
+    {
         UpdateLayout();
         _drawDirty = false;
         _retained ??= new SkiaUiRetained(_renderer);
-        _retained.Draw(this, canvas);
+        _planned = true;
+        return _retained.Prepare(this, gpu) is { } area ? new WindowChange(area, Covers: true) : null;
     }
+    private bool _planned;
     private SkiaUiRetained? _retained;
 
     /// <summary>Times the retained picture was painted again (whole or in part); for tests and benchmarks.</summary>

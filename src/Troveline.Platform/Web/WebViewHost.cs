@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using SkiaSharp;
 using Troveline.Platform.Input;
+using Troveline.Platform.Render;
 using Troveline.Platform.Ui;
 
 namespace Troveline.Platform.Web;
@@ -161,9 +162,27 @@ public sealed class WebViewHost : IEngineLayer, IDisposable
 
     void IEngineLayer.Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
+        _drewAny = false;
         foreach (var v in _views)
-            if (v.Visible && !v.Destroyed) v.Draw(canvas);
-        if (_toast.ActiveSelf) _toastUi.Draw(canvas);
+            if (v.Visible && !v.Destroyed)
+            {
+                v.Draw(canvas);
+                _drewAny = true;
+            }
+        if (_toast.ActiveSelf)
+        {
+            _toastUi.Draw(canvas);
+            _drewAny = true;
+        }
+    }
+    private bool _drewAny; // the last frame has views or the toast on it: the next one is drawn whole
+
+    WindowChange? IEngineLayer.PlanFrame(GRRecordingContext? gpu)
+    {
+        if (_drewAny || _toast.ActiveSelf) return null;
+        foreach (var v in _views)
+            if (v.Visible && !v.Destroyed) return null;
+        return WindowChange.None;
     }
 
     void IEngineLayer.EndOfFrame() => ((IEngineLayer)_toastUi).EndOfFrame();

@@ -75,8 +75,9 @@ public sealed unsafe class SdlWindowHost : IDisposable
     /// <summary>The area the last drawn frame repainted over the kept back buffer, or null when it was drawn whole.</summary>
     public SKRectI? LastRepaint { get; private set; }
 
-    /// <summary>For tests: replaces the back buffer's reported age (a wrong claim must show as wrong pixels).</summary>
-    internal Func<int, int>? AgeOverride { get; set; }
+    /// <summary>For tests: called at each drawn frame's start with the age the platform reported, on the frame thread
+    /// with the context current; its answer is used instead (a lost buffer can be staged, a wrong claim shown wrong).</summary>
+    public Func<int, int>? AgeOverride { get; set; }
 
     /// <summary>The GL driver's renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)").</summary>
     public string GlRendererName { get; private set; } = "";

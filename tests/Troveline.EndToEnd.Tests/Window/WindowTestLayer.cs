@@ -1,5 +1,6 @@
 using Silk.NET.OpenGL;
 using SkiaSharp;
+using Troveline.Platform.Render;
 using Troveline.Platform;
 using Troveline.Platform.Input;
 
@@ -27,6 +28,11 @@ internal sealed class WindowTestLayer : IEngineLayer
     public bool DrawsEveryFrame { get; init; } = true;
 
     public bool NeedsFrame => DrawsEveryFrame;
+
+    /// <summary>The answer to the host's frame planning; null, the default, makes every frame a whole one.</summary>
+    public WindowChange? Plan { get; init; }
+
+    public WindowChange? PlanFrame(GRRecordingContext? gpu) => Plan;
 
     public void Resize(int pixelWidth, int pixelHeight, float displayScale) => Sizes.Add((pixelWidth, pixelHeight, displayScale));
     public bool Pointer(PointerEvent e) { Pointers.Add(e); return ConsumeInput; }

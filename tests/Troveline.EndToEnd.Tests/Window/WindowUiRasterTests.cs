@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Troveline.Platform;
+using Troveline.Platform.Render;
 using Troveline.Platform.Ui;
 
 namespace Troveline.EndToEnd.Tests.Window;
@@ -69,6 +70,69 @@ public class WindowUiRasterTests
         plain.Color = UiColor.FromBytes(30, 140, 90, 200);
     }
 
+    // A full-window opaque fill under the scene: the UI keeps its drawing and the window may build on its last frame.
+    private static void Opaque(UiLayer ui)
+    {
+        var bg = ui.CreateNode("bg");
+        bg.AnchorMin = Vector2.Zero;
+        bg.AnchorMax = Vector2.One;
+        bg.SizeDelta = Vector2.Zero;
+        bg.Add<UiImage>().Color = UiColor.FromBytes(0xF4, 0xF1, 0xE8);
+        Build(ui);
+    }
+
+    private static void Change(UiLayer ui)
+    {
+        var title = ui.FindByName("title")!.Get<UiText>()!;
+        title.Text = "Changed";
+        title.Color = UiColor.FromBytes(200, 30, 30);
+        ui.FindByName("plain")!.Get<UiImage>()!.Color = UiColor.FromBytes(40, 60, 200);
+    }
+
+    // Small changes, one per step: a text, a colour, a move (whose old place must be cleaned), a text again.
+    private static readonly Action<UiLayer>[] Steps =
+    [
+        ui => ui.FindByName("title")!.Get<UiText>()!.Text = "Changed",
+        ui => ui.FindByName("plain")!.Get<UiImage>()!.Color = UiColor.FromBytes(40, 60, 200),
+        ui => ui.FindByName("chip")!.AnchoredPosition = new Vector2(180, 560),
+        ui => ui.FindByName("body")!.Get<UiText>()!.Text = "Short now.",
+    ];
+
+    private static SKBitmap CpuRaster(int w, int h, Action<UiLayer> scene)
+    {
+        var other = new Engine();
+        other.Resize(w, h, 1);
+        var cpuUi = UiLayer.Of(other);
+        scene(cpuUi);
+        cpuUi.UpdateLayout();
+        var cpu = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(cpu)) cpuUi.Draw(canvas);
+        return cpu;
+    }
+
+    private static (int Differing, int Worst) Compare(SKBitmap a, SKBitmap b)
+    {
+        int differing = 0, worst = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                int d = Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue)));
+                if (d > 2) differing++;
+                worst = Math.Max(worst, d);
+            }
+        return (differing, worst);
+    }
+
+    // Reads the window's frame as it will be presented: after every layer has drawn, before the swap.
+    private static void Capture(Engine engine, SKCanvas canvas, int w, int h, Action<SKBitmap> take) => engine.AtEndOfFrame(() =>
+    {
+        var surface = canvas.Surface ?? throw new InvalidOperationException("the window's canvas has no surface to read");
+        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (!surface.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0)) throw new InvalidOperationException("the window's pixels could not be read");
+        take(bitmap);
+    });
+
     [Fact]
     public void Text_and_images_match_the_cpu_raster()
     {
@@ -112,23 +176,6 @@ public class WindowUiRasterTests
     public void A_kept_gpu_picture_shows_changes_made_between_frames()
     {
         const int w = 360, h = 780;
-        static void Opaque(UiLayer ui)
-        {
-            var bg = ui.CreateNode("bg");
-            bg.AnchorMin = Vector2.Zero;
-            bg.AnchorMax = Vector2.One;
-            bg.SizeDelta = Vector2.Zero;
-            bg.Add<UiImage>().Color = UiColor.FromBytes(0xF4, 0xF1, 0xE8);
-            Build(ui);
-        }
-        static void Change(UiLayer ui)
-        {
-            var title = ui.FindByName("title")!.Get<UiText>()!;
-            title.Text = "Changed";
-            title.Color = UiColor.FromBytes(200, 30, 30);
-            ui.FindByName("plain")!.Get<UiImage>()!.Color = UiColor.FromBytes(40, 60, 200);
-        }
-
         var engine = new Engine();
         var ui = UiLayer.Of(engine);
         Opaque(ui);
@@ -157,5 +204,118 @@ public class WindowUiRasterTests
                 worst = Math.Max(worst, d);
             }
         Assert.True(differing == 0, $"{differing} pixels differ by more than 2 levels from the changed scene (worst {worst})");
+    }
+
+    // The back buffer as a platform that loses it would leave it: garbage, and the age reported as unknown.
+    private static int Garble(int age)
+    {
+        using var gl = Silk.NET.OpenGL.GL.GetApi(name => SDL.SDL3.SDL_GL_GetProcAddress(name));
+        gl.ClearColor(1, 0, 1, 1);
+        gl.Clear(Silk.NET.OpenGL.ClearBufferMask.ColorBufferBit);
+        return 0;
+    }
+
+    // Small changes a few frames apart, each frame read back before its swap: drawn over the window's last frame
+    // where the platform guarantees it holds it, or whole where it does not, every frame must show the scene as it is.
+    [Theory]
+    [InlineData("offscreen", false)]
+    [InlineData("x11", false)]
+    [InlineData("offscreen", true)]
+    public void Frames_drawn_over_the_last_one_show_every_change_and_nothing_stale(string driver, bool lostBackBuffer)
+    {
+        const int w = 360, h = 780;
+        var engine = new Engine();
+        var ui = UiLayer.Of(engine);
+        Opaque(ui);
+        SdlWindowHost? host = null;
+        long frame = 0;
+        var shots = new List<(int Step, SKBitmap Shot, SKRectI? Repaint)>();
+        engine.AddLayer(new WindowTestLayer
+        {
+            Plan = WindowChange.None,
+            OnTick = f =>
+            {
+                frame = f;
+                // A change every third frame from frame 4; each frame after it is read back, the change's and the next.
+                if (f >= 4 && (f - 4) % 3 == 0 && (f - 4) / 3 < Steps.Length) Steps[(f - 4) / 3](ui);
+            },
+            OnDraw2D = (c, pw, ph) =>
+            {
+                int step = frame < 4 ? 0 : (int)Math.Min(Steps.Length, (frame - 4) / 3 + 1);
+                var repaint = host!.LastRepaint;
+                if (frame >= 3) Capture(engine, c, pw, ph, b => shots.Add((step, b, repaint)));
+            },
+        });
+        using var last = WindowRun.Shot(engine, frames: 4 + 3 * Steps.Length, width: w, height: h, driver: driver, withHost: x =>
+        {
+            host = x;
+            if (lostBackBuffer) x.AgeOverride = Garble;
+        });
+
+        var expected = Enumerable.Range(0, Steps.Length + 1).Select(n => CpuRaster(w, h, cpu =>
+        {
+            Opaque(cpu);
+            for (int i = 0; i < n; i++) Steps[i](cpu);
+        })).ToList();
+        try
+        {
+            foreach (var (step, shot, repaint) in shots)
+            {
+                var (differing, worst) = Compare(shot, expected[step]);
+                Assert.True(differing == 0, $"{driver}, back buffer {host!.BackBuffer}: after {step} changes, {differing} pixels differ by more than 2 levels (worst {worst}); repainted {repaint?.ToString() ?? "whole"}");
+            }
+            Assert.True(shots.Count >= 3 * Steps.Length, $"only {shots.Count} frames were read back");
+            if (lostBackBuffer) Assert.All(shots, s => Assert.Null(s.Repaint));
+            else if (driver == "offscreen")
+                // A pixel buffer keeps its one buffer: the changed frames repaint a part, the others nothing (the
+                // screenshot frame last is drawn whole).
+                Assert.All(shots.Skip(1).SkipLast(1), s => Assert.True(s.Repaint is { } r && r.Width * r.Height < w * h / 4, $"repainted {s.Repaint?.ToString() ?? "whole"}"));
+        }
+        finally
+        {
+            foreach (var s in shots) s.Shot.Dispose();
+            foreach (var e in expected) e.Dispose();
+        }
+    }
+
+    // A frame in which nothing changed draws nothing: what the window shows stays exactly as it was.
+    [Theory]
+    [InlineData("offscreen")]
+    [InlineData("x11")]
+    public void An_unchanged_frame_leaves_every_pixel_as_it_was(string driver)
+    {
+        const int w = 360, h = 780;
+        var engine = new Engine();
+        var ui = UiLayer.Of(engine);
+        Opaque(ui);
+        Change(ui);
+        SdlWindowHost? host = null;
+        long frame = 0;
+        var shots = new List<(SKBitmap Shot, SKRectI? Repaint, int Age)>();
+        engine.AddLayer(new WindowTestLayer
+        {
+            Plan = WindowChange.None,
+            OnTick = f => frame = f,
+            OnDraw2D = (c, pw, ph) =>
+            {
+                var (repaint, age) = (host!.LastRepaint, host.LastBufferAge);
+                if (frame >= 4) Capture(engine, c, pw, ph, b => shots.Add((b, repaint, age)));
+            },
+        });
+        using var _ = WindowRun.Shot(engine, frames: 9, width: w, height: h, driver: driver, withHost: x => host = x);
+        try
+        {
+            Assert.True(shots.Count >= 4, $"only {shots.Count} frames were read back");
+            for (int i = 1; i < shots.Count; i++)
+            {
+                var (differing, worst) = Compare(shots[i].Shot, shots[0].Shot);
+                Assert.True(differing == 0 && worst == 0, $"{driver}: unchanged frame {i} differs in {differing} pixels (worst {worst}); age {shots[i].Age}, repainted {shots[i].Repaint?.ToString() ?? "whole"}");
+            }
+            if (driver == "offscreen") Assert.All(shots.Skip(1).SkipLast(1), s => Assert.Equal(SKRectI.Empty, s.Repaint));
+        }
+        finally
+        {
+            foreach (var s in shots) s.Shot.Dispose();
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace Troveline.Platform.Render;
 internal sealed unsafe class EglBackBuffer
 {
     private const int EglExtensions = 0x3055, EglDraw = 0x3059, EglBufferAge = 0x313D, EglTextureFormat = 0x3080;
-    private const int EglSwapBehavior = 0x3093, EglBufferPreserved = 0x3094;
+    private const int EglSwapBehavior = 0x3093, EglBufferPreserved = 0x3094, EglSurfaceType = 0x3033, EglSwapBehaviorPreservedBit = 0x0400;
     private const int Unset = unchecked((int)0xDEADBEEF);
 
     private readonly delegate* unmanaged<nint, nint, int, int*, int> _query;
@@ -46,6 +46,15 @@ internal sealed unsafe class EglBackBuffer
         bool pbuffer = query(display, surface, EglTextureFormat, &format) != 0 && format != Unset;
         if (pbuffer) return new EglBackBuffer(query, display, surface, "pixel buffer");
         if (HasWord(extensions, "EGL_EXT_buffer_age")) return new EglBackBuffer(query, display, surface, "buffer age");
+        // Else ask the swap to keep the buffer, where the surface's config allows it; and check that it took.
+        var config = (nint)SDL_EGL_GetCurrentConfig();
+        var configAttrib = (nint)SDL_EGL_GetProcAddress("eglGetConfigAttrib");
+        var surfaceAttrib = (nint)SDL_EGL_GetProcAddress("eglSurfaceAttrib");
+        int types = 0;
+        if (config != 0 && configAttrib != 0 && surfaceAttrib != 0
+            && ((delegate* unmanaged<nint, nint, int, int*, int>)configAttrib)(display, config, EglSurfaceType, &types) != 0
+            && (types & EglSwapBehaviorPreservedBit) != 0)
+            ((delegate* unmanaged<nint, nint, int, int, int>)surfaceAttrib)(display, surface, EglSwapBehavior, EglBufferPreserved);
         int behavior = 0;
         if (query(display, surface, EglSwapBehavior, &behavior) != 0 && behavior == EglBufferPreserved)
             return new EglBackBuffer(query, display, surface, "preserved");

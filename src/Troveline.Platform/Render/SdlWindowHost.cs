@@ -191,7 +191,6 @@ public sealed unsafe class SdlWindowHost : IDisposable
         StartTrace.Mark("window: Skia context up");
         _backBuffer = EglBackBuffer.Of(_window);
         BackBuffer = _backBuffer.Kind;
-        Log.Info($"window: back buffer kept between frames by {BackBuffer} ({VideoDriver})");
 
         Keyboard = new SdlKeyboard(_window);
         DeviceWindow = new SdlDeviceWindow(this);

@@ -266,9 +266,9 @@ public class WindowUiRasterTests
             }
             Assert.True(shots.Count >= 3 * Steps.Length, $"only {shots.Count} frames were read back");
             if (lostBackBuffer) Assert.All(shots, s => Assert.Null(s.Repaint));
-            else if (driver == "offscreen")
-                // A pixel buffer keeps its one buffer: the changed frames repaint a part, the others nothing (the
-                // screenshot frame last is drawn whole).
+            else if (host!.BackBuffer != "none")
+                // A kept back buffer (a pixel buffer, or a swap that preserves): each frame repaints a small part or
+                // nothing (the screenshot frame last is drawn whole).
                 Assert.All(shots.Skip(1).SkipLast(1), s => Assert.True(s.Repaint is { } r && r.Width * r.Height < w * h / 4, $"repainted {s.Repaint?.ToString() ?? "whole"}"));
         }
         finally
@@ -311,7 +311,7 @@ public class WindowUiRasterTests
                 var (differing, worst) = Compare(shots[i].Shot, shots[0].Shot);
                 Assert.True(differing == 0 && worst == 0, $"{driver}: unchanged frame {i} differs in {differing} pixels (worst {worst}); age {shots[i].Age}, repainted {shots[i].Repaint?.ToString() ?? "whole"}");
             }
-            if (driver == "offscreen") Assert.All(shots.Skip(1).SkipLast(1), s => Assert.Equal(SKRectI.Empty, s.Repaint));
+            if (host!.BackBuffer != "none") Assert.All(shots.Skip(1).SkipLast(1), s => Assert.Equal(SKRectI.Empty, s.Repaint));
         }
         finally
         {

@@ -26,7 +26,7 @@ public interface IEngineLayer
     /// <summary>Before the frame's passes, when the host could keep the pixels it presented last: what this layer's
     /// passes will change on the window (<see cref="WindowChange.None"/> when it draws nothing), or null when it cannot
     /// say, which makes the frame a cleared, whole one. A layer that answers must, with the 2D canvas clipped to the
-    /// frame's damaged area, draw there exactly what a whole frame would; and its 3D pass must not touch the window.
+    /// frame's damaged area, draw there exactly what a whole frame would; such a frame has no 3D pass.
     /// <paramref name="gpu"/> is the window's Skia context, for pictures the layer keeps; nothing is drawn on the
     /// window yet.</summary>
     WindowChange? PlanFrame(GRRecordingContext? gpu) => null;

@@ -14,11 +14,13 @@ internal sealed unsafe class EglBackBuffer
     private const int Unset = unchecked((int)0xDEADBEEF);
 
     private readonly delegate* unmanaged<nint, nint, int, int*, int> _query;
+    private readonly delegate* unmanaged<int, nint> _current;
     private readonly nint _display, _surface;
 
     private EglBackBuffer(delegate* unmanaged<nint, nint, int, int*, int> query, nint display, nint surface, string kind)
     {
         _query = query;
+        _current = (delegate* unmanaged<int, nint>)(nint)SDL_EGL_GetProcAddress("eglGetCurrentSurface");
         _display = display;
         _surface = surface;
         Kind = kind;
@@ -65,6 +67,8 @@ internal sealed unsafe class EglBackBuffer
     /// once per frame, before drawing.</summary>
     public int Age()
     {
+        // A surface made again since (by SDL) is not the one whose guarantee was checked.
+        if (_current == null || _current(EglDraw) != _surface) return 0;
         switch (Kind)
         {
             // A pixel buffer's swap has no effect, and a preserved one copies the frame on: the last frame stays.

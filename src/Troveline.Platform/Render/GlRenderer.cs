@@ -85,15 +85,24 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
     }
     private int _drawnCameras = -1;
 
-    // Any live camera draws into the window (if only its clear), or into a picture the frame may show.
-    WindowChange? IEngineLayer.PlanFrame(GRRecordingContext? gpu) => _drawnCameras == 0 && !AnyLiveCamera() ? WindowChange.None : null;
-
-    private bool AnyLiveCamera()
+    // Cameras that only clear, the same ones as last frame, leave the window as it was: a frame built on the last one
+    // may skip the 3D pass. One that sees anything moves by itself; a changed set shows differently.
+    WindowChange? IEngineLayer.PlanFrame(GRRecordingContext? gpu)
     {
+        int live = 0;
+        bool seeing = false;
         var cams = _world.Cameras;
-        for (int i = 0; i < cams.Count; i++) if (cams[i].IsLive) return true;
-        return false;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            if (!cams[i].IsLive) continue;
+            live++;
+            seeing |= cams[i].CullingMask != 0;
+        }
+        bool changed = live != _plannedCameras;
+        _plannedCameras = live;
+        return seeing || changed ? null : WindowChange.None;
     }
+    private int _plannedCameras = -1;
 
     public void Resize(int pixelWidth, int pixelHeight, float displayScale) =>
         _world.ScreenSize = new Vector2(pixelWidth, pixelHeight);

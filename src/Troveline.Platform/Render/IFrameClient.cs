@@ -28,8 +28,8 @@ public interface IFrameClient
 
     /// <summary>After <see cref="NeedsFrame"/>, for a frame that will be drawn: the window pixels (y down) that will
     /// differ from the last presented frame, or null when the client cannot say (the host then clears and the frame
-    /// is drawn whole). With an answer, the host may skip its clear and clip the 2D pass to the area it must repaint;
-    /// the client then draws nothing there in the 3D pass. <paramref name="gpu"/> is the window's Skia context.</summary>
+    /// is drawn whole). With an answer, the host may skip its clear and the 3D pass and clip the 2D pass to the area
+    /// it must repaint. <paramref name="gpu"/> is the window's Skia context.</summary>
     SKRectI? PlanFrame(GRRecordingContext? gpu) => null;
 
     /// <summary>The 3D pass into the bound default framebuffer. The host has the GL context current; null in headless hosts.</summary>

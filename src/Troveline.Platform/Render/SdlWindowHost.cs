@@ -16,8 +16,11 @@ namespace Troveline.Platform.Render;
 /// screenshot is due) is the frame drawn and presented: the default framebuffer is reset to <see cref="WindowGlState"/> and cleared to
 /// <see cref="WindowOptions.ClearColor"/> (depth 1, stencil 0) for <see cref="IFrameClient.Render3D"/>;
 /// Skia's cached GL state is dropped and <see cref="IFrameClient.Draw2D"/> draws over the 3D pass; Skia
-/// flushes, the GL state is reset again, and the frame is swapped. An undrawn frame waits for input instead of
-/// sleeping blind, so a resting window costs almost nothing and still answers at once.</remarks>
+/// flushes, the GL state is reset again, and the frame is swapped. Where the EGL surface guarantees what its back
+/// buffer holds (<see cref="EglBackBuffer"/>) and the client's <see cref="IFrameClient.PlanFrame"/> says what changed,
+/// a frame skips the clear and the 3D pass and draws the 2D pass clipped to what changed since the frame the buffer
+/// holds; a resize, an exposure, a screenshot or an unknown age draws it whole. An undrawn frame waits for input
+/// instead of sleeping blind, so a resting window costs almost nothing and still answers at once.</remarks>
 public sealed unsafe class SdlWindowHost : IDisposable
 {
     private const int MinWidth = 200, MinHeight = 300;
@@ -385,8 +388,8 @@ public sealed unsafe class SdlWindowHost : IDisposable
             gl.ClearDepth(1);
             gl.ClearStencil(0);
             gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
+            client.Render3D(gl, PixelWidth, PixelHeight);
         }
-        client.Render3D(gl, PixelWidth, PixelHeight);
 
         _skia.Context.ResetContext();
         int saved = canvas.Save();

@@ -51,8 +51,9 @@ public sealed class SimCameraImage : ICameraImageSource, IEngineLayer, IDisposab
         _photos.Enqueue((width, height, done));
     }
 
-    // Photos render into targets of their own; the window never sees this layer.
-    WindowChange? IEngineLayer.PlanFrame(GRRecordingContext? gpu) => WindowChange.None;
+    // Photos render into targets of their own and the window never sees this layer; but they are taken in the 3D
+    // pass, which a frame built on the last one skips.
+    WindowChange? IEngineLayer.PlanFrame(GRRecordingContext? gpu) => _photos.Count == 0 ? WindowChange.None : null;
 
     void IEngineLayer.Render3D(GL? gl, int pixelWidth, int pixelHeight)
     {

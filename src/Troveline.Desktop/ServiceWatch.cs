@@ -1,4 +1,6 @@
+using SkiaSharp;
 using Troveline.Platform;
+using Troveline.Platform.Render;
 
 namespace Troveline.Desktop;
 
@@ -7,4 +9,6 @@ namespace Troveline.Desktop;
 internal sealed class ServiceWatch(EmbeddedService service) : IEngineLayer
 {
     public void Tick(double time, double dt) => service.ThrowIfFailed();
+
+    public WindowChange? PlanFrame(GRRecordingContext? gpu) => WindowChange.None;
 }

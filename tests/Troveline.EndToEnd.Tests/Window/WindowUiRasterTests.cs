@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Troveline.Platform;
+using Troveline.Platform.Input;
 using Troveline.Platform.Render;
 using Troveline.Platform.Ui;
 
@@ -79,6 +80,9 @@ public class WindowUiRasterTests
         bg.SizeDelta = Vector2.Zero;
         bg.Add<UiImage>().Color = UiColor.FromBytes(0xF4, 0xF1, 0xE8);
         Build(ui);
+        // Buttons for Tab to ring.
+        ui.FindByName("chip")!.Add<UiTapTarget>().TabStop = true;
+        ui.FindByName("plain")!.Add<UiTapTarget>().TabStop = true;
     }
 
     private static void Change(UiLayer ui)
@@ -96,7 +100,16 @@ public class WindowUiRasterTests
         ui => ui.FindByName("plain")!.Get<UiImage>()!.Color = UiColor.FromBytes(40, 60, 200),
         ui => ui.FindByName("chip")!.AnchoredPosition = new Vector2(180, 560),
         ui => ui.FindByName("body")!.Get<UiText>()!.Text = "Short now.",
+        // The focus ring is stroked over the kept picture: where it was must come back clean.
+        Tab,
+        Tab,
     ];
+
+    private static void Tab(UiLayer ui)
+    {
+        ((IEngineLayer)ui).Key(new KeyEvent(Key.Tab, KeyModifiers.None, Down: true));
+        ((IEngineLayer)ui).Key(new KeyEvent(Key.Tab, KeyModifiers.None, Down: false));
+    }
 
     private static SKBitmap CpuRaster(int w, int h, Action<UiLayer> scene)
     {
@@ -215,15 +228,10 @@ public class WindowUiRasterTests
         return 0;
     }
 
-    // Small changes a few frames apart, each frame read back before its swap: drawn over the window's last frame
-    // where the platform guarantees it holds it, or whole where it does not, every frame must show the scene as it is.
-    [Theory]
-    [InlineData("offscreen", false)]
-    [InlineData("x11", false)]
-    [InlineData("offscreen", true)]
-    public void Frames_drawn_over_the_last_one_show_every_change_and_nothing_stale(string driver, bool lostBackBuffer)
+    // Runs the steps in a window, one every third frame from frame 4, and reads back every frame from frame 3 before
+    // its swap; with a lost back buffer every frame is drawn whole.
+    private static (List<(int Step, SKBitmap Shot, SKRectI? Repaint)> Shots, string BackBuffer) RunSteps(string driver, bool lostBackBuffer, int w, int h)
     {
-        const int w = 360, h = 780;
         var engine = new Engine();
         var ui = UiLayer.Of(engine);
         Opaque(ui);
@@ -236,7 +244,6 @@ public class WindowUiRasterTests
             OnTick = f =>
             {
                 frame = f;
-                // A change every third frame from frame 4; each frame after it is read back, the change's and the next.
                 if (f >= 4 && (f - 4) % 3 == 0 && (f - 4) / 3 < Steps.Length) Steps[(f - 4) / 3](ui);
             },
             OnDraw2D = (c, pw, ph) =>
@@ -251,29 +258,56 @@ public class WindowUiRasterTests
             host = x;
             if (lostBackBuffer) x.AgeOverride = Garble;
         });
+        return (shots, host!.BackBuffer);
+    }
 
-        var expected = Enumerable.Range(0, Steps.Length + 1).Select(n => CpuRaster(w, h, cpu =>
+    // Small changes a few frames apart, each frame read back before its swap: drawn over the window's last frame
+    // where the platform guarantees it holds it, every frame must be the one drawn whole over a lost back buffer, and
+    // that one the scene as it is.
+    [Theory]
+    [InlineData("offscreen")]
+    [InlineData("x11")]
+    public void Frames_drawn_over_the_last_one_show_every_change_and_nothing_stale(string driver)
+    {
+        const int w = 360, h = 780;
+        var (kept, backBuffer) = RunSteps(driver, lostBackBuffer: false, w, h);
+        var (whole, _) = RunSteps(driver, lostBackBuffer: true, w, h);
+        // The CPU raster draws the focus ring's antialiased stroke a little differently: the states before it only.
+        var expected = Enumerable.Range(0, Steps.Length - 1).Select(n => CpuRaster(w, h, cpu =>
         {
             Opaque(cpu);
-            for (int i = 0; i < n; i++) Steps[i](cpu);
+            // Laid out before each step, as between the window's frames.
+            for (int i = 0; i < n; i++)
+            {
+                cpu.UpdateLayout();
+                Steps[i](cpu);
+            }
         })).ToList();
         try
         {
-            foreach (var (step, shot, repaint) in shots)
+            Assert.True(kept.Count >= 3 * Steps.Length && kept.Count == whole.Count, $"{kept.Count} and {whole.Count} frames were read back");
+            var firsts = whole.GroupBy(s => s.Step).Select(g => g.First().Shot).ToList();
+            for (int i = 1; i < firsts.Count; i++) Assert.True(Compare(firsts[i], firsts[i - 1]).Differing > 0, $"step {i} changes nothing on screen");
+            foreach (var (step, shot, _) in whole)
+                if (step < expected.Count)
+                {
+                    var (differing, worst) = Compare(shot, expected[step]);
+                    Assert.True(differing == 0, $"{driver}, drawn whole: after {step} changes, {differing} pixels differ by more than 2 levels (worst {worst})");
+                }
+            Assert.All(whole, s => Assert.Null(s.Repaint));
+            for (int i = 0; i < kept.Count; i++)
             {
-                var (differing, worst) = Compare(shot, expected[step]);
-                Assert.True(differing == 0, $"{driver}, back buffer {host!.BackBuffer}: after {step} changes, {differing} pixels differ by more than 2 levels (worst {worst}); repainted {repaint?.ToString() ?? "whole"}");
+                var (differing, worst) = Compare(kept[i].Shot, whole[i].Shot);
+                Assert.True(differing == 0, $"{driver}, back buffer {backBuffer}: frame {i} after {kept[i].Step} changes, {differing} pixels differ by more than 2 levels from the whole frame (worst {worst}); repainted {kept[i].Repaint?.ToString() ?? "whole"}");
             }
-            Assert.True(shots.Count >= 3 * Steps.Length, $"only {shots.Count} frames were read back");
-            if (lostBackBuffer) Assert.All(shots, s => Assert.Null(s.Repaint));
-            else if (host!.BackBuffer != "none")
+            if (backBuffer != "none")
                 // A kept back buffer (a pixel buffer, or a swap that preserves): each frame repaints a small part or
                 // nothing (the screenshot frame last is drawn whole).
-                Assert.All(shots.Skip(1).SkipLast(1), s => Assert.True(s.Repaint is { } r && r.Width * r.Height < w * h / 4, $"repainted {s.Repaint?.ToString() ?? "whole"}"));
+                Assert.All(kept.Skip(1).SkipLast(1), s => Assert.True(s.Repaint is { } r && r.Width * r.Height < w * h / 4, $"repainted {s.Repaint?.ToString() ?? "whole"}"));
         }
         finally
         {
-            foreach (var s in shots) s.Shot.Dispose();
+            foreach (var s in kept.Concat(whole)) s.Shot.Dispose();
             foreach (var e in expected) e.Dispose();
         }
     }

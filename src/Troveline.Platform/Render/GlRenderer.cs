@@ -69,15 +69,7 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
     {
         get
         {
-            int live = 0;
-            bool seeing = false;
-            var cams = _world.Cameras;
-            for (int i = 0; i < cams.Count; i++)
-            {
-                if (!cams[i].IsLive) continue;
-                live++;
-                seeing |= cams[i].CullingMask != 0;
-            }
+            int live = LiveCameras(out bool seeing);
             bool changed = live != _drawnCameras;
             _drawnCameras = live;
             return seeing || changed;
@@ -89,8 +81,18 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
     // may skip the 3D pass. One that sees anything moves by itself; a changed set shows differently.
     WindowChange? IEngineLayer.PlanFrame(GRRecordingContext? gpu)
     {
+        int live = LiveCameras(out bool seeing);
+        bool changed = live != _plannedCameras;
+        _plannedCameras = live;
+        return seeing || changed ? null : WindowChange.None;
+    }
+    private int _plannedCameras = -1;
+
+    // How many cameras are live, and whether any of them sees a layer rather than only clearing.
+    private int LiveCameras(out bool seeing)
+    {
         int live = 0;
-        bool seeing = false;
+        seeing = false;
         var cams = _world.Cameras;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -98,11 +100,8 @@ public sealed unsafe class GlRenderer : IEngineLayer, IDisposable
             live++;
             seeing |= cams[i].CullingMask != 0;
         }
-        bool changed = live != _plannedCameras;
-        _plannedCameras = live;
-        return seeing || changed ? null : WindowChange.None;
+        return live;
     }
-    private int _plannedCameras = -1;
 
     public void Resize(int pixelWidth, int pixelHeight, float displayScale) =>
         _world.ScreenSize = new Vector2(pixelWidth, pixelHeight);

@@ -119,25 +119,27 @@ internal sealed class SkiaUiRenderer
             canvas.Save();
             canvas.ClipRect(Px(rect));
         }
-        if (transformed || n.PaintedBounds.Overlaps(damage))
-        {
-            var els = n.ElementList;
-            for (int i = 0; i < els.Count; i++)
-            {
-                var e = els[i];
-                if (!e.Enabled || e.Destroyed) continue;
-                switch (e)
-                {
-                    case UiImage img: DrawImage(img, rect, canvas); break;
-                    case UiRawImage raw: DrawRaw(raw, rect, canvas); break;
-                    case UiText txt: DrawText(txt, rect, canvas); break;
-                }
-            }
-        }
+        if (transformed || n.PaintedBounds.Overlaps(damage)) DrawElements(n, rect, canvas);
         var kids = n.ChildList;
         for (int i = 0; i < kids.Count; i++) DrawDamaged(kids[i], canvas, damage, transformed);
         if (masked) canvas.Restore();
         if (turned) canvas.Restore();
+    }
+
+    private void DrawElements(UiNode n, UiRect rect, SKCanvas canvas)
+    {
+        var els = n.ElementList;
+        for (int i = 0; i < els.Count; i++)
+        {
+            var e = els[i];
+            if (!e.Enabled || e.Destroyed) continue;
+            switch (e)
+            {
+                case UiImage img: DrawImage(img, rect, canvas); break;
+                case UiRawImage raw: DrawRaw(raw, rect, canvas); break;
+                case UiText txt: DrawText(txt, rect, canvas); break;
+            }
+        }
     }
 
     // Over everything, so a keyboard user sees where Tab went; units, so it scales with the UI.
@@ -179,21 +181,7 @@ internal sealed class SkiaUiRenderer
             canvas.Save();
             canvas.ClipRect(Px(rect));
         }
-        if (rect.Overlaps(clip) || rect.Width == 0 || rect.Height == 0)
-        {
-            var els = n.ElementList;
-            for (int i = 0; i < els.Count; i++)
-            {
-                var e = els[i];
-                if (!e.Enabled || e.Destroyed) continue;
-                switch (e)
-                {
-                    case UiImage img: DrawImage(img, rect, canvas); break;
-                    case UiRawImage raw: DrawRaw(raw, rect, canvas); break;
-                    case UiText txt: DrawText(txt, rect, canvas); break;
-                }
-            }
-        }
+        if (rect.Overlaps(clip) || rect.Width == 0 || rect.Height == 0) DrawElements(n, rect, canvas);
         var kids = n.ChildList;
         for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], canvas, clip);
         if (masked) canvas.Restore();

@@ -102,13 +102,7 @@ internal sealed class SkiaUiRenderer
         bool turned = n.IsTransformed;
         if (turned)
         {
-            var pv = n.PivotPoint;
-            float px = _x + pv.X * _k, py = (_h - pv.Y) * _k;
-            canvas.Save();
-            canvas.Translate(px, py);
-            canvas.RotateDegrees(-n.Rotation);
-            canvas.Scale(n.Scale.X, n.Scale.Y);
-            canvas.Translate(-px, -py);
+            PushTransform(n, canvas);
             transformed = true; // recorded areas below are unrotated: draw everything (the damage is the whole then)
         }
         var mask = n.Get<UiMask>();
@@ -124,6 +118,18 @@ internal sealed class SkiaUiRenderer
         for (int i = 0; i < kids.Count; i++) DrawDamaged(kids[i], canvas, damage, transformed);
         if (masked) canvas.Restore();
         if (turned) canvas.Restore();
+    }
+
+    // Turns and scales the canvas about the node's pivot; the caller restores it.
+    private void PushTransform(UiNode n, SKCanvas canvas)
+    {
+        var pv = n.PivotPoint;
+        float px = _x + pv.X * _k, py = (_h - pv.Y) * _k;
+        canvas.Save();
+        canvas.Translate(px, py);
+        canvas.RotateDegrees(-n.Rotation); // y runs down on the canvas: counter-clockwise is negative there
+        canvas.Scale(n.Scale.X, n.Scale.Y);
+        canvas.Translate(-px, -py);
     }
 
     private void DrawElements(UiNode n, UiRect rect, SKCanvas canvas)
@@ -163,13 +169,7 @@ internal sealed class SkiaUiRenderer
         bool transformed = n.IsTransformed;
         if (transformed)
         {
-            var pv = n.PivotPoint;
-            float px = _x + pv.X * _k, py = (_h - pv.Y) * _k;
-            canvas.Save();
-            canvas.Translate(px, py);
-            canvas.RotateDegrees(-n.Rotation); // y runs down on the canvas: counter-clockwise is negative there
-            canvas.Scale(n.Scale.X, n.Scale.Y);
-            canvas.Translate(-px, -py);
+            PushTransform(n, canvas);
             clip = Unbounded; // rectangles below are unrotated; culling against the outer clip would be wrong
         }
         var mask = n.Get<UiMask>();

@@ -60,4 +60,33 @@ internal static class UiFixture
         t.RaycastTarget = false;
         return t;
     }
+
+    /// <summary>A column hung from the top of <paramref name="parent"/>, as wide as it and as tall as its children,
+    /// as a scroll view's content is.</summary>
+    public static UiVStack Column(UiNode parent, float spacing, float padding = 0, string name = "content")
+    {
+        var content = parent.CreateChild(name);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        var stack = content.Add<UiVStack>();
+        stack.Spacing = spacing;
+        if (padding > 0) stack.Padding = UiInsets.All(padding);
+        stack.ForceExpandHeight = false;
+        content.Add<UiFitContent>().VerticalFit = UiFitMode.PreferredSize;
+        return stack;
+    }
+
+    /// <summary>Makes <paramref name="area"/> a scroll view over a masked viewport; returns its content column.</summary>
+    public static UiNode Scroll(UiNode area, float spacing, float padding = 0)
+    {
+        var viewport = Fill(area.CreateChild("viewport"));
+        viewport.Add<UiMask>();
+        var content = Column(viewport, spacing, padding).Node;
+        var scroll = area.Add<UiScrollView>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        return content;
+    }
 }

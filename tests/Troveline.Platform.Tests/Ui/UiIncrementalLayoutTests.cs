@@ -25,16 +25,8 @@ public class UiIncrementalLayoutTests
     {
         var host = UiFixture.Host();
         var root = host.Ui.Root;
-        var content = root.CreateChild("content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var list = content.Add<UiVStack>();
-        list.Spacing = 12;
-        list.Padding = UiInsets.All(16);
-        list.ForceExpandHeight = false;
-        content.Add<UiFitContent>().VerticalFit = UiFitMode.PreferredSize;
+        var list = UiFixture.Column(root, spacing: 12, padding: 16);
+        var content = list.Node;
         var panel = UiFixture.Box(root, "panel", 100, 100, 400, 300);
         var tree = new Tree { Host = host, Panel = panel };
         tree.Stacks.Add(list);

@@ -30,21 +30,7 @@ public class UiRenderSceneTests
 
         var area = UiFixture.Box(root, "area", 48, 200, 984, 1400);
         area.Add<UiImage>().Color = UiColor.Clear;
-        var viewport = UiFixture.Fill(area.CreateChild("viewport"));
-        viewport.Add<UiMask>();
-        var content = viewport.CreateChild("content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var stack = content.Add<UiVStack>();
-        stack.Spacing = 24;
-        stack.Padding = UiInsets.All(24);
-        stack.ForceExpandHeight = false;
-        content.Add<UiFitContent>().VerticalFit = UiFitMode.PreferredSize;
-        var scroll = area.Add<UiScrollView>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
+        var content = UiFixture.Scroll(area, spacing: 24, padding: 24);
         for (int i = 0; i < 30; i++)
         {
             var row = content.CreateChild("row" + i);

@@ -63,20 +63,7 @@ public class UiRetainedDrawingTests
         video.Source = picture;
 
         var area = UiFixture.Box(root, "area", 40, 300, 1000, 1060);
-        var viewport = UiFixture.Fill(area.CreateChild("viewport"));
-        viewport.Add<UiMask>();
-        var content = viewport.CreateChild("content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var stack = content.Add<UiVStack>();
-        stack.Spacing = 16;
-        stack.ForceExpandHeight = false;
-        content.Add<UiFitContent>().VerticalFit = UiFitMode.PreferredSize;
-        var scroll = area.Add<UiScrollView>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
+        var content = UiFixture.Scroll(area, spacing: 16);
         var rounded = UiFixture.Rounded();
         UiNode? second = null;
         for (int i = 0; i < 20; i++)

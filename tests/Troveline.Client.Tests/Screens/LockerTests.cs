@@ -459,7 +459,7 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
 
         var output = new StringWriter();
         var error = new StringWriter();
-        Assert.Equal(0, Troveline.Service.Admin.AdminCli.Run(["reports"], new Troveline.Service.ServiceOptions { DataDirectory = service.DataDirectory }, output, error));
+        Assert.Equal(0, await Troveline.Service.Admin.AdminCli.Run(["reports"], new Troveline.Service.ServiceOptions { DataDirectory = service.DataDirectory }, output, error));
         Assert.Contains(id, output.ToString());
     }
 }

@@ -34,10 +34,10 @@ public sealed class BillboardWindowTests : IAsyncLifetime
         });
         // The operator's hand: a sign-in for the demo account, which nobody else can have.
         var accounts = _service.Services.GetRequiredService<IAccountStore>();
-        var demo = accounts.FindByName("troveline-demo") ?? throw new InvalidOperationException("no demo account");
+        var demo = await accounts.FindByNameAsync("troveline-demo") ?? throw new InvalidOperationException("no demo account");
         _ownerToken = Secrets.NewToken();
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        accounts.AddToken(Secrets.Hash(_ownerToken), demo.Id, now, now + 3_600_000);
+        await accounts.AddTokenAsync(Secrets.Hash(_ownerToken), demo.Id, now, now + 3_600_000);
     }
 
     public async Task DisposeAsync()

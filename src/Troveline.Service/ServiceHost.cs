@@ -113,6 +113,7 @@ public static class ServiceHost
         app.UseRateLimiter();
         foreach (var module in Modules.Find<IEndpointModule>()) module.Map(app);
 
+        if (app.Services.GetRequiredService<Files.IContentFiles>() is Files.S3ContentFiles bucket) await bucket.EnsureBucketAsync(ct);
         if (options.SeedDemo) await DemoSeed.RunIfEmpty(app.Services, options);
         options.StartStep?.Invoke("service: routes mapped, demo seeded");
 

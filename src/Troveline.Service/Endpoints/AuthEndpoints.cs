@@ -46,7 +46,7 @@ public sealed class AuthEndpoints : IEndpointModule
         await throttles.ClearAsync(counters[0].Kind, counters[0].Key);
         if (account!.Disabled)
             throw new ApiError(403, "account_disabled", "This account has been disabled. Contact the person who runs Troveline.");
-        return Results.Ok(Issue(account, accounts, time));
+        return Results.Ok(await Issue(account, accounts, time));
     }
 
     private static async Task<IResult> Register(HttpContext ctx, IAccountStore accounts, ServiceOptions options, TimeProvider time)
@@ -58,7 +58,7 @@ public sealed class AuthEndpoints : IEndpointModule
         if (await accounts.FindByNameAsync(name) is not null) throw Taken();
         var account = new AccountRow(Secrets.NewId(), name, SlowHash.Hash(password, options.PasswordIterations), time.Ms(), false);
         if (!await accounts.TryCreateAsync(account)) throw Taken();
-        return Results.Ok(Issue(account, accounts, time));
+        return Results.Ok(await Issue(account, accounts, time));
     }
 
     private static ApiError Taken() => new(409, "username_taken", "That username is taken.");

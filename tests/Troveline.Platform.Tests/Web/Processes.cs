@@ -11,6 +11,13 @@ public static class Processes
 
     public static List<int> Group(int leader) => Where((_, _, _, pgrp) => pgrp == leader);
 
+    /// <summary>The arguments a live process was started with, its program first; empty once it is gone.</summary>
+    public static string[] CommandLine(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Split('\0', StringSplitOptions.RemoveEmptyEntries); }
+        catch (IOException) { return []; }
+    }
+
     private static List<int> Where(Func<int, string, int, int, bool> match)
     {
         var list = new List<int>();

@@ -39,6 +39,10 @@ public static class ServiceHost
             throw new ArgumentException("Hash iteration counts must be positive.", nameof(options));
         if (options.CertificatePath is not null && !File.Exists(options.CertificatePath))
             throw new FileNotFoundException($"The certificate file {options.CertificatePath} does not exist; give a PFX (PKCS #12) file.", options.CertificatePath);
+        if (options.ListenSocket is { LocalEndPoint: IPEndPoint { Address: var bound } } && !ListenAddresses.IsLoopback(bound) && !options.InsecureHttp)
+            throw new ArgumentException($"plain http on {bound} would send passwords and sign-in tokens over the network unencrypted; "
+                + "bind the socket to loopback or set InsecureHttp.", nameof(options));
+        if (options.ListenSocket is null) ListenAddresses.Check(options.Urls, options.InsecureHttp);
         var dataDir = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dataDir);
 
@@ -112,9 +116,13 @@ public static class ServiceHost
 
         await app.StartAsync(ct);
         options.StartStep?.Invoke("service: listening");
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("Kestrel started without an address; check ServiceOptions.Urls.");
-        return new RunningService(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")));
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+        var address = addresses.FirstOrDefault() ?? throw new InvalidOperationException("Kestrel started without an address; check ServiceOptions.Urls.");
+        var exposed = ListenAddresses.ExposedPlainHttp(string.Join(";", addresses));
+        if (exposed.Count > 0)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Troveline.Service").LogWarning(
+                "--insecure-http: plain http on {Addresses}: passwords and sign-in tokens cross the network unencrypted", string.Join(", ", exposed));
+        return new RunningService(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")), addresses);
     }
 
     private static void AddServices(IServiceCollection s, ServiceOptions options, IStoreBackend backend, PlaceSeal seal)

@@ -22,6 +22,10 @@ public sealed class ServiceOptions
     /// <summary>Kestrel addresses, ";"-separated. Port 0 picks a free port; <see cref="RunningService.BaseAddress"/> reports it.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
+    /// <summary>Allow plain http on addresses other machines can reach (a trusted network). Logged as a warning at
+    /// every start; without it such an address refuses to start.</summary>
+    public bool InsecureHttp { get; set; }
+
     /// <summary>A TCP socket already bound and listening, taken over instead of <see cref="Urls"/> (plain http) and
     /// closed when the service stops. Its owner knows the address before the service is up; connections made
     /// meanwhile wait in its backlog and are answered once the service is up.</summary>

@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Troveline.Service.Demo;
+using Troveline.Service.Files;
 using Troveline.Service.Http;
 using Troveline.Service.Lockers;
 using Troveline.Service.Storage;
@@ -44,7 +45,7 @@ public static class ServiceHost
                 + "bind the socket to loopback or set InsecureHttp.", nameof(options));
         if (options.ListenSocket is null) ListenAddresses.Check(options.Urls, options.InsecureHttp);
         var dataDir = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dataDir);
+        DataFolder.MakePrivate(dataDir);
 
         var seal = PlaceSeal.Load(dataDir, options.PlaceKeyFile);
         var backend = StoreBackends.Open(options, dataDir, seal);
@@ -92,9 +93,10 @@ public static class ServiceHost
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
 
-        AddServices(builder.Services, options, backend, seal);
+        AddServices(builder.Services, options, backend, seal, dataDir);
 
         var app = builder.Build();
+        app.Services.GetRequiredService<DiskReserve>().Start();
         options.StartStep?.Invoke("service: host built");
         if (options.TrustedProxies.Count > 0)
         {
@@ -107,6 +109,7 @@ public static class ServiceHost
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ResponseHeadersMiddleware>();
         app.UseMiddleware<ErrorBodyMiddleware>();
+        app.UseMiddleware<FullDiskMiddleware>();
         app.UseRouting();
         app.UseRateLimiter();
         foreach (var module in Modules.Find<IEndpointModule>()) module.Map(app);
@@ -125,8 +128,10 @@ public static class ServiceHost
         return new RunningService(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")), addresses);
     }
 
-    private static void AddServices(IServiceCollection s, ServiceOptions options, IStoreBackend backend, PlaceSeal seal)
+    private static void AddServices(IServiceCollection s, ServiceOptions options, IStoreBackend backend, PlaceSeal seal, string dataDir)
     {
+        s.AddSingleton(sp => new DiskReserve(dataDir, options.DiskReserveFraction, options.DiskSpaceProbe, options.Time,
+            sp.GetRequiredService<ILogger<DiskReserve>>()));
         s.AddSingleton(options);
         s.AddSingleton(options.Limits);
         s.AddSingleton(options.Time);

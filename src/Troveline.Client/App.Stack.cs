@@ -1,6 +1,7 @@
 using System.Numerics;
 using Troveline.Client.Screens;
 using Troveline.Client.Ui;
+using Troveline.Platform.Input;
 using Troveline.Platform.Ui;
 using static Troveline.Client.Ui.Ui;
 
@@ -122,6 +123,21 @@ public sealed partial class App
         "spaces" => new SpacesScreen(),
         _ => new NearbyScreen(),
     });
+
+    private static readonly Key[] TabKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
+
+    // Ctrl+1..4 go to the tabs, as a desktop window's tab bar does, from any screen opened from a tab (not over a
+    // modal, nor before signing in).
+    private void SwitchTabByKey()
+    {
+        if ((Engine.Keys.Modifiers & KeyModifiers.Ctrl) == 0 || OverlayOpen || !_stack.Any(s => s.Tab != null)) return;
+        for (int i = 0; i < TabKeys.Length; i++)
+            if (Engine.Keys.WasPressed(TabKeys[i]))
+            {
+                SwitchTab(Tabs[i].Id);
+                return;
+            }
+    }
 
     private void OnBack()
     {

@@ -178,6 +178,7 @@ public sealed partial class App : Component
         if (_toast.ActiveSelf && Engine.Clock.Now > _toastUntil) _toast.ActiveSelf = false;
         // An Escape that a text field used (to end editing) is not a back press.
         if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();
+        SwitchTabByKey();
         if (_stack.Count > 0) _stack[^1].Tick();
     }
 

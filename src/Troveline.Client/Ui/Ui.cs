@@ -35,6 +35,9 @@ public static class Ui
     /// <summary>128-pixel arrowhead pointing up.</summary>
     public static UiSprite Arrow { get; private set; } = null!;
 
+    /// <summary>128-pixel check mark: the tick of a ticked check box.</summary>
+    public static UiSprite TickMark { get; private set; } = null!;
+
     /// <summary>Loads the font and generates the four sprites, once per process; later calls do nothing.</summary>
     public static void Init()
     {
@@ -47,6 +50,7 @@ public static class Ui
             Round = MakeRounded(64, 32);
             Ring = MakeRing(256, 4);
             Arrow = MakeArrow(128);
+            TickMark = ToSprite(SpritePixels.Tick(128, 16), 128, "tick", UiInsets.Zero);
             // Published last: whoever sees the font set also sees the sprites (tests build screens in parallel).
             _font = font;
         }
@@ -265,6 +269,8 @@ public static class Ui
         var tap = rt.GetOrAdd<UiTapTarget>();
         tap.Colors = TapTint;
         tap.TargetGraphic = image;
+        // Whatever a tap does, the keyboard reaches too: rows, tabs, check boxes and map pins are Tab stops.
+        tap.TabStop = true;
         if (onClick != null) tap.OnClick += onClick;
         return tap;
     }
@@ -399,14 +405,22 @@ public static class Ui
         var box = Rect(row, "box");
         Size(box, 72, 72);
         var boxImage = Panel(box, Theme.Surface, Rounded, 1.6f);
-        var tick = Fill(Rect(box, "tick"), 18, 18, 18, 18);
-        Panel(tick, UiColor.White, Rounded, 3);
+        // An empty box is a white square with a rim; a ticked one is filled with a white check mark in it.
+        var face = Fill(Rect(box, "face"), 4, 4, 4, 4);
+        var faceImage = Panel(face, Theme.Surface, Rounded, 1.8f);
+        faceImage.RaycastTarget = false;
+        var tick = Fill(Rect(box, "tick"), 6, 6, 6, 6);
+        var tickImage = tick.Add<UiImage>();
+        tickImage.Sprite = TickMark;
+        tickImage.Color = UiColor.White;
+        tickImage.RaycastTarget = false;
         Size(Label(row, label, 40, Theme.Ink, UiFontStyle.Normal, UiAlign.MiddleLeft), -1, -1, 1);
 
         bool state = on;
         void Paint()
         {
-            boxImage.Color = state ? Theme.Accent : Theme.Line;
+            boxImage.Color = state ? Theme.Accent : Theme.Muted;
+            face.ActiveSelf = !state;
             tick.ActiveSelf = state;
         }
         Paint();

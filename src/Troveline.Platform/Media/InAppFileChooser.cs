@@ -212,7 +212,9 @@ public sealed class InAppFileChooser : IFilePicker
     {
         var n = parent.CreateChild("entry");
         n.Add<UiImage>().Color = color;
-        n.Add<UiTapTarget>().OnClick += act;
+        var tap = n.Add<UiTapTarget>();
+        tap.TabStop = true;
+        tap.OnClick += act;
         var hints = n.Add<UiSizeHints>();
         hints.PreferredHeight = hints.MinHeight = 104;
         Line(n, "name", name, 36, Ink, UiAlign.MiddleLeft);

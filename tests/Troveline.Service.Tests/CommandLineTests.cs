@@ -49,7 +49,8 @@ public sealed class CommandLineTests
             p.BeginErrorReadLine();
             try
             {
-                var started = p.StandardOutput.ReadLine() ?? "";
+                var started = "";
+                while (p.StandardOutput.ReadLine() is { } output && !(started = output).Contains("listening on", StringComparison.Ordinal)) { }
                 Assert.Matches(@"^Troveline service listening on http://0\.0\.0\.0:[1-9][0-9]* \(", started);
                 var sw = Stopwatch.StartNew();
                 while (sw.Elapsed < TimeSpan.FromSeconds(20) && !ErrText().Contains("WARNING")) Thread.Sleep(20);

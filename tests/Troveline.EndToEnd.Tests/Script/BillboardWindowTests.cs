@@ -13,7 +13,7 @@ namespace Troveline.EndToEnd.Tests.Script;
 
 /// <summary>The desktop program against a service with the demo world: a member submits to the "Notice board" in
 /// the real window while this test, standing in for the demo workspace's owner (who has no sign-in), approves it;
-/// and the browser behind the page dies with the program even when it is killed outright.</summary>
+/// and the browser behind the page listens on no port and dies with the program even when it is killed outright.</summary>
 public sealed class BillboardWindowTests : IAsyncLifetime
 {
     private readonly string _home = Directory.CreateTempSubdirectory("tl-board-run-").FullName;
@@ -140,7 +140,7 @@ public sealed class BillboardWindowTests : IAsyncLifetime
     private static string[] BrowserProfiles(string temp) => Directory.GetDirectories(temp, "troveline-web-*");
 
     [Fact]
-    public async Task The_pages_browser_dies_with_the_program_when_it_is_killed_outright_and_the_next_run_removes_its_profile()
+    public async Task The_pages_browser_listens_on_no_port_keeps_its_profile_private_dies_with_the_program_when_it_is_killed_and_the_next_run_removes_its_profile()
     {
         var temp = Directory.CreateDirectory(Path.Combine(_home, "tmp")).FullName;
         // Up to the page, then stay on it.
@@ -159,13 +159,17 @@ public sealed class BillboardWindowTests : IAsyncLifetime
         }
         Assert.NotEmpty(browsers);
         Assert.True(Processes.Group(browsers[0]).Count >= 3, "the browser runs with its helpers");
+        // While the billboard is shown no other program of the machine can reach its browser: no DevTools port.
+        Assert.Empty(Processes.ListeningTcp(Processes.Group(browsers[0])));
+        var profile = Processes.Argument(browsers[0], "--user-data-dir")!;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(profile));
 
         Process.Start("kill", ["-9", app.Id.ToString()])!.WaitForExit();
         app.WaitForExit();
         sw.Restart();
         while (Processes.Group(browsers[0]).Count > 0 && sw.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(100);
         Assert.Empty(Processes.Group(browsers[0]));
-        var abandoned = Assert.Single(BrowserProfiles(temp));
+        Assert.Equal(profile, Assert.Single(BrowserProfiles(temp)));
 
         // The next run's browser clears away what the killed one left, and its own profile goes with its page.
         using var next = Start(await UpToThePage("board.next", "quit\n"), Path.Combine(_home, "shots"), profile: "profile-next", temp: temp);
@@ -173,7 +177,7 @@ public sealed class BillboardWindowTests : IAsyncLifetime
         var errors = next.StandardError.ReadToEndAsync();
         if (!next.WaitForExit(TimeSpan.FromMinutes(3))) next.Kill(entireProcessTree: true);
         Assert.True(next.ExitCode == 0, await output + await errors);
-        Assert.False(Directory.Exists(abandoned), "the killed run's browser profile was never removed");
+        Assert.False(Directory.Exists(profile), "the killed run's browser profile was never removed");
         Assert.Empty(BrowserProfiles(temp));
     }
 }

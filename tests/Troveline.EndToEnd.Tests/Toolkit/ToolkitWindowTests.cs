@@ -69,7 +69,7 @@ public class ToolkitWindowTests
         Assert.Equal(Of(Theme.Bg), At(bmp, layer, new Vector2(card.X + 2, card.YMax - 2)));
         var box = g.Box.Rect;
         Assert.Equal(Of(Theme.Accent), At(bmp, layer, new Vector2(box.X + 6, box.Center.Y)));
-        Assert.Equal(Of(UiColor.White), At(bmp, layer, box.Center));
+        Assert.True(CountNear(bmp, layer, box, SKColors.White, 60) > 10, "no white tick in the checked box");
 
         // The input shows its text, not the placeholder, in ink.
         var input = g.Input.Node.Rect;

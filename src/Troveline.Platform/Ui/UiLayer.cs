@@ -489,7 +489,7 @@ public sealed class UiLayer : IEngineLayer
         _hover = h;
         Engine.Cursor = h switch
         {
-            null => PointerCursor.Arrow,
+            null or UiScrollBar => PointerCursor.Arrow,
             UiInputField => PointerCursor.Text,
             _ => PointerCursor.Hand,
         };

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Troveline.Client.Geo;
 using Troveline.Client.Net;
@@ -209,7 +210,8 @@ public sealed partial class App
     }
 
     /// <summary>Opens a maps program at the point: the desktop's "geo:" handler when it has one, else a
-    /// web map search in the browser.</summary>
+    /// web map search in the browser. When neither opens (a bare machine) the user is told so and offered the
+    /// coordinates to copy, rather than a button that does nothing visible.</summary>
     public static void OpenDirections(double lat, double lon, string? label)
     {
         var browser = I.Host.Browser;
@@ -223,6 +225,38 @@ public sealed partial class App
         {
             Log.Warning("[Troveline] directions: " + e.Message);
         }
-        browser.Open(MapSearchAddress + q);
+        bool opened;
+        try
+        {
+            opened = browser.Open(MapSearchAddress + q);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Troveline] directions: " + e.Message);
+            opened = false;
+        }
+        // Six decimals are about 10 cm: what a person pastes into a map, not the round-trip digits.
+        if (!opened) I.NoMapsProgram(lat.ToString("0.######", CultureInfo.InvariantCulture) + ","
+            + lon.ToString("0.######", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Title of the card shown when no maps program or browser opened.</summary>
+    public const string NoMapsTitle = "No maps program opened";
+
+    private void NoMapsProgram(string coordinates)
+    {
+        ShowModal(NoMapsTitle, card =>
+        {
+            Label(card, "This computer has no program for map links and no web browser that opened. Copy the coordinates "
+                + "to paste them into a map elsewhere; in the camera view the arrow still points the way.",
+                33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
+            Label(card, coordinates, 40, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft);
+        },
+        new ModalButton("Copy coordinates", Kind.Primary, () =>
+        {
+            Engine.Clipboard.SetText(coordinates);
+            Toast("Coordinates copied: " + coordinates);
+        }),
+        new ModalButton("Close", Kind.Quiet, null));
     }
 }

@@ -17,12 +17,16 @@ public sealed class ContentModule : IServiceModule
         if (S3Address.IsS3(options.Files))
         {
             // Uploads are staged next to the instance; the bucket is shared by all of them.
-            var s3 = new S3ContentFiles(S3Address.Parse(options.Files!), Path.Combine(dataDir, "staging"), options.Time, options.MinFreeDiskBytes);
-            s3.EnsureBucket();
-            services.AddSingleton<IContentFiles>(s3);
+            var address = S3Address.Parse(options.Files!);
+            services.AddSingleton<IContentFiles>(sp =>
+            {
+                var s3 = new S3ContentFiles(address, Path.Combine(dataDir, "staging"), options.Time, sp.GetRequiredService<DiskReserve>());
+                s3.EnsureBucket();
+                return s3;
+            });
         }
         else if (string.IsNullOrWhiteSpace(options.Files))
-            services.AddSingleton<IContentFiles>(new ContentFileStore(Path.Combine(dataDir, FolderName), options.MinFreeDiskBytes));
+            services.AddSingleton<IContentFiles>(sp => new ContentFileStore(Path.Combine(dataDir, FolderName), sp.GetRequiredService<DiskReserve>()));
         else
             throw new ArgumentException($"'{options.Files}' is not a file store this service knows; give s3://BUCKET?endpoint=URL, or nothing for the data folder.");
         services.AddSingleton<Lockers.ILockerInventory, ItemInventory>();

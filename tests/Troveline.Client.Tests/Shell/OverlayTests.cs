@@ -234,5 +234,28 @@ public sealed class OverlayTests
         if (geoHandler) h.Browser.Schemes.Add("geo");
         App.OpenDirections(51.5, -0.12, label);
         Assert.Equal([opened], h.Browser.Opened);
+        Assert.False(h.Shows(App.NoMapsTitle));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Directions_where_nothing_opens_say_so_and_copy_the_coordinates(bool geoHandler)
+    {
+        using var h = SignedIn();
+        h.Browser.Works = false;
+        if (geoHandler) h.Browser.Schemes.Add("geo");
+        h.OnFrame(() => App.OpenDirections(51.50802581621962, -0.12789250090189824, "Shed"));
+        h.Step();
+
+        // Both hand-offs were tried before giving up.
+        Assert.Equal(geoHandler ? 2 : 1, h.Browser.Opened.Count);
+        Assert.True(h.Shows(App.NoMapsTitle), h.Describe());
+        Assert.True(h.Shows("51.508026,-0.127893"));
+        h.Tap("Copy coordinates");
+        h.Step();
+        Assert.Equal("51.508026,-0.127893", h.Engine.Clipboard.GetText());
+        Assert.False(h.Shows(App.NoMapsTitle));
+        Assert.Equal("Coordinates copied: 51.508026,-0.127893", h.Toast);
     }
 }

@@ -13,7 +13,7 @@ namespace Troveline.EndToEnd.Tests.Script;
 
 /// <summary>The desktop program against a service with the demo world: a member submits to the "Notice board" in
 /// the real window while this test, standing in for the demo workspace's owner (who has no sign-in), approves it;
-/// and the browser behind the page dies with the program even when it is killed outright.</summary>
+/// and the browser behind the page listens on no port and dies with the program even when it is killed outright.</summary>
 public sealed class BillboardWindowTests : IAsyncLifetime
 {
     private readonly string _home = Directory.CreateTempSubdirectory("tl-board-run-").FullName;
@@ -123,7 +123,7 @@ public sealed class BillboardWindowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_pages_browser_dies_with_the_program_when_it_is_killed_outright()
+    public async Task The_pages_browser_listens_on_no_port_keeps_its_profile_private_and_dies_with_the_program_when_it_is_killed()
     {
         var workspace = (await Owner(HttpMethod.Get, "/api/me"))["workspaces"]![0]!["id"]!.GetValue<string>();
         var code = (await Owner(HttpMethod.Post, $"/api/workspaces/{workspace}/invites", new { }))["code"]!.GetValue<string>();
@@ -145,6 +145,10 @@ public sealed class BillboardWindowTests : IAsyncLifetime
         }
         Assert.NotEmpty(browsers);
         Assert.True(Processes.Group(browsers[0]).Count >= 3, "the browser runs with its helpers");
+        // While the billboard is shown no other program of the machine can reach its browser: no DevTools port.
+        Assert.Empty(Processes.ListeningTcp(Processes.Group(browsers[0])));
+        var profile = Processes.Argument(browsers[0], "--user-data-dir")!;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(profile));
 
         Process.Start("kill", ["-9", app.Id.ToString()])!.WaitForExit();
         app.WaitForExit();

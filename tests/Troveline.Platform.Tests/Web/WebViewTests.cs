@@ -181,6 +181,23 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
     }
 
     [Fact]
+    public async Task The_browser_listens_on_no_port_that_another_program_could_drive_and_keeps_its_profile_private()
+    {
+        using var rig = new Rig(scripts: true);
+        rig.View.LoadUrl(pages.Base + "/tap");
+        await rig.Shows(Red);
+        var group = Processes.Group(rig.View.BrowserPid);
+        Assert.True(group.Count >= 3, "the browser runs with its helpers");
+        Assert.Empty(Processes.ListeningTcp(group));
+        var profile = Processes.Argument(rig.View.BrowserPid, "--user-data-dir");
+        Assert.NotNull(profile);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(profile));
+        // Driven all the same: a tap still reaches the page.
+        rig.Click(270, 450);
+        await rig.Shows(Blue);
+    }
+
+    [Fact]
     public async Task Destroying_the_view_ends_its_browser_and_every_process_of_it()
     {
         var rig = new Rig(scripts: false);

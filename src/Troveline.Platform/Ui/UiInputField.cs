@@ -118,6 +118,10 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     /// the screen can say what is allowed instead of dropping them without a word.</summary>
     public event Action<string>? OnRefused;
 
+    /// <summary>When typed or pasted text did not all fit under <see cref="CharacterLimit"/>, with how many characters
+    /// (UTF-16 units) were left out, so the screen can say so instead of cutting without a word.</summary>
+    public event Action<int>? OnCut;
+
     /// <summary>When editing ends (focus lost for any reason), with the text.</summary>
     public event Action<string>? OnEndEdit;
 
@@ -354,6 +358,9 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         var refused = _buffer.LastRefused;
         var h = OnRefused;
         if (refused.Length > 0 && h != null) Layer.Guard(() => h(refused));
+        int cut = _buffer.LastCut;
+        var c = OnCut;
+        if (cut > 0 && c != null) Layer.Guard(() => c(cut));
     }
 
     private void Edit(bool changed)

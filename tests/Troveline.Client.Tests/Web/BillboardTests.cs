@@ -33,7 +33,7 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
     }
 
     /// <summary>The app of this person standing north metres from the spot, with the billboard opened from Nearby.</summary>
-    private async Task<AppHarness> Open(Person who, Board b, double north = 0, CountingHandler? http = null, string? name = null)
+    private async Task<AppHarness> Open(Person who, Board b, double north = 0, HttpMessageHandler? http = null, string? name = null)
     {
         var h = service.App(who, d =>
         {
@@ -217,11 +217,9 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
             Assert.DoesNotContain("Raw HTML: keep scripts and styles", Modal(h));
             h.Type("What should it say?", " \n  ");
             h.Tap("Submit");
+            await h.Until(() => h.App.ModalReason == "There's nothing written yet.", "the refusal in the modal");
             Assert.Equal(("There's nothing written yet.", true), h.Toasts[^1]);
 
-            h.Tap("Submit");
-            h.Step(2);
-            h.Tap("Text");
             h.Type("What should it say?", "  Lost: one red umbrella");
             h.Tap("Submit");
             await Toasted(h, "Sent. It shows on the billboard once the owner approves it.");
@@ -250,6 +248,60 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
             h.Tap("Add");
             await Toasted(h, "Added.");
         }
+    }
+
+    [Fact]
+    public async Task A_text_whose_send_fails_stays_in_its_modal_and_goes_once_the_service_is_back()
+    {
+        var b = await Crew();
+        var outage = new ServiceOutage();
+        using var h = await Open(b.Member, b, http: outage);
+        await PageShown(h);
+        h.Tap("Submit");
+        TapSoon(h, "Text");
+        h.Type("What should it say?", "Found: a bunch of keys");
+        outage.Down = true;
+        h.Tap("Submit");
+        await h.Until(() => h.App.ModalReason != null && h.Busy == null, "the reason in the modal");
+        Assert.Equal(Troveline.Client.Net.Api.OfflineMessage, h.App.ModalReason);
+        Assert.Equal("Found: a bunch of keys", h.Input("What should it say?").Text);
+
+        for (int i = 0; i < 2 && !h.Shows("Discard this text?"); i++) { h.Press(Troveline.Platform.Input.Key.Escape); h.Step(); }
+        Assert.Contains("Discard this text?", h.Texts);
+        h.Tap("Keep writing");
+        Assert.Equal("Found: a bunch of keys", h.Input("What should it say?").Text);
+
+        outage.Down = false;
+        h.Tap("Submit");
+        await Toasted(h, "Sent. It shows on the billboard once the owner approves it.");
+        var pending = await service.Send(HttpMethod.Get, "/api/review-queue", b.Owner, null);
+        Assert.Contains("Found: a bunch of keys", pending.ToJsonString());
+    }
+
+    [Fact]
+    public async Task A_switch_pressed_on_an_expired_view_acts_on_a_new_one()
+    {
+        var b = await Crew();
+        var views = new CountingHandler("/view");
+        using var h = await Open(b.Owner, b, http: views);
+        await PageShown(h);
+        h.Tap("More");
+        TapSoon(h, "Settings");
+        // The view expires by the app's clock while the settings are open (no automatic request under a modal).
+        int asked = views.Count;
+        h.Host.FrameStep = 1;
+        h.Step(9 * 60 + 35);
+        h.Host.FrameStep = AppHarness.FrameSeconds;
+        Assert.Equal(asked, views.Count);
+
+        int seenAtToast = -1;
+        h.App.Toasted += (text, _) => { if (text == "Closed to submissions.") seenAtToast = views.Count; };
+        h.Tap("Close to member submissions");
+        await Toasted(h, "Closed to submissions.");
+        Assert.Equal(asked + 1, seenAtToast);
+        var board = await service.Send(HttpMethod.Post, "/api/billboards/" + b.Id + "/view", b.Owner,
+            new { lat = ScreenService.At(b.Spot, 10).Lat, lon = ScreenService.At(b.Spot, 10).Lon, accuracyM = 3, mock = false });
+        Assert.False((bool)board["submissionsOpen"]!);
     }
 
     [Fact]
@@ -326,9 +378,8 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
         h.Tap("Rename");
         h.Type("Old name", "   ");
         h.Tap("Save");
+        await h.Until(() => h.App.ModalReason == "The name can't be empty.", "the refusal in the modal");
         Assert.Equal(("The name can't be empty.", true), h.Toasts[^1]);
-        Settings();
-        h.Tap("Rename");
         h.Type("Old name", "  Notices  ");
         var before = View(h)!.Url;
         h.Tap("Save");

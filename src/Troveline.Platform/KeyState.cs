@@ -11,11 +11,15 @@ public sealed class KeyState
     public bool WasPressed(Key key) => _pressed.Contains(key);
     public bool IsHeld(Key key) => _held.Contains(key);
 
+    /// <summary>The modifiers held with the last key pressed (Ctrl+1 and the like).</summary>
+    public KeyModifiers Modifiers { get; private set; }
+
     internal void Record(KeyEvent e)
     {
         if (e.Down)
         {
             if (!e.Repeat) _pressed.Add(e.Key);
+            Modifiers = e.Modifiers;
             _held.Add(e.Key);
         }
         else _held.Remove(e.Key);

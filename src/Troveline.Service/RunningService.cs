@@ -7,14 +7,19 @@ public sealed class RunningService : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    internal RunningService(WebApplication app, Uri baseAddress)
+    internal RunningService(WebApplication app, Uri baseAddress, IReadOnlyList<string> addresses)
     {
         _app = app;
         BaseAddress = baseAddress;
+        Addresses = addresses;
     }
 
-    /// <summary>The first bound address with its real port, without trailing slash in its path.</summary>
+    /// <summary>The first bound address with its real port, without trailing slash in its path; a wildcard address
+    /// (0.0.0.0, [::]) is given as loopback, for a client on this machine.</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>Every address Kestrel listens on, as bound (wildcards and real ports included).</summary>
+    public IReadOnlyList<string> Addresses { get; }
 
     public IServiceProvider Services => _app.Services;
 

@@ -46,7 +46,7 @@ public sealed class AdminCli : ICliCommand
         var seal = PlaceSeal.Load(dir, options.PlaceKeyFile);
         using var backend = StoreBackends.Open(options, dir, seal);
         await backend.MigrateAsync();
-        var files = ContentModule.OpenFiles(options);
+        var files = ContentModule.OpenFiles(options, reserve: null);
         try
         {
             return await new AdminSession(backend.Db, seal, files, options, output, error).Run(args[0], args[1..]);

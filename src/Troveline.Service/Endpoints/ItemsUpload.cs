@@ -122,6 +122,7 @@ internal static class ItemsUpload
                 if (staged.Length > UploadLimits.AudioBytes) throw new ApiError(413, "too_large", UploadLimits.TooLargeMessage("audio"));
             }
         }
+        if (kind.Kind == "image") CheckPixels(staged);
         int? orientation = null;
         if (kind == UploadKinds.Jpeg)
         {
@@ -191,6 +192,19 @@ internal static class ItemsUpload
         var cut = UploadLimits.NameChars;
         if (char.IsHighSurrogate(t[cut - 1])) cut--; // never half a character
         return t[..cut];
+    }
+
+    // Before the item is stored: a picture whose header declares more pixels than the limit is refused, whatever
+    // its file size. One whose header does not read is stored as before; apps show it as a format they can't show.
+    private static void CheckPixels(StagedFile staged)
+    {
+        using var f = File.OpenRead(staged.TempPathForReading());
+        if (ImageSize.Read(f) is not var (w, h)) return;
+        long pixels = (long)w * h;
+        if (pixels <= UploadLimits.ImagePixels) return;
+        throw new ApiError(413, "too_large",
+            $"Photos are limited to {UploadLimits.ImagePixels / 1_000_000} megapixels; this one is {w} x {h} ({Math.Round(pixels / 1e6, 1).ToString(System.Globalization.CultureInfo.InvariantCulture)} megapixels).",
+            new { maxPixels = UploadLimits.ImagePixels, width = w, height = h });
     }
 
     private static ApiError Unsupported(string message) => new(415, "unsupported_type", message);

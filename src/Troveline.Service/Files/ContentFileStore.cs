@@ -14,17 +14,17 @@ public sealed class ContentFileStore : IContentFiles
     private readonly string _root;
     private readonly string _tmp;
 
-    private readonly long _minFreeBytes;
+    private readonly DiskReserve? _reserve;
 
     // The sweeps run beside new uploads: only what was there before this store opened can be a leftover.
     private readonly DateTime _openedAt = DateTime.UtcNow;
 
-    /// <param name="minFreeBytes">Room an upload must leave on the disk, so the database can still write.</param>
-    public ContentFileStore(string root, long minFreeBytes = 0)
+    /// <param name="reserve">Room an upload must leave on the disk, so the database can still write.</param>
+    public ContentFileStore(string root, DiskReserve? reserve = null)
     {
         _root = Path.GetFullPath(root);
         _tmp = Path.Combine(_root, "tmp");
-        _minFreeBytes = minFreeBytes;
+        _reserve = reserve;
         Directory.CreateDirectory(_tmp);
     }
 
@@ -33,7 +33,7 @@ public sealed class ContentFileStore : IContentFiles
     public string Description => _root;
 
     /// <summary>Whether storing this many more bytes leaves the disk its reserve.</summary>
-    public bool HasRoomFor(long bytes) => new DriveInfo(_root).AvailableFreeSpace - Math.Max(0, bytes) >= _minFreeBytes;
+    public bool HasRoomFor(long bytes) => _reserve?.HasRoomFor(bytes, _root) ?? DiskSpace.Of(_root).FreeBytes >= bytes;
 
 
     public async Task<StagedFile> StageAsync(Stream source, int headSize, Func<ReadOnlyMemory<byte>, long> limitForHead,

@@ -19,7 +19,7 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
     private readonly ContentFileStore _staging;
     private readonly TimeProvider _time;
 
-    public S3ContentFiles(S3Address address, string stagingRoot, TimeProvider time, long minFreeBytes = 0)
+    public S3ContentFiles(S3Address address, string stagingRoot, TimeProvider time, DiskReserve? reserve = null)
     {
         _address = address;
         _time = time;
@@ -38,7 +38,7 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
             config.AuthenticationRegion = address.Region;
         }
         _s3 = new AmazonS3Client(config);
-        _staging = new ContentFileStore(stagingRoot, minFreeBytes);
+        _staging = new ContentFileStore(stagingRoot, reserve);
     }
 
     /// <summary>Files above this go up in parts of this size.</summary>

@@ -157,9 +157,10 @@ public class ScreenService : IAsyncLifetime
 
     /// <summary>The app signed in as this person, on a phone whose GPS is exact and never drops out.</summary>
     public AppHarness App(Person who, Action<SimDevice>? device = null, int height = 1170,
-        Troveline.Platform.Media.IFilePicker? picker = null, HttpMessageHandler? http = null) => AppHarness.Start(new HarnessOptions
+        Troveline.Platform.Media.IFilePicker? picker = null, HttpMessageHandler? http = null, string? profile = null) => AppHarness.Start(new HarnessOptions
     {
         ApiBase = BaseAddress,
+        ProfileDir = profile,
         Height = height,
         FilePicker = picker,
         Http = http,

@@ -46,12 +46,12 @@ public sealed class LocationGate
 
     /// <summary>Accepts the fix as the account's new reference, or throws its refusal ("bad_fix",
     /// "mock_location", "poor_accuracy" or "implausible_location").</summary>
-    public void Accept(string accountId, Fix fix)
+    public async Task Accept(string accountId, Fix fix)
     {
         var code = fix.AccuracyM >= NoAccuracyM ? "bad_fix"
             : fix.Mock && !_allowMock ? "mock_location"
             : fix.AccuracyM > MaxAccuracyM ? "poor_accuracy"
-            : Jumped(accountId, fix) ? "implausible_location"
+            : await Jumped(accountId, fix) ? "implausible_location"
             : null;
         if (code is not null) throw Error(code);
     }
@@ -62,7 +62,7 @@ public sealed class LocationGate
     /// Every fix that counts moves the reference along (see <see cref="FollowM"/>), so a sweep of made-up positions
     /// is measured hop by hop and has to travel like a person; a fix above <see cref="MaxClaimedAccuracyM"/> or a
     /// refused mock counts as none.</summary>
-    public bool AcceptMove(string accountId, Fix fix, bool hiddenInReach)
+    public async Task<bool> AcceptMove(string accountId, Fix fix, bool hiddenInReach)
     {
         if (!Counts(fix)) return false;
         var now = _time.Ms();
@@ -70,9 +70,9 @@ public sealed class LocationGate
         if (!hiddenInReach && _saved.TryGetValue(accountId, out var saved) && now - saved.At <= life / 2
             && Geo.DistanceM(saved.Lat, saved.Lon, fix.Lat, fix.Lon) <= FollowM)
             return false;
-        var stored = _fixes.Get(accountId);
+        var stored = await _fixes.GetAsync(accountId);
         var recent = stored is not null && now - stored.At <= life;
-        var jumped = Jumped(accountId, fix, stored);
+        var jumped = await Jumped(accountId, fix, stored);
         return hiddenInReach && recent && !jumped && GoodEnoughToOpen(fix);
     }
 
@@ -90,15 +90,15 @@ public sealed class LocationGate
         _ => throw new ArgumentOutOfRangeException(nameof(code), code, "Not a location refusal."),
     };
 
-    private bool Jumped(string accountId, Fix fix) => Jumped(accountId, fix, _fixes.Get(accountId));
+    private async Task<bool> Jumped(string accountId, Fix fix) => await Jumped(accountId, fix, await _fixes.GetAsync(accountId));
 
-    private bool Jumped(string accountId, Fix fix, FixRecord? stored)
+    private async Task<bool> Jumped(string accountId, Fix fix, FixRecord? stored)
     {
         var now = _time.Ms();
         var accepted = new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, now);
         if (stored is null || now - stored.At > (long)ReferenceLife.TotalMilliseconds)
         {
-            Save(accepted);
+            await Save(accepted);
             return false;
         }
 
@@ -108,17 +108,17 @@ public sealed class LocationGate
 
         if (Plausible(reference, fix, now) || (reference != stored && Plausible(stored, fix, now)))
         {
-            Save(accepted);
+            await Save(accepted);
             return false;
         }
         if (stored.CandAt is null || reference != stored)
-            _fixes.Save(stored with { CandLat = fix.Lat, CandLon = fix.Lon, CandAccuracyM = fix.AccuracyM, CandAt = now });
+            await _fixes.SaveAsync(stored with { CandLat = fix.Lat, CandLon = fix.Lon, CandAccuracyM = fix.AccuracyM, CandAt = now });
         return true;
     }
 
-    private void Save(FixRecord reference)
+    private async Task Save(FixRecord reference)
     {
-        _fixes.Save(reference);
+        await _fixes.SaveAsync(reference);
         _saved[reference.AccountId] = (reference.Lat, reference.Lon, reference.At);
     }
 

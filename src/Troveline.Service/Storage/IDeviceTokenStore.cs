@@ -4,14 +4,14 @@ namespace Troveline.Service.Storage;
 /// that shows one is spared the slowdowns and limits that strangers guessing at the name cause.</summary>
 public interface IDeviceTokenStore
 {
-    void Add(string tokenHash, string accountId, long createdAt, long expiresAt);
+    Task AddAsync(string tokenHash, string accountId, long createdAt, long expiresAt, CancellationToken ct = default);
 
     /// <summary>The account of an unexpired device token, or null.</summary>
-    string? AccountOf(string tokenHash, long now);
+    Task<string?> AccountOfAsync(string tokenHash, long now, CancellationToken ct = default);
 
     /// <summary>Revokes one device token; nothing when there is none.</summary>
-    void Remove(string tokenHash);
+    Task RemoveAsync(string tokenHash, CancellationToken ct = default);
 
     /// <summary>Drops expired device tokens; returns how many.</summary>
-    int Prune(long now);
+    Task<int> PruneAsync(long now, CancellationToken ct = default);
 }

@@ -4,10 +4,11 @@ using Troveline.Service.Storage;
 
 namespace Troveline.Service;
 
-/// <summary>Hourly: drops expired tokens and sessions and old throttle counts, so those tables stay small.</summary>
+/// <summary>Hourly: drops expired tokens, device tokens and sessions and old throttle counts, so those tables stay small.</summary>
 internal sealed class Housekeeping : BackgroundService
 {
     private readonly IAccountStore _accounts;
+    private readonly IDeviceTokenStore _devices;
     private readonly ISessionStore _sessions;
     private readonly IThrottleStore _throttles;
     private readonly TimeProvider _time;
@@ -15,11 +16,12 @@ internal sealed class Housekeeping : BackgroundService
 
     private readonly ServiceStartup _startup;
 
-    public Housekeeping(IAccountStore accounts, ISessionStore sessions, IThrottleStore throttles, TimeProvider time, ILogger<Housekeeping> log,
-        ServiceStartup startup)
+    public Housekeeping(IAccountStore accounts, IDeviceTokenStore devices, ISessionStore sessions, IThrottleStore throttles, TimeProvider time,
+        ILogger<Housekeeping> log, ServiceStartup startup)
     {
         _startup = startup;
         _accounts = accounts;
+        _devices = devices;
         _sessions = sessions;
         _throttles = throttles;
         _time = time;
@@ -35,6 +37,7 @@ internal sealed class Housekeeping : BackgroundService
             {
                 var now = _time.Ms();
                 await _accounts.PruneTokensAsync(now);
+                await _devices.PruneAsync(now);
                 await _sessions.PruneAsync(now);
                 await _throttles.PruneAsync(now - (long)TimeSpan.FromDays(2).TotalMilliseconds);
             }

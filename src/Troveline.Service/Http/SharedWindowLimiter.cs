@@ -43,7 +43,7 @@ internal sealed class SharedWindowLimiter : RateLimiter
         if (permitCount == 0) return Lease.Granted;
         var now = _time.Ms();
         var counter = new ThrottleCounter(_kind, _key, _limit, now - (long)_window.TotalMilliseconds);
-        return await _store.TryTakeAsync(now, [], [counter], cancellationToken) is null ? Lease.Granted : new Lease(false, _window);
+        return await _store.TryTakeAsync(now, [], [counter], pending: false, cancellationToken) is null ? Lease.Granted : new Lease(false, _window);
     }
 
     // A refusal says when the window has room again, as the framework's window limiters do.

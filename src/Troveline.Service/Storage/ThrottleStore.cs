@@ -96,11 +96,14 @@ public sealed class ThrottleStore(StoreDb db) : IThrottleStore
         return (Room.Free, null);
     }
 
+    // Two deciders of alike slots at once must take two rows: each skips the row the other is changing (else the
+    // second would find its row gone and decide nothing, leaving a slot pending).
     public async Task FailAsync(string kind, string key, long at, CancellationToken ct = default)
     {
         await using var s = await db.OpenAsync(ct);
         await s.Execute($"""
-            UPDATE attempts SET kind = $1 WHERE {db.RowAddress} = (SELECT {db.RowAddress} FROM attempts WHERE kind = $2 AND key = $3 AND at = $4 LIMIT 1)
+            UPDATE attempts SET kind = $1 WHERE {db.RowAddress} =
+                (SELECT {db.RowAddress} FROM attempts WHERE kind = $2 AND key = $3 AND at = $4 LIMIT 1{db.ForUpdateSkipLocked})
             """, kind, PendingMark + kind, key, at);
     }
 
@@ -108,7 +111,8 @@ public sealed class ThrottleStore(StoreDb db) : IThrottleStore
     {
         await using var s = await db.OpenAsync(ct);
         await s.Execute($"""
-            DELETE FROM attempts WHERE {db.RowAddress} = (SELECT {db.RowAddress} FROM attempts WHERE kind = $1 AND key = $2 AND at = $3 LIMIT 1)
+            DELETE FROM attempts WHERE {db.RowAddress} =
+                (SELECT {db.RowAddress} FROM attempts WHERE kind = $1 AND key = $2 AND at = $3 LIMIT 1{db.ForUpdateSkipLocked})
             """, PendingMark + kind, key, at);
     }
 

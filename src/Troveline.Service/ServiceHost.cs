@@ -104,7 +104,7 @@ public static class ServiceHost
         app.UseMiddleware<ResponseHeadersMiddleware>();
         app.UseMiddleware<ErrorBodyMiddleware>();
         app.UseRouting();
-        app.UseRateLimiter();
+        app.UseMiddleware<RateLimitGate>();
         foreach (var module in Modules.Find<IEndpointModule>()) module.Map(app);
 
         if (options.SeedDemo) DemoSeed.RunIfEmpty(app.Services, options);

@@ -1,15 +1,13 @@
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Troveline.Service.Auth;
 
 namespace Troveline.Service.Http;
 
-/// <summary>Request-rate limits. Policies by name for endpoints to opt into, counted in the database so that
-/// they hold across instances; every request also passes a generous per-caller limit kept in each instance's
-/// memory (an abuse brake, not a promise). Counted failures (wrong codes, failed
-/// sign-ins) are separate and persistent: see the throttle rules.</summary>
+/// <summary>Request-rate limits. Policies by name for endpoints to opt into (<c>RequireRateLimiting(name)</c>), counted
+/// in the database so that they hold across instances; every request also passes a generous per-caller limit kept in
+/// each instance's memory (an abuse brake, not a promise). Counted failures (wrong codes, failed sign-ins) are separate
+/// and persistent: see the throttle rules. Enforced by <see cref="RateLimitGate"/>.</summary>
 public static class RateLimits
 {
     public const string Register = "register";
@@ -18,22 +16,15 @@ public static class RateLimits
     public const string Place = "place";
     public const string CreateWorkspace = "create-workspace";
 
-    public static void Add(IServiceCollection services, ServiceLimits limits)
-    {
-        services.AddRateLimiter(o =>
+    public static void Add(IServiceCollection services, ServiceLimits limits) =>
+        services.AddSingleton(new RateLimitGate.Policies(new Dictionary<string, RateLimitGate.Policy>
         {
-            o.RejectionStatusCode = 429;
-            o.OnRejected = (ctx, _) => new ValueTask(ErrorBodyMiddleware.WriteAsync(ctx.HttpContext,
-                ApiError.Throttled(ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : null)));
-            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                Window(Caller(ctx), limits.RequestsPerMinute, TimeSpan.FromMinutes(1)));
-            o.AddPolicy(Register, ctx => Shared(ctx, Register, Address(ctx), limits.RegistrationsPerHour, TimeSpan.FromHours(1)));
-            o.AddPolicy(Join, ctx => Shared(ctx, Join, Caller(ctx), limits.JoinsPerHour, TimeSpan.FromHours(1)));
-            o.AddPolicy(Report, ctx => Shared(ctx, Report, Caller(ctx), limits.ReportsPerDay, TimeSpan.FromDays(1)));
-            o.AddPolicy(Place, ctx => Shared(ctx, Place, Caller(ctx), limits.PlacementsPerDay, TimeSpan.FromDays(1)));
-            o.AddPolicy(CreateWorkspace, ctx => Shared(ctx, CreateWorkspace, Caller(ctx), limits.WorkspacesPerHour, TimeSpan.FromHours(1)));
-        });
-    }
+            [Register] = new(Address, limits.RegistrationsPerHour, TimeSpan.FromHours(1)),
+            [Join] = new(Caller, limits.JoinsPerHour, TimeSpan.FromHours(1)),
+            [Report] = new(Caller, limits.ReportsPerDay, TimeSpan.FromDays(1)),
+            [Place] = new(Caller, limits.PlacementsPerDay, TimeSpan.FromDays(1)),
+            [CreateWorkspace] = new(Caller, limits.WorkspacesPerHour, TimeSpan.FromHours(1)),
+        }, new RateLimitGate.Policy(Caller, limits.RequestsPerMinute, TimeSpan.FromMinutes(1))));
 
     /// <summary>The caller's key: its account when it sends a valid token (signing in again gives no fresh
     /// allowance), else its address.</summary>
@@ -41,21 +32,4 @@ public static class RateLimits
         CurrentAccount.Find(ctx) is { } account ? "a:" + account.Id : Address(ctx);
 
     public static string Address(HttpContext ctx) => "ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
-
-    // The partition's limiter is made once per key and kept; its counts live in the database.
-    private static RateLimitPartition<string> Shared(HttpContext ctx, string policy, string key, int permits, TimeSpan window)
-    {
-        var services = ctx.RequestServices;
-        return RateLimitPartition.Get(key, k => new SharedWindowLimiter(services.GetRequiredService<Storage.IThrottleStore>(),
-            services.GetRequiredService<TimeProvider>(), "rate:" + policy, k, permits, window));
-    }
-
-    private static RateLimitPartition<string> Window(string key, int permits, TimeSpan window) =>
-        RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, permits),
-            Window = window,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
 }

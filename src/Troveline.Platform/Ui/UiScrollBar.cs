@@ -44,6 +44,8 @@ internal sealed class UiScrollBar : UiElement, IUiDragHandler
         }
         double since = now - _movedAt;
         float alpha = _dragging || since <= ShowSeconds ? 1 : (float)Math.Max(0, 1 - (since - ShowSeconds) / FadeSeconds);
+        // Shown and still: the fade begins by the clock, with nothing else changing.
+        if (!_dragging && since <= ShowSeconds) Layer.Engine.Clock.WakeAt(_movedAt + ShowSeconds);
         Node.ActiveSelf = alpha > 0;
         if (alpha <= 0) return;
         float track = viewSize - 2 * Inset;

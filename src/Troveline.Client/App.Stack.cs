@@ -1,6 +1,7 @@
 using System.Numerics;
 using Troveline.Client.Screens;
 using Troveline.Client.Ui;
+using Troveline.Platform.Input;
 using Troveline.Platform.Ui;
 using static Troveline.Client.Ui.Ui;
 
@@ -114,6 +115,13 @@ public sealed partial class App
         below.OnShow();
     }
 
+    /// <summary>Pops s when it is still the top screen; nothing otherwise. For code after an await: the user may
+    /// have opened or left screens meanwhile, and a plain <see cref="Back"/> would close one of those.</summary>
+    public void BackFrom(AppScreen s)
+    {
+        if (Current == s) Back();
+    }
+
     /// <summary>A fresh screen of that tab replaces the whole stack; unknown ids give Nearby.</summary>
     public void SwitchTab(string tab) => Replace(tab switch
     {
@@ -123,10 +131,25 @@ public sealed partial class App
         _ => new NearbyScreen(),
     });
 
+    private static readonly Key[] TabKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
+
+    // Ctrl+1..4 go to the tabs, as a desktop window's tab bar does, from any screen opened from a tab (not over a
+    // modal, nor before signing in).
+    private void SwitchTabByKey()
+    {
+        if ((Engine.Keys.Modifiers & KeyModifiers.Ctrl) == 0 || OverlayOpen || !_stack.Any(s => s.Tab != null)) return;
+        for (int i = 0; i < TabKeys.Length; i++)
+            if (Engine.Keys.WasPressed(TabKeys[i]))
+            {
+                SwitchTab(Tabs[i].Id);
+                return;
+            }
+    }
+
     private void OnBack()
     {
         if (_busy != null) return;
-        if (_modal != null) { CloseModal(); return; }
+        if (_modal != null) { BackFromModal(); return; }
         if (_stack.Count >= 2) { Back(); return; }
         if (Current?.Tab is { } tab && tab != "nearby") SwitchTab("nearby");
         // At the root there is nothing further back: a desktop window has no background to go to.

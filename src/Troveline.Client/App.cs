@@ -44,6 +44,9 @@ public sealed partial class App : Component
     /// <summary>The stored preferences (the session's keys and the app's switches); flush after changing them.</summary>
     public Preferences Prefs { get; private set; } = null!;
 
+    /// <summary>Notes and texts being written, kept in the profile until sent or discarded.</summary>
+    public Drafts Drafts { get; private set; } = null!;
+
     /// <summary>The app's version string, from its assembly.</summary>
     public static string Version => AppVersion.Of(typeof(App).Assembly);
     public Gps Gps { get; private set; } = null!;
@@ -112,6 +115,7 @@ public sealed partial class App : Component
 
         Prefs = Host.Preferences ?? new Preferences(Host.Paths.PreferencesFile);
         Session = Session.Load(Prefs);
+        Drafts = new Drafts(Prefs, () => Engine.Clock.Now);
         Api = new Api(null, Host.Http) { Token = Session.Token };
         Api.Unauthorized += OnUnauthorized;
         MediaPicker.Files = Host.FilePicker;
@@ -180,13 +184,18 @@ public sealed partial class App : Component
         if (_toast.ActiveSelf) Engine.Clock.WakeAt(_toastUntil);
         // An Escape that a text field used (to end editing) is not a back press.
         if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();
+        SwitchTabByKey();
         if (_stack.Count > 0)
         {
             var top = _stack[^1];
             top.Tick();
             Engine.Clock.WakeAt(top.NextTickAt(Engine.Clock.Now));
         }
+        Drafts.Tick();
+        Engine.Clock.WakeAt(Drafts.FlushAt);
     }
+
+    protected override void OnDestroy() => Drafts?.Flush();
 
     private void ApplySafeArea()
     {
@@ -249,11 +258,18 @@ public sealed partial class App : Component
     public bool NeedFix(out Fix fix)
     {
         if (Gps.TryGet(out fix)) return true;
-        if (Gps.PermissionDenied) Toast("Troveline needs location permission. Allow it in Settings > Apps > Troveline.", true);
-        else if (Gps.LocationOff) Toast("Turn on Location to use Troveline.", true);
-        else Toast("Waiting for GPS... step outside or near a window.");
+        Toast(NoFixText(), Gps.PermissionDenied || Gps.LocationOff);
         return false;
     }
+
+    /// <summary>The fix for work that must not end quietly without one (a modal's action): no fix fails as a
+    /// <see cref="Refusal"/> saying why, so the modal stays open with it.</summary>
+    public Fix FixOrRefuse() => Gps.TryGet(out var fix) ? fix : throw new Refusal(NoFixText());
+
+    private string NoFixText() =>
+        Gps.PermissionDenied ? "Troveline needs location permission. Allow it in Settings > Apps > Troveline."
+        : Gps.LocationOff ? "Turn on Location to use Troveline."
+        : "Waiting for GPS... step outside or near a window.";
 
     /// <summary>"lat=..&amp;lon=..&amp;acc=..&amp;mock=..", for after a "?".</summary>
     public static string FixQuery(Fix f) =>

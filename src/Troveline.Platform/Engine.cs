@@ -13,7 +13,7 @@ public sealed class Engine : IFrameClient
     private readonly List<IEngineLayer> _layers = [];
     private readonly List<Action> _endOfFrame = [];
     private readonly List<Func<string, bool>> _dropHandlers = [];
-    private bool _running = true;
+    private volatile bool _running = true;
     private int _frameRequested = 1; // the first frame is always drawn
     private int _holds;
 
@@ -40,7 +40,12 @@ public sealed class Engine : IFrameClient
     public float DisplayScale { get; private set; } = 1;
 
     public bool Running => _running;
-    public void Quit() => _running = false;
+    /// <summary>Ends the host's loop after this frame; from another thread, wakes a sleeping window for it.</summary>
+    public void Quit()
+    {
+        _running = false;
+        _wakeHost?.Invoke();
+    }
 
     public IReadOnlyList<IEngineLayer> Layers => _layers;
 

@@ -14,11 +14,15 @@ public sealed class KeyState
     /// <summary>Any key is held down.</summary>
     public bool AnyHeld => _held.Count > 0;
 
+    /// <summary>The modifiers held with the last key pressed (Ctrl+1 and the like).</summary>
+    public KeyModifiers Modifiers { get; private set; }
+
     internal void Record(KeyEvent e)
     {
         if (e.Down)
         {
             if (!e.Repeat) _pressed.Add(e.Key);
+            Modifiers = e.Modifiers;
             _held.Add(e.Key);
         }
         else _held.Remove(e.Key);

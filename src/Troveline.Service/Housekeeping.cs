@@ -29,9 +29,9 @@ internal sealed class Housekeeping : BackgroundService
             try
             {
                 var now = _time.Ms();
-                _accounts.PruneTokens(now);
-                _sessions.Prune(now);
-                _throttles.Prune(now - (long)TimeSpan.FromDays(2).TotalMilliseconds);
+                await _accounts.PruneTokensAsync(now);
+                await _sessions.PruneAsync(now);
+                await _throttles.PruneAsync(now - (long)TimeSpan.FromDays(2).TotalMilliseconds);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

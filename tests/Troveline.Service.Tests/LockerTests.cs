@@ -112,6 +112,49 @@ public class LockerTests : IClassFixture<LockerTests.Host>
         (await traveller.Post($"/api/lockers/{s.Locker}/open", World.Open(s.Lat, s.Lon, "4321"))).Ok();
     }
 
+    // Wrong codes spread over the counting window until the allowance is full; then, once the oldest of them has left
+    // the window, one more guess: a full allowance starts a block of a whole window, not a slot per aged-out failure.
+    [Theory]
+    [InlineData("one person", 3, 5, 15, "throttled")]       // the person's allowance: 3 in 15 min, then 15 min blocked
+    [InlineData("many people", 6, 10, 60, "locker_cooldown")] // the locker's: 6 in an hour, then it rests for an hour
+    public async Task A_full_wrong_code_allowance_blocks_for_a_whole_window_not_until_the_oldest_failure_ages_out(
+        string who, int limit, int everyMinutes, int windowMinutes, string refusal)
+    {
+        var s = await LockerScene();
+        var people = new List<Api> { s.Member };
+        if (who == "many people")
+        {
+            for (var i = 0; i < 3; i++) people.Add(await _f.User());
+            await World.Join(s.Owner, s.Ws, [.. people.Skip(1)]);
+        }
+        // Each of several people guesses at most twice, 30 min apart: none of them fills a person's allowance.
+        Api Guesser(int i) => who == "one person" ? people[0] : people[i % 3];
+        for (var i = 0; i < limit; i++)
+        {
+            if (i > 0) _f.Clock.Advance(TimeSpan.FromMinutes(everyMinutes));
+            (await Guesser(i).Post($"/api/lockers/{s.Locker}/open", World.Open(s.Lat, s.Lon, "900" + i))).Fails(403, "wrong_code");
+        }
+
+        var sinceFirst = (limit - 1) * everyMinutes;
+        _f.Clock.Advance(TimeSpan.FromMinutes(windowMinutes - sinceFirst + 1));
+        var next = who == "one person" ? people[0] : people[3];
+        (await next.Post($"/api/lockers/{s.Locker}/open", World.Open(s.Lat, s.Lon, "9999"))).Fails(429, refusal);
+        (await next.Post($"/api/lockers/{s.Locker}/open", World.Open(s.Lat, s.Lon, "4321"))).Fails(429, refusal);
+
+        _f.Clock.Advance(TimeSpan.FromMinutes(sinceFirst));
+        (await next.Post($"/api/lockers/{s.Locker}/open", World.Open(s.Lat, s.Lon, "4321"))).Ok();
+    }
+
+    [Fact]
+    public async Task Right_codes_take_nothing_from_the_wrong_code_allowances()
+    {
+        var s = await LockerScene();
+        (await s.Member.Post($"/api/lockers/{s.Locker}/open", World.Open(s.Lat, s.Lon, "0000"))).Fails(403, "wrong_code");
+        // More right openings than either allowance holds (3 a person, 6 the locker).
+        for (var i = 0; i < 8; i++)
+            (await (i % 2 == 0 ? s.Owner : s.Member).Post($"/api/lockers/{s.Locker}/open", World.Open(s.Lat, s.Lon, "4321"))).Ok();
+    }
+
     [Fact]
     public async Task Wrong_codes_throttle_the_person_then_rest_the_locker()
     {

@@ -17,9 +17,18 @@ public sealed class GeoFrame
     private const int RobustFrom = 5;
     private const int RobustRounds = 4;
 
+    // What a walk taught of the compass outlives the walk: its offset from the track, with a variance that grows by
+    // this much a fix (about 4.6° in a minute) so an old lesson counts less and less.
+    private const double OffsetGrowthRad2 = 0.6 * 0.6 * Rad * Rad;
+    // The 40 windows of a walk share most of their fixes: each counts as a few independent ones, not forty.
+    private const double WindowOverlap = 8;
+    private const double Rad = Math.PI / 180;
+
     private readonly List<FixSample> _fixes = new(MaxFixes + 1);
     private double[] _robust = new double[MaxFixes + 1];
     private double _trackYaw, _trackInfo;
+    private double _offset, _offsetVar = double.PositiveInfinity;
+    private double _headingSigmaDeg = 20;
     private double _yawC, _yawS;
     private int _yawSamples;
     private bool _hasRef;
@@ -32,8 +41,27 @@ public sealed class GeoFrame
     /// <summary>Yaw samples needed before the yaw counts as known.</summary>
     public int MinYawSamples { get; set; } = 20;
 
-    /// <summary>1-sigma error of the smoothed heading samples, degrees: how much they count against the walked track.</summary>
-    public double HeadingSigmaDeg { get; set; } = 20;
+    /// <summary>1-sigma error of the smoothed heading samples, degrees: how much they count against the walked track.
+    /// Set from the heading source's own state (a compass beside a car is worse than one in the open); a value that is
+    /// not a positive finite number is ignored.</summary>
+    public double HeadingSigmaDeg
+    {
+        get => _headingSigmaDeg;
+        set
+        {
+            if (double.IsFinite(value) && value > 0) _headingSigmaDeg = value;
+        }
+    }
+
+    /// <summary>The walked track's own yaw of north (degrees in [0, 360)) and its 1-sigma uncertainty in degrees
+    /// (infinite while the fixes span no baseline).</summary>
+    public double TrackYawDeg => Wrap(_trackYaw / Rad);
+    public double TrackSigmaDeg => _trackInfo > 0 ? 1 / Math.Sqrt(_trackInfo) / Rad : double.PositiveInfinity;
+
+    /// <summary>The heading samples' learned offset from the walked track (track yaw minus heading yaw), degrees in
+    /// (−180, 180], and its 1-sigma uncertainty in degrees (infinite before any walk taught it).</summary>
+    public double CompassOffsetDeg => _offset / Rad;
+    public double CompassOffsetSigmaDeg => Math.Sqrt(_offsetVar) / Rad;
 
     /// <summary>Whether the walked track corrects the heading samples' yaw (on by default; off for a heading source
     /// better than any track, such as a pose matched to imagery).</summary>
@@ -68,6 +96,9 @@ public sealed class GeoFrame
     /// <paramref name="alpha"/> is the new sample's weight in the running average (0.03 follows slowly, 0.2 fast).</summary>
     public void AddYawSample(double arYawDeg, double trueHeadingDeg, double alpha)
     {
+        // One bad reading must not poison the average for good.
+        if (!double.IsFinite(arYawDeg) || !double.IsFinite(trueHeadingDeg) || !double.IsFinite(alpha)) return;
+        alpha = Math.Clamp(alpha, 0, 1);
         double d = Wrap(arYawDeg - trueHeadingDeg) * Math.PI / 180;
         double c = Math.Cos(d), s = Math.Sin(d);
         if (_yawSamples == 0)
@@ -90,6 +121,11 @@ public sealed class GeoFrame
     /// at the same moment. <paramref name="floorM"/> is the best accuracy this source is ever credited with.</summary>
     public void AddFix(double lat, double lon, double accuracyM, double camX, double camZ, double floorM)
     {
+        // A fix with any part unknown says nothing; it must not shift the reference, the origin or the yaw.
+        if (!double.IsFinite(lat) || !double.IsFinite(lon) || !double.IsFinite(accuracyM) || !double.IsFinite(camX) || !double.IsFinite(camZ)
+            || !double.IsFinite(floorM) || Math.Abs(lat) > 90) return;
+        double sigma = Math.Max(floorM, accuracyM);
+        if (!(sigma > 0)) return;
         if (!_hasRef)
         {
             _hasRef = true;
@@ -97,11 +133,12 @@ public sealed class GeoFrame
             _refLon = lon;
             _cosRef = Math.Cos(lat * Math.PI / 180);
         }
-        double sigma = Math.Max(floorM, accuracyM);
         Enu(lat, lon, out var e, out var n);
         _fixes.Add(new FixSample(e, n, 1 / (sigma * sigma), camX, camZ));
         if (_fixes.Count > MaxFixes) _fixes.RemoveAt(0);
         FitTrack();
+        LearnOffset();
+        Blend();
         RecomputeOrigin();
     }
 
@@ -202,16 +239,50 @@ public sealed class GeoFrame
         _originN = sn / sw;
     }
 
-    // The heading average and the track's yaw, each weighted by its inverse variance on the circle.
+    // The heading average, turned by the offset the track taught it, and the track's yaw, each weighted by its inverse
+    // variance on the circle. The offset is applied as far as it is known better than the heading itself: a fresh
+    // lesson fully, an old one hardly.
     private void Blend()
     {
-        double h = HeadingYawDeg * Math.PI / 180, sh = HeadingSigmaDeg * Math.PI / 180;
-        double wh = _yawSamples > 0 ? 1 / Math.Max(1e-12, sh * sh) : 0;
+        double vh = Sq(_headingSigmaDeg * Rad);
+        double h = HeadingYawDeg * Rad;
+        if (_useTrack && double.IsFinite(_offsetVar))
+        {
+            double g = vh / (vh + _offsetVar);
+            h += g * _offset;
+            // What the offset leaves of the heading's error: its swings from place to place, and the offset's own.
+            vh = Math.Min(vh, 0.25 * vh + g * _offsetVar);
+        }
+        double wh = _yawSamples > 0 ? 1 / Math.Max(1e-12, vh) : 0;
         double wt = _useTrack ? _trackInfo : 0;
         double c = wh * Math.Cos(h) + wt * Math.Cos(_trackYaw);
         double s = wh * Math.Sin(h) + wt * Math.Sin(_trackYaw);
-        NorthYawDeg = c == 0 && s == 0 ? HeadingYawDeg : Wrap(Math.Atan2(s, c) * 180 / Math.PI);
+        NorthYawDeg = c == 0 && s == 0 ? HeadingYawDeg : Wrap(Math.Atan2(s, c) / Rad);
     }
+
+    // One scalar Kalman step per fix on the heading's offset from the track: the offset may wander (its variance
+    // grows), and each window of the walk observes it with the track's own uncertainty, counted as overlapping.
+    private void LearnOffset()
+    {
+        if (!_useTrack || _yawSamples == 0) return;
+        if (double.IsFinite(_offsetVar)) _offsetVar += OffsetGrowthRad2;
+        if (!(_trackInfo > 0)) return;
+        double seen = WrapPi(_trackYaw - HeadingYawDeg * Rad);
+        double r = WindowOverlap / _trackInfo;
+        if (!double.IsFinite(_offsetVar))
+        {
+            _offset = seen;
+            _offsetVar = r;
+            return;
+        }
+        double k = _offsetVar / (_offsetVar + r);
+        _offset = WrapPi(_offset + k * WrapPi(seen - _offset));
+        _offsetVar *= 1 - k;
+    }
+
+    private static double WrapPi(double rad) => Math.IEEERemainder(rad, 2 * Math.PI);
+
+    private static double Sq(double v) => v * v;
 
     // The yaw that best turns the camera's path onto the fixes' path (weighted least squares) and its information
     // (1 / variance, per square radian), with the fixes far off the fit weighed down: a reflected fix lands metres
@@ -228,14 +299,26 @@ public sealed class GeoFrame
         for (int round = 0; ; round++)
         {
             Procrustes();
-            Blend();
             if (n < RobustFrom || round == RobustRounds) return;
-            RecomputeOrigin();
+            // Misfits are judged under the track's own yaw: under a blend with a wrong compass the very fixes that
+            // carry the track would look off.
+            double c = Math.Cos(_trackYaw), s = Math.Sin(_trackYaw);
+            double sw = 0, oe = 0, on = 0;
             for (int i = 0; i < n; i++)
             {
                 var f = _fixes[i];
-                var (ae, an) = ArToEnu(f.CamX, f.CamZ);
-                double de = f.E - ae - _originE, dn = f.N - an - _originN;
+                double w = f.W * _robust[i];
+                sw += w;
+                oe += w * (f.E - (f.CamX * c - f.CamZ * s));
+                on += w * (f.N - (f.CamX * s + f.CamZ * c));
+            }
+            if (sw <= 0) return;
+            oe /= sw;
+            on /= sw;
+            for (int i = 0; i < n; i++)
+            {
+                var f = _fixes[i];
+                double de = f.E - (f.CamX * c - f.CamZ * s) - oe, dn = f.N - (f.CamX * s + f.CamZ * c) - on;
                 residual[i] = sorted[i] = Math.Sqrt(de * de + dn * dn);
             }
             sorted.Sort();

@@ -50,6 +50,26 @@ public sealed class Compass : Component
 
     public bool NeedsCalibration => Accuracy is 0 or 1 || HeadingAccuracyDeg > 30;
 
+    /// <summary>How far the heading may be off now, as a 1-sigma figure in degrees: the sensor's own estimate (or, without
+    /// one, what its accuracy state stands for), never less than a few degrees, since what the sensor cannot see of
+    /// steel nearby it does not own up to.</summary>
+    public double ErrorSigmaDeg
+    {
+        get
+        {
+            double claimed = HeadingAccuracyDeg > 0 ? HeadingAccuracyDeg : Accuracy switch
+            {
+                3 => 10,
+                2 => 20,
+                1 => 35,
+                _ => 60,
+            };
+            return Math.Max(MinSigmaDeg, claimed);
+        }
+    }
+
+    private const double MinSigmaDeg = 4;
+
     public void Acquire()
     {
         _refs++;

@@ -15,9 +15,10 @@ using Ui = Troveline.Client.Ui.Ui;
 // pointer when AR can't run; opening a locker right here.
 public sealed partial class ArScreen
 {
-    /// <summary>Manual marker offsets in AR metres by thing id, kept for the whole run by every finder; never stored
-    /// or sent.</summary>
-    public static readonly Dictionary<string, Vector3> Nudges = new(StringComparer.Ordinal);
+    /// <summary>Manual marker offsets by thing id, in metres east (X) and north (Y), kept for the whole run by every
+    /// finder; never stored or sent. Earth directions, not AR ones: each AR session has axes of its own, so an offset
+    /// is turned into the current session's space when applied.</summary>
+    public static readonly Dictionary<string, Vector2> Nudges = new(StringComparer.Ordinal);
 
     private NearbyObject? Selected => _objects.Find(o => o.id == _selectedId);
 
@@ -76,7 +77,9 @@ public sealed partial class ArScreen
             var r = Flat(cam.Object.Right);
             var f = Flat(cam.Object.Forward);
             float s = MathF.Max(2, Vector3.Distance(cam.Object.WorldPosition, marker.Root.WorldPosition)) * 0.0025f;
-            Nudges[_selectedId] = Nudges.GetValueOrDefault(_selectedId) + (r * d.X + f * d.Y) * s;
+            var move = (r * d.X + f * d.Y) * s;
+            var (e, n) = _geo.ArToEnu(move.X, move.Z);
+            Nudges[_selectedId] = Nudges.GetValueOrDefault(_selectedId) + new Vector2((float)e, (float)n);
             return;
         }
         if (!touch.Began) return;

@@ -19,12 +19,10 @@ using Ui = Troveline.Client.Ui.Ui;
 public sealed partial class ArScreen : AppScreen
 {
     private const double RefreshSeconds = 10;
-    // A phone compass in town: deviation, steel in facades and cars, swings the second-long smoothing follows.
-    private const double CompassSigmaDeg = 20;
 
     private List<NearbyObject> _objects;
     private string? _selectedId;
-    private readonly GeoFrame _geo = new();
+    private GeoFrame _geo = new();
     private readonly CameraTrail _trail = new();
     private readonly Dictionary<string, ArMarker> _markers = new(StringComparer.Ordinal);
     private ArRig _rig = null!;
@@ -103,9 +101,24 @@ public sealed partial class ArScreen : AppScreen
         _rig = App.Ar;
         _pointer = false;
         _begun = false;
+        NewFrame();
         _nextRefresh = App.Engine.Clock.Now + RefreshSeconds;
         if (GeoNotice.NeededFor(false)) GeoNotice.Show(App, StartAr);
         else StartAr();
+    }
+
+    // Each showing starts a new AR session, with its own origin and axes: nothing learned in the last one holds.
+    private void NewFrame()
+    {
+        _geo = new GeoFrame();
+        _trail.Clear();
+        _lastFixUtc = DateTime.MinValue;
+        _groundY = 0;
+        _groundSet = false;
+        _usingGeo = false;
+        _hasGeoAlt = false;
+        _geoAltOffset = 0;
+        _nextGeoFix = 0;
     }
 
     // Once per showing.
@@ -222,8 +235,10 @@ public sealed partial class ArScreen : AppScreen
             _geo.ClearFixes();
             _nextGeoFix = 0;
         }
-        // The pose's heading is matched to imagery: better than any track its fixes could walk.
-        _geo.TrackYaw = false;
+        // A precise pose's heading is matched to imagery: better than any track its fixes could walk. A merely usable
+        // one is weighed against the track by its own accuracy.
+        _geo.TrackYaw = !Geospatial.IsPrecise(pose);
+        _geo.HeadingSigmaDeg = Math.Max(1, pose.YawAccuracyDeg);
         AddYaw(pose.UsedTop ? cam.Up : cam.Forward, pose.HeadingDeg, 0.2);
         if (now >= _nextGeoFix)
         {
@@ -243,8 +258,8 @@ public sealed partial class ArScreen : AppScreen
     {
         _usingGeo = false;
         _geo.TrackYaw = true;
-        _geo.HeadingSigmaDeg = CompassSigmaDeg;
         var compass = App.Compass;
+        _geo.HeadingSigmaDeg = compass.ErrorSigmaDeg;
         if (compass.HasReading && !compass.NeedsCalibration) AddYaw(compass.UsedTop ? cam.Up : cam.Forward, compass.HeadingDeg, 0.03);
         // Mock fixes never reach the frame.
         if (hasFix && fix.TakenUtc > _lastFixUtc && !fix.Mock)
@@ -284,10 +299,19 @@ public sealed partial class ArScreen : AppScreen
             }
             m.Refresh(o);
             var (x, z) = _geo.ToAr(o.lat, o.lon);
+            if (!double.IsFinite(x) || !double.IsFinite(z))
+            {
+                m.SetVisible(false);
+                continue;
+            }
             double baseY = o.precise != null && _hasGeoAlt ? o.precise.altitudeM - _geoAltOffset : _groundY;
             var target = new Vector3((float)x, (float)(baseY + o.heightM), (float)z);
             if (circle.TryGetValue(id, out var around)) target += around;
-            if (Nudges.TryGetValue(id, out var nudge)) target += nudge;
+            if (Nudges.TryGetValue(id, out var nudge))
+            {
+                var (nx, nz) = _geo.EnuToAr(nudge.X, nudge.Y);
+                target += new Vector3((float)nx, 0, (float)nz);
+            }
             m.Target = target;
             m.SetSelected(id == _selectedId);
             m.SetVisible(true);

@@ -77,6 +77,35 @@ internal static class SpritePixels
         return px;
     }
 
+    // The tick's polyline, in texture fractions (y up): down to the elbow, then up to the right.
+    private static readonly Vector2 TickStart = new(0.18f, 0.52f);
+    private static readonly Vector2 TickElbow = new(0.41f, 0.28f);
+    private static readonly Vector2 TickEnd = new(0.83f, 0.74f);
+
+    /// <summary>A check mark: two strokes <paramref name="thickness"/> pixels wide with round ends, anti-aliased.</summary>
+    public static byte[] Tick(int size, float thickness)
+    {
+        CheckSize(size);
+        if (!(thickness > 0) || thickness > size / 2f)
+            throw new ArgumentOutOfRangeException(nameof(thickness), thickness, $"A tick's stroke must lie in (0, {size / 2}] pixels for a {size}-pixel sprite.");
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+            float d = MathF.Min(SegmentDistance(p, TickStart, TickElbow), SegmentDistance(p, TickElbow, TickEnd)) * size;
+            Put(px, size, x, y, thickness / 2f - d + 0.5f);
+        }
+        return px;
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + t * ab);
+    }
+
     /// <summary>Positive when <paramref name="p"/> lies left of the directed line from a to b.</summary>
     public static float Side(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 

@@ -35,6 +35,9 @@ public static class Ui
     /// <summary>128-pixel arrowhead pointing up.</summary>
     public static UiSprite Arrow { get; private set; } = null!;
 
+    /// <summary>128-pixel check mark: the tick of a ticked check box.</summary>
+    public static UiSprite TickMark { get; private set; } = null!;
+
     /// <summary>Loads the font and generates the four sprites, once per process; later calls do nothing.</summary>
     public static void Init()
     {
@@ -47,6 +50,7 @@ public static class Ui
             Round = MakeRounded(64, 32);
             Ring = MakeRing(256, 4);
             Arrow = MakeArrow(128);
+            TickMark = ToSprite(SpritePixels.Tick(128, 16), 128, "tick", UiInsets.Zero);
             // Published last: whoever sees the font set also sees the sprites (tests build screens in parallel).
             _font = font;
         }
@@ -265,6 +269,8 @@ public static class Ui
         var tap = rt.GetOrAdd<UiTapTarget>();
         tap.Colors = TapTint;
         tap.TargetGraphic = image;
+        // Whatever a tap does, the keyboard reaches too: rows, tabs, check boxes and map pins are Tab stops.
+        tap.TabStop = true;
         if (onClick != null) tap.OnClick += onClick;
         return tap;
     }
@@ -391,6 +397,35 @@ public static class Ui
         return field;
     }
 
+    /// <summary>A line under a text field with a limit: hidden while the text is far from it, then "19,950 of 20,000
+    /// characters" as it nears it, and in the danger colour what did not fit when typed or pasted text was longer than
+    /// the room left. what names the field for that sentence ("A note", "The name").</summary>
+    public static UiText LimitHint(UiNode parent, UiInputField field, string what)
+    {
+        var hint = Label(parent, "", Theme.Small, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
+        hint.Node.Name = "limit";
+        static string N(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        void Count()
+        {
+            int n = field.Text.Length, limit = field.CharacterLimit;
+            bool near = limit > 0 && n >= limit - Math.Max(10, limit / 10);
+            hint.Node.ActiveSelf = near;
+            if (!near) return;
+            hint.Color = n >= limit ? Theme.Gold : Theme.Muted;
+            hint.Text = N(n) + " of " + N(limit) + " characters";
+        }
+        field.OnValueChanged += _ => Count();
+        field.OnCut += cut =>
+        {
+            hint.Node.ActiveSelf = true;
+            hint.Color = Theme.Danger;
+            hint.Text = what + " can be at most " + N(field.CharacterLimit) + " characters: the last " + N(cut)
+                + (cut == 1 ? " character" : " characters") + " you typed or pasted didn't fit.";
+        };
+        Count();
+        return hint;
+    }
+
     /// <summary>A check box with a label; a tap anywhere on the row flips it and then calls changed (if given).
     /// Returns a reader of the current state.</summary>
     public static Func<bool> Check(UiNode parent, string label, bool on, Action<bool>? changed = null)
@@ -399,14 +434,22 @@ public static class Ui
         var box = Rect(row, "box");
         Size(box, 72, 72);
         var boxImage = Panel(box, Theme.Surface, Rounded, 1.6f);
-        var tick = Fill(Rect(box, "tick"), 18, 18, 18, 18);
-        Panel(tick, UiColor.White, Rounded, 3);
+        // An empty box is a white square with a rim; a ticked one is filled with a white check mark in it.
+        var face = Fill(Rect(box, "face"), 4, 4, 4, 4);
+        var faceImage = Panel(face, Theme.Surface, Rounded, 1.8f);
+        faceImage.RaycastTarget = false;
+        var tick = Fill(Rect(box, "tick"), 6, 6, 6, 6);
+        var tickImage = tick.Add<UiImage>();
+        tickImage.Sprite = TickMark;
+        tickImage.Color = UiColor.White;
+        tickImage.RaycastTarget = false;
         Size(Label(row, label, 40, Theme.Ink, UiFontStyle.Normal, UiAlign.MiddleLeft), -1, -1, 1);
 
         bool state = on;
         void Paint()
         {
-            boxImage.Color = state ? Theme.Accent : Theme.Line;
+            boxImage.Color = state ? Theme.Accent : Theme.Muted;
+            face.ActiveSelf = !state;
             tick.ActiveSelf = state;
         }
         Paint();

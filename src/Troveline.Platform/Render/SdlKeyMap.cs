@@ -63,6 +63,14 @@ public static class SdlKeyMap
         SDL_Keycode.SDLK_F10 => Key.F10,
         SDL_Keycode.SDLK_F11 => Key.F11,
         SDL_Keycode.SDLK_F12 => Key.F12,
+        SDL_Keycode.SDLK_1 or SDL_Keycode.SDLK_KP_1 => Key.Digit1,
+        SDL_Keycode.SDLK_2 or SDL_Keycode.SDLK_KP_2 => Key.Digit2,
+        SDL_Keycode.SDLK_3 or SDL_Keycode.SDLK_KP_3 => Key.Digit3,
+        SDL_Keycode.SDLK_4 or SDL_Keycode.SDLK_KP_4 => Key.Digit4,
+        SDL_Keycode.SDLK_0 or SDL_Keycode.SDLK_KP_0 => Key.Digit0,
+        // "+" is shifted "=" on most layouts: either zooms in.
+        SDL_Keycode.SDLK_PLUS or SDL_Keycode.SDLK_EQUALS or SDL_Keycode.SDLK_KP_PLUS => Key.Plus,
+        SDL_Keycode.SDLK_MINUS or SDL_Keycode.SDLK_KP_MINUS => Key.Minus,
         _ => Key.Unknown,
     };
 
@@ -105,6 +113,13 @@ public static class SdlKeyMap
         SDL_Scancode.SDL_SCANCODE_F10 => Key.F10,
         SDL_Scancode.SDL_SCANCODE_F11 => Key.F11,
         SDL_Scancode.SDL_SCANCODE_F12 => Key.F12,
+        SDL_Scancode.SDL_SCANCODE_1 => Key.Digit1,
+        SDL_Scancode.SDL_SCANCODE_2 => Key.Digit2,
+        SDL_Scancode.SDL_SCANCODE_3 => Key.Digit3,
+        SDL_Scancode.SDL_SCANCODE_4 => Key.Digit4,
+        SDL_Scancode.SDL_SCANCODE_0 => Key.Digit0,
+        SDL_Scancode.SDL_SCANCODE_EQUALS or SDL_Scancode.SDL_SCANCODE_KP_PLUS => Key.Plus,
+        SDL_Scancode.SDL_SCANCODE_MINUS or SDL_Scancode.SDL_SCANCODE_KP_MINUS => Key.Minus,
         _ => Key.Unknown,
     };
 }

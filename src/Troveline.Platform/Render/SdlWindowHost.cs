@@ -287,7 +287,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             else if (client is Engine idle) idle.EndFrame(); // nothing to draw (or minimised), but the frame still ends
 
             Frames++;
-            if (shot && PixelWidth > 0) break;
+            if (shot && PixelWidth > 0 || !client.Running) break;
             if (drawn) _pacer.Wait(fps);
             else if (_options.ScreenshotPath != null) _pacer.WaitForInput(fps); // frames are counted to the shot
             else _pacer.WaitUntil(client.NextTickAt() - _clock.Elapsed.TotalSeconds, fps);

@@ -489,7 +489,7 @@ public sealed class UiLayer : IEngineLayer
         _hover = h;
         Engine.Cursor = h switch
         {
-            null => PointerCursor.Arrow,
+            null or UiScrollBar => PointerCursor.Arrow,
             UiInputField => PointerCursor.Text,
             _ => PointerCursor.Hand,
         };
@@ -506,7 +506,9 @@ public sealed class UiLayer : IEngineLayer
         return hit != null;
     }
 
-    internal bool Key(KeyEvent e)
+    internal bool Key(KeyEvent e) => KeyInTree(e) || OfferToScope(e);
+
+    private bool KeyInTree(KeyEvent e)
     {
         if (!e.Down || !e.Repeat) _scrollingArrows.Remove(e.Key);
         if (_focused is UiElement fe && fe.IsLive)
@@ -519,6 +521,7 @@ public sealed class UiLayer : IEngineLayer
                     // only ends the edit.
                     if (ScopeOf(fe.Node) == Root) _consumedKeys.Add(e.Key);
                     SetFocus(null);
+                    OfferToScope(e);
                 }
                 return true;
             }
@@ -551,6 +554,10 @@ public sealed class UiLayer : IEngineLayer
                 if (_keyButton != null) MarkOverlayDirty();
                 _keyButton = null;
                 return false;
+            case Input.Key.Up or Input.Key.Down or Input.Key.Left or Input.Key.Right when KeyboardButton is { } button
+                && MoveWithin(button, e.Key):
+                _consumedKeys.Add(e.Key);
+                return true;
             case Input.Key.Up or Input.Key.Down:
                 return ScrollByArrow(e);
             case Input.Key.PageUp or Input.Key.PageDown or Input.Key.Home or Input.Key.End:
@@ -558,6 +565,23 @@ public sealed class UiLayer : IEngineLayer
             default:
                 return false;
         }
+    }
+
+    // A key press nothing else used goes to the active scope's own handler (a sheet's Escape).
+    private bool OfferToScope(KeyEvent e)
+    {
+        if (!e.Down || ActiveScopeElement()?.OnKey is not { } onKey) return false;
+        bool used = false;
+        Guard(() => used = onKey(e));
+        if (used) _consumedKeys.Add(e.Key);
+        return used;
+    }
+
+    /// <summary>Moves the keyboard focus (and its ring) to a field or a tab-stop button, scrolling it into view.</summary>
+    public void FocusByKey(UiSelectable target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsLive) MoveFocusTo(target);
     }
 
     // An arrow held down belongs to whoever took its first press: its repeats scroll only a list that the press
@@ -611,7 +635,7 @@ public sealed class UiLayer : IEngineLayer
     }
 
     /// <summary>The node the keyboard works in: the newest live <see cref="UiFocusScope"/>'s, else the root.</summary>
-    internal UiNode ActiveScope() => ActiveScopeElement()?.Node ?? Root;
+    public UiNode ActiveScope() => ActiveScopeElement()?.Node ?? Root;
 
     private UiFocusScope? ActiveScopeElement()
     {
@@ -621,7 +645,11 @@ public sealed class UiLayer : IEngineLayer
     }
 
     internal void AddScope(UiFocusScope scope) => _scopes.Add(scope);
-    internal void RemoveScope(UiFocusScope scope) => _scopes.Remove(scope);
+    internal void RemoveScope(UiFocusScope scope)
+    {
+        _scopes.Remove(scope);
+        if (scope.OnText != null && _focused == null) Engine.Keyboard.Hide();
+    }
 
     private UiNode ScopeOf(UiNode node)
     {
@@ -652,7 +680,12 @@ public sealed class UiLayer : IEngineLayer
 
     internal bool Text(TextInputEvent e)
     {
-        if (_focused is not UiElement fe || !fe.IsLive) return false;
+        if (_focused is not UiElement fe || !fe.IsLive)
+        {
+            bool taken = false;
+            if (ActiveScopeElement()?.OnText is { } onText) Guard(() => taken = onText(e.Text));
+            return taken;
+        }
         bool used = false;
         var focused = _focused;
         Guard(() => used = focused.OnText(e.Text));
@@ -670,6 +703,8 @@ public sealed class UiLayer : IEngineLayer
             Guard(f.OnFocus);
             Engine.Keyboard.Show();
         }
+        // A scope that takes typed text on its own (a list's type-to-jump) keeps text input on.
+        else if (ActiveScopeElement()?.OnText != null) Engine.Keyboard.Show();
         else Engine.Keyboard.Hide();
     }
 
@@ -677,18 +712,91 @@ public sealed class UiLayer : IEngineLayer
     /// Shift+Tab), wrapping round; from nothing it goes to the first (or, backwards, the last).</summary>
     internal void FocusNext(UiSelectable? from, bool backwards)
     {
+        var stops = TabStops();
+        if (stops.Count == 0) return;
+        int i = from == null ? -1 : stops.IndexOf(from);
+        int next = i < 0 ? (backwards ? stops.Count - 1 : 0) : (i + (backwards ? stops.Count - 1 : 1)) % stops.Count;
+        MoveFocusTo(stops[next]);
+    }
+
+    /// <summary>What Tab visits in the active scope, in tree order (which the stacks make reading order): fields and
+    /// tab-stop buttons that are on and not clipped away, counting those a list has scrolled out of view, since Tab
+    /// scrolls to them.</summary>
+    public List<UiSelectable> TabStops()
+    {
+        UpdateLayout();
         var stops = new List<UiSelectable>();
         foreach (var n in ActiveScope().Descendants())
         {
-            if (!n.ActiveInHierarchy || VisibleRect(n).IsEmpty) continue;
+            if (!n.ActiveInHierarchy || ReachableRect(n).IsEmpty) continue;
             foreach (var el in n.ElementList)
                 if (el is UiInputField { IsLive: true, Interactable: true } or UiTapTarget { IsLive: true, Interactable: true, TabStop: true })
                     stops.Add((UiSelectable)el);
         }
-        if (stops.Count == 0) return;
-        int i = from == null ? -1 : stops.IndexOf(from);
-        int next = i < 0 ? (backwards ? stops.Count - 1 : 0) : (i + (backwards ? stops.Count - 1 : 1)) % stops.Count;
-        var to = stops[next];
+        return stops;
+    }
+
+    // Like VisibleRect, but a scroll view's viewport does not clip: what it hides is a scroll away.
+    private UiRect ReachableRect(UiNode node)
+    {
+        var r = node.Rect;
+        for (var p = node.Parent; p != null && !r.IsEmpty; p = p.Parent)
+        {
+            // Scrolled to, the node shows in the viewport: from here up it stands for the viewport.
+            if (p.Parent?.Get<UiScrollView>() is { IsLive: true } view && view.Viewport == p) { r = p.RectField; continue; }
+            var m = p.Get<UiMask>();
+            if (m != null && m.Enabled) r = r.Intersect(p.RectField);
+        }
+        return r.Intersect(new UiRect(0, 0, CanvasWidth, CanvasHeight));
+    }
+
+    // Arrows move the keyboard focus within what holds it: Left and Right along a row of buttons (a tab bar), Up and
+    // Down through a list (the stops of the nearest scroll view, or else of the nearest column). False when there is
+    // no such group or no stop that way: the key then scrolls or turns the phone as before.
+    private bool MoveWithin(UiTapTarget from, Key key)
+    {
+        bool horizontal = key is Input.Key.Left or Input.Key.Right;
+        bool back = key is Input.Key.Left or Input.Key.Up;
+        var group = horizontal ? RowOf(from.Node) : ListOf(from.Node);
+        if (group == null) return false;
+        var stops = TabStops();
+        int i = stops.IndexOf(from);
+        if (i < 0) return false;
+        int j = i + (back ? -1 : 1);
+        if (j < 0 || j >= stops.Count || !IsUnder(stops[j].Node, group)) return false;
+        MoveFocusTo(stops[j]);
+        return true;
+    }
+
+    private static UiNode? RowOf(UiNode node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (n.Get<UiHStack>() is { Enabled: true }) return n;
+            if (n.Get<UiVStack>() != null || n.Get<UiScrollView>() != null) return null; // a column: not a row of buttons
+        }
+        return null;
+    }
+
+    private static UiNode? ListOf(UiNode node)
+    {
+        UiNode? column = null;
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (n.Get<UiScrollView>() is { IsLive: true }) return n;
+            if (column == null && n.Get<UiVStack>() != null) column = n;
+        }
+        return column;
+    }
+
+    private static bool IsUnder(UiNode node, UiNode ancestor)
+    {
+        for (var n = node; n != null; n = n.Parent) if (n == ancestor) return true;
+        return false;
+    }
+
+    private void MoveFocusTo(UiSelectable to)
+    {
         _focusByKey = true;
         MarkOverlayDirty(); // the ring moves
         if (to is UiInputField field)

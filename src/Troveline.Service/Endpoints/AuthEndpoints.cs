@@ -34,19 +34,19 @@ public sealed class AuthEndpoints : IEndpointModule
         var nameKey = name.ToLowerInvariant();
         var counters = AttemptLimits.LoginCounters(limits, nameKey, RateLimits.Address(ctx), now);
         // The slot is taken before the slow hash, so parallel guesses cannot all pass one count.
-        if (throttles.TryTake(now, [], counters) is not null) throw ApiError.Throttled(limits.LoginWindow);
-        var delay = AttemptLimits.LoginDelay(limits, throttles.Count(AttemptLimits.LoginName, nameKey, counters[^1].Since) - 1);
+        if (await throttles.TryTakeAsync(now, [], counters) is not null) throw ApiError.Throttled(limits.LoginWindow);
+        var delay = AttemptLimits.LoginDelay(limits, await throttles.CountAsync(AttemptLimits.LoginName, nameKey, counters[^1].Since) - 1);
         if (delay > TimeSpan.Zero) await Task.Delay(delay, ctx.RequestAborted);
 
-        var account = name.Length <= Credentials.MaxName && password.Length <= Credentials.MaxPassword ? accounts.FindByName(name) : null;
+        var account = name.Length <= Credentials.MaxName && password.Length <= Credentials.MaxPassword ? await accounts.FindByNameAsync(name) : null;
         var ok = SlowHash.Verify(password, account?.PasswordHash ?? Decoys.GetOrAdd(options.PasswordIterations, n => SlowHash.Hash(Secrets.NewToken(), n))) && account is not null;
         if (!ok) throw new ApiError(401, "invalid_credentials", "Wrong username or password.");
         // A right password was no failure: give the slots back, and end the run of failures from here.
-        foreach (var c in counters) throttles.Release(c.Kind, c.Key, now);
-        throttles.Clear(counters[0].Kind, counters[0].Key);
+        foreach (var c in counters) await throttles.ReleaseAsync(c.Kind, c.Key, now);
+        await throttles.ClearAsync(counters[0].Kind, counters[0].Key);
         if (account!.Disabled)
             throw new ApiError(403, "account_disabled", "This account has been disabled. Contact the person who runs Troveline.");
-        return Results.Ok(Issue(account, accounts, time));
+        return Results.Ok(await Issue(account, accounts, time));
     }
 
     private static async Task<IResult> Register(HttpContext ctx, IAccountStore accounts, ServiceOptions options, TimeProvider time)
@@ -55,20 +55,20 @@ public sealed class AuthEndpoints : IEndpointModule
         var name = body.RequiredString("username").Trim();
         var password = body.RequiredString("password");
         Credentials.CheckNew(name, password);
-        if (accounts.FindByName(name) is not null) throw Taken();
+        if (await accounts.FindByNameAsync(name) is not null) throw Taken();
         var account = new AccountRow(Secrets.NewId(), name, SlowHash.Hash(password, options.PasswordIterations), time.Ms(), false);
-        if (!accounts.TryCreate(account)) throw Taken();
-        return Results.Ok(Issue(account, accounts, time));
+        if (!await accounts.TryCreateAsync(account)) throw Taken();
+        return Results.Ok(await Issue(account, accounts, time));
     }
 
     private static ApiError Taken() => new(409, "username_taken", "That username is taken.");
 
-    private static AuthResponse Issue(AccountRow account, IAccountStore accounts, TimeProvider time)
+    private static async Task<AuthResponse> Issue(AccountRow account, IAccountStore accounts, TimeProvider time)
     {
         var token = Secrets.NewToken();
         var now = time.Ms();
         var expires = now + (long)TokenLife.TotalMilliseconds;
-        accounts.AddToken(Secrets.Hash(token), account.Id, now, expires);
+        await accounts.AddTokenAsync(Secrets.Hash(token), account.Id, now, expires);
         return new AuthResponse(token, Clock.At(expires), new AccountDto(account.Id, account.Username));
     }
 }

@@ -37,7 +37,7 @@ internal sealed class RateLimitGate(RequestDelegate next, RateLimitGate.Policies
                 throw new InvalidOperationException($"The endpoint {ctx.GetEndpoint()?.DisplayName} asks for the rate limit '{name}', which RateLimits does not define.");
             long now = time.Ms();
             var counter = new ThrottleCounter("rate:" + name, policy.Key(ctx), Math.Max(1, policy.Permits), now - (long)policy.Window.TotalMilliseconds);
-            if (store.TryTake(now, [], [counter]) is not null)
+            if (await store.TryTakeAsync(now, [], [counter], ctx.RequestAborted) is not null)
             {
                 await Refuse(ctx, null);
                 return;

@@ -38,12 +38,12 @@ public sealed class LocationGate
 
     /// <summary>Accepts the fix as the account's new reference, or throws its refusal ("bad_fix",
     /// "mock_location", "poor_accuracy" or "implausible_location").</summary>
-    public void Accept(string accountId, Fix fix)
+    public async Task Accept(string accountId, Fix fix)
     {
         var code = fix.AccuracyM >= NoAccuracyM ? "bad_fix"
             : fix.Mock && !_allowMock ? "mock_location"
             : fix.AccuracyM > MaxAccuracyM ? "poor_accuracy"
-            : Jumped(accountId, fix) ? "implausible_location"
+            : await Jumped(accountId, fix) ? "implausible_location"
             : null;
         if (code is not null) throw Error(code);
     }
@@ -52,19 +52,19 @@ public sealed class LocationGate
     /// fix without a recent reference becomes the reference (as when opening), so a sweep of made-up positions
     /// gets one free guess at most and then has to travel like a person. Only a fix with a hidden thing in
     /// reach moves an existing reference, so other polls stay reads.</summary>
-    public bool AcceptMove(string accountId, Fix fix, bool hiddenInReach)
+    public async Task<bool> AcceptMove(string accountId, Fix fix, bool hiddenInReach)
     {
         var now = _time.Ms();
         var life = (long)ReferenceLife.TotalMilliseconds;
         if (!hiddenInReach && _referenceAt.TryGetValue(accountId, out var savedAt) && now - savedAt <= life) return true;
-        var stored = _fixes.Get(accountId);
+        var stored = await _fixes.GetAsync(accountId);
         if (stored is null || now - stored.At > life)
         {
-            Save(new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, now));
+            await Save(new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, now));
             return true;
         }
         _referenceAt[accountId] = stored.At;
-        return !hiddenInReach || !Jumped(accountId, fix, stored);
+        return !hiddenInReach || !await Jumped(accountId, fix, stored);
     }
 
     public static ApiError Error(string code) => code switch
@@ -76,15 +76,15 @@ public sealed class LocationGate
         _ => throw new ArgumentOutOfRangeException(nameof(code), code, "Not a location refusal."),
     };
 
-    private bool Jumped(string accountId, Fix fix) => Jumped(accountId, fix, _fixes.Get(accountId));
+    private async Task<bool> Jumped(string accountId, Fix fix) => await Jumped(accountId, fix, await _fixes.GetAsync(accountId));
 
-    private bool Jumped(string accountId, Fix fix, FixRecord? stored)
+    private async Task<bool> Jumped(string accountId, Fix fix, FixRecord? stored)
     {
         var now = _time.Ms();
         var accepted = new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, now);
         if (stored is null || now - stored.At > (long)ReferenceLife.TotalMilliseconds)
         {
-            Save(accepted);
+            await Save(accepted);
             return false;
         }
 
@@ -94,17 +94,17 @@ public sealed class LocationGate
 
         if (Plausible(reference, fix, now) || (reference != stored && Plausible(stored, fix, now)))
         {
-            Save(accepted);
+            await Save(accepted);
             return false;
         }
         if (stored.CandAt is null || reference != stored)
-            _fixes.Save(stored with { CandLat = fix.Lat, CandLon = fix.Lon, CandAccuracyM = fix.AccuracyM, CandAt = now });
+            await _fixes.SaveAsync(stored with { CandLat = fix.Lat, CandLon = fix.Lon, CandAccuracyM = fix.AccuracyM, CandAt = now });
         return true;
     }
 
-    private void Save(FixRecord reference)
+    private async Task Save(FixRecord reference)
     {
-        _fixes.Save(reference);
+        await _fixes.SaveAsync(reference);
         _referenceAt[reference.AccountId] = reference.At;
     }
 

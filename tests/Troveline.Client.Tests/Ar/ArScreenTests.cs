@@ -4,6 +4,7 @@ using Troveline.Client.Net;
 using Troveline.Client.Screens;
 using Troveline.Client.Tests.Harness;
 using Troveline.Client.Tests.Screens;
+using Troveline.Client.Tests.Web;
 using Troveline.Platform.Sim;
 using Troveline.Platform.Ui;
 
@@ -24,7 +25,10 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
     }
 
     /// <summary>Someone with things around a new spot, standing there with the finder open and markers placed.</summary>
-    private async Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device = null, params (string Name, double East, double North, string Type)[] things)
+    private Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device = null, params (string Name, double East, double North, string Type)[] things) =>
+        Finder(x, device, null, things);
+
+    private async Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device, HttpMessageHandler? http, params (string Name, double East, double North, string Type)[] things)
     {
         var who = await service.Register("ar");
         var ws = await service.Workspace(who, "Crew");
@@ -33,7 +37,7 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         {
             d.Truth = SimPose.Start with { East = x };
             device?.Invoke(d);
-        });
+        }, http: http);
         var me = h.OnFrame(h.App.RefreshMe);
         await h.Until(() => me.IsCompleted, "workspaces loaded");
         await h.Until(() => things.Length == 0 || h.Shows(things[0].Name), "the nearby list");
@@ -41,7 +45,8 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         Assert.True(h.Screen is ArScreen, h.Describe());
         var finder = (ArScreen)h.Screen!;
         if (h.Shows("Precise positioning")) h.Tap("Not now");
-        await h.Until(() => things.Length == 0 || finder.Markers.Count == things.Length && finder.Markers.Values.All(m => m.Visible) || h.App.Ar.State is ArRig.Status.Unsupported or ArRig.Status.Failed,
+        await h.Until(() => things.Length == 0 || finder.Markers.Count == things.Length && finder.Markers.Values.All(m => m.Visible) || h.App.Ar.State is ArRig.Status.Unsupported or ArRig.Status.Failed
+            || h.Device.MockFixes && h.App.Ar.State == ArRig.Status.Running,
             "markers placed", 1200);
         return (h, finder, who);
     }
@@ -125,7 +130,7 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
     }
 
     [Fact]
-    public async Task A_nudge_moves_the_marker_sideways_and_stays_across_showings()
+    public async Task A_nudge_moves_the_marker_sideways_and_survives_a_new_session_with_another_yaw()
     {
         double x = NewSpot();
         var (h, finder, _) = await Finder(x, null, ("Moved box", 0, 10, "locker"));
@@ -138,22 +143,30 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         h.OnFrame(() => h.Host.Drag(from, from + new Vector2(200, 0), frames: 10));
         h.Step();
         var nudge = ArScreen.Nudges[id];
-        // 200 canvas units = 100 pixels of the 540-pixel window, at 2.5 mm a pixel a metre, ~10 m away: ~2.5 m.
+        // 200 canvas units = 100 pixels of the 540-pixel window, at 2.5 mm a pixel a metre, ~10 m away: ~2.5 m, and
+        // facing north the view's right is east.
         Assert.InRange(nudge.Length(), 2.0f, 3.0f);
-        Assert.Equal(0, nudge.Y);
+        Assert.True(nudge.X / nudge.Length() > 0.95f, $"nudge {nudge} (east, north) is not eastwards");
         var right = h.App.Ar.Camera!.Object.Right;
-        Assert.True(Vector3.Dot(Vector3.Normalize(nudge), Vector3.Normalize(new Vector3(right.X, 0, right.Z))) > 0.95f);
-        Assert.InRange(Vector3.Distance(m.Target, before + nudge), 0, 0.3f);
+        var moved = m.Target - before;
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), Vector3.Normalize(new Vector3(right.X, 0, right.Z))) > 0.95f);
+        Assert.InRange(moved.Length(), 2.0f, 3.0f);
 
+        // Leave, turn to face east, come back: the new session's AR axes are turned by 90°, and the nudge is still
+        // east of where the box really is.
         h.Tap("<");
         h.Step();
         Assert.Empty(finder.Markers);
+        h.Device.Truth = h.Device.Truth with { YawDeg = 90 };
+        h.StepSeconds(0.5);
         h.Tap("Find it");
         var again = Assert.IsType<ArScreen>(h.Screen);
         await h.Until(() => again.Markers.Count == 1 && again.Markers[id].Visible, "the marker again", 1200);
-        h.StepSeconds(0.2);
+        h.StepSeconds(3);
         Assert.Equal(nudge, ArScreen.Nudges[id]);
-        Assert.InRange(Vector3.Distance(again.Markers[id].Target, finder.Geo.HasOrigin ? before + nudge : before + nudge), 0, 3f);
+        var (tx, tz) = h.Device.Tracking.TruthToAr(h.Device.Truth, x + nudge.X, 10 + nudge.Y);
+        var target = again.Markers[id].Target;
+        Assert.InRange(Vector2.Distance(new Vector2(target.X, target.Z), new Vector2((float)tx, (float)tz)), 0, 1.5f);
     }
 
     [Fact]
@@ -236,6 +249,12 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         var arrow = h.Ui.FindByPath("safe-area/screens/ArScreen/pointer/arrow")!;
         Assert.True(arrow.ActiveInHierarchy);
         Assert.InRange(Math.Min(Math.Abs(arrow.Rotation), 360 - Math.Abs(arrow.Rotation)), 0, 20); // ahead: straight up
+        // Facing west, the box in the north is to the right: the arrow turns clockwise, to the right.
+        h.Device.Truth = h.Device.Truth with { YawDeg = 270 };
+        h.StepSeconds(0.5);
+        Assert.InRange(Turn(arrow.Rotation), -110, -70);
+        h.Device.Truth = h.Device.Truth with { YawDeg = 0 };
+        h.StepSeconds(0.5);
 
         h.Tap("Next >");
         h.Step();
@@ -261,5 +280,86 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         h.Tap("Next >");
         h.Tap("Open");
         Assert.Same(finder, h.Screen);
+    }
+
+    /// <summary>How far the marker of a thing at east/north metres from the spot's start stands from where the thing
+    /// truly is in the current AR session.</summary>
+    private static double Off(AppHarness h, ArScreen finder, string name, double east, double north)
+    {
+        var m = finder.Markers.Values.Single(m => m.Obj.name == name);
+        var (tx, tz) = h.Device.Tracking.TruthToAr(h.Device.Truth, east, north);
+        return Vector2.Distance(new Vector2(m.Target.X, m.Target.Z), new Vector2((float)tx, (float)tz));
+    }
+
+    private static double MedianOff(AppHarness h, ArScreen finder, string name, double east, double north, double seconds)
+    {
+        var offs = new List<double>();
+        for (double t = 0; t < seconds; t += 0.25)
+        {
+            h.StepSeconds(0.25);
+            offs.Add(Off(h, finder, name, east, north));
+        }
+        offs.Sort();
+        return offs[offs.Count / 2];
+    }
+
+    [Fact]
+    public async Task Back_from_a_locker_the_markers_stand_as_true_as_on_the_first_showing()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, null, ("Code box", 0, 4, "locker"), ("Far box", 6, 30, "locker"));
+        using var _h = h;
+        h.StepSeconds(2);
+        double first = MedianOff(h, finder, "Far box", x + 6, 30, 6);
+
+        h.Tap("Open");
+        h.Type("Four-digit code", "1234");
+        h.Tap("Open");
+        await h.Until(() => h.Screen is LockerScreen, "the locker screen");
+        // Away from the finder the camera is off: its AR session has ended.
+        h.Step(2);
+        Assert.Equal(Troveline.Platform.Ar.ArSessionState.None, h.Device.Ar.SessionState);
+        Assert.Null(h.Device.Ar.CameraImage);
+        Assert.False(h.Device.Tracking.Running);
+
+        // Reading the locker, the user walks 15 m and turns 120°.
+        for (int i = 1; i <= 600; i++)
+        {
+            h.Device.Truth = h.Device.Truth with { East = x + 15.0 * i / 600, YawDeg = 120.0 * i / 600 };
+            h.Step();
+        }
+        h.Tap("<");
+        Assert.Same(finder, h.Screen);
+        await h.Until(() => finder.Markers.Count == 2 && finder.Markers.Values.All(m => m.Visible), "the markers again", 1200);
+        double again = MedianOff(h, finder, "Far box", x + 6, 30, 6);
+        Assert.True(again <= 2 * Math.Max(first, 0.5), $"back from the locker the far box stands {again:0.00} m off, {first:0.00} m on the first showing");
+    }
+
+    [Fact]
+    public async Task The_finder_selects_the_thing_asked_for_and_else_the_nearest()
+    {
+        var near = new NearbyObject { id = "a-near", name = "Near", distanceM = 5 };
+        var far = new NearbyObject { id = "b-far", name = "Far", distanceM = 80 };
+        Assert.Equal("b-far", new ArScreen([near, far], "b-far").SelectedId);
+        Assert.Equal("a-near", new ArScreen([far, near]).SelectedId);
+        Assert.Null(new ArScreen([]).SelectedId);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task Mock_fixes_never_reach_the_frame_and_the_list_is_reloaded_every_ten_seconds()
+    {
+        double x = NewSpot();
+        var nearby = new CountingHandler("/api/nearby");
+        var (h, finder, _) = await Finder(x, d => d.MockFixes = true, nearby, ("Mocked box", 0, 10, "locker"));
+        using var _h = h;
+        int before = nearby.Count;
+        h.StepSeconds(25);
+        Assert.False(finder.Geo.HasOrigin);
+        Assert.True(h.Shows("Waiting for GPS..."), h.Describe());
+        Assert.False(finder.Markers.Values.Any(m => m.Visible));
+        Assert.Contains("GPS ±", ScreenText.Joined(h.Ui.FindByPath("safe-area/screens/ArScreen/top")!));
+        // 25 s in the finder: the reloads at 10 s and 20 s, not one a frame.
+        Assert.InRange(nearby.Count - before, 2, 3);
     }
 }

@@ -109,6 +109,7 @@ public class GeoFrameTests
         var f = new GeoFrame();
         var start = At(0, 0);
         var end = At(0, 10);
+        f.TrackYaw = false; // the heading alone turns the history here
         f.AddYawSample(90, 0, 1); // wrong: claims north is AR +x
         f.AddFix(start.lat, start.lon, 3, 0, 0, 3);
         f.AddFix(end.lat, end.lon, 3, 0, 10, 3);
@@ -128,14 +129,14 @@ public class GeoFrameTests
         return (5 + x * Math.Cos(t) - z * Math.Sin(t), -3 + x * Math.Sin(t) + z * Math.Cos(t));
     }
 
-    private static GeoFrame Walk(double metres, bool trackYaw, Func<int, (double e, double n)>? off = null)
+    private static GeoFrame Walk(double metres, bool trackYaw, Func<int, (double e, double n)>? off = null, double sigmaDeg = 20, double biasDeg = CompassBias)
     {
-        var f = new GeoFrame { TrackYaw = trackYaw };
+        var f = new GeoFrame { TrackYaw = trackYaw, HeadingSigmaDeg = sigmaDeg };
         double dir = 70 * Math.PI / 180;
         for (int i = 0; i <= 40; i++)
         {
             double s = metres * i / 40, x = s * Math.Sin(dir), z = s * Math.Cos(dir);
-            for (int k = 0; k < 30; k++) f.AddYawSample(100, 100 - TrueNorthYaw + CompassBias, 0.03);
+            for (int k = 0; k < 30; k++) f.AddYawSample(100, 100 - TrueNorthYaw + biasDeg, 0.03);
             var (e, n) = TrueEnu(x, z);
             var (de, dn) = off?.Invoke(i) ?? (0, 0);
             var p = At(e + de + 0.8 * Math.Sin(1.7 * i), n + dn + 0.8 * Math.Cos(2.3 * i));
@@ -262,5 +263,159 @@ public class GeoFrameTests
         var (x, z) = f.ToAr(lat, lonTo);
         Assert.Equal(expectedEast, x, 3);
         Assert.Equal(0, z, 3);
+    }
+
+    // ---- what the frame keeps, and what it refuses
+
+    /// <summary>A walk along AR yaw 70 (a fix a metre, each a little off), then standing still with the same fixes'
+    /// jitter, the compass biased all along: the frame's error for a thing 30 m ahead, at the stop and every 10 s of
+    /// standing for a minute.</summary>
+    private static List<double> StopErrors(double headingSigmaDeg)
+    {
+        var f = new GeoFrame { HeadingSigmaDeg = headingSigmaDeg };
+        double dir = 70 * Math.PI / 180;
+        var errors = new List<double>();
+        double x = 0, z = 0;
+        for (int i = 0; i <= 100; i++)
+        {
+            double s = Math.Min(i, 40);
+            x = s * Math.Sin(dir);
+            z = s * Math.Cos(dir);
+            for (int k = 0; k < 30; k++) f.AddYawSample(100, 100 - TrueNorthYaw + CompassBias, 0.03);
+            var (e, n) = TrueEnu(x, z);
+            var p = At(e + 0.8 * Math.Sin(1.7 * i), n + 0.8 * Math.Cos(2.3 * i));
+            f.AddFix(p.lat, p.lon, 5, x, z, 3);
+            if (i < 40 || (i - 40) % 10 != 0) continue;
+            // The thing stands 30 m along AR yaw 100 from the camera.
+            double tx = x + 30 * Math.Sin(100 * Math.PI / 180), tz = z + 30 * Math.Cos(100 * Math.PI / 180);
+            var (te, tn) = TrueEnu(tx, tz);
+            var thing = At(te, tn);
+            var (ax, az) = f.ToAr(thing.lat, thing.lon);
+            errors.Add(Math.Sqrt((ax - tx) * (ax - tx) + (az - tz) * (az - tz)));
+        }
+        return errors;
+    }
+
+    [Fact]
+    public void After_a_stop_what_the_walk_taught_of_the_compass_holds_for_a_minute()
+    {
+        var errors = StopErrors(20);
+        // Standing, the window fills with fixes at one spot and the track says nothing more; the compass's learned
+        // offset keeps the markers where they were.
+        Assert.True(errors[0] < 2.5, $"error at the stop {errors[0]:0.00} m");
+        for (int i = 1; i < errors.Count; i++)
+            Assert.True(errors[i] <= 1.3 * Math.Max(errors[0], 0.5), $"error {errors[i]:0.00} m after {10 * i} s standing, {errors[0]:0.00} m at the stop");
+    }
+
+    [Fact]
+    public void The_compass_counts_by_its_own_sigma()
+    {
+        // Standing still with a compass 15° off the truth, after a walk taught nothing yet (no fixes): the blend is the
+        // heading; a walk then weighs a sure compass (2°) far more than an unsure one (60°).
+        var sure = Walk(40, true, sigmaDeg: 2);
+        var unsure = Walk(40, true, sigmaDeg: 60);
+        Assert.True(YawOff(sure.NorthYawDeg, TrueNorthYaw - CompassBias) < YawOff(sure.NorthYawDeg, TrueNorthYaw),
+            $"a 2° compass gave {sure.NorthYawDeg:0.0}, nearer the walk than the compass");
+        Assert.True(YawOff(unsure.NorthYawDeg, TrueNorthYaw) < 2.5, $"a 60° compass gave {unsure.NorthYawDeg:0.0}");
+
+        // Numerically: the blend is the circular mean of the track and the (offset-corrected) heading, weighted 1/σ².
+        foreach (var f in new[] { sure, unsure, Walk(40, true, sigmaDeg: 8) })
+        {
+            double vt = Math.Pow(f.TrackSigmaDeg * Math.PI / 180, 2), vh = Math.Pow(f.HeadingSigmaDeg * Math.PI / 180, 2);
+            double vo = Math.Pow(f.CompassOffsetSigmaDeg * Math.PI / 180, 2);
+            double g = vh / (vh + vo);
+            double h = (f.HeadingYawDeg + g * f.CompassOffsetDeg) * Math.PI / 180, vc = Math.Min(vh, 0.25 * vh + g * vo);
+            double t = f.TrackYawDeg * Math.PI / 180;
+            double c = Math.Cos(h) / vc + Math.Cos(t) / vt, s = Math.Sin(h) / vc + Math.Sin(t) / vt;
+            Assert.Equal(GeoFrame.Wrap(Math.Atan2(s, c) * 180 / Math.PI), f.NorthYawDeg, 6);
+        }
+    }
+
+    [Fact]
+    public void One_fix_off_by_a_metre_counts_by_the_biweight()
+    {
+        // Ten fixes of a phone standing still, the sixth a metre east of the rest. The typical residual is below the
+        // half-metre floor, so a fix counts (1 − u²)² with u = its residual / 1.5 m: the origin moves by about 3.7 cm,
+        // not the 10 cm of a plain mean (nor the 6.4 cm of a one-power weight, nor more with a scale off an unsorted list).
+        var f = new GeoFrame();
+        f.AddYawSample(0, 0, 1);
+        var o = At(0, 0);
+        var off = At(1, 0);
+        for (int i = 0; i < 10; i++) f.AddFix(i == 5 ? off.lat : o.lat, i == 5 ? off.lon : o.lon, 3, 0, 0, 3);
+        var (x, z) = f.ToAr(o.lat, o.lon);
+        Assert.InRange(-x, 0.033, 0.041);
+        Assert.Equal(0, z, 6);
+    }
+
+    [Fact]
+    public void A_run_of_reflected_fixes_in_the_middle_of_the_window_is_dropped_too()
+    {
+        // The fixes at the window's middle are the ones a scale taken from an unsorted list would read.
+        var f = Walk(40, true, i => i is >= 17 and < 25 ? (20 * Math.Cos(70 * Math.PI / 180), -20 * Math.Sin(70 * Math.PI / 180)) : (0, 0));
+        Assert.True(YawOff(f.NorthYawDeg, TrueNorthYaw) < 2.5, $"north yaw {f.NorthYawDeg:0.0}");
+        var last = f.Fixes[^1];
+        var (te, tn) = TrueEnu(last.CamX, last.CamZ);
+        var here = At(te, tn);
+        var (x, z) = f.ToAr(here.lat, here.lon);
+        Assert.InRange(Math.Sqrt((x - last.CamX) * (x - last.CamX) + (z - last.CamZ) * (z - last.CamZ)), 0, 1);
+    }
+
+    [Fact]
+    public void Misfits_are_judged_under_the_tracks_own_yaw()
+    {
+        // A compass 50° off that claims 3°: the blend sits near it, and under that yaw the far ends of the walk look
+        // like misfits. Judged under the track's yaw they are not, and the track keeps its whole baseline.
+        var f = Walk(40, true, sigmaDeg: 3, biasDeg: 50);
+        Assert.True(YawOff(f.TrackYawDeg, TrueNorthYaw) < 2.5, $"track yaw {f.TrackYawDeg:0.0}");
+        Assert.True(f.TrackSigmaDeg < 5, $"track sigma {f.TrackSigmaDeg:0.0}°: the baseline was cut");
+    }
+
+    public static TheoryData<string, Action<GeoFrame>> Unknowns => new()
+    {
+        { "NaN accuracy", f => f.AddFix(At(30, 30).lat, At(30, 30).lon, double.NaN, 50, 50, 3) },
+        { "infinite accuracy", f => f.AddFix(At(30, 30).lat, At(30, 30).lon, double.PositiveInfinity, 50, 50, 3) },
+        { "NaN latitude", f => f.AddFix(double.NaN, Lon0, 3, 50, 50, 3) },
+        { "infinite longitude", f => f.AddFix(Lat0, double.NegativeInfinity, 3, 50, 50, 3) },
+        { "NaN camera", f => f.AddFix(Lat0, Lon0, 3, double.NaN, 0, 3) },
+        { "NaN floor", f => f.AddFix(Lat0, Lon0, 3, 0, 0, double.NaN) },
+        { "zero accuracy and floor", f => f.AddFix(Lat0, Lon0, 0, 0, 0, 0) },
+        { "NaN heading", f => f.AddYawSample(10, double.NaN, 0.03) },
+        { "infinite AR yaw", f => f.AddYawSample(double.PositiveInfinity, 10, 0.03) },
+        { "NaN weight", f => f.AddYawSample(10, 10, double.NaN) },
+        { "NaN sigma", f => f.HeadingSigmaDeg = double.NaN },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unknowns))]
+    public void An_unknown_input_changes_nothing(string what, Action<GeoFrame> feed)
+    {
+        var f = Walk(40, true);
+        var before = (f.NorthYawDeg, f.HeadingYawDeg, f.Fixes.Count, f.ToAr(Lat0, Lon0), f.HeadingSigmaDeg);
+        feed(f);
+        var after = (f.NorthYawDeg, f.HeadingYawDeg, f.Fixes.Count, f.ToAr(Lat0, Lon0), f.HeadingSigmaDeg);
+        Assert.True(before == after, $"{what}: {before} became {after}");
+        // And the frame still learns from what comes next.
+        var p = At(0, 0);
+        f.AddFix(p.lat, p.lon, 5, 0, 0, 3);
+        Assert.True(double.IsFinite(f.NorthYawDeg) && double.IsFinite(f.ToAr(Lat0, Lon0).x), what);
+    }
+
+    [Theory]
+    [InlineData(200, -70, 25)]   // face up and turned: the top edge
+    [InlineData(33, -88, -60)]
+    [InlineData(120, -40, 30)]   // tilted down 40°: still the camera
+    [InlineData(300, 75, 10)]    // camera up at the sky: the top edge
+    [InlineData(75, -29, -15)]
+    public void Rotation_vector_heading_of_a_phone_held_any_way(double yaw, double pitch, double roll)
+    {
+        var pose = new Troveline.Platform.Sim.SimPose(0, 0, 1.5, yaw, pitch, roll);
+        pose.Axes(out _, out var top, out var outOfScreen);
+        var cam = -outOfScreen;
+        bool flat = Math.Abs(cam.Z) > 0.866;
+        double want = flat ? GeoFrame.YawDeg(top.X, top.Y) : GeoFrame.YawDeg(cam.X, cam.Y);
+        var q = pose.RotationVector();
+        double h = GeoFrame.HeadingDeg(q.X, q.Y, q.Z, q.W, out var usedTop);
+        Assert.Equal(flat, usedTop);
+        Assert.True(YawOff(h, want) < 0.01, $"heading {h:0.000}, the {(flat ? "top edge" : "camera")} points to {want:0.000}");
     }
 }

@@ -114,7 +114,7 @@ public sealed class SignInTests(TestService service)
     {
         using var h = AppHarness.Start(AppHarness.Unreachable);
         await Submit(h, "someone", "password123", "Sign in");
-        Assert.Contains("Can't reach Troveline. Check your data or Wi-Fi.", h.Texts);
+        Assert.Contains("Can't reach Troveline. Check this computer's internet connection.", h.Texts);
     }
 
     [Fact]

@@ -203,12 +203,15 @@ public class ControlsTests
         _s.Host.Step();
         var box = _s.Body.Find("row/box")!;
         var tick = box.Find("tick")!;
+        var face = box.Find("face")!;
         Assert.Equal(on, read());
-        Assert.Equal((on ? Theme.Accent : Theme.Line, on), (box.Get<UiImage>()!.Color, tick.ActiveSelf));
+        // Ticked: a filled box with a drawn check mark; unticked: a white face inside a grey rim.
+        Assert.Same(Toolkit.TickMark, tick.Get<UiImage>()!.Sprite);
+        Assert.Equal((on ? Theme.Accent : Theme.Muted, on, !on), (box.Get<UiImage>()!.Color, tick.ActiveSelf, face.ActiveSelf));
 
         _s.Host.Tap("Public");
         Assert.Equal(!on, read());
-        Assert.Equal((!on ? Theme.Accent : Theme.Line, !on), (box.Get<UiImage>()!.Color, tick.ActiveSelf));
+        Assert.Equal((!on ? Theme.Accent : Theme.Muted, !on, on), (box.Get<UiImage>()!.Color, tick.ActiveSelf, face.ActiveSelf));
         _s.Host.Tap(box);
         Assert.Equal(on, read());
     }

@@ -61,6 +61,19 @@ public class SpritePixelsTests
         Assert.Equal(alpha, Alpha(SpritePixels.Arrow(128), 128, x, y));
     }
 
+    [Theory]
+    [InlineData(0.41, 0.28, 255)] // the elbow
+    [InlineData(0.62, 0.51, 255)] // on the long stroke
+    [InlineData(0.30, 0.40, 255)] // on the short stroke
+    [InlineData(0.50, 0.15, 0)] // under the elbow
+    [InlineData(0.30, 0.75, 0)] // inside the V: a tick, not a filled triangle
+    [InlineData(0.90, 0.20, 0)]
+    public void Tick_128_is_two_strokes(double fx, double fy, int alpha)
+    {
+        int x = (int)(fx * 128), y = (int)(fy * 128);
+        Assert.Equal(alpha, Alpha(SpritePixels.Tick(128, 16), 128, x, y));
+    }
+
     [Fact]
     public void Arrow_edges_are_sixteenths()
     {
@@ -74,7 +87,7 @@ public class SpritePixelsTests
     [Fact]
     public void Every_sprite_is_white_with_alpha_only()
     {
-        foreach (var (px, size) in new[] { (SpritePixels.Rounded(64, 24), 64), (SpritePixels.Ring(256, 4), 256), (SpritePixels.Arrow(128), 128) })
+        foreach (var (px, size) in new[] { (SpritePixels.Rounded(64, 24), 64), (SpritePixels.Ring(256, 4), 256), (SpritePixels.Arrow(128), 128), (SpritePixels.Tick(128, 16), 128) })
         {
             Assert.Equal(size * size * 4, px.Length);
             for (int i = 0; i < px.Length; i += 4)

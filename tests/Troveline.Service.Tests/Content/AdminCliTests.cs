@@ -13,7 +13,7 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        var code = AdminCli.Run(args, ContentHost.Options(_h.DataDir, _h.Clock), o, e);
+        var code = AdminCli.Run(args, ContentHost.Options(_h.DataDir, _h.Clock), o, e).GetAwaiter().GetResult();
         return (code, o.ToString(), e.ToString());
     }
 
@@ -43,7 +43,15 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
     [LocalStoresFact]
     public async Task Disabled_accounts_are_signed_out_and_reports_are_listed()
     {
-        var bad = _h.User("b" + Guid.NewGuid().ToString("N")[..8]);
+        var badName = "b" + Guid.NewGuid().ToString("N")[..8];
+        Task<HttpResponseMessage> SignIn(string path) => _h.Http.PostAsync(path, new StringContent(
+            System.Text.Json.JsonSerializer.Serialize(new { username = badName, password = "password1" }), System.Text.Encoding.UTF8, "application/json"));
+        User bad;
+        using (var r = await SignIn("/api/auth/register"))
+        {
+            var body = await ContentHost.JsonAsync(r);
+            bad = new User(body.GetProperty("account").GetProperty("id").GetString()!, badName, body.GetProperty("token").GetString()!);
+        }
         var ws = _h.Workspace(bad);
         var locker = _h.Thing(ws, bad, name: "Spam box");
         var reporter = _h.User("r" + Guid.NewGuid().ToString("N")[..8]);
@@ -61,10 +69,14 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
         Assert.Equal(0, Admin("disable-account", bad.Name.ToUpperInvariant()).Code);
         using (var r = await _h.SendAsync(HttpMethod.Get, $"/api/workspaces/{ws}/usage", bad))
             await ContentHost.ExpectErrorAsync(r, 401, "unauthorized");
+        using (var r = await SignIn("/api/auth/login"))
+            await ContentHost.ExpectErrorAsync(r, 403, "account_disabled");
         Assert.Equal(0, Admin("enable-account", bad.Name).Code);
         // Enabling lets the person sign in again; it does not bring the revoked token back.
         using (var r = await _h.SendAsync(HttpMethod.Get, $"/api/workspaces/{ws}/usage", bad))
             await ContentHost.ExpectErrorAsync(r, 401, "unauthorized");
+        using (var r = await SignIn("/api/auth/login"))
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         Assert.Equal(1, Admin("disable-account", "nobody-by-that-name").Code);
     }
 

@@ -33,11 +33,24 @@ public sealed class RevocationTests(SharedContentHost fixture) : IClassFixture<S
         return r.StatusCode;
     }
 
+    /// <summary>An account made through registration, so that it can sign in with its password later.</summary>
+    private async Task<User> RegisteredAsync(string prefix)
+    {
+        var name = prefix + Guid.NewGuid().ToString("N")[..8];
+        using var r = await SignInAsync("/api/auth/register", name);
+        var body = await ContentHost.JsonAsync(r);
+        Assert.True(r.IsSuccessStatusCode, body.ToString());
+        return new User(body.GetProperty("account").GetProperty("id").GetString()!, name, body.GetProperty("token").GetString()!);
+    }
+
+    private Task<HttpResponseMessage> SignInAsync(string path, string name) => _h.Http.PostAsync(path,
+        new StringContent(JsonSerializer.Serialize(new { username = name, password = "password1" }), Encoding.UTF8, "application/json"));
+
     [Fact]
-    public async Task Disabling_an_account_ends_its_tokens_sessions_and_pages_and_enabling_brings_none_back()
+    public async Task Disabling_an_account_ends_its_tokens_sessions_and_pages_at_once_and_enabling_brings_none_back()
     {
         var owner = NewUser("o");
-        var member = NewUser("m");
+        var member = await RegisteredAsync("m");
         var ws = _h.Workspace(owner, 0, member);
         var locker = _h.Thing(ws, owner);
         var photo = await _h.AddAsync(locker, owner, _h.Session(locker, owner), file: ContentHost.Png(), fileName: "p.png");
@@ -49,17 +62,34 @@ public sealed class RevocationTests(SharedContentHost fixture) : IClassFixture<S
         Assert.Equal(HttpStatusCode.OK, await StatusAsync(content));
         Assert.Equal(HttpStatusCode.OK, await StatusAsync(media));
 
-        _h.Get<IAccountStore>().SetDisabled(member.Id, true);
-        _h.Get<IAccountStore>().SetDisabled(member.Id, false);
+        // Everything the member held is refused while the account stays disabled, also what needs no sign-in token.
+        async Task OldRightsRefused()
+        {
+            using (var r = await _h.SendAsync(HttpMethod.Get, "/api/me", member))
+                await ContentHost.ExpectErrorAsync(r, 401, "unauthorized");
+            using (var r = await _h.SendAsync(HttpMethod.Get, $"/api/objects/{locker}/items?{ContentHost.FixQuery()}", member, session))
+                await ContentHost.ExpectErrorAsync(r, 401, "unauthorized");
+            using (var r = await _h.Http.GetAsync(content))
+                await ContentHost.ExpectErrorAsync(r, 403, "no_session");
+            Assert.Equal(HttpStatusCode.Forbidden, await StatusAsync(page));
+            Assert.Equal(HttpStatusCode.NotFound, await StatusAsync(media));
+        }
 
-        using (var r = await _h.SendAsync(HttpMethod.Get, "/api/me", member))
-            await ContentHost.ExpectErrorAsync(r, 401, "unauthorized");
-        using (var r = await _h.SendAsync(HttpMethod.Get, $"/api/objects/{locker}/items?{ContentHost.FixQuery()}", member, session))
-            await ContentHost.ExpectErrorAsync(r, 401, "unauthorized");
-        using (var r = await _h.Http.GetAsync(content))
-            await ContentHost.ExpectErrorAsync(r, 403, "no_session");
-        Assert.Equal(HttpStatusCode.Forbidden, await StatusAsync(page));
-        Assert.Equal(HttpStatusCode.NotFound, await StatusAsync(media));
+        _h.Get<IAccountStore>().SetDisabled(member.Id, true);
+        await OldRightsRefused();
+        using (var r = await SignInAsync("/api/auth/login", member.Name))
+            await ContentHost.ExpectErrorAsync(r, 403, "account_disabled");
+
+        _h.Get<IAccountStore>().SetDisabled(member.Id, false);
+        await OldRightsRefused();
+        // Enabled again, the member signs in afresh and gets in.
+        using (var r = await SignInAsync("/api/auth/login", member.Name))
+        {
+            var signedIn = await ContentHost.JsonAsync(r);
+            Assert.True(r.IsSuccessStatusCode, signedIn.ToString());
+            using var me = await _h.SendAsync(HttpMethod.Get, "/api/me", member with { Token = signedIn.GetProperty("token").GetString()! });
+            Assert.Equal(HttpStatusCode.OK, me.StatusCode);
+        }
         // The owner's own addresses were never the member's to lose.
         var (ownerPage, _) = await ViewAsync(board, owner);
         Assert.Equal(HttpStatusCode.OK, await StatusAsync(ownerPage));

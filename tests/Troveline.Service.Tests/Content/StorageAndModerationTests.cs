@@ -64,6 +64,32 @@ public sealed class StorageAndModerationTests
         Assert.Null(h.Get<IItemStore>().Get(pending)!.PurgedAt);
     }
 
+    [Theory]
+    [InlineData(false, false)] // bytes only the refused upload brought go again
+    [InlineData(true, true)]   // bytes a stored item already has stay for it
+    public async Task An_upload_refused_for_the_quota_leaves_no_file_behind_but_keeps_bytes_another_item_has(bool sameBytes, bool fileStays)
+    {
+        await using var h = await ContentHost.StartAsync();
+        var owner = h.User("owner");
+        var ws = h.Workspace(owner, quotaBytes: 1000);
+        var locker = h.Thing(ws, owner);
+        var s = h.Session(locker, owner);
+        var stored = ContentHost.Png(600);
+        await h.AddAsync(locker, owner, s, null, stored);
+        // The workspace is not full yet, so the upload is read and put in place; only adding its row finds no room.
+        var refused = sameBytes ? stored : ContentHost.Mp4(600);
+        using (var r = await h.UploadAsync(locker, owner, s, null, refused))
+            await ContentHost.ExpectErrorAsync(r, 413, "quota_exceeded");
+
+        var files = h.Get<IContentFiles>();
+        static string Hash(byte[] b) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(b));
+        Assert.Equal(fileStays, files.Exists(Hash(refused)));
+        Assert.True(files.Exists(Hash(stored)), "the stored item's file is gone");
+        Assert.False(Directory.Exists(h.UploadTemp) && Directory.EnumerateFiles(h.UploadTemp).Any(), "a staged upload was left behind");
+        var usage = await GetAsync(h, $"/api/workspaces/{ws}/usage", owner);
+        Assert.Equal((600, 1), (L(usage, "usedBytes"), L(usage, "fileCount")));
+    }
+
     [Fact]
     public async Task Sessions_and_viewing_tokens_run_out()
     {

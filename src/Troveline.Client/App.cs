@@ -181,6 +181,7 @@ public sealed partial class App : Component
         var safe = _window.SafeArea;
         if (safe != _lastSafe) ApplySafeArea();
         if (_toast.ActiveSelf && Engine.Clock.Now > _toastUntil) _toast.ActiveSelf = false;
+        if (_toast.ActiveSelf && _placeToast) PlaceToast();
         if (_toast.ActiveSelf) Engine.Clock.WakeAt(_toastUntil);
         // An Escape that a text field used (to end editing) is not a back press.
         if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();
@@ -232,6 +233,7 @@ public sealed partial class App : Component
     /// <summary>Stores a successful sign-in or registration; the caller changes screens.</summary>
     public void SignedIn(AuthResponse r)
     {
+        Session.RememberDevice(r.device);
         Session.SignIn(r.token ?? "", r.account?.username ?? "", r.account?.id ?? "");
         Api.Token = r.token;
     }

@@ -1,14 +1,17 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
 using Troveline.Service.Storage;
 
 namespace Troveline.Service.Http;
 
 /// <summary>Enforces <see cref="RateLimits"/>: first the per-caller brake (a fixed window per key in this instance's
-/// memory), then the endpoint's named policy (a sliding window counted in the database). A refusal is the contract's
-/// 429 with Retry-After where the wait is known. It keeps no clock of its own: ASP.NET Core's rate-limiting middleware
+/// memory), then the instance's concurrency limit for handlers (streams and health pass), then the endpoint's named
+/// policy (a sliding window counted in the database). A caller over a limit gets the contract's 429, with Retry-After
+/// where the wait is known; a full instance sheds the request with 503. It keeps no clock of its own: ASP.NET Core's rate-limiting middleware
 /// runs a 100 ms heartbeat for its partitions, which woke an idle service (the desktop app's embedded one) many times
 /// a second; here a window renews when a request finds it over, and old windows go when requests prune them.</summary>
 internal sealed class RateLimitGate(RequestDelegate next, RateLimitGate.Policies policies, IThrottleStore store, TimeProvider time)
@@ -20,14 +23,22 @@ internal sealed class RateLimitGate(RequestDelegate next, RateLimitGate.Policies
     /// <summary>How one limit keys its callers, how many requests it allows and over what window.</summary>
     public sealed record Policy(Func<HttpContext, string> Key, int Permits, TimeSpan Window);
 
-    /// <summary>The named policies and the per-caller brake every request passes.</summary>
-    public sealed record Policies(IReadOnlyDictionary<string, Policy> Named, Policy Brake);
+    /// <summary>The named policies, the per-caller brake every request passes, and the handlers' concurrency limit
+    /// with the requests it does not hold back.</summary>
+    public sealed record Policies(IReadOnlyDictionary<string, Policy> Named, Policy Brake, RateLimiter Handlers, Func<HttpContext, bool> Unlimited);
 
     public async Task InvokeAsync(HttpContext ctx)
     {
         if (Brake(ctx) is { } wait)
         {
             await Refuse(ctx, wait);
+            return;
+        }
+        using var slot = policies.Unlimited(ctx) ? null : await policies.Handlers.AcquireAsync(1, ctx.RequestAborted);
+        if (slot is { IsAcquired: false })
+        {
+            ctx.RequestServices.GetRequiredService<ServiceMetrics>().Shed("concurrency");
+            await ErrorBodyMiddleware.WriteAsync(ctx, Storage.StoreOutages.Busy());
             return;
         }
         var name = ctx.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName;
@@ -37,9 +48,10 @@ internal sealed class RateLimitGate(RequestDelegate next, RateLimitGate.Policies
                 throw new InvalidOperationException($"The endpoint {ctx.GetEndpoint()?.DisplayName} asks for the rate limit '{name}', which RateLimits does not define.");
             long now = time.Ms();
             var counter = new ThrottleCounter("rate:" + name, policy.Key(ctx), Math.Max(1, policy.Permits), now - (long)policy.Window.TotalMilliseconds);
-            if (await store.TryTakeAsync(now, [], [counter], ctx.RequestAborted) is not null)
+            // A rate window: the slot counts at once, and a refused caller may come back once a window has passed.
+            if (await store.TryTakeAsync(now, [], [counter], pending: false, ctx.RequestAborted) is not null)
             {
-                await Refuse(ctx, null);
+                await Refuse(ctx, policy.Window);
                 return;
             }
         }

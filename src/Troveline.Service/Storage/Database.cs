@@ -53,11 +53,15 @@ public sealed class Database : StoreDb
 
     public override string ForShare => "";
 
+    public override string ForUpdateSkipLocked => "";
+
     public override string ItemOrder => "rowid";
 
     public override string RowAddress => "rowid";
 
     public override string Position => "instr";
+
+    public override int PoolSize => 0;
 
     internal override INearbyIndex Nearby => _nearby.Value;
 

@@ -28,6 +28,7 @@ public abstract class StoreBackend : IDisposable
         s.AddSingleton(Db);
         s.AddSingleton(Db.GetType(), Db);
         s.AddSingleton<IAccountStore, AccountStore>();
+        s.AddSingleton<IDeviceTokenStore, DeviceTokenStore>();
         s.AddSingleton<IWorkspaceStore, WorkspaceStore>();
         s.AddSingleton<IObjectStore, ObjectStore>();
         s.AddSingleton<IItemStore, ItemStore>();

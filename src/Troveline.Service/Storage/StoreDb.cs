@@ -15,6 +15,9 @@ public abstract class StoreDb : IDisposable
     /// <summary>" FOR UPDATE" where rows are locked for a check-then-write; nothing where the writer holds the database.</summary>
     public abstract string ForUpdate { get; }
 
+    /// <summary>" FOR UPDATE SKIP LOCKED": of several alike rows, one that no concurrent change is taking already.</summary>
+    public abstract string ForUpdateSkipLocked { get; }
+
     /// <summary>" FOR SHARE": the row may not change or go until the commit.</summary>
     public abstract string ForShare { get; }
 
@@ -28,6 +31,16 @@ public abstract class StoreDb : IDisposable
     public abstract string Position { get; }
 
     internal abstract INearbyIndex Nearby { get; }
+
+    /// <summary>Connections this process may hold at most; 0 where connections are not pooled against a limit.</summary>
+    public abstract int PoolSize { get; }
+
+    /// <summary>Sessions open right now, each holding one connection.</summary>
+    public int SessionsOpen => Volatile.Read(ref _sessionsOpen);
+
+    private int _sessionsOpen;
+
+    internal void Track(int change) => Interlocked.Add(ref _sessionsOpen, change);
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
 

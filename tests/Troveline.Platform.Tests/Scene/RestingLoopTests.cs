@@ -117,14 +117,14 @@ public sealed class RestingLoopTests
         for (int i = 0; i < 40; i++) UiFixture.Label(content, "row " + i, 40, "row" + i);
         host.Step(3);
         host.Drag(new Vector2(540, 100), new Vector2(540, 500), frames: 4);
-        var bar = host.Ui.Root.FindByName("scrollbar")!;
-        Assert.True(bar.ActiveInHierarchy);
+        var thumb = host.Ui.Root.FindByName("scrollbar")!.Find("thumb")!.Get<UiImage>()!;
+        float shade = thumb.Color.A;
         float moving = content.AnchoredPosition.Y;
-        // It coasts for a while, the bar stays a second after, then fades: the window sleeps through the still second.
+        // It coasts for a while, the thumb stays dark a second after, then settles: the window sleeps through the still second.
         int frames = host.Rest(6);
         Assert.InRange(frames, 10, 5 * 60);
         Assert.NotEqual(moving, content.AnchoredPosition.Y); // it coasted on, then came to rest
-        Assert.False(bar.ActiveInHierarchy); // and the bar faded out after its second
+        Assert.True(thumb.Color.A < shade, $"the thumb kept its moving shade {shade}"); // and the thumb settled to its resting shade
         Assert.Equal(0, host.Rest(5));
     }
 

@@ -47,6 +47,10 @@ public sealed partial class App : Component
     /// <summary>The app's version string, from its assembly.</summary>
     public static string Version => AppVersion.Of(typeof(App).Assembly);
     public Gps Gps { get; private set; } = null!;
+
+    /// <summary>Tells the user when they come near a thing they may open.</summary>
+    public ProximityAlerts Alerts { get; private set; } = null!;
+    private IDesktopNotifications? _ownNotifications;
     public Compass Compass { get; private set; } = null!;
 
     /// <summary>The AR rig: the one AR session, started by the camera screens.</summary>
@@ -125,6 +129,23 @@ public sealed partial class App : Component
         Ar = AddComponent<ArRig>();
         Ar.Device = Host.Ar;
         LookMaterials.EnsureLighting(World);
+
+        var notifications = Host.Notifications ?? (_ownNotifications = new FreedesktopNotifications("Troveline"));
+        Alerts = new ProximityAlerts(new AlertSettings(Prefs), notifications, LoadNearby, m => Toast(m), OpenFromAlert);
+    }
+
+    protected override void OnDestroy() => _ownNotifications?.Dispose();
+
+    private async Task<List<NearbyObject>> LoadNearby(Fix fix) =>
+        (await Api.Get<NearbyResponse>(Endpoints.Nearby(FixQuery(fix))))?.objects ?? [];
+
+    // A notification's action: the thing's screen on top of Nearby, as if tapped in the list.
+    private void OpenFromAlert(NearbyObject o)
+    {
+        if (_busy != null || !Session.SignedIn) return;
+        CloseModal();
+        SwitchTab("nearby");
+        Push(AppScreen.For(o));
     }
 
     // The canvas is 1080 units wide whatever the window; its height follows the window's shape. A window wider than
@@ -180,6 +201,7 @@ public sealed partial class App : Component
         if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();
         SwitchTabByKey();
         if (_stack.Count > 0) _stack[^1].Tick();
+        Alerts.Tick(Session.SignedIn, Gps.TryGet(out var fix) ? fix : null, Engine.Clock.Now);
     }
 
     private void ApplySafeArea()
@@ -219,12 +241,14 @@ public sealed partial class App : Component
     {
         Session.SignIn(r.token ?? "", r.account?.username ?? "", r.account?.id ?? "");
         Api.Token = r.token;
+        Alerts.Reset();
     }
 
     public void SignOut()
     {
         Session.SignOut();
         Api.Token = null;
+        Alerts.Reset();
         Replace(new SignInScreen());
     }
 

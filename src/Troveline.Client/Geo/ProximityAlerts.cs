@@ -122,10 +122,12 @@ public sealed class ProximityAlerts
     private void Evaluate(Fix fix)
     {
         _evaluatedFix = fix.TakenUtc;
+        // A coarse fix (the network's first guess at start) would bring things "near" that were always there.
+        if (fix.AccuracyM > Config.MaxPlacementAccuracyM) return;
         var listed = _objects!.Where(o => o.id != null && _settings.Applies(o)).ToList();
         var byId = listed.ToDictionary(o => o.id!, StringComparer.Ordinal);
         var crossings = _tracker.Update(listed.Select(o => (o.id!, GeoText.Distance(fix.Lat, fix.Lon, o.lat, o.lon))),
-            _settings.FarM, _settings.NearM, _silent);
+            _settings.FarM, _settings.NearM, _silent, fix.AccuracyM);
         _silent.RemoveWhere(byId.ContainsKey);
         foreach (var c in crossings)
         {

@@ -27,9 +27,11 @@ public sealed class ProximityTracker
 
     /// <summary>The things listed now with their distances from the latest fix; returns the crossings to tell, nearest
     /// level first within a thing (a thing reached at the near distance straight away is told once, as near).
-    /// <paramref name="silent"/> ids (the user's own, just placed) are noted without telling on first sight.</summary>
+    /// <paramref name="silent"/> ids (the user's own, just placed) are noted without telling on first sight. Things
+    /// noted silently count as near as the fix's accuracy allows (<paramref name="accuracyM"/>): the first fix of a
+    /// start is often a rough one, and a better one a second later must not "bring" the user to what was there.</summary>
     public List<Crossing> Update(IEnumerable<(string Id, double DistanceM)> listed, double farM, double nearM,
-        IReadOnlySet<string>? silent = null)
+        IReadOnlySet<string>? silent = null, double accuracyM = 0)
     {
         bool farOn = farM > nearM;
         var crossings = new List<Crossing>();
@@ -42,7 +44,8 @@ public sealed class ProximityTracker
             {
                 if (!_primed || (silent?.Contains(id) ?? false))
                 {
-                    _told[id] = inside;
+                    double nearest = d - Math.Max(0, accuracyM);
+                    _told[id] = nearest <= nearM ? Level.Near : farOn && nearest <= farM ? Level.Far : Level.None;
                     continue;
                 }
                 told = Level.None;

@@ -48,4 +48,14 @@ public sealed class ProximityTrackerTests
         Assert.Equal(Near, tracker.Told("mine"));
         Assert.Empty(tracker.Update([("a", 91.0), ("b", 14.0), ("mine", 1.0)], 100, 20));
     }
+
+    [Fact]
+    public void A_rough_first_fix_notes_things_as_near_as_it_may_be()
+    {
+        // The start's first fix is 14 m out and says 25 m; the next, good to a metre, says 20 m: nothing came near.
+        var tracker = new ProximityTracker();
+        tracker.Update([("locker", 25.0), ("chest", 140.0)], 100, 20, accuracyM: 14.3);
+        Assert.Empty(tracker.Update([("locker", 20.0), ("chest", 130.0)], 100, 20, accuracyM: 1));
+        Assert.Equal([new("chest", Far, 99)], tracker.Update([("locker", 19.0), ("chest", 99.0)], 100, 20, accuracyM: 1));
+    }
 }

@@ -121,4 +121,19 @@ public sealed partial class ProximityAlertTests(ScreenService service) : IClassF
         await q.Until(() => listener.Notices.Count == 2, "far and near notifications");
         Assert.All(listener.Notices, n => Assert.True(n.Quiet));
     }
+
+    [Fact]
+    public async Task Things_already_near_when_the_app_starts_are_not_told()
+    {
+        double x = NewStreet();
+        var (walker, _) = await Street(x);
+        using var h = service.App(walker, d => d.Truth = SimPose.Start with { East = x, North = 190 });
+        // Frames with real time between them, for the service's answers to come: 20 s of the app's time.
+        for (int i = 0; i < 1200; i++)
+        {
+            h.Step();
+            await Task.Delay(1);
+        }
+        Assert.Empty(h.Notices.Shown);
+    }
 }

@@ -44,6 +44,9 @@ public sealed partial class App : Component
     /// <summary>The stored preferences (the session's keys and the app's switches); flush after changing them.</summary>
     public Preferences Prefs { get; private set; } = null!;
 
+    /// <summary>Notes and texts being written, kept in the profile until sent or discarded.</summary>
+    public Drafts Drafts { get; private set; } = null!;
+
     /// <summary>The app's version string, from its assembly.</summary>
     public static string Version => AppVersion.Of(typeof(App).Assembly);
     public Gps Gps { get; private set; } = null!;
@@ -115,6 +118,7 @@ public sealed partial class App : Component
 
         Prefs = Host.Preferences ?? new Preferences(Host.Paths.PreferencesFile);
         Session = Session.Load(Prefs);
+        Drafts = new Drafts(Prefs, () => Engine.Clock.Now);
         Api = new Api(null, Host.Http) { Token = Session.Token };
         Api.Unauthorized += OnUnauthorized;
         MediaPicker.Files = Host.FilePicker;
@@ -134,7 +138,6 @@ public sealed partial class App : Component
         Alerts = new ProximityAlerts(new AlertSettings(Prefs), notifications, LoadNearby, m => Toast(m), OpenFromAlert);
     }
 
-    protected override void OnDestroy() => _ownNotifications?.Dispose();
 
     private async Task<List<NearbyObject>> LoadNearby(Fix fix) =>
         (await Api.Get<NearbyResponse>(Endpoints.Nearby(FixQuery(fix))))?.objects ?? [];
@@ -201,7 +204,14 @@ public sealed partial class App : Component
         if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();
         SwitchTabByKey();
         if (_stack.Count > 0) _stack[^1].Tick();
+        Drafts.Tick();
         Alerts.Tick(Session.SignedIn, Gps.TryGet(out var fix) ? fix : null, Engine.Clock.Now);
+    }
+
+    protected override void OnDestroy()
+    {
+        Drafts?.Flush();
+        _ownNotifications?.Dispose();
     }
 
     private void ApplySafeArea()
@@ -239,6 +249,7 @@ public sealed partial class App : Component
     /// <summary>Stores a successful sign-in or registration; the caller changes screens.</summary>
     public void SignedIn(AuthResponse r)
     {
+        Session.RememberDevice(r.device);
         Session.SignIn(r.token ?? "", r.account?.username ?? "", r.account?.id ?? "");
         Api.Token = r.token;
         Alerts.Reset();
@@ -267,11 +278,18 @@ public sealed partial class App : Component
     public bool NeedFix(out Fix fix)
     {
         if (Gps.TryGet(out fix)) return true;
-        if (Gps.PermissionDenied) Toast("Troveline needs location permission. Allow it in Settings > Apps > Troveline.", true);
-        else if (Gps.LocationOff) Toast("Turn on Location to use Troveline.", true);
-        else Toast("Waiting for GPS... step outside or near a window.");
+        Toast(NoFixText(), Gps.PermissionDenied || Gps.LocationOff);
         return false;
     }
+
+    /// <summary>The fix for work that must not end quietly without one (a modal's action): no fix fails as a
+    /// <see cref="Refusal"/> saying why, so the modal stays open with it.</summary>
+    public Fix FixOrRefuse() => Gps.TryGet(out var fix) ? fix : throw new Refusal(NoFixText());
+
+    private string NoFixText() =>
+        Gps.PermissionDenied ? "Troveline needs location permission. Allow it in Settings > Apps > Troveline."
+        : Gps.LocationOff ? "Turn on Location to use Troveline."
+        : "Waiting for GPS... step outside or near a window.";
 
     /// <summary>"lat=..&amp;lon=..&amp;acc=..&amp;mock=..", for after a "?".</summary>
     public static string FixQuery(Fix f) =>

@@ -128,7 +128,7 @@ public abstract partial class AppScreen
         var card = Ui.Card(into, null, 14, 36);
         card.Name = "offline";
         Ui.Label(card, "Can't reach Troveline", 40, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft);
-        Ui.Label(card, "The service isn't answering. Check your data or Wi-Fi, then try again.", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
+        Ui.Label(card, "The service isn't answering. Check this computer's internet connection, then try again.", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
         Ui.Button(card, "Try again", retry, Kind.Secondary, 128);
     }
 

@@ -202,13 +202,14 @@ public sealed class ItemViewerScreen : AppScreen
     private void ConfirmRemove() =>
         App.ShowModal("Remove this file?", card => Ui.Label(card, "It goes to quarantine and is deleted for good after 30 days.",
                 Theme.Body, Theme.Ink, UiFontStyle.Normal, UiAlign.UpperLeft),
-            new App.ModalButton("Remove", Kind.Danger, () => Run(async () =>
+            App.ModalButton.Keeping("Remove", Kind.Danger, async () =>
             {
-                await App.Api.Delete(Endpoints.Item(_item.id ?? ""));
-                if (Alive) App.Back();
+                await App.Api.Delete(Endpoints.Item(_item.id ?? ""))
+                    .Saying(("not_allowed", "Only the person who added it, the locker's creator or the workspace owner can remove it."));
+                App.BackFrom(this);
                 _locker.Refresh();
                 App.Toast("File removed.");
-            })),
+            }),
             new App.ModalButton("Keep it", Kind.Quiet, null));
 
     /// <summary>Hidden (left or covered): the player stops and goes, the photo is freed; a later press starts anew.</summary>

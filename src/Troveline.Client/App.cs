@@ -205,7 +205,7 @@ public sealed partial class App : Component
         SwitchTabByKey();
         if (_stack.Count > 0) _stack[^1].Tick();
         Drafts.Tick();
-        Alerts.Tick(Session.SignedIn, Gps.TryGet(out var fix) ? fix : null, Engine.Clock.Now);
+        Alerts.Tick(Session.SignedIn, Gps.TryGet(out var fix) ? fix : null, Engine.Clock.Now, listedElsewhere: ArMode);
     }
 
     protected override void OnDestroy()

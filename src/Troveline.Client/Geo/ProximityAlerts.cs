@@ -52,8 +52,9 @@ public sealed class ProximityAlerts
     public event Action<DesktopNotice, bool>? Told;
 
     /// <summary>Per frame: opens what the user picked in a notification, asks the service when due, and measures the
-    /// listed things from the fix when it is new.</summary>
-    public void Tick(bool signedIn, Fix? fix, double now)
+    /// listed things from the fix when it is new. While <paramref name="listedElsewhere"/> (a camera view that loads
+    /// the list for itself) the last list is measured but not asked for again: things do not move.</summary>
+    public void Tick(bool signedIn, Fix? fix, double now, bool listedElsewhere = false)
     {
         while (_picked.TryDequeue(out var id))
             if (_shown.Remove(id, out var picked)) _open(picked);
@@ -64,7 +65,7 @@ public sealed class ProximityAlerts
         }
         _active = true;
         if (fix is not { } f) return;
-        if (!_loading && now >= _nextLoad)
+        if (!_loading && !listedElsewhere && now >= _nextLoad)
         {
             _nextLoad = now + Config.NearbyRefreshSeconds;
             _ = Load(f);

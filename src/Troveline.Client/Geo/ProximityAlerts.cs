@@ -21,6 +21,7 @@ public sealed class ProximityAlerts
     private readonly Func<Fix, Task<List<NearbyObject>>> _load;
     private readonly Action<string> _toast;
     private readonly Action<NearbyObject> _open;
+    private readonly Action _wake;
     private readonly ProximityTracker _tracker = new();
     private readonly Dictionary<uint, NearbyObject> _shown = [];
     private readonly ConcurrentQueue<uint> _picked = new();
@@ -33,20 +34,28 @@ public sealed class ProximityAlerts
     private string? _lastFailure;
 
     public ProximityAlerts(AlertSettings settings, IDesktopNotifications notifications, Func<Fix, Task<List<NearbyObject>>> load,
-        Action<string> toast, Action<NearbyObject> open)
+        Action<string> toast, Action<NearbyObject> open, Action wake)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _notifications = notifications ?? throw new ArgumentNullException(nameof(notifications));
         _load = load ?? throw new ArgumentNullException(nameof(load));
         _toast = toast ?? throw new ArgumentNullException(nameof(toast));
         _open = open ?? throw new ArgumentNullException(nameof(open));
+        _wake = wake ?? throw new ArgumentNullException(nameof(wake));
         _notifications.ActionInvoked += (id, key) =>
         {
-            if (key is OpenAction or "default") _picked.Enqueue(id);
+            if (key is not (OpenAction or "default")) return;
+            _picked.Enqueue(id);
+            // The window may be asleep (minimised, nothing moving): the pick is taken up at the next tick.
+            _wake();
         };
     }
 
     public AlertSettings Settings => _settings;
+
+    /// <summary>When the next ask of the service is due (app time); infinity while alerts are off. New fixes wake the
+    /// app by themselves.</summary>
+    public double NextTickAt => _active ? _nextLoad : double.PositiveInfinity;
 
     /// <summary>Raised for every alert told, with the notice; for the simulated device's panel and tests.</summary>
     public event Action<DesktopNotice, bool>? Told;

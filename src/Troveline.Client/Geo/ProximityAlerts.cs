@@ -30,7 +30,7 @@ public sealed class ProximityAlerts
     private List<NearbyObject>? _objects;
     private DateTime _evaluatedFix;
     private double _nextLoad;
-    private bool _loading, _active;
+    private bool _loading, _active, _hadFix;
     private string? _lastFailure;
 
     public ProximityAlerts(AlertSettings settings, IDesktopNotifications notifications, Func<Fix, Task<List<NearbyObject>>> load,
@@ -55,7 +55,7 @@ public sealed class ProximityAlerts
 
     /// <summary>When the next ask of the service is due (app time); infinity while alerts are off. New fixes wake the
     /// app by themselves.</summary>
-    public double NextTickAt => _active ? _nextLoad : double.PositiveInfinity;
+    public double NextTickAt => _active && _hadFix && !_loading ? _nextLoad : double.PositiveInfinity;
 
     /// <summary>Raised for every alert told, with the notice; for the simulated device's panel and tests.</summary>
     public event Action<DesktopNotice, bool>? Told;
@@ -73,6 +73,7 @@ public sealed class ProximityAlerts
             return;
         }
         _active = true;
+        _hadFix = fix != null;
         if (fix is not { } f) return;
         if (!_loading && !listedElsewhere && now >= _nextLoad)
         {

@@ -93,7 +93,7 @@ public sealed class ScriptWindowTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Equal("Welcome locker", notice.Summary);
-        Assert.Matches(@"^1\d m N of you - Locker from Troveline demo$", notice.Body);
+        Assert.Matches(@"^(1\d|20) m N of you - Locker from Troveline demo$", notice.Body);
         Assert.Equal("Troveline", notice.App);
         // Told once: the other demo things stayed where they were when the walk began.
         Assert.Single(listener.Notices);

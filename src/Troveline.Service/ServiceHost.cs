@@ -47,9 +47,10 @@ public static class ServiceHost
         var dataDir = Path.GetFullPath(options.DataDirectory);
         DataFolder.MakePrivate(dataDir);
 
-        var seal = PlaceSeal.Load(dataDir, options.PlaceKeyFile);
+        var key = PlaceKey.Open(dataDir, options.PlaceKeyFile);
+        var seal = key.Seal;
         var backend = StoreBackends.Open(options, dataDir, seal);
-        try { await backend.MigrateAsync(ct); }
+        try { await backend.StartAsync(key, ct); }
         catch { backend.Dispose(); throw; }
         options.StartStep?.Invoke("service: store open and migrated");
 

@@ -154,7 +154,7 @@ public sealed class PlaceSeal
         return values;
     }
 
-    /// <summary>The cell holding a point: its south-west corner in whole cells.</summary>
+    /// <summary>The cell holding a point, as its edges (what an older version kept of a hidden thing in the index).</summary>
     public static (double MinLat, double MaxLat, double MinLon, double MaxLon) Cell(double lat, double lon)
     {
         var south = Math.Floor(lat / CellDeg) * CellDeg;
@@ -167,18 +167,6 @@ public sealed class PlaceSeal
         var c = Cell(lat, lon);
         return ((c.MinLat + c.MaxLat) / 2, (c.MinLon + c.MaxLon) / 2);
     }
-
-    /// <summary>Metres from a point to the nearest edge of a cell (0 inside it), the cell given by its centre:
-    /// what a hidden thing can be no nearer than, known without opening its position.</summary>
-    public static double DistanceToCellM(double lat, double lon, double cellLat, double cellLon)
-    {
-        var (s, n, w, e) = Cell(cellLat, cellLon);
-        // The nearer edge going either way round: across the 180° meridian a cell at -180 lies just east of 179.9999.
-        var edgeLon = lon >= w && lon <= e ? lon : DegreesApart(lon, w) <= DegreesApart(lon, e) ? w : e;
-        return Rules.Geo.DistanceM(lat, lon, Math.Clamp(lat, s, n), edgeLon);
-    }
-
-    private static double DegreesApart(double a, double b) => Math.Abs(((a - b) % 360 + 540) % 360 - 180);
 
     public static double? Value(double v) => double.IsNaN(v) ? null : v;
 }

@@ -96,10 +96,11 @@ public sealed class PlaceKey
         || await s.Scalar("SELECT 1 FROM account_places LIMIT 1") is not null;
 
     private PlaceKeyException Missing() => new(
-        $"The place key file {Path} is missing, but this database holds hidden places sealed with it. Restore the file from your backup, "
+        $"The place key file {Path} is missing, but this database holds hidden places sealed with it. Restore the file from your backup "
+        + "(every instance on one database needs the same --place-key FILE), "
         + "or run `troveline service admin forget-hidden-places` to start over without them.");
 
     private PlaceKeyException Foreign() => new(
         $"The place key file {Path} is not the key this database's hidden places were sealed with (another installation's?). Restore the "
-        + "right one, or run `troveline service admin forget-hidden-places` to start over without them.");
+        + "right one (every instance on one database needs the same --place-key FILE), or run `troveline service admin forget-hidden-places` to start over without them.");
 }

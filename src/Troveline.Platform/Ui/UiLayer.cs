@@ -148,6 +148,9 @@ public sealed class UiLayer : IEngineLayer
     /// <summary><see cref="MinTextPoints"/> in canvas units at the current scale.</summary>
     internal float MinTextUnits => _minTextPoints > 0 && PixelsPerUnit > 0 ? _minTextPoints * _displayScale / PixelsPerUnit : 0;
 
+    /// <summary>The mouse's last canvas position (x below 0 before it has moved over the window).</summary>
+    public Vector2 MousePosition => _mouse;
+
     /// <summary>How far (canvas units) a pointer may move from its press point and still tap.</summary>
     public float DragThreshold { get; set; } = 16f;
 

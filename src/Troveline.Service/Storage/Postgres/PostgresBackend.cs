@@ -2,5 +2,9 @@ namespace Troveline.Service.Storage.Postgres;
 
 public sealed class PostgresBackend(PgDatabase db, PlaceSeal seal) : StoreBackend(db, seal)
 {
-    public override Task MigrateAsync(CancellationToken ct = default) => PgMigrationRunner.RunAsync(db, ct: ct);
+    public override async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await db.SizePoolAsync(ct);
+        await PgMigrationRunner.RunAsync(db, ct: ct);
+    }
 }

@@ -27,6 +27,8 @@ public sealed class Deployment : IAsyncLifetime
         var tag = Guid.NewGuid().ToString("N")[..16];
         var keyFile = Path.Combine(Home, "place.key");
         File.WriteAllText(keyFile, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+        // As an operator keeps it: a key that others may read is refused.
+        File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         string[] args =
         [
             "--db", CreateDatabase("tl_deploy_" + tag), "--files", $"s3://tl-deploy-{tag}?endpoint={S3}", "--place-key", keyFile,

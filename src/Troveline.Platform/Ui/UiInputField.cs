@@ -434,6 +434,12 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         // The caret blinks by the clock, not by a property: draw the frames where it turns on or off.
         bool caret = CaretVisible;
         if (caret != _caretShown) { _caretShown = caret; MarkDrawDirty(); }
+        if (_focused && !_buffer.HasSelection && CaretBlinkRate > 0)
+        {
+            double half = 0.5 / CaretBlinkRate;
+            double phase = (now - _blinkStart) % half;
+            Layer.Engine.Clock.WakeAt(now - phase + half);
+        }
         var t = _textComponent;
         if (t == null || !_focused) return;
         if (_multiline) { ScrollToCaretLine(t); return; }

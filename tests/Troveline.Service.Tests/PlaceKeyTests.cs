@@ -91,6 +91,7 @@ public sealed class PlaceKeyTests : IAsyncLifetime
         { "another installation's", "forget-hidden-places" },
         { "readable by others", "chmod 600" },
         { "named by a mistyped path", "does not exist" },
+        { "left behind by an interrupted change", "Move " },
     };
 
     [Theory]
@@ -103,6 +104,10 @@ public sealed class PlaceKeyTests : IAsyncLifetime
             case "missing": File.Delete(KeyFile); break;
             case "another installation's": PlaceSeal.WriteKeyFile(KeyFile, PlaceSeal.NewKey(), replace: true); break;
             case "readable by others": File.SetUnixFileMode(KeyFile, (UnixFileMode)0b110_100_100); break;
+            case "left behind by an interrupted change":
+                File.Move(KeyFile, KeyFile + ".next");
+                PlaceSeal.WriteKeyFile(KeyFile, PlaceSeal.NewKey());
+                break;
             default: extra.AddRange(["--place-key", KeyFile + "s"]); break;
         }
         var before = File.Exists(KeyFile) ? File.ReadAllBytes(KeyFile) : null;

@@ -100,7 +100,9 @@ public sealed class PlaceKey
         + "(every instance on one database needs the same --place-key FILE), "
         + "or run `troveline service admin forget-hidden-places` to start over without them.");
 
-    private PlaceKeyException Foreign() => new(
-        $"The place key file {Path} is not the key this database's hidden places were sealed with (another installation's?). Restore the "
-        + "right one (every instance on one database needs the same --place-key FILE), or run `troveline service admin forget-hidden-places` to start over without them.");
+    private PlaceKeyException Foreign() => new(File.Exists(Path + ".next")
+        ? $"The place key file {Path} is not the key this database's hidden places were sealed with, but {Path}.next may be: a change of "
+          + $"key was interrupted. Move {Path}.next to {Path} and start again."
+        : $"The place key file {Path} is not the key this database's hidden places were sealed with (another installation's?). Restore the "
+          + "right one (every instance on one database needs the same --place-key FILE), or run `troveline service admin forget-hidden-places` to start over without them.");
 }

@@ -166,6 +166,9 @@ public sealed class UiLayer : IEngineLayer
     /// <summary>The primary touch for code that polls it each frame (camera views with their own touch handling).</summary>
     public UiTouch Touch { get; } = new();
 
+    /// <summary>Where the mouse was last seen over the canvas (canvas units), or null before it moved over it.</summary>
+    public Vector2? MousePosition => _mouse.X < 0 && _mouse.Y < 0 ? null : _mouse;
+
     /// <summary>The input field that receives keys and text, or null.</summary>
     public UiInputField? Focused => _focused as UiInputField;
 

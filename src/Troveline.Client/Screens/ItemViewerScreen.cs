@@ -24,6 +24,7 @@ public sealed class ItemViewerScreen : AppScreen
     private UiRawImage? _raw;
     private StillImage? _photo;
     private VideoPlayer? _player;
+    private VideoPlayer? _failed;
     private UiTapTarget? _play;
     private Vector2 _mediaSize;
     private int _rotation;
@@ -89,6 +90,8 @@ public sealed class ItemViewerScreen : AppScreen
     public override void Tick()
     {
         _player?.Tick();
+        _failed?.Dispose();
+        _failed = null;
         if (!_fitPending || _stage == null) return;
         float w = _stage.Rect.Width;
         if (w <= 0) return;
@@ -178,7 +181,13 @@ public sealed class ItemViewerScreen : AppScreen
         {
             App.Busy(null);
             Log.Warning("[Troveline] video: " + message);
-            if (Alive) App.Toast("The video couldn't play: " + message, error: true);
+            if (!Alive || player != _player) return;
+            // The failed player goes (after its tick, which raised this), so the next press starts a new one.
+            _raw!.Source = null;
+            _player = null;
+            _failed = player;
+            Ui.SetText(_play!, "Try again");
+            App.Toast("The video couldn't play: " + message, error: true);
         };
         player.EndReached += () =>
         {
@@ -222,6 +231,8 @@ public sealed class ItemViewerScreen : AppScreen
         if (_raw != null) _raw.Source = null;
         _player?.Dispose();
         _player = null;
+        _failed?.Dispose();
+        _failed = null;
         _photo?.Dispose();
         _photo = null;
         if (_play != null) Ui.SetText(_play, "Play video (" + GeoText.Bytes(_item.sizeBytes) + ")");

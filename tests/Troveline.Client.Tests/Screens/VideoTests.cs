@@ -49,7 +49,7 @@ public sealed class VideoTests(DemoScreenService service) : IClassFixture<DemoSc
     }
 
     [Fact]
-    public async Task A_session_the_service_no_longer_honours_gives_the_error_text()
+    public async Task A_session_the_service_no_longer_honours_gives_the_error_text_and_another_try_plays()
     {
         var (h, viewer) = await AtTheVideo();
         using var _ = h;
@@ -62,7 +62,17 @@ public sealed class VideoTests(DemoScreenService service) : IClassFixture<DemoSc
         Assert.StartsWith("The video couldn't play: ", text);
         // libvlc's reason, without the address: its query carries the session.
         Assert.Matches("^The video couldn't play: HTTP 40[13] error$", text);
-        Assert.Equal(0, viewer.Player!.FramesShown);
+
+        // The failed player is gone and the button offers another try, from this screen.
+        await h.Until(() => h.Shows("Try again"), "the button offering another try");
+        Assert.Null(viewer.Player);
+        Assert.DoesNotContain("Loading...", h.Texts);
+        service.Clock.Advance(TimeSpan.FromMinutes(-11));
+        h.Tap("Try again");
+        var player = viewer.Player;
+        Assert.NotNull(player);
+        await h.Until(() => player!.FramesShown >= 1, "frames of the second try", 60_000);
+        Assert.Contains("Pause", h.Texts);
     }
 
     private static byte[] Pixels(Troveline.Platform.Media.VideoPlayer player)

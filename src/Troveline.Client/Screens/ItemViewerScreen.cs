@@ -44,6 +44,9 @@ public sealed class ItemViewerScreen : AppScreen
 
     public UiNode? Stage => _stage;
 
+    /// <summary>The pixel size of the photo or video as decoded (for a photo, at most <see cref="ShownMaxSide"/>).</summary>
+    public Vector2 PictureSize => _mediaSize;
+
     /// <summary>The item's content address: fix and locker session in the query, for loaders that send no headers.</summary>
     public string ContentPath(Fix fix) =>
         Endpoints.ItemContent(_item.id ?? "", App.FixQuery(fix), Uri.EscapeDataString(_locker.Session ?? ""));
@@ -143,18 +146,43 @@ public sealed class ItemViewerScreen : AppScreen
         var bytes = await Fetch(fix);
         App.Busy(null);
         if (!Alive) return;
-        using var decoded = DecodedImage.Decode(bytes);
-        if (decoded == null)
+        // Decoded off the frame thread and only as large as the stage can show it: a small file may hold a huge
+        // picture, and decoding it whole here would freeze the window (or run it out of memory).
+        int maxSide = ShownMaxSide();
+        var (photo, size, declared) = await Task.Run(() =>
         {
-            App.Toast("This picture format can't be shown here.", error: true);
+            var declared = DecodedImage.ReadSize(bytes);
+            if (declared is var (w, h) && DecodedImage.TooLargeToDecode(w, h)) return (null, default, declared);
+            using var decoded = DecodedImage.Decode(bytes, maxSide);
+            return decoded == null ? (null, default, declared) : (StillImage.From(decoded), new Vector2(decoded.Width, decoded.Height), declared);
+        });
+        if (photo == null)
+        {
+            if (Alive)
+                App.Toast(declared is var (w, h) && DecodedImage.TooLargeToDecode(w, h)
+                    ? "This picture is too large to show here (" + w + " x " + h + " pixels)."
+                    : "This picture format can't be shown here.", error: true);
+            return;
+        }
+        if (!Alive)
+        {
+            photo.Dispose();
             return;
         }
         _photo?.Dispose();
-        _photo = StillImage.From(decoded);
+        _photo = photo;
         _raw!.Source = _photo;
         _rotation = RotationFor(_item.orientation);
-        _mediaSize = new Vector2(decoded.Width, decoded.Height);
+        _mediaSize = size;
         _fitPending = true;
+    }
+
+    /// <summary>The longest side, in window pixels, a picture can have on the stage: its width or its tallest height,
+    /// whichever is more.</summary>
+    public int ShownMaxSide()
+    {
+        float units = Math.Max(_stage?.Rect.Width ?? 0, MaxStage);
+        return Math.Clamp((int)Math.Ceiling(units * App.Canvas.PixelsPerUnit), 256, 4096);
     }
 
     private void PlayPause()

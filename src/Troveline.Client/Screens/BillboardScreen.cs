@@ -48,6 +48,11 @@ public sealed partial class BillboardScreen : WebScreen
 
     public override void OnShow() => _nextTry = 0;
 
+    protected override string BackToPageLabel => "Back to the billboard";
+
+    // A fresh view: the page's own address carries a viewing token that may have run out meanwhile.
+    protected override void BackToPage(Action showAgain) => Run(View);
+
     /// <summary>Every frame while on top: the where line, expiry of the view, and at most one automatic request every
     /// 6 s while within 55 m with nothing in the way.</summary>
     public override void Tick()

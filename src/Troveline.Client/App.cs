@@ -224,6 +224,7 @@ public sealed partial class App : Component
     /// <summary>Stores a successful sign-in or registration; the caller changes screens.</summary>
     public void SignedIn(AuthResponse r)
     {
+        Session.RememberDevice(r.device);
         Session.SignIn(r.token ?? "", r.account?.username ?? "", r.account?.id ?? "");
         Api.Token = r.token;
     }

@@ -4,18 +4,20 @@ using Troveline.Service.Storage;
 
 namespace Troveline.Service;
 
-/// <summary>Hourly: drops expired tokens and sessions and old throttle counts, so those tables stay small.</summary>
+/// <summary>Hourly: drops expired tokens, device tokens and sessions and old throttle counts, so those tables stay small.</summary>
 internal sealed class Housekeeping : BackgroundService
 {
     private readonly IAccountStore _accounts;
+    private readonly IDeviceTokenStore _devices;
     private readonly ISessionStore _sessions;
     private readonly IThrottleStore _throttles;
     private readonly TimeProvider _time;
     private readonly ILogger<Housekeeping> _log;
 
-    public Housekeeping(IAccountStore accounts, ISessionStore sessions, IThrottleStore throttles, TimeProvider time, ILogger<Housekeeping> log)
+    public Housekeeping(IAccountStore accounts, IDeviceTokenStore devices, ISessionStore sessions, IThrottleStore throttles, TimeProvider time, ILogger<Housekeeping> log)
     {
         _accounts = accounts;
+        _devices = devices;
         _sessions = sessions;
         _throttles = throttles;
         _time = time;
@@ -29,9 +31,10 @@ internal sealed class Housekeeping : BackgroundService
             try
             {
                 var now = _time.Ms();
-                _accounts.PruneTokens(now);
-                _sessions.Prune(now);
-                _throttles.Prune(now - (long)TimeSpan.FromDays(2).TotalMilliseconds);
+                await _accounts.PruneTokensAsync(now);
+                await _devices.PruneAsync(now);
+                await _sessions.PruneAsync(now);
+                await _throttles.PruneAsync(now - (long)TimeSpan.FromDays(2).TotalMilliseconds);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -24,7 +24,7 @@ public sealed class RunningService : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     /// <summary>Where the records are (the database file or server), without secrets.</summary>
-    public string Records => ((Storage.IStoreBackend)_app.Services.GetService(typeof(Storage.IStoreBackend))!).Description;
+    public string Records => ((Storage.StoreBackend)_app.Services.GetService(typeof(Storage.StoreBackend))!).Description;
 
     /// <summary>Where stored files are (the folder or bucket).</summary>
     public string FileStore => ((Files.IContentFiles)_app.Services.GetService(typeof(Files.IContentFiles))!).Description;
@@ -35,7 +35,7 @@ public sealed class RunningService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
-        var backend = _app.Services.GetService(typeof(Storage.IStoreBackend)) as Storage.IStoreBackend;
+        var backend = _app.Services.GetService(typeof(Storage.StoreBackend)) as Storage.StoreBackend;
         await _app.DisposeAsync();
         backend?.Dispose();
     }

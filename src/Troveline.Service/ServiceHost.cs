@@ -49,7 +49,7 @@ public static class ServiceHost
 
         var seal = PlaceSeal.Load(dataDir, options.PlaceKeyFile);
         var backend = StoreBackends.Open(options, dataDir, seal);
-        try { backend.Migrate(); }
+        try { await backend.MigrateAsync(ct); }
         catch { backend.Dispose(); throw; }
         options.StartStep?.Invoke("service: store open and migrated");
 
@@ -111,10 +111,17 @@ public static class ServiceHost
         app.UseMiddleware<ErrorBodyMiddleware>();
         app.UseMiddleware<FullDiskMiddleware>();
         app.UseRouting();
+        // The account is looked up before the limits, which count by account.
+        app.Use(async (ctx, next) =>
+        {
+            await Auth.CurrentAccount.LoadAsync(ctx);
+            await next(ctx);
+        });
         app.UseRateLimiter();
         foreach (var module in Modules.Find<IEndpointModule>()) module.Map(app);
 
-        if (options.SeedDemo) DemoSeed.RunIfEmpty(app.Services, options);
+        if (app.Services.GetRequiredService<Files.IContentFiles>() is Files.S3ContentFiles bucket) await bucket.EnsureBucketAsync(ct);
+        if (options.SeedDemo) await DemoSeed.RunIfEmpty(app.Services, options);
         options.StartStep?.Invoke("service: routes mapped, demo seeded");
 
         await app.StartAsync(ct);
@@ -128,7 +135,7 @@ public static class ServiceHost
         return new RunningService(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")), addresses);
     }
 
-    private static void AddServices(IServiceCollection s, ServiceOptions options, IStoreBackend backend, PlaceSeal seal, string dataDir)
+    private static void AddServices(IServiceCollection s, ServiceOptions options, StoreBackend backend, PlaceSeal seal, string dataDir)
     {
         s.AddSingleton(sp => new DiskReserve(dataDir, options.DiskReserveFraction, options.DiskSpaceProbe, options.Time,
             sp.GetRequiredService<ILogger<DiskReserve>>()));

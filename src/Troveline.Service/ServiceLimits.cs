@@ -7,13 +7,24 @@ public sealed class ServiceLimits
     public int RequestsPerMinute { get; set; } = 600;
 
     /// <summary>Failed sign-ins per user name from one address within <see cref="LoginWindow"/>; past it the
-    /// name's sign-ins from anywhere are slowed, never refused.</summary>
+    /// name's sign-ins from anywhere without a device token are slowed (a device that signed in before is not).</summary>
     public int LoginFailuresPerName { get; set; } = 10;
 
     /// <summary>First wait once a name is past <see cref="LoginFailuresPerName"/>; it doubles per further failure.</summary>
     public TimeSpan LoginSlowdownStep { get; set; } = TimeSpan.FromMilliseconds(250);
 
-    public TimeSpan LoginSlowdownMax { get; set; } = TimeSpan.FromSeconds(8);
+    /// <summary>The longest wait: a stranger can slow a name's sign-ins from new devices by this much, no more.</summary>
+    public TimeSpan LoginSlowdownMax { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Failed sign-ins per user name from all addresses within <see cref="LoginCeilingWindow"/>; past it
+    /// the name signs in only from a device that did before, until the window has passed.</summary>
+    public int LoginFailuresPerNameCeiling { get; set; } = 100;
+
+    public TimeSpan LoginCeilingWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Wrong passwords sent with one device token within <see cref="LoginWindow"/> before it counts for
+    /// nothing more (and is revoked): a stolen token buys only a few guesses.</summary>
+    public int LoginFailuresPerDevice { get; set; } = 10;
 
     /// <summary>Failed sign-ins per client address within <see cref="LoginWindow"/>.</summary>
     public int LoginFailuresPerAddress { get; set; } = 30;

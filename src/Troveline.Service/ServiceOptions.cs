@@ -49,6 +49,9 @@ public sealed class ServiceOptions
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>Waits out a sign-in's slowdown (see ServiceLimits.LoginSlowdownStep); tests see what was asked of it.</summary>
+    public Func<TimeSpan, CancellationToken, Task> SignInPause { get; set; } = Task.Delay;
+
     /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests lower it; never below 600,000 in use.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 

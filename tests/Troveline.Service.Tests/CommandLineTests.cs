@@ -71,7 +71,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("--help", "usage: troveline service [--data DIR] [--")]
-    [InlineData("admin --help", "usage: troveline service [--data DIR] admin COMMAND")]
+    [InlineData("admin --help", "usage: troveline service [--data DIR] [--db URL] [--files URL] [--place-key FILE] admin COMMAND")]
     public void Help_is_the_help_of_what_it_follows(string args, string firstLine)
     {
         var (code, stdout, _) = Run(args.Split(' '));

@@ -128,6 +128,14 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     /// <summary>When Enter ends editing of a single-line field, before <see cref="OnEndEdit"/>.</summary>
     public event Action<string>? OnSubmit;
 
+    /// <summary>Tab completes: given the text, the longer text it stands for (a path's folder name; the same text when
+    /// several things share what is typed), or null when there is nothing to complete and Tab moves on.</summary>
+    public Func<string, string?>? Complete { get; set; }
+
+    /// <summary>Sees each key press before the field edits with it (a path field's Down, to its list); true when it
+    /// used the key.</summary>
+    public Func<KeyEvent, bool>? KeyFirst { get; set; }
+
     /// <summary>Whether the caret is drawn this frame (focused and in the visible half of its blink).</summary>
     public bool CaretVisible
     {
@@ -213,6 +221,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     bool IUiFocusable.OnKey(KeyEvent e)
     {
         if (!e.Down) return IsEditingKey(e.Key);
+        if (KeyFirst is { } first && first(e)) return true;
         bool shift = (e.Modifiers & KeyModifiers.Shift) != 0;
         bool ctrl = (e.Modifiers & KeyModifiers.Ctrl) != 0;
         switch (e.Key)
@@ -231,7 +240,16 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
                 if (submit != null) Layer.Guard(() => submit(_buffer.Text));
                 Unfocus();
                 return true;
-            case Key.Tab: Layer.FocusNext(this, shift); return true;
+            case Key.Tab:
+                if (!shift && Complete?.Invoke(_buffer.Text) is { } completed)
+                {
+                    if (completed != _buffer.Text) SetTextInternal(completed, notify: true);
+                    _buffer.End(false);
+                    ResetBlink();
+                    return true;
+                }
+                Layer.FocusNext(this, shift);
+                return true;
             case Key.A when ctrl: SelectAll(); return true;
             case Key.C when ctrl: Copy(); return true;
             case Key.X when ctrl:

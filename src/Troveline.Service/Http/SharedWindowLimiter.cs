@@ -33,17 +33,18 @@ internal sealed class SharedWindowLimiter : RateLimiter
 
     public override RateLimiterStatistics? GetStatistics() => null;
 
-    protected override RateLimitLease AttemptAcquireCore(int permitCount)
+    // The count is in the database, which is never waited on synchronously: the middleware, refused here, asks
+    // again through AcquireAsync.
+    protected override RateLimitLease AttemptAcquireCore(int permitCount) => permitCount == 0 ? Lease.Granted : Lease.Refused;
+
+    protected override async ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken)
     {
         Interlocked.Exchange(ref _idleSince, _time.GetTimestamp());
         if (permitCount == 0) return Lease.Granted;
         var now = _time.Ms();
         var counter = new ThrottleCounter(_kind, _key, _limit, now - (long)_window.TotalMilliseconds);
-        return _store.TryTake(now, [], [counter]) is null ? Lease.Granted : Lease.Refused;
+        return await _store.TryTakeAsync(now, [], [counter], cancellationToken) is null ? Lease.Granted : Lease.Refused;
     }
-
-    protected override ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken) =>
-        ValueTask.FromResult(AttemptAcquireCore(permitCount));
 
     private sealed class Lease(bool acquired) : RateLimitLease
     {

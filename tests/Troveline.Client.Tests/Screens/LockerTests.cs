@@ -517,7 +517,7 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
         await service.Join(owner, ws, member);
         var theirs = await service.Place(member, ws, "Their box", x, 5);
         await service.Send(HttpMethod.Patch, "/api/objects/" + theirs, owner, new { visibility = "public" });
-        await service.Place(member, ws, "Quiet box", x, -5);
+        var quiet = await service.Place(member, ws, "Quiet box", x, -5);
 
         using var h = await AtLocker(owner, x, "Their box");
         var texts = h.Texts;
@@ -539,6 +539,10 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
         Assert.Contains("Its files go to quarantine and are deleted for good after 30 days. Nobody can open it any more.", h.Texts);
         h.Tap("Remove");
         await h.Until(() => h.Toast == "Locker removed." && h.Screen is NearbyScreen, "back to the list");
+        // Gone on the service too, for its creator as well.
+        var (lat, lon) = ScreenService.At(x, -5);
+        Assert.Equal((404, "not_found"), await service.TrySend(HttpMethod.Post, $"/api/lockers/{quiet}/open", member,
+            new { lat, lon, accuracyM = 3, mock = false, code = "1234" }));
     }
 
     [Fact]
@@ -564,7 +568,7 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
 
         var output = new StringWriter();
         var error = new StringWriter();
-        Assert.Equal(0, Troveline.Service.Admin.AdminCli.Run(["reports"], new Troveline.Service.ServiceOptions { DataDirectory = service.DataDirectory }, output, error));
+        Assert.Equal(0, await Troveline.Service.Admin.AdminCli.Run(["reports"], new Troveline.Service.ServiceOptions { DataDirectory = service.DataDirectory }, output, error));
         Assert.Contains(id, output.ToString());
     }
 }

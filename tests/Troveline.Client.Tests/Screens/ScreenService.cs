@@ -46,11 +46,11 @@ public class ScreenService : IAsyncLifetime
     }
 
     /// <summary>Runs an operator command on the service's data ("allow-public", id, "on"); fails the test when it fails.</summary>
-    public void Admin(params string[] args)
+    public async Task Admin(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int rc = AdminCli.Run(args, new ServiceOptions { DataDirectory = _dir }, output, error);
+        int rc = await AdminCli.Run(args, new ServiceOptions { DataDirectory = _dir }, output, error);
         Assert.True(rc == 0, $"admin {string.Join(' ', args)}: {error}");
     }
 

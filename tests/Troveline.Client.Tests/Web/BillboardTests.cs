@@ -149,12 +149,14 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
 
         h.Tap("Show it anyway");
         await h.Until(() => View(h)?.FramePixel(0.5f, 0.9f) is { } c && c.Green > 160 && c.Red < 80, "the raw code's green page");
+        Assert.True(View(h)!.Settings.JavaScriptEnabled);
 
         h.Tap("More");
         TapSoon(h, "Show the safe version");
         var view = View(h)!;
         long loads = view.Loads;
         await h.Until(() => view.Loads > loads && view.FrameCount > 0 && view.FramePixel(0.5f, 0.9f) is { } c && c.Red > 200, "the safe page, without the code's colour");
+        Assert.False(view.Settings.JavaScriptEnabled, "the safe version is shown with scripts on");
 
         // From the safe version the menu goes back through the warning.
         h.Tap("More");
@@ -172,6 +174,7 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
         {
             await PageShown(h);
             Assert.Contains("Open to member submissions", h.Texts);
+            Assert.False(View(h)!.Settings.JavaScriptEnabled, "a safe billboard is shown with scripts on");
             h.Tap("More");
             h.Step(2);
             Assert.Equal(["Board", "You own this workspace, so you decide what goes on this billboard.", "Refresh", "Blocks on this billboard", "Settings", "Cancel"], Modal(h));
@@ -399,6 +402,9 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
         h.Tap("Take it down");
         await Toasted(h, "Billboard taken down.");
         Assert.IsNotType<BillboardScreen>(h.Screen);
+        var (lat, lon) = ScreenService.At(b.Spot, 10);
+        Assert.Equal((404, "not_found"), await service.TrySend(HttpMethod.Post, $"/api/billboards/{b.Id}/view", b.Owner,
+            new { lat, lon, accuracyM = 3, mock = false }));
         await h.Until(() => WebViewHost.Find(h.Engine)!.Views.Count == 0 && Processes.Browsers().Count == 0, "the browser gone with the screen");
     }
 }

@@ -70,6 +70,10 @@ public class ToolkitWindowTests
         var box = g.Box.Rect;
         Assert.Equal(Of(Theme.Accent), At(bmp, layer, new Vector2(box.X + 6, box.Center.Y)));
         Assert.True(CountNear(bmp, layer, box, SKColors.White, 60) > 10, "no white tick in the checked box");
+        // The tick is a drawn check mark: white on its long stroke, accent inside its V (no white square).
+        Vector2 InTick(float fx, float fy) => new(box.X + 6 + fx * (box.Width - 12), box.Y + 6 + fy * (box.Height - 12));
+        Assert.Equal(Of(UiColor.White), At(bmp, layer, InTick(0.62f, 0.51f)));
+        Assert.Equal(Of(Theme.Accent), At(bmp, layer, InTick(0.30f, 0.75f)));
 
         // The input shows its text, not the placeholder, in ink.
         var input = g.Input.Node.Rect;

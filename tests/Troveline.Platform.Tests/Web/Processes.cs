@@ -11,6 +11,13 @@ public static class Processes
 
     public static List<int> Group(int leader) => Where((_, _, _, pgrp) => pgrp == leader);
 
+    /// <summary>The arguments a live process was started with, its program first; empty once it is gone.</summary>
+    public static string[] CommandLine(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Split('\0', StringSplitOptions.RemoveEmptyEntries); }
+        catch (IOException) { return []; }
+    }
+
     /// <summary>The TCP sockets (IPv4 and IPv6) in the listening state that any of the processes holds open, as
     /// "address:port" in the kernel's hex notation: matched by inode between /proc/net/tcp{,6} and each process's fds.</summary>
     public static List<string> ListeningTcp(IEnumerable<int> pids)

@@ -13,7 +13,7 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        var code = AdminCli.Run(args, ContentHost.Options(_h.DataDir, _h.Clock), o, e);
+        var code = AdminCli.Run(args, ContentHost.Options(_h.DataDir, _h.Clock), o, e).GetAwaiter().GetResult();
         return (code, o.ToString(), e.ToString());
     }
 

@@ -82,6 +82,37 @@ public sealed partial class App
         _toast.ActiveSelf = false;
     }
 
+    private const float ToastBottom = 188, ToastGap = 24;
+    private bool _placeToast;
+
+    // A toast stands clear of the screen's buttons: where its usual place near the bottom would cover one, it
+    // goes up to just above the highest one it would cover (under the header at the most).
+    private void PlaceToast()
+    {
+        _placeToast = false;
+        _toast.AnchoredPosition = new Vector2(0, ToastBottom);
+        if (Current?.Root is not { } screen) return;
+        Canvas.UpdateLayout();
+        var toast = _toast.Rect;
+        float bottom = toast.Y;
+        for (int round = 0; round < 8; round++)
+        {
+            float raise = 0;
+            var r = new UiRect(toast.X, bottom, toast.Width, toast.Height);
+            foreach (var n in screen.Descendants())
+            {
+                if (n.Get<UiTapTarget>() is not { IsLive: true, Interactable: true, TabStop: true }) continue;
+                var b = Canvas.VisibleRect(n);
+                if (!b.IsEmpty && b.Overlaps(r)) raise = MathF.Max(raise, b.YMax + ToastGap - bottom);
+            }
+            if (raise <= 0) break;
+            bottom += raise;
+        }
+        float top = _safe.Rect.YMax - Theme.HeaderH;
+        bottom = MathF.Min(bottom, top - toast.Height);
+        _toast.AnchoredPosition = new Vector2(0, ToastBottom + (bottom - toast.Y));
+    }
+
     /// <summary>Shows a short message for 2.5 to 7 s depending on its length; a new toast replaces the one
     /// showing.</summary>
     public void Toast(string message, bool error = false)
@@ -98,6 +129,7 @@ public sealed partial class App
         _toast.ActiveSelf = true;
         _toast.SetAsLastSibling();
         _toastUntil = Engine.Clock.Now + ToastSeconds(message);
+        _placeToast = true;
         Toasted?.Invoke(message, error);
     }
 

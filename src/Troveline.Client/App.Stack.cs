@@ -150,6 +150,7 @@ public sealed partial class App
     {
         if (_busy != null) return;
         if (_modal != null) { BackFromModal(); return; }
+        if (Current?.OnBackPressed() == true) return;
         if (_stack.Count >= 2) { Back(); return; }
         if (Current?.Tab is { } tab && tab != "nearby") SwitchTab("nearby");
         // At the root there is nothing further back: a desktop window has no background to go to.

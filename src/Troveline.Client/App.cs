@@ -180,6 +180,7 @@ public sealed partial class App : Component
         var safe = _window.SafeArea;
         if (safe != _lastSafe) ApplySafeArea();
         if (_toast.ActiveSelf && Engine.Clock.Now > _toastUntil) _toast.ActiveSelf = false;
+        if (_toast.ActiveSelf && _placeToast) PlaceToast();
         // An Escape that a text field used (to end editing) is not a back press.
         if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();
         SwitchTabByKey();

@@ -14,8 +14,12 @@ internal sealed class Housekeeping : BackgroundService
     private readonly TimeProvider _time;
     private readonly ILogger<Housekeeping> _log;
 
-    public Housekeeping(IAccountStore accounts, IDeviceTokenStore devices, ISessionStore sessions, IThrottleStore throttles, TimeProvider time, ILogger<Housekeeping> log)
+    private readonly ServiceStartup _startup;
+
+    public Housekeeping(IAccountStore accounts, IDeviceTokenStore devices, ISessionStore sessions, IThrottleStore throttles, TimeProvider time,
+        ILogger<Housekeeping> log, ServiceStartup startup)
     {
+        _startup = startup;
         _accounts = accounts;
         _devices = devices;
         _sessions = sessions;
@@ -26,6 +30,7 @@ internal sealed class Housekeeping : BackgroundService
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        await _startup.WhenDone.WaitAsync(stoppingToken);
         while (!stoppingToken.IsCancellationRequested)
         {
             try
@@ -38,7 +43,7 @@ internal sealed class Housekeeping : BackgroundService
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                _log.LogWarning(e, "Housekeeping failed; retrying in an hour");
+                _log.LogWarning("Housekeeping failed ({Reason}); retrying in an hour", e.Message);
             }
             try { await Task.Delay(TimeSpan.FromHours(1), stoppingToken); }
             catch (OperationCanceledException) { return; }

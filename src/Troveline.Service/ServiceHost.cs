@@ -49,9 +49,7 @@ public static class ServiceHost
 
         var seal = PlaceSeal.Load(dataDir, options.PlaceKeyFile);
         var backend = StoreBackends.Open(options, dataDir, seal);
-        try { await backend.MigrateAsync(ct); }
-        catch { backend.Dispose(); throw; }
-        options.StartStep?.Invoke("service: store open and migrated");
+        options.StartStep?.Invoke("service: store open");
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -107,22 +105,40 @@ public static class ServiceHost
             app.UseForwardedHeaders(forwarded);
         }
         app.UseMiddleware<RequestLogMiddleware>();
+        app.UseMiddleware<MetricsMiddleware>();
         app.UseMiddleware<ResponseHeadersMiddleware>();
         app.UseMiddleware<ErrorBodyMiddleware>();
         app.UseMiddleware<FullDiskMiddleware>();
         app.UseRouting();
-        // The account is looked up before the limits, which count by account.
+        var startup = app.Services.GetRequiredService<ServiceStartup>();
+        var metrics = app.Services.GetRequiredService<ServiceMetrics>();
         app.Use(async (ctx, next) =>
         {
+            // Until the schema is in place (the database may be away at start) only health and metrics answer.
+            if (!startup.Done && ctx.Request.Path.StartsWithSegments("/api"))
+            {
+                metrics.Shed("starting");
+                throw StoreOutages.Unavailable();
+            }
+            // The account is looked up before the limits, which count by account.
             await Auth.CurrentAccount.LoadAsync(ctx);
             await next(ctx);
         });
         app.UseRateLimiter();
         foreach (var module in Modules.Find<IEndpointModule>()) module.Map(app);
 
-        if (app.Services.GetRequiredService<Files.IContentFiles>() is Files.S3ContentFiles bucket) await bucket.EnsureBucketAsync(ct);
-        if (options.SeedDemo) await DemoSeed.RunIfEmpty(app.Services, options);
-        options.StartStep?.Invoke("service: routes mapped, demo seeded");
+        try
+        {
+            // A store that is away now leaves the service listening and answering 503 until the probe finds it back.
+            await startup.TryAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            backend.Dispose();
+            throw;
+        }
+        options.StartStep?.Invoke("service: routes mapped, schema migrated, demo seeded");
 
         await app.StartAsync(ct);
         options.StartStep?.Invoke("service: listening");
@@ -147,6 +163,11 @@ public static class ServiceHost
         s.Configure<JsonOptions>(o => ApiJson.Configure(o.SerializerOptions));
 
         backend.Register(s);
+        s.AddSingleton<StoreOutages>();
+        s.AddSingleton<ServiceMetrics>();
+        ServiceStartup.Register(s);
+        s.AddSingleton<HealthProbe>();
+        s.AddHostedService(sp => sp.GetRequiredService<HealthProbe>());
         s.AddSingleton<Rules.LocationGate>();
         s.TryAddSingleton<ILockerInventory, ItemInventory>();
         s.AddHostedService<Housekeeping>();

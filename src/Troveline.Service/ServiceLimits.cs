@@ -3,8 +3,13 @@ namespace Troveline.Service;
 /// <summary>Abuse limits. The defaults are the production values; tests raise or lower them.</summary>
 public sealed class ServiceLimits
 {
-    /// <summary>Any one caller (account, else address) per minute, over every call. Polling every 8 s uses 8.</summary>
+    /// <summary>Any one caller (account, else address) per minute, over every call. Polling every 8 s uses 8.
+    /// Counted by each instance in its own memory: behind N instances a caller gets up to N times as many.</summary>
     public int RequestsPerMinute { get; set; } = 600;
+
+    /// <summary>Requests one instance handles at once; as many more wait, and the rest are refused at once with 503
+    /// "busy". Uploads and file downloads, which wait on the network rather than on the stores, are not counted.</summary>
+    public int ConcurrentRequests { get; set; } = Math.Max(32, 8 * Environment.ProcessorCount);
 
     /// <summary>Failed sign-ins per user name from one address within <see cref="LoginWindow"/>; past it the
     /// name's sign-ins from anywhere without a device token are slowed (a device that signed in before is not).</summary>

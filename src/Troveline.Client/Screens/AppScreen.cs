@@ -41,6 +41,10 @@ public abstract partial class AppScreen
     /// <summary>The screen stops being the visible top screen (covered, popped or replaced).</summary>
     public virtual void OnHide() { }
 
+    /// <summary>Back (Escape) on this screen with no modal open: true when the screen used it (left a full-window
+    /// view), false to go back as usual.</summary>
+    public virtual bool OnBackPressed() => false;
+
     /// <summary>Once per frame while this is the top screen.</summary>
     public virtual void Tick() { }
 

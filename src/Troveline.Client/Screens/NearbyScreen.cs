@@ -124,7 +124,7 @@ public sealed class NearbyScreen : AppScreen
     private UiNode? RowUnderPointerOrFocus()
     {
         var canvas = App.Canvas;
-        return ChildOfList(canvas.KeyboardButton?.Node) ?? (canvas.MousePosition is { } p ? ChildOfList(canvas.HitTest(p)) : null);
+        return ChildOfList(canvas.KeyboardButton?.Node) ?? (canvas.MousePosition is { X: >= 0 } p ? ChildOfList(canvas.HitTest(p)) : null);
     }
 
     private UiNode? ChildOfList(UiNode? n)

@@ -148,6 +148,9 @@ public sealed class UiLayer : IEngineLayer
     /// <summary><see cref="MinTextPoints"/> in canvas units at the current scale.</summary>
     internal float MinTextUnits => _minTextPoints > 0 && PixelsPerUnit > 0 ? _minTextPoints * _displayScale / PixelsPerUnit : 0;
 
+    /// <summary>The mouse's last canvas position (x below 0 before it has moved over the window).</summary>
+    public Vector2 MousePosition => _mouse;
+
     /// <summary>How far (canvas units) a pointer may move from its press point and still tap.</summary>
     public float DragThreshold { get; set; } = 16f;
 
@@ -165,9 +168,6 @@ public sealed class UiLayer : IEngineLayer
 
     /// <summary>The primary touch for code that polls it each frame (camera views with their own touch handling).</summary>
     public UiTouch Touch { get; } = new();
-
-    /// <summary>Where the mouse was last seen over the canvas (canvas units), or null before it moved over it.</summary>
-    public Vector2? MousePosition => _mouse.X < 0 && _mouse.Y < 0 ? null : _mouse;
 
     /// <summary>The input field that receives keys and text, or null.</summary>
     public UiInputField? Focused => _focused as UiInputField;

@@ -123,6 +123,9 @@ public sealed class ContentFileStore : IContentFiles
 
     public Task<bool> ExistsAsync(string hash, CancellationToken ct = default) => Task.FromResult(File.Exists(PathOf(hash)));
 
+    public Task ProbeAsync(CancellationToken ct = default) =>
+        Directory.Exists(_tmp) ? Task.CompletedTask : throw new DirectoryNotFoundException($"The file folder {_root} is gone.");
+
     /// <summary>Full path of a stored file. The hash must be one this store produced.</summary>
     public string PathOf(string hash)
     {

@@ -6,11 +6,13 @@ namespace Troveline.Service.Files;
 /// <summary>Runs <see cref="ContentRetention"/> in the background: the sweep of leftovers once after start (the
 /// service listens meanwhile, however many files the bucket holds), then the purge hourly. A store that does not
 /// answer is tried again a minute later.</summary>
-internal sealed class ContentRetentionService(ContentRetention retention, ILogger<ContentRetentionService> log) : BackgroundService
+internal sealed class ContentRetentionService(ContentRetention retention, ServiceStartup startup, ILogger<ContentRetentionService> log)
+    : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken ct)
     {
-        await Task.Yield();
+        try { await startup.WhenDone.WaitAsync(ct); }
+        catch (OperationCanceledException) { return; }
         while (!ct.IsCancellationRequested)
         {
             try

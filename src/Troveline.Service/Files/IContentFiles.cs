@@ -34,6 +34,9 @@ public interface IContentFiles
 
     Task<bool> ExistsAsync(string hash, CancellationToken ct = default);
 
+    /// <summary>Throws unless the store answers now (the health probe).</summary>
+    Task ProbeAsync(CancellationToken ct = default);
+
     /// <summary>A seekable stream of the stored bytes (ranges are served from it).</summary>
     Task<Stream> OpenReadAsync(string hash, CancellationToken ct = default);
 

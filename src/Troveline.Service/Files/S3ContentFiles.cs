@@ -30,6 +30,8 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
             Timeout = TimeSpan.FromMinutes(5),
+            // A bucket that is away answers 503 soon rather than after the SDK's long run of retries.
+            MaxErrorRetry = 1,
         };
         if (address.Endpoint is not null)
         {
@@ -179,6 +181,9 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
             throw;
         }
     }
+
+    public Task ProbeAsync(CancellationToken ct = default) =>
+        _s3.ListObjectsV2Async(new ListObjectsV2Request { BucketName = _address.Bucket, MaxKeys = 1 }, ct);
 
     public async Task<bool> ExistsAsync(string hash, CancellationToken ct = default)
     {

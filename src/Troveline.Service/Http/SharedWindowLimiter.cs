@@ -43,21 +43,22 @@ internal sealed class SharedWindowLimiter : RateLimiter
         if (permitCount == 0) return Lease.Granted;
         var now = _time.Ms();
         var counter = new ThrottleCounter(_kind, _key, _limit, now - (long)_window.TotalMilliseconds);
-        return await _store.TryTakeAsync(now, [], [counter], cancellationToken) is null ? Lease.Granted : Lease.Refused;
+        return await _store.TryTakeAsync(now, [], [counter], cancellationToken) is null ? Lease.Granted : new Lease(false, _window);
     }
 
-    private sealed class Lease(bool acquired) : RateLimitLease
+    // A refusal says when the window has room again, as the framework's window limiters do.
+    private sealed class Lease(bool acquired, TimeSpan? retryAfter = null) : RateLimitLease
     {
         public static readonly Lease Granted = new(true), Refused = new(false);
 
         public override bool IsAcquired => acquired;
 
-        public override IEnumerable<string> MetadataNames => [];
+        public override IEnumerable<string> MetadataNames => retryAfter is null ? [] : [MetadataName.RetryAfter.Name];
 
         public override bool TryGetMetadata(string metadataName, out object? metadata)
         {
-            metadata = null;
-            return false;
+            metadata = retryAfter is { } after && metadataName == MetadataName.RetryAfter.Name ? after : null;
+            return metadata is not null;
         }
     }
 }

@@ -59,6 +59,8 @@ public sealed class Database : StoreDb
 
     public override string Position => "instr";
 
+    public override int PoolSize => 0;
+
     internal override INearbyIndex Nearby => _nearby.Value;
 
     /// <summary>An open connection; the caller disposes it.</summary>

@@ -17,6 +17,7 @@ public sealed class DbSession : IAsyncDisposable
         Transaction = transaction;
         _ownsConnection = ownsConnection;
         Cancel = cancel;
+        db.Track(+1);
     }
 
     public StoreDb Db { get; }
@@ -77,7 +78,14 @@ public sealed class DbSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Transaction is not null) await Transaction.DisposeAsync();
-        if (_ownsConnection) await Connection.DisposeAsync();
+        try
+        {
+            if (Transaction is not null) await Transaction.DisposeAsync();
+            if (_ownsConnection) await Connection.DisposeAsync();
+        }
+        finally
+        {
+            Db.Track(-1);
+        }
     }
 }

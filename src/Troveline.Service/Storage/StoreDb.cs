@@ -29,6 +29,16 @@ public abstract class StoreDb : IDisposable
 
     internal abstract INearbyIndex Nearby { get; }
 
+    /// <summary>Connections this process may hold at most; 0 where connections are not pooled against a limit.</summary>
+    public abstract int PoolSize { get; }
+
+    /// <summary>Sessions open right now, each holding one connection.</summary>
+    public int SessionsOpen => Volatile.Read(ref _sessionsOpen);
+
+    private int _sessionsOpen;
+
+    internal void Track(int change) => Interlocked.Add(ref _sessionsOpen, change);
+
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
 
     /// <summary>Binds the value at position (0-based) as parameter <c>$position+1</c>.</summary>

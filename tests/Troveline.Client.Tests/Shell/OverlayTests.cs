@@ -293,4 +293,33 @@ public sealed class OverlayTests
         Assert.False(h.Shows(App.NoMapsTitle));
         Assert.Equal("Coordinates copied: 51.508026,-0.127893", h.Toast);
     }
+
+    [Theory]
+    [InlineData(150f, true)] // a main button where the toast would sit: the toast goes above it
+    [InlineData(400f, false)] // one above that: the toast keeps its place under it
+    public void A_toast_stands_clear_of_the_screens_buttons(float buttonBottom, bool above)
+    {
+        using var h = AppHarness.SignedInOffline();
+        var probe = new ProbeScreen();
+        h.OnFrame(() => h.App.Push(probe));
+        UiNode button = null!;
+        h.OnFrame(() =>
+        {
+            var bar = Troveline.Client.Ui.Ui.Rect(probe.Root!, "bar");
+            bar.AnchorMin = new System.Numerics.Vector2(0, 0);
+            bar.AnchorMax = new System.Numerics.Vector2(1, 0);
+            bar.Pivot = new System.Numerics.Vector2(0.5f, 0);
+            bar.SizeDelta = new System.Numerics.Vector2(-96, 128);
+            bar.AnchoredPosition = new System.Numerics.Vector2(0, buttonBottom);
+            button = Troveline.Client.Ui.Ui.Button(bar, "Open locker", null).Node;
+            Troveline.Client.Ui.Ui.Fill(button);
+        });
+        h.Step();
+        h.OnFrame(() => h.App.Toast("Wrong code. Two more tries before the locker rests for a while.", error: true));
+        h.Step();
+        var toast = h.Ui.FindByPath("safe-area/overlay/toast")!.Rect;
+        Assert.False(toast.Overlaps(button.Rect), $"the toast {toast} covers the button {button.Rect}");
+        if (above) Assert.InRange(toast.Y - button.Rect.YMax, 0, 60); // just above, no further
+        else Assert.Equal(188, toast.Y, 1);
+    }
 }

@@ -11,7 +11,8 @@ public sealed class PgDatabase : StoreDb
 {
     private const int Attempts = 5;
 
-    private readonly NpgsqlDataSource _source;
+    private readonly List<NpgsqlDataSource> _retired = [];
+    private NpgsqlDataSource _source;
 
     public PgDatabase(PgAddress address)
     {
@@ -20,7 +21,26 @@ public sealed class PgDatabase : StoreDb
         Nearby = new PgNearbyIndex(this);
     }
 
-    public PgAddress Address { get; }
+    public PgAddress Address { get; private set; }
+
+    /// <summary>Sizes the pool from the server's max_connections and the instance count, unless the address gave
+    /// a size. Run once at start-up, before requests are served.</summary>
+    public async Task SizePoolAsync(CancellationToken ct = default)
+    {
+        if (Address.PoolGiven) return;
+        long max, reserved;
+        await using (var s = await OpenAsync(ct))
+        {
+            max = Convert.ToInt64(await s.Scalar("SELECT setting::bigint FROM pg_settings WHERE name = 'max_connections'"));
+            reserved = Convert.ToInt64(await s.Scalar(
+                "SELECT COALESCE(SUM(setting::bigint), 0) FROM pg_settings WHERE name IN ('superuser_reserved_connections', 'reserved_connections')"));
+        }
+        var size = PgAddress.PoolFor((int)max, (int)reserved, Address.Instances);
+        if (size == Address.PoolSize) return;
+        Address = Address.WithPool(size);
+        _retired.Add(_source);
+        _source = NpgsqlDataSource.Create(Address.ConnectionString);
+    }
 
     /// <summary>Set by the migration: PostGIS geography with a GiST index, or a B-tree over latitude cells.</summary>
     public bool HasPostGis { get; internal set; }
@@ -36,6 +56,8 @@ public sealed class PgDatabase : StoreDb
     public override string RowAddress => "ctid";
 
     public override string Position => "strpos";
+
+    public override int PoolSize => Address.PoolSize;
 
     internal override INearbyIndex Nearby { get; }
 
@@ -116,5 +138,9 @@ public sealed class PgDatabase : StoreDb
 
     public override bool IsConflict(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    public override void Dispose() => _source.Dispose();
+    public override void Dispose()
+    {
+        _source.Dispose();
+        foreach (var s in _retired) s.Dispose();
+    }
 }

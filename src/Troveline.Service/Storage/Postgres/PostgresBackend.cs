@@ -4,6 +4,7 @@ public sealed class PostgresBackend(PgDatabase db, PlaceSeal seal) : StoreBacken
 {
     public override async Task MigrateAsync(CancellationToken ct = default)
     {
+        await db.SizePoolAsync(ct);
         await PgMigrationRunner.RunAsync(db, ct: ct);
         await CheckPlaceKey(ct);
     }

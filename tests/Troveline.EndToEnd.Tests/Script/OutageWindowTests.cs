@@ -99,12 +99,11 @@ public sealed class OutageWindowTests : IDisposable
         Assert.Equal((2, 2), (stops, starts));
 
         // The note is in the locker, the text on the billboard, once each.
-        var (tLat, tLon) = At(0, 0);
         var open = await Send(http, HttpMethod.Post, $"/api/lockers/{locker}/open", new { lat, lon, accuracyM = 3, mock = false, code = "1234" });
-        var note = Assert.Single(open["items"]!.AsArray(), i => (string?)i!["name"] == "Plan");
-        Assert.Equal("text", (string?)note!["kind"]);
+        var items = open["items"]!.AsArray();
+        Assert.True(items.Count == 1 && (string?)items[0]!["name"] == "Plan" && (string?)items[0]!["kind"] == "text", items.ToJsonString());
         var view = await Send(http, HttpMethod.Post, $"/api/billboards/{board}/view", new { lat = bLat, lon = bLon, accuracyM = 3, mock = false });
-        Assert.Single(view["items"]!.AsArray(), i => (string?)i!["kind"] == "text");
-        _ = (tLat, tLon);
+        var blocks = view["items"]!.AsArray();
+        Assert.True(blocks.Count == 1 && (string?)blocks[0]!["name"] == "Market moved to Sunday.", blocks.ToJsonString());
     }
 }

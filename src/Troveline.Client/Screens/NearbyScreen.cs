@@ -67,6 +67,15 @@ public sealed class NearbyScreen : AppScreen
         if (_objects == null) ShowStatus();
     }
 
+    // At rest until the next load (or the next check for a fix); a load's reply wakes the frame by itself.
+    public override double NextTickAt(double now)
+    {
+        double next = _loading ? double.PositiveInfinity : _nextRefresh;
+        // A held order is looked at again when the pointer's rest elsewhere would have lasted long enough; moving it
+        // wakes the frame by itself.
+        return _orderHeld ? Math.Min(next, _restingSince + ResortRestSeconds) : next;
+    }
+
     private async Task Load(Fix fix)
     {
         _loading = true;

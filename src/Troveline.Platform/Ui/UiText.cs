@@ -342,11 +342,13 @@ public sealed class UiText : UiGraphic, ILayoutSource
         };
     }
 
-    /// <summary>Left end (canvas x) of a line, from the horizontal alignment, before <see cref="ScrollX"/>.</summary>
+    /// <summary>Left end (canvas x) of a line, from the horizontal alignment, before <see cref="ScrollX"/>. Alignment
+    /// to the start is to the right for a paragraph that reads right to left.</summary>
     internal float LineLeft(UiTextLine line)
     {
         var r = Node.RectField;
         int col = (int)_alignment % 3;
+        if (col == 0 && line.Run.Rtl && Editor == null) col = 2;
         return col switch
         {
             0 => r.X,

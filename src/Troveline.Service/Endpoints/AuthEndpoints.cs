@@ -69,7 +69,11 @@ public sealed class AuthEndpoints : IEndpointModule
         }
 
         var ok = SlowHash.Verify(password, account?.PasswordHash ?? Decoys.GetOrAdd(options.PasswordIterations, n => SlowHash.Hash(Secrets.NewToken(), n))) && account is not null;
-        if (!ok) throw new ApiError(401, "invalid_credentials", "Wrong username or password.");
+        if (!ok)
+        {
+            foreach (var c in counters) await throttles.FailAsync(c.Kind, c.Key, now);
+            throw new ApiError(401, "invalid_credentials", "Wrong username or password.");
+        }
         // A right password was no failure: give the slots back, and end the run of failures from here.
         foreach (var c in counters) await throttles.ReleaseAsync(c.Kind, c.Key, now);
         await throttles.ClearAsync(counters[0].Kind, counters[0].Key);

@@ -56,6 +56,8 @@ public sealed class LockerEndpoints : IEndpointModule
         if (!right)
         {
             var error = await Refuse("wrong_code", new ApiError(403, "wrong_code", "Wrong code."));
+            await throttles.FailAsync(person.Kind, person.Key, now);
+            await throttles.FailAsync(all.Kind, all.Key, now);
             await throttles.BlockWhenFullAsync(person, AttemptLimits.PersonBlock, now + (long)limits.PersonWindow.TotalMilliseconds);
             if (await throttles.BlockWhenFullAsync(all, AttemptLimits.LockerRest, now + (long)limits.LockerRest.TotalMilliseconds))
             {
@@ -67,6 +69,7 @@ public sealed class LockerEndpoints : IEndpointModule
 
         // The right code was no wrong guess: give both slots back and end the person's run of failures.
         await throttles.ReleaseAsync(all.Kind, all.Key, now);
+        await throttles.ReleaseAsync(person.Kind, person.Key, now);
         await throttles.ClearAsync(person.Kind, person.Key);
         var (token, expires) = await LockerSessions.Open(c.Sessions, id, me.Id, now);
         await c.Log.WriteAsync(new LogEventRow(0, id, now, "open_locker", "success"));

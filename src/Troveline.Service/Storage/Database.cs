@@ -53,6 +53,8 @@ public sealed class Database : StoreDb
 
     public override string ForShare => "";
 
+    public override string ForUpdateSkipLocked => "";
+
     public override string ItemOrder => "rowid";
 
     public override string RowAddress => "rowid";

@@ -15,6 +15,9 @@ public abstract class StoreDb : IDisposable
     /// <summary>" FOR UPDATE" where rows are locked for a check-then-write; nothing where the writer holds the database.</summary>
     public abstract string ForUpdate { get; }
 
+    /// <summary>" FOR UPDATE SKIP LOCKED": of several alike rows, one that no concurrent change is taking already.</summary>
+    public abstract string ForUpdateSkipLocked { get; }
+
     /// <summary>" FOR SHARE": the row may not change or go until the commit.</summary>
     public abstract string ForShare { get; }
 

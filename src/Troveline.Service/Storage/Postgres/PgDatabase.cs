@@ -51,6 +51,8 @@ public sealed class PgDatabase : StoreDb
 
     public override string ForShare => " FOR SHARE";
 
+    public override string ForUpdateSkipLocked => " FOR UPDATE SKIP LOCKED";
+
     public override string ItemOrder => "seq";
 
     public override string RowAddress => "ctid";

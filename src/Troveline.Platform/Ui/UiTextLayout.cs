@@ -63,18 +63,24 @@ internal sealed class UiTextLayout
             return;
         }
         if (run.Rtl) { BreakRtl(para, offset, run, maxRef, k); return; }
-        int lineStart = 0, lastBreak = -1;
+        int lineStart = 0, lastBreak = -1, lastSoft = -1;
+        bool mixed = run.IsMixed;
         for (int i = 0; i < n; i++)
         {
             bool space = IsBreakSpace(para, run.Clusters[i]);
+            if (!space && !mixed && IsExtensionDot(para, run.Clusters[i])) lastSoft = i;
             if (!space && i > lineStart && run.X[i] + run.Advance(i) - run.X[lineStart] > maxRef + 0.01f)
             {
-                int brk = lastBreak > lineStart ? lastBreak : i;
+                // A space if the line has one; else inside a long word where a file name or address parts (before an
+                // extension's dot, after a dash, underscore or slash); else wherever the word overflows.
+                int brk = lastBreak > lineStart ? lastBreak : lastSoft > lineStart ? lastSoft : i;
                 Add(para, run, lineStart, brk, CharAt(run, lineStart, para, offset), CharAt(run, brk, para, offset), offset, k);
                 lineStart = brk;
                 lastBreak = -1;
+                lastSoft = -1;
             }
             if (space) lastBreak = i + 1;
+            else if (!mixed) SoftBreak(para, run, i, ref lastSoft);
         }
         Add(para, run, lineStart, n, CharAt(run, lineStart, para, offset), offset + para.Length, offset, k);
     }
@@ -127,6 +133,17 @@ internal sealed class UiTextLayout
             if (run.Clusters[g] < run.Clusters[g - 1]) return true;
         return false;
     }
+
+    // Break chances inside a word: before a dot that starts a name's extension ("photo" / ".jpg"), after a dash,
+    // underscore or slash.
+    private static void SoftBreak(string para, SkiaShapedRun run, int g, ref int lastSoft)
+    {
+        int c = run.Clusters[g];
+        if (c < para.Length && para[c] is '-' or '_' or '/') lastSoft = g + 1;
+    }
+
+    private static bool IsExtensionDot(string para, int c) =>
+        c > 0 && c + 1 < para.Length && para[c] == '.' && char.IsLetterOrDigit(para[c - 1]) && char.IsLetterOrDigit(para[c + 1]);
 
     private static bool IsBreakSpace(string para, int cluster) =>
         cluster < para.Length && (para[cluster] == ' ' || para[cluster] == '\t' || para[cluster] == '\u3000');

@@ -293,4 +293,58 @@ public class UiTextTests
         host.Press(Key.Left, KeyModifiers.Shift);
         Assert.Equal("ש", field.SelectedText);
     }
+
+    [Fact]
+    public void A_one_line_label_too_long_for_its_pill_ends_in_an_ellipsis_and_the_tooltip_has_it_whole()
+    {
+        const string name = "Family and friends of the allotment by the old canal";
+        var host = UiFixture.Host();
+        var pill = UiFixture.Box(host.Ui.Root, "pill", 100, 800, 400, 100);
+        pill.Add<UiImage>();
+        var t = UiFixture.Fill(pill.CreateChild("label")).Add<UiText>();
+        t.Text = name;
+        t.Size = 40;
+        t.Alignment = UiAlign.MiddleCenter;
+        t.HorizontalOverflow = UiHorizontalOverflow.Overflow;
+        t.Ellipsis = true;
+        host.Step();
+        var drawn = t.RenderLayout();
+        Assert.True(t.Truncated);
+        Assert.InRange(drawn.Width, 300, 400.5f);
+        Assert.Equal(name, t.Text); // found and read by its whole text
+        using (var bmp = host.Capture())
+        {
+            // Nothing of the text is drawn outside the pill.
+            for (int x = 0; x < 100; x++)
+                Assert.Equal(SKColors.Black, host.PixelAt(bmp, new Vector2(x, 850)));
+        }
+
+        // The mouse resting on it shows the whole name; moving away takes it off.
+        host.Pointer(PointerPhase.Move, new Vector2(300, 850));
+        host.Step();
+        Assert.Null(host.Ui.TooltipText);
+        host.Advance(UiTooltip.DelaySeconds + 0.1);
+        Assert.Equal(name, host.Ui.TooltipText);
+        host.Pointer(PointerPhase.Move, new Vector2(900, 300));
+        host.Step();
+        Assert.Null(host.Ui.TooltipText);
+
+        // Room enough: the whole text, no tooltip.
+        pill.SizeDelta = new Vector2(1600, 100);
+        host.Step();
+        Assert.False(t.Truncated);
+    }
+
+    [Theory]
+    [InlineData("Holiday_photos_2026_final_version.jpeg", "Holiday_photos_2026_final_version", ".jpeg")]
+    [InlineData("harbour-at-dawn-from-the-old-pier.mp4", "harbour-at-dawn-from-the-old-", "pier.mp4")]
+    public void A_long_file_name_breaks_where_its_parts_meet_not_inside_the_extension(string name, string firstLine, string lastLine)
+    {
+        var shaper = UiFont.Default.Shaper(UiFontStyle.Normal);
+        float width = UiTextLayout.Build(firstLine, shaper, 40, float.PositiveInfinity).Width + 12;
+        var layout = UiTextLayout.Build(name, shaper, 40, width);
+        var lines = layout.Lines.Select(l => name[l.CharStart..l.CharEnd]).ToList();
+        Assert.Equal(firstLine, lines[0]);
+        Assert.EndsWith(lastLine, lines[^1]);
+    }
 }

@@ -188,7 +188,7 @@ public sealed partial class ArScreen : AppScreen
         LookMaterials.AimSun(cam);
         var camObj = cam.Object;
         var camPos = camObj.WorldPosition;
-        _trail.Add(App.Gps.UtcNow, camPos.X, camPos.Z);
+        _trail.Add(App.Gps.ElapsedRealtimeNanos, camPos.X, camPos.Z);
         if (hasPose) FusePrecise(pose, camObj, camPos, now);
         else FuseCompassAndGps(hasFix, fix, camObj, camPos);
 
@@ -262,8 +262,9 @@ public sealed partial class ArScreen : AppScreen
         if (hasFix && fix.TakenUtc > _lastFixUtc && !fix.Mock)
         {
             _lastFixUtc = fix.TakenUtc;
-            // Where the camera was when the fix was taken, not where it is as the fix arrives.
-            if (!_trail.TryAt(fix.TakenUtc, out var x, out var z)) (x, z) = (camPos.X, camPos.Z);
+            // Where the camera was when the fix was taken, not where it is as the fix arrives: paired on the monotonic
+            // clock both carry, since the fix's wall-clock stamp comes from the satellites' time.
+            if (fix.TakenElapsedNanos <= 0 || !_trail.TryAt(fix.TakenElapsedNanos, out var x, out var z)) (x, z) = (camPos.X, camPos.Z);
             _geo.AddFix(fix.Lat, fix.Lon, fix.AccuracyM, x, z, 3);
         }
     }

@@ -362,4 +362,34 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         // 25 s in the finder: the reloads at 10 s and 20 s, not one a frame.
         Assert.InRange(nearby.Count - before, 2, 3);
     }
+
+    [Fact]
+    public async Task A_late_fix_pairs_with_where_the_camera_was_when_it_was_taken()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, d => d.Gps.Lateness = new SimRandom(7), ("Walked box", 0, 40, "locker"));
+        using var _h = h;
+        // Walking north at 1.4 m/s, fixes come 0.3–1 s late, stamped by a clock that is not the phone's: paired with
+        // the camera of their own moment, each fix's camera position is where that fix's true spot shows in AR space.
+        var offs = new List<double>();
+        int seen = finder.Geo.Fixes.Count;
+        double north = 0;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            north += 1.4 / 60;
+            h.Device.Truth = h.Device.Truth with { North = north };
+            h.Step();
+            var fixes = finder.Geo.Fixes;
+            if (fixes.Count == seen && fixes.Count < GeoFrame.MaxFixes || !h.App.Gps.TryGet(out var fix)) continue;
+            seen = fixes.Count;
+            if (i < 60 * 2) continue;
+            h.Device.Geodesy.ToEastNorth(fix.Lat, fix.Lon, out var e, out var n);
+            var (tx, tz) = h.Device.Tracking.TruthToAr(h.Device.Truth, e, n);
+            var last = fixes[^1];
+            offs.Add(Math.Sqrt((last.CamX - tx) * (last.CamX - tx) + (last.CamZ - tz) * (last.CamZ - tz)));
+        }
+        Assert.True(offs.Count >= 6, $"{offs.Count} fixes seen");
+        offs.Sort();
+        Assert.True(offs[offs.Count / 2] < 0.2, $"a fix pairs {offs[offs.Count / 2]:0.00} m from where the camera was when it was taken");
+    }
 }

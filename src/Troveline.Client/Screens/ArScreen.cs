@@ -35,6 +35,9 @@ public sealed partial class ArScreen : AppScreen
     private double _geoAltOffset;
     private double _nextGeoFix, _nextRefresh;
     private bool _nudging, _pointer, _begun;
+    private Vector3 _lastCam;
+    private bool _hasLastCam;
+    private const float MaxStepM = 1.5f;
 
     private UiNode _top = null!, _card = null!;
     private UiImage _arrow = null!;
@@ -112,6 +115,7 @@ public sealed partial class ArScreen : AppScreen
     {
         _geo = new GeoFrame();
         _trail.Clear();
+        _hasLastCam = false;
         _lastFixUtc = DateTime.MinValue;
         _groundY = 0;
         _groundSet = false;
@@ -174,7 +178,7 @@ public sealed partial class ArScreen : AppScreen
         if (cam == null) return;
 
         bool hasFix = App.Gps.TryGet(out var fix);
-        bool hasPose = _rig.Geo.TryGetPose(out var pose) && Geospatial.IsUsable(pose);
+        bool hasPose = _rig.Geo.TryGetPose(out var pose) && Geospatial.IsUsable(pose) && !DisagreesWithGps(pose, hasFix, fix);
         _status.Text = StatusLine(hasFix, fix, hasPose);
 
         if (!_rig.Tracking)
@@ -188,6 +192,15 @@ public sealed partial class ArScreen : AppScreen
         LookMaterials.AimSun(cam);
         var camObj = cam.Object;
         var camPos = camObj.WorldPosition;
+        // A phone cannot move metres between two frames: such a step is the session correcting its map, and the
+        // fixes paired with camera positions from before it no longer fit.
+        if (_hasLastCam && Vector2.Distance(new Vector2(camPos.X, camPos.Z), new Vector2(_lastCam.X, _lastCam.Z)) > MaxStepM)
+        {
+            _geo.ClearFixes();
+            _trail.Clear();
+        }
+        _lastCam = camPos;
+        _hasLastCam = true;
         _trail.Add(App.Gps.ElapsedRealtimeNanos, camPos.X, camPos.Z);
         if (hasPose) FusePrecise(pose, camObj, camPos, now);
         else FuseCompassAndGps(hasFix, fix, camObj, camPos);
@@ -211,6 +224,15 @@ public sealed partial class ArScreen : AppScreen
             : App.Compass.NeedsCalibration ? "Calibrate the compass: wave the phone in a figure-8."
             : "Hold the phone up and look around slowly.";
         HideEverything();
+    }
+
+    /// <summary>A pose matched to the wrong facade can be confidently wrong: one farther from a fresh GPS fix than both
+    /// their accuracies together allow is not used.</summary>
+    internal static bool DisagreesWithGps(GeoPose pose, bool hasFix, Fix fix)
+    {
+        if (!double.IsFinite(pose.Lat) || !double.IsFinite(pose.Lon) || !double.IsFinite(pose.HorizontalAccuracyM)) return true;
+        if (!hasFix || fix.Mock || !double.IsFinite(fix.AccuracyM) || fix.AccuracyM <= 0 || fix.AccuracyM >= 999) return false;
+        return GeoText.Distance(pose.Lat, pose.Lon, fix.Lat, fix.Lon) > pose.HorizontalAccuracyM + fix.AccuracyM;
     }
 
     private string StatusLine(bool hasFix, Fix fix, bool hasPose)

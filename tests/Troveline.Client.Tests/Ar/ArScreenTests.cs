@@ -28,7 +28,10 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
     private Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device = null, params (string Name, double East, double North, string Type)[] things) =>
         Finder(x, device, null, things);
 
-    private async Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device, HttpMessageHandler? http, params (string Name, double East, double North, string Type)[] things)
+    private async Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device, HttpMessageHandler? http, params (string Name, double East, double North, string Type)[] things) =>
+        await Finder(x, device, http, false, things);
+
+    private async Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device, HttpMessageHandler? http, bool precise, params (string Name, double East, double North, string Type)[] things)
     {
         var who = await service.Register("ar");
         var ws = await service.Workspace(who, "Crew");
@@ -44,7 +47,7 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         h.Tap("Find it");
         Assert.True(h.Screen is ArScreen, h.Describe());
         var finder = (ArScreen)h.Screen!;
-        if (h.Shows("Precise positioning")) h.Tap("Not now");
+        if (h.Shows("Precise positioning")) h.Tap(precise ? "Use precise positioning" : "Not now");
         await h.Until(() => things.Length == 0 || finder.Markers.Count == things.Length && finder.Markers.Values.All(m => m.Visible) || h.App.Ar.State is ArRig.Status.Unsupported or ArRig.Status.Failed
             || h.Device.MockFixes && h.App.Ar.State == ArRig.Status.Running,
             "markers placed", 1200);
@@ -173,7 +176,8 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
     public async Task Out_of_view_the_edge_arrow_points_the_way_and_hides_in_view()
     {
         double x = NewSpot();
-        var (h, finder, _) = await Finder(x, null, ("Ahead box", 0, 10, "locker"));
+        // The arrow's geometry, not the compass's error: a compass without bias or deviation.
+        var (h, finder, _) = await Finder(x, d => d.Compass.Bias = d.Compass.Deviation = false, ("Ahead box", 0, 10, "locker"));
         using var _h = h;
         var arrow = h.Ui.FindByPath("safe-area/screens/ArScreen/edge-arrow")!;
         Assert.False(arrow.ActiveInHierarchy);
@@ -380,7 +384,7 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
             h.Device.Truth = h.Device.Truth with { North = north };
             h.Step();
             var fixes = finder.Geo.Fixes;
-            if (fixes.Count == seen && fixes.Count < GeoFrame.MaxFixes || !h.App.Gps.TryGet(out var fix)) continue;
+            if (fixes.Count == seen && fixes.Count < GeoFrame.MaxFixes || fixes.Count == 0 || !h.App.Gps.TryGet(out var fix)) continue;
             seen = fixes.Count;
             if (i < 60 * 2) continue;
             h.Device.Geodesy.ToEastNorth(fix.Lat, fix.Lon, out var e, out var n);
@@ -391,5 +395,48 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         Assert.True(offs.Count >= 6, $"{offs.Count} fixes seen");
         offs.Sort();
         Assert.True(offs[offs.Count / 2] < 0.2, $"a fix pairs {offs[offs.Count / 2]:0.00} m from where the camera was when it was taken");
+    }
+
+    [Fact]
+    public async Task A_precise_pose_that_disagrees_with_gps_is_dropped()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, d => d.Ar.Vps.Fixed = (2, 4), null, true, ("Posed box", 0, 15, "locker"));
+        using var _h = h;
+        var top = h.Ui.FindByPath("safe-area/screens/ArScreen/top")!;
+        await h.Until(() => ScreenText.Joined(top).Contains("(camera matched to Street View)"), "the precise pose in use", 2000);
+        h.StepSeconds(3);
+        Assert.False(finder.Geo.TrackYaw); // a precise pose's heading: the track is off
+        Assert.InRange(Off(h, finder, "Posed box", x, 15), 0, 1.5);
+
+        // Locked onto the wrong facade, 25 m off, still claiming 2 m: GPS (exact here, claiming at least a metre)
+        // disagrees beyond both accuracies, and the finder falls back to GPS and compass.
+        h.Device.Ar.Vps.LockWrong(25, 0, 12, 60);
+        h.StepSeconds(4);
+        Assert.DoesNotContain("(camera matched to Street View)", ScreenText.Joined(top));
+        Assert.Contains("GPS ±", ScreenText.Joined(top));
+        Assert.True(finder.Geo.TrackYaw);
+        Assert.InRange(Off(h, finder, "Posed box", x, 15), 0, 3);
+
+        // A merely usable pose (12 m, 20°) that agrees: used, with the track still on.
+        h.Device.Ar.Vps.LockWrong(0, 0, 0, 0);
+        h.Device.Ar.Vps.Fixed = (12, 20);
+        await h.Until(() => ScreenText.Joined(top).Contains("(camera matched to Street View)"), "the usable pose in use", 600);
+        h.StepSeconds(1);
+        Assert.True(finder.Geo.TrackYaw);
+    }
+
+    [Theory]
+    [InlineData(6, 2, 5, false)]     // within both
+    [InlineData(10, 2, 3, true)]     // 10 m apart, 2 + 3 m allowed
+    [InlineData(10, double.NaN, 3, true)]
+    [InlineData(10, 2, 999, false)]  // a fix without accuracy says nothing
+    public void A_pose_is_judged_against_gps_by_both_accuracies(double apartM, double poseAccuracyM, float fixAccuracyM, bool disagrees)
+    {
+        var (lat, lon) = ScreenService.At(0, 0);
+        var (plat, plon) = ScreenService.At(apartM, 0);
+        var pose = new GeoPose(plat, plon, 20, 0, poseAccuracyM, 1, 5, false, 0);
+        var fix = new Troveline.Client.Geo.Fix(lat, lon, 0, fixAccuracyM, false, DateTime.UtcNow, "gps");
+        Assert.Equal(disagrees, ArScreen.DisagreesWithGps(pose, true, fix));
     }
 }

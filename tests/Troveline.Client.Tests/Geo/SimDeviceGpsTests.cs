@@ -52,7 +52,8 @@ public sealed class SimDeviceGpsTests : IDisposable
 
         Assert.True(_compass.HasReading);
         double err = Math.Abs(((_compass.HeadingDeg - _sim.Truth.YawDeg) % 360 + 540) % 360 - 180);
-        Assert.True(err < 12, $"compass {_compass.HeadingDeg} vs truth {_sim.Truth.YawDeg}");
+        // A phone's compass: about 10° 1-sigma.
+        Assert.True(err < 30, $"compass {_compass.HeadingDeg} vs truth {_sim.Truth.YawDeg}");
         Assert.NotEqual(0, _compass.DeclinationDeg);
     }
 

@@ -10,9 +10,10 @@ using Troveline.Platform.Sim;
 
 namespace Troveline.Bench.Ar;
 
-/// <summary>The finder in a real window (SDL's offscreen driver, so the GL is the machine's own) over the simulated
-/// town's camera image, with the card and top bar on top: whole-frame times with 50 things standing ahead and with
-/// none. Frames run unpaced; each waits for the GL to finish the previous one.</summary>
+/// <summary>The finder in a real window (an X window when there is a display, else SDL's offscreen driver; the GL is
+/// the machine's own either way) over the simulated town's camera image, with the card and top bar on top: whole-frame
+/// times with 50 things standing ahead and with none, unpaced, each frame waiting for the GL to finish the previous
+/// one; and the CPU the process spends at the AR views' 30 frames a second.</summary>
 internal sealed class FrameRun : IDisposable
 {
     private const int Width = 540, Height = 1170;
@@ -24,7 +25,8 @@ internal sealed class FrameRun : IDisposable
 
     public FrameRun()
     {
-        _window = SdlWindowHost.Open(new WindowOptions { Title = "ar bench", Width = Width, Height = Height, VideoDriver = "offscreen", Resizable = false });
+        VideoDriver = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "offscreen" : "x11";
+        _window = SdlWindowHost.Open(new WindowOptions { Title = "ar bench", Width = Width, Height = Height, VideoDriver = VideoDriver, Resizable = false });
         _window.Attach(_engine);
         SensorDevices.Default = _device;
         ArDevices.Default = _device.Ar;
@@ -42,12 +44,19 @@ internal sealed class FrameRun : IDisposable
 
     public string Renderer => _window.GlRendererName;
 
+    /// <summary>"x11" (a real window) or "offscreen".</summary>
+    public string VideoDriver { get; }
+
     /// <summary>Draw calls of the last measured frame.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Opens the finder with this many things ahead of the phone (within ±10° of its heading, 8 to 90 m away),
     /// waits until their markers stand, then times <paramref name="frames"/> frames.</summary>
-    public List<double> Measure(int things, int frames)
+    public List<double> Measure(int things, int frames) => Measure(things, frames, 0).Times;
+
+    /// <summary>As <see cref="Measure(int, int)"/>, at <paramref name="fps"/> frames a second (0: unpaced); also the
+    /// CPU the whole process spent meanwhile (every thread, the GL's included), in cores.</summary>
+    public (List<double> Times, double Cores) Measure(int things, int frames, int fps)
     {
         var spots = Enumerable.Range(0, things).Select(i =>
         {
@@ -63,10 +72,16 @@ internal sealed class FrameRun : IDisposable
         _window.Run(warm, () => 0);
         if (!warm.Ready) throw new InvalidOperationException($"The finder never stood its {things} markers within {Client.WarmSeconds} s; nothing was measured.");
         var timed = new Client(_engine, frames, null);
-        _window.Run(timed, () => 0);
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        _window.Run(timed, () => fps);
+        process.Refresh();
+        double cores = (process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
         DrawCalls = GlRenderer.Of(_engine).LastDrawCalls;
         _app.App.Back();
-        return timed.Times;
+        return (timed.Times, cores);
     }
 
     public void Dispose()

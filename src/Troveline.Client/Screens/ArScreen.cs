@@ -37,6 +37,7 @@ public sealed partial class ArScreen : AppScreen
     private bool _nudging, _pointer, _begun;
     private Vector3 _lastCam;
     private bool _hasLastCam;
+    private double _hiddenAt;
     private const float MaxStepM = 1.5f;
 
     private UiNode _top = null!, _card = null!;
@@ -110,16 +111,23 @@ public sealed partial class ArScreen : AppScreen
         else StartAr();
     }
 
-    // Each showing starts a new AR session, with its own origin and axes: nothing learned in the last one holds.
+    // Each showing starts a new AR session, with its own origin and axes: nothing learned in the last one holds, but
+    // for what it taught of the compass, which is still the same compass (that lesson ages with the time away).
     private void NewFrame()
     {
+        var old = _geo;
+        double away = Math.Max(0, App.Engine.Clock.Now - _hiddenAt);
         _geo = new GeoFrame();
+        double sigma = Math.Sqrt(old.CompassOffsetSigmaDeg * old.CompassOffsetSigmaDeg + GeoFrame.OffsetGrowthDeg2PerSecond * away);
+        _geo.Teach(old.CompassOffsetDeg, sigma);
         _trail.Clear();
         _hasLastCam = false;
         _lastFixUtc = DateTime.MinValue;
         _groundY = 0;
         _groundSet = false;
         _usingGeo = false;
+        _usingPrecise = false;
+        _doubtSince = double.NaN;
         _hasGeoAlt = false;
         _geoAltOffset = 0;
         _nextGeoFix = 0;
@@ -136,6 +144,7 @@ public sealed partial class ArScreen : AppScreen
 
     public override void OnHide()
     {
+        _hiddenAt = App.Engine.Clock.Now;
         _starting?.Stop();
         _starting = null;
         foreach (var m in _markers.Values) m.Destroy();
@@ -202,7 +211,7 @@ public sealed partial class ArScreen : AppScreen
         _lastCam = camPos;
         _hasLastCam = true;
         _trail.Add(App.Gps.ElapsedRealtimeNanos, camPos.X, camPos.Z);
-        if (hasPose) FusePrecise(pose, camObj, camPos, now);
+        if (hasPose) FusePrecise(pose, hasFix, fix, camObj, camPos, now);
         else FuseCompassAndGps(hasFix, fix, camObj, camPos);
 
         float dt = (float)App.Engine.Clock.Delta;
@@ -246,24 +255,41 @@ public sealed partial class ArScreen : AppScreen
         return line;
     }
 
-    private void FusePrecise(GeoPose pose, SceneObject cam, Vector3 camPos, double now)
+    // A precise pose drives the frame alone: its heading is matched to imagery, better than any track its fixes could
+    // walk. A merely usable one is one more source beside GPS and compass, each weighed by its own accuracy.
+    private void FusePrecise(GeoPose pose, bool hasFix, Fix fix, SceneObject cam, Vector3 camPos, double now)
     {
+        bool precise = Geospatial.IsPrecise(pose);
         if (!_usingGeo)
         {
             _usingGeo = true;
-            _geo.ClearFixes();
             _nextGeoFix = 0;
         }
-        // A precise pose's heading is matched to imagery: better than any track its fixes could walk. A merely usable
-        // one is weighed against the track by its own accuracy.
-        _geo.TrackYaw = !Geospatial.IsPrecise(pose);
-        _geo.HeadingSigmaDeg = Math.Max(1, pose.YawAccuracyDeg);
-        AddYaw(pose.UsedTop ? cam.Up : cam.Forward, pose.HeadingDeg, 0.2);
+        if (precise && !_usingPrecise)
+        {
+            _usingPrecise = true;
+            _geo.ClearFixes();
+        }
+        else if (!precise) _usingPrecise = false;
+        if (precise && Doubted(pose, cam, camPos, now)) return;
+        _geo.TrackYaw = !precise;
+        var compass = App.Compass;
+        if (!precise && compass.HasReading && !compass.NeedsCalibration && compass.ErrorSigmaDeg < pose.YawAccuracyDeg)
+        {
+            _geo.HeadingSigmaDeg = compass.ErrorSigmaDeg;
+            AddYaw(compass.UsedTop ? cam.Up : cam.Forward, compass.HeadingDeg, 0.03);
+        }
+        else
+        {
+            _geo.HeadingSigmaDeg = Math.Max(1, pose.YawAccuracyDeg);
+            AddYaw(pose.UsedTop ? cam.Up : cam.Forward, pose.HeadingDeg, 0.2);
+        }
         if (now >= _nextGeoFix)
         {
-            _nextGeoFix = now + 0.5;
+            _nextGeoFix = now + (precise ? 0.5 : 1);
             _geo.AddFix(pose.Lat, pose.Lon, pose.HorizontalAccuracyM, camPos.X, camPos.Z, 0.5);
         }
+        if (!precise) AddGpsFix(hasFix, fix, camPos);
         if (pose.VerticalAccuracyM < 5)
         {
             double a = pose.AltitudeM - camPos.Y;
@@ -273,13 +299,53 @@ public sealed partial class ArScreen : AppScreen
         }
     }
 
+    // A pose matched to the wrong facade claims its usual accuracy: one far off what the last seconds of poses agreed
+    // on is held back, for a few seconds; if it persists, the frame is what was wrong and starts afresh from it.
+    private bool Doubted(GeoPose pose, SceneObject cam, Vector3 camPos, double now)
+    {
+        if (!_geo.HasYaw || _geo.Fixes.Count < 10)
+        {
+            _doubtSince = double.NaN;
+            return false;
+        }
+        var (px, pz) = _geo.ToAr(pose.Lat, pose.Lon);
+        double off = Math.Sqrt((px - camPos.X) * (px - camPos.X) + (pz - camPos.Z) * (pz - camPos.Z));
+        var axis = pose.UsedTop ? cam.Up : cam.Forward;
+        double yawOff = 0;
+        if (axis.X * axis.X + axis.Z * axis.Z > 0.25f)
+        {
+            double heading = GeoFrame.Wrap(GeoFrame.YawDeg(axis.X, axis.Z) - _geo.NorthYawDeg);
+            yawOff = Math.Abs(GeoFrame.Wrap(heading - pose.HeadingDeg + 180) - 180);
+        }
+        if (off <= Math.Max(3, 3 * pose.HorizontalAccuracyM) && yawOff <= Math.Max(6, 3 * pose.YawAccuracyDeg))
+        {
+            _doubtSince = double.NaN;
+            return false;
+        }
+        if (double.IsNaN(_doubtSince)) _doubtSince = now;
+        if (now - _doubtSince < DoubtSeconds) return true;
+        _doubtSince = double.NaN;
+        _geo.ClearFixes();
+        return false;
+    }
+
+    private double _doubtSince = double.NaN;
+    private bool _usingPrecise;
+    private const double DoubtSeconds = 6;
+
     private void FuseCompassAndGps(bool hasFix, Fix fix, SceneObject cam, Vector3 camPos)
     {
         _usingGeo = false;
+        _usingPrecise = false;
         _geo.TrackYaw = true;
         var compass = App.Compass;
         _geo.HeadingSigmaDeg = compass.ErrorSigmaDeg;
         if (compass.HasReading && !compass.NeedsCalibration) AddYaw(compass.UsedTop ? cam.Up : cam.Forward, compass.HeadingDeg, 0.03);
+        AddGpsFix(hasFix, fix, camPos);
+    }
+
+    private void AddGpsFix(bool hasFix, Fix fix, Vector3 camPos)
+    {
         // Mock fixes never reach the frame.
         if (hasFix && fix.TakenUtc > _lastFixUtc && !fix.Mock)
         {

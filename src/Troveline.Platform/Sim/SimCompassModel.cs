@@ -161,6 +161,24 @@ public sealed class SimCompassModel
             : [q.X, q.Y, q.Z, q.W];
     }
 
+    /// <summary>The magnetometer's reading (microtesla, device frame) for the truth pose and the earth's field there
+    /// (total strength in nanotesla, inclination in degrees, down positive): the field a disturbance turns by the
+    /// anomaly of the last heading reading also changes in strength and dip, as the steel of a car does, which is how a
+    /// phone can tell.</summary>
+    internal float[] Field(SimPose truth, double declinationDeg, double totalNt, double inclinationDeg)
+    {
+        double inc = inclinationDeg * Math.PI / 180, theta = LastAnomalyDeg * Math.PI / 180;
+        double h = totalNt * Math.Cos(inc), down = totalNt * Math.Sin(inc);
+        double st = Math.Sin(Math.Clamp(theta, -Math.PI / 2, Math.PI / 2));
+        double h2 = h * (1 + 0.6 * st), down2 = down - 0.8 * h * st;
+        double az = (declinationDeg * Math.PI / 180) - theta;
+        var world = new Vector3d(h2 * Math.Sin(az), h2 * Math.Cos(az), -down2);
+        truth.Axes(out var right, out var top, out var outOfScreen);
+        return [(float)(Dot(world, right) / 1000), (float)(Dot(world, top) / 1000), (float)(Dot(world, outOfScreen) / 1000)];
+    }
+
+    private static double Dot(Vector3d a, Vector3d b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+
     // Entering a disturbance the sensor notices it or not (a coin flip), and keeps that until it is out again.
     private void UpdateNoticed(double size)
     {

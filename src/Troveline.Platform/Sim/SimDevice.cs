@@ -25,7 +25,7 @@ public sealed class SimDevice : ISensorDevice, IDisposable
     private double _sensorDue;
     private SimCalibration _reportedCalibration = SimCalibration.High;
     private double _declinationAt = double.NegativeInfinity;
-    private double _declinationDeg;
+    private double _declinationDeg, _fieldNt = 49000, _inclinationDeg = 66;
 
     public SimDevice(SimOptions options, DateTime? startUtc = null)
     {
@@ -213,6 +213,7 @@ public sealed class SimDevice : ISensorDevice, IDisposable
             if (_sensors.HasListeners)
             {
                 _sensors.Publish(_compass.Reading(Truth, _declinationDeg), (long)(now * 1e9));
+                _sensors.Publish(_sensors.MagneticFieldSensor, _compass.Field(Truth, _declinationDeg, _fieldNt, _inclinationDeg), (long)(now * 1e9));
                 if (_compass.ReportedCalibration != _reportedCalibration)
                 {
                     _reportedCalibration = _compass.ReportedCalibration;
@@ -253,6 +254,9 @@ public sealed class SimDevice : ISensorDevice, IDisposable
         if (now - _declinationAt < DeclinationEverySeconds) return;
         _declinationAt = now;
         var (lat, lon, alt) = TruthLatLonAlt();
-        _declinationDeg = new GeomagneticField((float)lat, (float)lon, (float)alt, _clock.UnixMillis).Declination;
+        var field = new GeomagneticField((float)lat, (float)lon, (float)alt, _clock.UnixMillis);
+        _declinationDeg = field.Declination;
+        _fieldNt = field.FieldStrength;
+        _inclinationDeg = field.Inclination;
     }
 }

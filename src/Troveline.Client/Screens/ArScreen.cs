@@ -412,7 +412,22 @@ public sealed partial class ArScreen : AppScreen
             _markers[id].Destroy();
             _markers.Remove(id);
         }
-        LabelStack.Arrange(cam, _markers.Values);
+        LayoutLabels(cam);
+    }
+
+    private readonly LabelLayout _labels = new();
+
+    // The camera fills the window (a wide one sees more to the sides, at the phone's own vertical field of view, so
+    // labels keep the size they have on a phone); the top bar and the card cover parts of it.
+    private void LayoutLabels(Camera cam)
+    {
+        float h = App.Canvas.CanvasHeight;
+        if (h > 0)
+        {
+            _labels.TopCovered = Math.Clamp(App.Canvas.VisibleRect(_top).Height / h, 0, 0.5f);
+            _labels.BottomCovered = Math.Clamp(App.Canvas.VisibleRect(_card).YMax / h, 0, 0.5f);
+        }
+        _labels.Arrange(cam, _markers.Values, cam.Aspect);
     }
 
     private readonly List<string> _stale = [];
@@ -449,7 +464,8 @@ public sealed partial class ArScreen : AppScreen
             ShowArrow(false);
             return;
         }
-        var v = cam.WorldToViewportPoint(marker.Root.WorldPosition);
+        // Judged by the middle of its model, not its foot: a thing close by stands with its foot below the view.
+        var v = ColumnViewport(cam, marker.Root.WorldPosition + new Vector3(0, marker.Model.Height / 2, 0));
         var place = EdgeArrow.Place(v, App.Canvas.CanvasWidth, App.Canvas.CanvasHeight);
         if (place == null)
         {
@@ -462,6 +478,25 @@ public sealed partial class ArScreen : AppScreen
         _arrow.Node.Rotation = p.RotationDeg;
         _arrowText.Node.AnchoredPosition = p.Text;
         _arrowText.Text = GeoText.Dist(DistanceFromYou(selected));
+    }
+
+    /// <summary>A world point in the phone column's viewport (x, y in 0..1 from its lower left, z the depth): the camera
+    /// fills the window, the UI stands in the column.</summary>
+    private Vector3 ColumnViewport(Camera cam, Vector3 world)
+    {
+        var v = cam.WorldToViewportPoint(world);
+        var c = App.Canvas;
+        if (c.ColumnWidth > 0 && c.PixelWidth > 0) v.X = (v.X * c.PixelWidth - c.ColumnX) / c.ColumnWidth;
+        return v;
+    }
+
+    /// <summary>Whether the marker's model or label shows in the part of the view the top bar and the card leave free.</summary>
+    internal bool InView(Camera cam, ArMarker m)
+    {
+        float bottom = _labels.BottomCovered, top = 1 - _labels.TopCovered;
+        bool Inside(Vector3 v) => v.Z > 0 && v.X > 0 && v.X < 1 && v.Y > bottom && v.Y < top;
+        return m.BodyShown && Inside(ColumnViewport(cam, m.Root.WorldPosition + new Vector3(0, m.Model.Height / 2, 0)))
+            || m.LabelShown && Inside(ColumnViewport(cam, m.Label.WorldPosition));
     }
 
     private void ShowArrow(bool on)

@@ -439,4 +439,34 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         var fix = new Troveline.Client.Geo.Fix(lat, lon, 0, fixAccuracyM, false, DateTime.UtcNow, "gps");
         Assert.Equal(disagrees, ArScreen.DisagreesWithGps(pose, true, fix));
     }
+
+    [Fact]
+    public async Task A_thing_three_metres_ahead_is_drawn_and_you_can_see_it_only_while_it_is_in_view()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, null, ("Close board", 0, 3, "billboard"));
+        using var _h = h;
+        h.StepSeconds(1);
+        var m = finder.Markers.Values.Single();
+        var cam = h.App.Ar.Camera!;
+        Assert.True(m.Visible && m.BodyShown && m.LabelShown);
+        // Its model's middle and its label show above the card, below the top bar, in front of the near clip.
+        var cardTop = h.Ui.VisibleRect(h.Ui.FindByPath("safe-area/screens/ArScreen/card")!).YMax / h.Ui.CanvasHeight;
+        var middle = cam.WorldToViewportPoint(m.Root.WorldPosition + new Vector3(0, m.Model.Height / 2, 0));
+        Assert.True(middle.Z > cam.NearClip && middle.X is > 0.1f and < 0.9f && middle.Y > cardTop && middle.Y < 0.9f, $"the model's middle at {middle}, the card up to {cardTop}");
+        var label = cam.WorldToViewportPoint(m.Label.WorldPosition);
+        Assert.True(label.Z > 0 && label.Y > cardTop && label.Y < 0.92f, $"the label at {label}");
+        Assert.False(h.Ui.FindByPath("safe-area/screens/ArScreen/edge-arrow")!.ActiveInHierarchy);
+        Assert.Contains(" - you can see it", Card(h));
+
+        // Turned away, the card no longer says so.
+        for (int i = 0; i < 60; i++)
+        {
+            h.Device.Truth = h.Device.Truth with { YawDeg = 3 * (i + 1) };
+            h.Step();
+        }
+        h.StepSeconds(0.5);
+        Assert.Contains(" - look around to see it", Card(h));
+        Assert.DoesNotContain("you can see it", Card(h));
+    }
 }

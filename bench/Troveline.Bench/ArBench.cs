@@ -24,6 +24,7 @@ public sealed partial class ArBench : IScenario
     public int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "worker") return Worker(args[1..]);
+        if (args.Length > 0 && args[0] == "shots") return Shots(args.Length > 1 ? args[1] : ".");
         bool placementOnly = args.Length > 0 && args[0] == "placement";
         var rest = placementOnly ? args[1..] : args;
         int walks = DefaultWalks, first = 1, frames = 300, jobs = Math.Clamp(Environment.ProcessorCount / 3, 1, 6);
@@ -56,6 +57,29 @@ public sealed partial class ArBench : IScenario
 
         if (!placementOnly) Frames(frames);
         Placement(routes, walks, first, jobs);
+        return 0;
+    }
+
+    // Looks at what the bench measures, as PNGs: a crowded street, the same in a wide window, the park (no imagery, so
+    // no precise pose), and back from a locker's screen.
+    private static int Shots(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        SetEnv("LP_NUM_THREADS", "4", 1);
+        var street = Troveline.Platform.Sim.SimPose.Start with { East = -100, North = 127.5, YawDeg = 90 };
+        foreach (var (name, w, h, at, precise, away) in new[]
+        {
+            ("street", 540, 1170, street, false, false),
+            ("wide", 1600, 900, street, false, false),
+            ("park", 540, 1170, Troveline.Platform.Sim.SimPose.Start with { North = -20 }, true, false),
+            ("back", 540, 1170, street, false, true),
+        })
+        {
+            using var run = new FrameRun(w, h, at, precise);
+            var path = Path.Combine(dir, name + ".png");
+            run.Shot(name == "park" ? 12 : 20, path, away);
+            Console.WriteLine("wrote " + path);
+        }
         return 0;
     }
 

@@ -72,7 +72,7 @@ internal sealed class PlacementRun
                 // 40 s of walking; then a locker's screen over the finder for 12 s, during which the user walks 15 m on
                 // and turns 90° to the left; back to the finder, judged over the next 40 s as the walk goes on.
                 judge.Steps(host, 40, measure: false);
-                app.App.Push(new ProbeScreen());
+                app.App.Push(new AwayScreen());
                 var left = device.Truth;
                 device.Walk = null;
                 for (double t = 0; t < 12; t += FrameSeconds)
@@ -149,6 +149,19 @@ internal sealed class PlacementRun
         private void Sample()
         {
             var truth = device.Truth;
+            if (Environment.GetEnvironmentVariable("TL_AR_DIAG") != null && _naive is { } nf && finder.Geo.HasOrigin)
+            {
+                device.Geodesy.ToLatLon(truth.East, truth.North, out var la, out var lo);
+                var (cx, cz) = finder.Geo.ToAr(la, lo);
+                var (rx, rz) = device.Tracking.TruthToAr(truth, truth.East, truth.North);
+                double trueNorth = GeoFrame.Wrap(-device.Tracking.TrueHeadingOfArYaw(0));
+                double yawErr(double y) => Math.Abs(GeoFrame.Wrap(y - trueNorth + 180) - 180);
+                GeoText.Offset(nf.Fix.Lat, nf.Fix.Lon, la, lo, out var oe, out var on);
+                double th = nf.NorthYawDeg * Math.PI / 180;
+                double nx = nf.X + oe * Math.Cos(th) + on * Math.Sin(th), nz = nf.Z + on * Math.Cos(th) - oe * Math.Sin(th);
+                Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"D {Math.Sqrt((cx - rx) * (cx - rx) + (cz - rz) * (cz - rz)):0.00} {yawErr(finder.Geo.NorthYawDeg):0.00} {Math.Sqrt((nx - rx) * (nx - rx) + (nz - rz) * (nz - rz)):0.00} {yawErr(nf.NorthYawDeg):0.00} {finder.Geo.TrackSigmaDeg:0.0} {app.App.Compass.ErrorSigmaDeg:0.0}"));
+            }
             for (int i = 0; i < things.Count; i++)
             {
                 var (e, n) = spots[i];
@@ -164,12 +177,6 @@ internal sealed class PlacementRun
                 Result.Naive.Add(Vector2.Distance(placed, real));
             }
         }
-    }
-
-    /// <summary>Stands over the finder as a locker's screen would: the finder is hidden meanwhile.</summary>
-    private sealed class ProbeScreen : AppScreen
-    {
-        protected override void Build() { }
     }
 
     /// <summary>Steps the simulated phone first in every frame and waits for its callbacks to reach the app.</summary>

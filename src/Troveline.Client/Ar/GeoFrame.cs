@@ -29,6 +29,9 @@ public sealed class GeoFrame
     private double _trackYaw, _trackInfo;
     private double _offset, _offsetVar = double.PositiveInfinity;
     private double _headingSigmaDeg = 20;
+    private int _headingMisfits;
+    private const double MaxHeadingJumpDeg = 35;
+    private const int MisfitsBeforeBelieved = 300; // 10 s of frames
     private double _yawC, _yawS;
     private int _yawSamples;
     private bool _hasRef;
@@ -114,6 +117,11 @@ public sealed class GeoFrame
         // One bad reading must not poison the average for good.
         if (!double.IsFinite(arYawDeg) || !double.IsFinite(trueHeadingDeg) || !double.IsFinite(alpha)) return;
         alpha = Math.Clamp(alpha, 0, 1);
+        // A compass's gross fault (tens of degrees off for a few seconds) is not averaged in; only what persists
+        // longer than such a fault lasts is believed.
+        if (HasYaw && Math.Abs(WrapPi((arYawDeg - trueHeadingDeg - HeadingYawDeg) * Rad)) > MaxHeadingJumpDeg * Rad
+            && ++_headingMisfits < MisfitsBeforeBelieved) return;
+        _headingMisfits = 0;
         double d = Wrap(arYawDeg - trueHeadingDeg) * Math.PI / 180;
         double c = Math.Cos(d), s = Math.Sin(d);
         if (_yawSamples == 0)

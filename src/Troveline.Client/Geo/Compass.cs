@@ -67,7 +67,9 @@ public sealed class Compass : Component
                 1 => 35,
                 _ => 60,
             };
-            claimed = Math.Max(MinSigmaDeg, claimed);
+            // Phones' own figures are optimistic about what calibration leaves (a slowly drifting offset, the
+            // heading-dependent deviation): half as much again.
+            claimed = Math.Max(MinSigmaDeg, 1.5 * claimed);
             return Math.Sqrt(claimed * claimed + _disturbance2);
         }
     }

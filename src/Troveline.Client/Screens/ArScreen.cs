@@ -300,7 +300,8 @@ public sealed partial class ArScreen : AppScreen
     }
 
     // A pose matched to the wrong facade claims its usual accuracy: one far off what the last seconds of poses agreed
-    // on is held back, for a few seconds; if it persists, the frame is what was wrong and starts afresh from it.
+    // on is held back, for longer than such a lock lasts; if it persists, the frame is what was wrong and starts
+    // afresh from it.
     private bool Doubted(GeoPose pose, SceneObject cam, Vector3 camPos, double now)
     {
         if (!_geo.HasYaw || _geo.Fixes.Count < 10)
@@ -331,7 +332,7 @@ public sealed partial class ArScreen : AppScreen
 
     private double _doubtSince = double.NaN;
     private bool _usingPrecise;
-    private const double DoubtSeconds = 6;
+    private const double DoubtSeconds = 20;
 
     private void FuseCompassAndGps(bool hasFix, Fix fix, SceneObject cam, Vector3 camPos)
     {

@@ -30,7 +30,7 @@ public sealed class SimVps
     public double ConvergeSeconds { get; set; } = 2.5;
 
     public double FloorHorizontalM { get; set; } = 0.6;
-    public double FloorYawDeg { get; set; } = 2.5;
+    public double FloorYawDeg { get; set; } = 1.5;
 
     /// <summary>Mean seconds between wrong locks while the camera sees covered facades (each 5–20 s long, 4–15 m and
     /// 4–12° off); 0 = none.</summary>

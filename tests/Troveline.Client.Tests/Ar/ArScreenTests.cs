@@ -418,9 +418,10 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         Assert.True(finder.Geo.TrackYaw);
         Assert.InRange(Off(h, finder, "Posed box", x, 15), 0, 3);
 
-        // A merely usable pose (12 m, 20°) that agrees: used, with the track still on.
+        // A merely usable pose (12 m, 20°) that agrees with a GPS claiming 10 m: used, with the track still on.
         h.Device.Ar.Vps.LockWrong(0, 0, 0, 0);
         h.Device.Ar.Vps.Fixed = (12, 20);
+        h.Device.Gps.ReportedAccuracyM = 10;
         await h.Until(() => ScreenText.Joined(top).Contains("(camera matched to Street View)"), "the usable pose in use", 600);
         h.StepSeconds(1);
         Assert.True(finder.Geo.TrackYaw);

@@ -157,10 +157,11 @@ public class ScreenService : IAsyncLifetime
 
     /// <summary>The app signed in as this person, on a phone whose GPS is exact and never drops out.</summary>
     public AppHarness App(Person who, Action<SimDevice>? device = null, int height = 1170,
-        Troveline.Platform.Media.IFilePicker? picker = null, HttpMessageHandler? http = null) => AppHarness.Start(new HarnessOptions
+        Troveline.Platform.Media.IFilePicker? picker = null, HttpMessageHandler? http = null, int width = 540) => AppHarness.Start(new HarnessOptions
     {
         ApiBase = BaseAddress,
         Height = height,
+        Width = width,
         FilePicker = picker,
         Http = http,
         Prefs = p =>

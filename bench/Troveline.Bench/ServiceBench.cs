@@ -52,7 +52,7 @@ public sealed class ServiceBench : IScenario
     {
         Directory.CreateDirectory(dir);
         var seal = PlaceSeal.Load(dir);
-        using var pg = pgUrl is null ? null : OpenBenchDatabase(pgUrl);
+        using var pg = pgUrl is null ? null : await OpenBenchDatabase(pgUrl);
         string? sqliteDir = null;
         foreach (var things in sizes)
         {
@@ -64,23 +64,22 @@ public sealed class ServiceBench : IScenario
             File.Copy(Path.Combine(dir, PlaceSeal.KeyFileName), Path.Combine(sqliteDir, PlaceSeal.KeyFileName));
             var db = new Database(sqliteDir);
             MigrationRunner.Run(db);
-            new SqliteAccountStore(db).TryCreate(new AccountRow("bench-owner", "bench-owner", "x", 0, false));
-            new SqliteWorkspaceStore(db).Create(new WorkspaceRow("bench-ws", "Bench", "bench-owner", true, 0, 0), 0);
+            await new AccountStore(db).TryCreateAsync(new AccountRow("bench-owner", "bench-owner", "x", 0, false));
+            await new WorkspaceStore(db).CreateAsync(new WorkspaceRow("bench-ws", "Bench", "bench-owner", true, 0, 0), 0);
             var load = Stopwatch.StartNew();
             BulkThings.Load(db, "bench-ws", "bench-owner", BulkThings.Generate(seal, 0, things, Lat, Lon, halfSideM, seed: 1));
             Console.WriteLine($"  SQLite loaded in {load.Elapsed.TotalSeconds:0.0} s, file {new FileInfo(db.Path).Length / 1e6:0} MB");
             Percentiles sqlite;
-            using (var store = new SqliteObjectStore(db, seal))
             using (var lookup = new BareLookup(db))
-                sqlite = Nearby(store, halfSideM, scan: things == sizes[0], bare: lookup.Count,
+                sqlite = await Nearby(new ObjectStore(db, seal), halfSideM, scan: things == sizes[0], bare: lookup.Count,
                     rows: (la, lo, r) => lookup.Rows(la, lo, r, "bench-owner"));
 
             if (pg is null) continue;
-            Reset(pg);
+            await Reset(pg);
             load.Restart();
             PgBulkThings.Load(pg, "bench-ws", "bench-owner", BulkThings.Generate(seal, 0, things, Lat, Lon, halfSideM, seed: 1));
             Console.WriteLine($"  PostgreSQL loaded in {load.Elapsed.TotalSeconds:0.0} s ({(pg.HasPostGis ? "PostGIS GiST" : "B-tree bands")})");
-            var postgres = Nearby(new PgObjectStore(pg, seal), halfSideM, scan: false, label: pg.HasPostGis ? "PostGIS index:" : "band index:   ");
+            var postgres = await Nearby(new ObjectStore(pg, seal), halfSideM, scan: false, label: pg.HasPostGis ? "PostGIS index:" : "band index:   ");
             Console.WriteLine($"  PostgreSQL / SQLite: {postgres.At(50) / sqlite.At(50):0.00}x at p50, {postgres.At(99) / sqlite.At(99):0.00}x at p99");
         }
 
@@ -100,7 +99,7 @@ public sealed class ServiceBench : IScenario
     /// <summary>Nearby at the same 2,000 query centres for every store, the first hundred only warming the cache;
     /// with <paramref name="bare"/> (the index alone) and <paramref name="rows"/> (the rows and columns in one
     /// statement) taking turns with it, so all see the same cache.</summary>
-    private static Percentiles Nearby(IObjectStore store, double halfSideM, bool scan, string label = "spatial index:",
+    private static async Task<Percentiles> Nearby(IObjectStore store, double halfSideM, bool scan, string label = "spatial index:",
         Func<double, double, double, int>? bare = null, Func<double, double, double, int>? rows = null)
     {
         var rng = new Random(2);
@@ -112,7 +111,7 @@ public sealed class ServiceBench : IScenario
         {
             var (la, lo) = BulkThings.Point(rng, Lat, Lon, halfSideM);
             var t = Stopwatch.GetTimestamp();
-            found += store.Near(la, lo, 150, "bench-owner", 1000, hiddenRadiusM: 50).Count; // as /api/nearby asks
+            found += (await store.NearAsync(la, lo, 150, "bench-owner", 1000, hiddenRadiusM: 50)).Count; // as /api/nearby asks
             if (i >= 100) indexed.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             if (bare is null) continue;
             t = Stopwatch.GetTimestamp();
@@ -140,7 +139,7 @@ public sealed class ServiceBench : IScenario
         {
             var (la, lo) = BulkThings.Point(rng, Lat, Lon, halfSideM);
             var t = Stopwatch.GetTimestamp();
-            store.Near(la, lo, 150, "bench-owner", 1000, useIndex: false, hiddenRadiusM: 50);
+            await store.NearAsync(la, lo, 150, "bench-owner", 1000, useIndex: false, hiddenRadiusM: 50);
             if (i >= 3) full.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         Console.WriteLine($"  full scan:     {full.Summary()}; the index is {full.At(50) / indexed.At(50):0}x faster at the median");
@@ -168,7 +167,7 @@ public sealed class ServiceBench : IScenario
             var workspaces = (IWorkspaceStore)services[0].Services.GetService(typeof(IWorkspaceStore))!;
             var accounts = (IAccountStore)services[0].Services.GetService(typeof(IAccountStore))!;
             var invite = Secrets.Hash(Secrets.NewToken());
-            workspaces.AddInvite(new InviteRow(invite, "bench-ws", "bench-owner", 0, long.MaxValue, clients));
+            await workspaces.AddInviteAsync(new InviteRow(invite, "bench-ws", "bench-owner", 0, long.MaxValue, clients));
             var tokens = new string[clients];
             var tag = Guid.NewGuid().ToString("N")[..6];
             for (var i = 0; i < clients; i++)
@@ -177,7 +176,7 @@ public sealed class ServiceBench : IScenario
                 var body = new StringContent($$"""{"username":"{{name}}","password":"password1"}""", Encoding.UTF8, "application/json");
                 var reply = await https[i % instances].PostAsync("/api/auth/register", body);
                 tokens[i] = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
-                workspaces.Join(invite, accounts.FindByName(name)!.Id, 0);
+                await workspaces.JoinAsync(invite, (await accounts.FindByNameAsync(name))!.Id, 0);
             }
 
             Console.WriteLine($"{clients} clients polling /api/nearby for {seconds} s over loopback, {what} ...");
@@ -221,30 +220,30 @@ public sealed class ServiceBench : IScenario
     }
 
     /// <summary>The bench fills and empties its database: it takes only an empty one, or one it filled before.</summary>
-    private static PgDatabase OpenBenchDatabase(string url)
+    private static async Task<PgDatabase> OpenBenchDatabase(string url)
     {
         var db = new PgDatabase(PgAddress.Parse(url));
         using (var c = db.Open())
         {
             // PostGIS keeps a table of its own in the schema it is installed in.
-            var tables = c.Long("""
+            var tables = Convert.ToInt64(PgBulkThings.Scalar(c, """
                 SELECT COUNT(*) FROM information_schema.tables
                 WHERE table_schema = current_schema() AND table_type = 'BASE TABLE' AND table_name <> 'spatial_ref_sys'
-                """);
-            var ours = tables > 0 && c.Long("SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'settings'") > 0
-                && c.Scalar("SELECT value FROM settings WHERE key = 'bench'") is "yes";
+                """));
+            var ours = tables > 0 && Convert.ToInt64(PgBulkThings.Scalar(c, "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'settings'")) > 0
+                && PgBulkThings.Scalar(c, "SELECT value FROM settings WHERE key = 'bench'") is "yes";
             if (tables > 0 && !ours)
             {
                 db.Dispose();
                 throw new ArgumentException($"{url} is not empty; give the benchmark a database of its own (createdb), it deletes what it loads.");
             }
         }
-        PgMigrationRunner.Run(db);
-        new PgSettingsStore(db).Set("bench", "yes");
+        await PgMigrationRunner.RunAsync(db);
+        await new SettingsStore(db).SetAsync("bench", "yes");
         return db;
     }
 
-    private static void Reset(PgDatabase db)
+    private static async Task Reset(PgDatabase db)
     {
         using (var c = db.Open())
         using (var truncate = new Npgsql.NpgsqlCommand("TRUNCATE objects, accounts, workspaces, tokens, attempts, blocks, account_places, place_key_check CASCADE", c))
@@ -252,8 +251,8 @@ public sealed class ServiceBench : IScenario
             truncate.CommandTimeout = 0; // millions of rows and their index
             truncate.ExecuteNonQuery();
         }
-        new PgAccountStore(db).TryCreate(new AccountRow("bench-owner", "bench-owner", "x", 0, false));
-        new PgWorkspaceStore(db).Create(new WorkspaceRow("bench-ws", "Bench", "bench-owner", true, 0, 0), 0);
+        await new AccountStore(db).TryCreateAsync(new AccountRow("bench-owner", "bench-owner", "x", 0, false));
+        await new WorkspaceStore(db).CreateAsync(new WorkspaceRow("bench-ws", "Bench", "bench-owner", true, 0, 0), 0);
     }
 
     private static int Arg(string[] args, string name, int fallback)

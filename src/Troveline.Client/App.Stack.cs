@@ -115,6 +115,13 @@ public sealed partial class App
         below.OnShow();
     }
 
+    /// <summary>Pops s when it is still the top screen; nothing otherwise. For code after an await: the user may
+    /// have opened or left screens meanwhile, and a plain <see cref="Back"/> would close one of those.</summary>
+    public void BackFrom(AppScreen s)
+    {
+        if (Current == s) Back();
+    }
+
     /// <summary>A fresh screen of that tab replaces the whole stack; unknown ids give Nearby.</summary>
     public void SwitchTab(string tab) => Replace(tab switch
     {
@@ -142,7 +149,8 @@ public sealed partial class App
     private void OnBack()
     {
         if (_busy != null) return;
-        if (_modal != null) { CloseModal(); return; }
+        if (_modal != null) { BackFromModal(); return; }
+        if (Current?.OnBackPressed() == true) return;
         if (_stack.Count >= 2) { Back(); return; }
         if (Current?.Tab is { } tab && tab != "nearby") SwitchTab("nearby");
         // At the root there is nothing further back: a desktop window has no background to go to.

@@ -44,6 +44,9 @@ public sealed partial class App : Component
     /// <summary>The stored preferences (the session's keys and the app's switches); flush after changing them.</summary>
     public Preferences Prefs { get; private set; } = null!;
 
+    /// <summary>Notes and texts being written, kept in the profile until sent or discarded.</summary>
+    public Drafts Drafts { get; private set; } = null!;
+
     /// <summary>The app's version string, from its assembly.</summary>
     public static string Version => AppVersion.Of(typeof(App).Assembly);
     public Gps Gps { get; private set; } = null!;
@@ -111,6 +114,7 @@ public sealed partial class App : Component
 
         Prefs = Host.Preferences ?? new Preferences(Host.Paths.PreferencesFile);
         Session = Session.Load(Prefs);
+        Drafts = new Drafts(Prefs, () => Engine.Clock.Now);
         Api = new Api(null, Host.Http) { Token = Session.Token };
         Api.Unauthorized += OnUnauthorized;
         MediaPicker.Files = Host.FilePicker;
@@ -176,11 +180,15 @@ public sealed partial class App : Component
         var safe = _window.SafeArea;
         if (safe != _lastSafe) ApplySafeArea();
         if (_toast.ActiveSelf && Engine.Clock.Now > _toastUntil) _toast.ActiveSelf = false;
+        if (_toast.ActiveSelf && _placeToast) PlaceToast();
         // An Escape that a text field used (to end editing) is not a back press.
         if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();
         SwitchTabByKey();
         if (_stack.Count > 0) _stack[^1].Tick();
+        Drafts.Tick();
     }
+
+    protected override void OnDestroy() => Drafts?.Flush();
 
     private void ApplySafeArea()
     {
@@ -217,6 +225,7 @@ public sealed partial class App : Component
     /// <summary>Stores a successful sign-in or registration; the caller changes screens.</summary>
     public void SignedIn(AuthResponse r)
     {
+        Session.RememberDevice(r.device);
         Session.SignIn(r.token ?? "", r.account?.username ?? "", r.account?.id ?? "");
         Api.Token = r.token;
     }
@@ -243,11 +252,18 @@ public sealed partial class App : Component
     public bool NeedFix(out Fix fix)
     {
         if (Gps.TryGet(out fix)) return true;
-        if (Gps.PermissionDenied) Toast("Troveline needs location permission. Allow it in Settings > Apps > Troveline.", true);
-        else if (Gps.LocationOff) Toast("Turn on Location to use Troveline.", true);
-        else Toast("Waiting for GPS... step outside or near a window.");
+        Toast(NoFixText(), Gps.PermissionDenied || Gps.LocationOff);
         return false;
     }
+
+    /// <summary>The fix for work that must not end quietly without one (a modal's action): no fix fails as a
+    /// <see cref="Refusal"/> saying why, so the modal stays open with it.</summary>
+    public Fix FixOrRefuse() => Gps.TryGet(out var fix) ? fix : throw new Refusal(NoFixText());
+
+    private string NoFixText() =>
+        Gps.PermissionDenied ? "Troveline needs location permission. Allow it in Settings > Apps > Troveline."
+        : Gps.LocationOff ? "Turn on Location to use Troveline."
+        : "Waiting for GPS... step outside or near a window.";
 
     /// <summary>"lat=..&amp;lon=..&amp;acc=..&amp;mock=..", for after a "?".</summary>
     public static string FixQuery(Fix f) =>

@@ -12,6 +12,10 @@ public sealed class Session
     public const string AccountKey = "tl.account";
     public const string LastWorkspaceKey = "tl.ws";
 
+    /// <summary>The device token the service gave at the last sign-in: shown at the next one, it spares this device
+    /// the slowdown that strangers guessing at the name cause. Kept across sign-outs.</summary>
+    public const string DeviceKey = "tl.device";
+
     private readonly Preferences _prefs;
 
     private Session(Preferences prefs)
@@ -40,6 +44,17 @@ public sealed class Session
         _prefs.SetString(TokenKey, Token);
         _prefs.SetString(UsernameKey, Username);
         _prefs.SetString(AccountKey, AccountId);
+        _prefs.Flush();
+    }
+
+    /// <summary>This device's token for the next sign-in; empty when there is none.</summary>
+    public string Device => _prefs.GetString(DeviceKey);
+
+    /// <summary>Keeps the device token a sign-in answered with (a service without device tokens leaves the old one).</summary>
+    public void RememberDevice(string? device)
+    {
+        if (string.IsNullOrEmpty(device)) return;
+        _prefs.SetString(DeviceKey, device);
         _prefs.Flush();
     }
 

@@ -15,13 +15,12 @@ var options = new ServiceOptions
     DemoLongitude = DefaultDemoLon,
     ConsoleLog = true,
     CertificatePassword = Environment.GetEnvironmentVariable("TROVELINE_CERT_PASSWORD"),
-    Database = NonEmpty(Environment.GetEnvironmentVariable("TROVELINE_DB")),
-    Files = NonEmpty(Environment.GetEnvironmentVariable("TROVELINE_FILES")),
 };
 
 var rest = new List<string>();
 try
 {
+    args = [.. EnvironmentOptions.Arguments(Environment.GetEnvironmentVariable, args), .. args];
     for (var i = 0; i < args.Length; i++)
     {
         string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -29,6 +28,7 @@ try
         {
             case "--data": options.DataDirectory = Value(); break;
             case "--urls": options.Urls = Value(); break;
+            case "--insecure-http": options.InsecureHttp = true; break;
             case "--db": options.Database = Value(); break;
             case "--files": options.Files = Value(); break;
             case "--trusted-proxy":
@@ -40,6 +40,12 @@ try
             case "--allow-mock": options.AllowMock = true; break;
             case "--cert": options.CertificatePath = Value(); break;
             case "--place-key": options.PlaceKeyFile = Value(); break;
+            case "--max-requests":
+                var most = Value();
+                if (!int.TryParse(most, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    throw new ArgumentException($"--max-requests needs a positive whole number, not '{most}'.");
+                options.Limits.ConcurrentRequests = n;
+                break;
             case "--demo-at":
                 var parts = Value().Split(',');
                 if (parts.Length != 2
@@ -51,12 +57,15 @@ try
                 options.DemoLongitude = lon;
                 break;
             case "-h" or "--help":
-                Console.WriteLine("usage: troveline service [--data DIR] [--db postgres://USER@HOST:PORT/DB] [--files s3://BUCKET?endpoint=URL] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE.pfx] [--place-key FILE] [--trusted-proxy IP]...");
+                Console.WriteLine("usage: troveline service [--data DIR] [--db postgres://USER@HOST:PORT/DB] [--files s3://BUCKET?endpoint=URL] [--urls URLS] [--no-demo] [--allow-mock] [--demo-at LAT,LON] [--cert FILE.pfx] [--place-key FILE] [--trusted-proxy IP]... [--insecure-http] [--max-requests N]");
                 Console.WriteLine($"       defaults: --data {DefaultDataDirectory()} --urls {DefaultUrls} (port 0 picks a free one); the certificate's password comes from TROVELINE_CERT_PASSWORD;"
                     + " --place-key names the key that seals hidden positions (default: place.key in the data folder, made on first start; instances sharing a database need the same one)");
                 Console.WriteLine("       --db (or TROVELINE_DB): PostgreSQL shared by several instances, password from PGPASSWORD or ~/.pgpass; default SQLite in the data folder");
                 Console.WriteLine("       --trusted-proxy: a load balancer whose X-Forwarded-For is believed (repeat for several)");
+                Console.WriteLine("       plain http listens only on loopback (behind a TLS proxy); --insecure-http allows it on other addresses, with a warning at every start");
                 Console.WriteLine("       --files (or TROVELINE_FILES): an S3-compatible bucket, keys from AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY; default the data folder");
+                Console.WriteLine("       --max-requests: requests handled at once (default " + new ServiceLimits().ConcurrentRequests + "); as many more wait, the rest get 503 at once");
+                Console.WriteLine("       every option also from the environment: TROVELINE_DATA, TROVELINE_DB, TROVELINE_PLACE_KEY, TROVELINE_NO_DEMO=1, TROVELINE_TRUSTED_PROXY=IP,IP ...; the command line wins");
                 Console.WriteLine("       troveline service COMMAND ...   (" + string.Join(", ", Commands().Select(c => c.Name)) + ")");
                 return 0;
             default:
@@ -98,11 +107,11 @@ catch (Exception e) when (e is IOException or InvalidDataException or InvalidOpe
     return 1;
 }
 await using var running = service;
-Console.WriteLine($"Troveline service listening on {service.BaseAddress} (records in {service.Records}, files in {service.FileStore})");
+Console.WriteLine($"Troveline service listening on {string.Join(", ", running.Addresses)} (records in {running.Records}, files in {running.FileStore})");
+if (Troveline.Service.Http.ListenAddresses.ExposedPlainHttp(string.Join(";", running.Addresses)) is { Count: > 0 } exposed)
+    Console.Error.WriteLine($"troveline service: WARNING: plain http on {string.Join(", ", exposed)}: passwords and sign-in tokens cross the network unencrypted (--insecure-http)");
 await service.WaitForShutdownAsync();
 return 0;
-
-static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
 static string DefaultDataDirectory()
 {

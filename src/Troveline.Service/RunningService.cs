@@ -7,19 +7,24 @@ public sealed class RunningService : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    internal RunningService(WebApplication app, Uri baseAddress)
+    internal RunningService(WebApplication app, Uri baseAddress, IReadOnlyList<string> addresses)
     {
         _app = app;
         BaseAddress = baseAddress;
+        Addresses = addresses;
     }
 
-    /// <summary>The first bound address with its real port, without trailing slash in its path.</summary>
+    /// <summary>The first bound address with its real port, without trailing slash in its path; a wildcard address
+    /// (0.0.0.0, [::]) is given as loopback, for a client on this machine.</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>Every address Kestrel listens on, as bound (wildcards and real ports included).</summary>
+    public IReadOnlyList<string> Addresses { get; }
 
     public IServiceProvider Services => _app.Services;
 
     /// <summary>Where the records are (the database file or server), without secrets.</summary>
-    public string Records => ((Storage.IStoreBackend)_app.Services.GetService(typeof(Storage.IStoreBackend))!).Description;
+    public string Records => ((Storage.StoreBackend)_app.Services.GetService(typeof(Storage.StoreBackend))!).Description;
 
     /// <summary>Where stored files are (the folder or bucket).</summary>
     public string FileStore => ((Files.IContentFiles)_app.Services.GetService(typeof(Files.IContentFiles))!).Description;
@@ -30,7 +35,7 @@ public sealed class RunningService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
-        var backend = _app.Services.GetService(typeof(Storage.IStoreBackend)) as Storage.IStoreBackend;
+        var backend = _app.Services.GetService(typeof(Storage.StoreBackend)) as Storage.StoreBackend;
         await _app.DisposeAsync();
         backend?.Dispose();
     }

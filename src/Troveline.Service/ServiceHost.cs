@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Troveline.Service.Demo;
+using Troveline.Service.Files;
 using Troveline.Service.Http;
 using Troveline.Service.Lockers;
 using Troveline.Service.Storage;
@@ -39,14 +40,16 @@ public static class ServiceHost
             throw new ArgumentException("Hash iteration counts must be positive.", nameof(options));
         if (options.CertificatePath is not null && !File.Exists(options.CertificatePath))
             throw new FileNotFoundException($"The certificate file {options.CertificatePath} does not exist; give a PFX (PKCS #12) file.", options.CertificatePath);
+        if (options.ListenSocket is { LocalEndPoint: IPEndPoint { Address: var bound } } && !ListenAddresses.IsLoopback(bound) && !options.InsecureHttp)
+            throw new ArgumentException($"plain http on {bound} would send passwords and sign-in tokens over the network unencrypted; "
+                + "bind the socket to loopback or set InsecureHttp.", nameof(options));
+        if (options.ListenSocket is null) ListenAddresses.Check(options.Urls, options.InsecureHttp);
         var dataDir = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dataDir);
+        DataFolder.MakePrivate(dataDir);
 
         var seal = PlaceSeal.Load(dataDir, options.PlaceKeyFile);
         var backend = StoreBackends.Open(options, dataDir, seal);
-        try { backend.Migrate(); }
-        catch { backend.Dispose(); throw; }
-        options.StartStep?.Invoke("service: store open and migrated");
+        options.StartStep?.Invoke("service: store open");
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -88,9 +91,10 @@ public static class ServiceHost
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
 
-        AddServices(builder.Services, options, backend, seal);
+        AddServices(builder.Services, options, backend, seal, dataDir);
 
         var app = builder.Build();
+        app.Services.GetRequiredService<DiskReserve>().Start();
         options.StartStep?.Invoke("service: host built");
         if (options.TrustedProxies.Count > 0)
         {
@@ -101,24 +105,56 @@ public static class ServiceHost
             app.UseForwardedHeaders(forwarded);
         }
         app.UseMiddleware<RequestLogMiddleware>();
+        app.UseMiddleware<MetricsMiddleware>();
         app.UseMiddleware<ResponseHeadersMiddleware>();
         app.UseMiddleware<ErrorBodyMiddleware>();
+        app.UseMiddleware<FullDiskMiddleware>();
         app.UseRouting();
+        var startup = app.Services.GetRequiredService<ServiceStartup>();
+        var metrics = app.Services.GetRequiredService<ServiceMetrics>();
+        app.Use(async (ctx, next) =>
+        {
+            // Until the schema is in place (the database may be away at start) only health and metrics answer.
+            if (!startup.Done && ctx.Request.Path.StartsWithSegments("/api"))
+            {
+                metrics.Shed("starting");
+                throw StoreOutages.Unavailable();
+            }
+            // The account is looked up before the limits, which count by account.
+            await Auth.CurrentAccount.LoadAsync(ctx);
+            await next(ctx);
+        });
         app.UseRateLimiter();
         foreach (var module in Modules.Find<IEndpointModule>()) module.Map(app);
 
-        if (options.SeedDemo) DemoSeed.RunIfEmpty(app.Services, options);
-        options.StartStep?.Invoke("service: routes mapped, demo seeded");
+        try
+        {
+            // A store that is away now leaves the service listening and answering 503 until the probe finds it back.
+            await startup.TryAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            backend.Dispose();
+            throw;
+        }
+        options.StartStep?.Invoke("service: routes mapped, schema migrated, demo seeded");
 
         await app.StartAsync(ct);
         options.StartStep?.Invoke("service: listening");
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("Kestrel started without an address; check ServiceOptions.Urls.");
-        return new RunningService(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")));
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+        var address = addresses.FirstOrDefault() ?? throw new InvalidOperationException("Kestrel started without an address; check ServiceOptions.Urls.");
+        var exposed = ListenAddresses.ExposedPlainHttp(string.Join(";", addresses));
+        if (exposed.Count > 0)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Troveline.Service").LogWarning(
+                "--insecure-http: plain http on {Addresses}: passwords and sign-in tokens cross the network unencrypted", string.Join(", ", exposed));
+        return new RunningService(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")), addresses);
     }
 
-    private static void AddServices(IServiceCollection s, ServiceOptions options, IStoreBackend backend, PlaceSeal seal)
+    private static void AddServices(IServiceCollection s, ServiceOptions options, StoreBackend backend, PlaceSeal seal, string dataDir)
     {
+        s.AddSingleton(sp => new DiskReserve(dataDir, options.DiskReserveFraction, options.DiskSpaceProbe, options.Time,
+            sp.GetRequiredService<ILogger<DiskReserve>>()));
         s.AddSingleton(options);
         s.AddSingleton(options.Limits);
         s.AddSingleton(options.Time);
@@ -127,6 +163,11 @@ public static class ServiceHost
         s.Configure<JsonOptions>(o => ApiJson.Configure(o.SerializerOptions));
 
         backend.Register(s);
+        s.AddSingleton<StoreOutages>();
+        s.AddSingleton<ServiceMetrics>();
+        ServiceStartup.Register(s);
+        s.AddSingleton<HealthProbe>();
+        s.AddHostedService(sp => sp.GetRequiredService<HealthProbe>());
         s.AddSingleton<Rules.LocationGate>();
         s.TryAddSingleton<ILockerInventory, ItemInventory>();
         s.AddHostedService<Housekeeping>();

@@ -22,6 +22,10 @@ public sealed class ServiceOptions
     /// <summary>Kestrel addresses, ";"-separated. Port 0 picks a free port; <see cref="RunningService.BaseAddress"/> reports it.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
+    /// <summary>Allow plain http on addresses other machines can reach (a trusted network). Logged as a warning at
+    /// every start; without it such an address refuses to start.</summary>
+    public bool InsecureHttp { get; set; }
+
     /// <summary>A TCP socket already bound and listening, taken over instead of <see cref="Urls"/> (plain http) and
     /// closed when the service stops. Its owner knows the address before the service is up; connections made
     /// meanwhile wait in its backlog and are answered once the service is up.</summary>
@@ -45,6 +49,9 @@ public sealed class ServiceOptions
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>Waits out a sign-in's slowdown (see ServiceLimits.LoginSlowdownStep); tests see what was asked of it.</summary>
+    public Func<TimeSpan, CancellationToken, Task> SignInPause { get; set; } = Task.Delay;
+
     /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests lower it; never below 600,000 in use.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
@@ -55,9 +62,13 @@ public sealed class ServiceOptions
     /// folder, created owner-only on first start; an operator may keep it elsewhere, apart from backups of the data.</summary>
     public string? PlaceKeyFile { get; set; }
 
-    /// <summary>Free disk an upload must leave in the data folder (507 "storage_full" otherwise), so that the
-    /// database and the other requests keep working when uploads fill the disk.</summary>
-    public long MinFreeDiskBytes { get; set; } = 64L * 1024 * 1024;
+    /// <summary>Share of the data folder's volume kept for the database (see Files.DiskReserve): uploads must leave
+    /// that much free (507 "storage_full" otherwise), and as much again is held as ballast that a full disk releases,
+    /// so sign-ins, registrations and reads keep working. 0 turns both off.</summary>
+    public double DiskReserveFraction { get; set; } = 0.02;
+
+    /// <summary>Free and total bytes of a folder's volume; null asks the file system (tests put in a full disk).</summary>
+    public Func<string, Files.DiskSpace>? DiskSpaceProbe { get; set; }
 
     public ServiceLimits Limits { get; set; } = new();
 

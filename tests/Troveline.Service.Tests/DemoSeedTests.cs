@@ -62,12 +62,12 @@ public class DemoSeedTests : IClassFixture<DemoSeedTests.Host>
     }
 
     [LocalStoresFact]
-    public void The_demo_billboard_tells_the_welcome_code_and_seeding_happens_once()
+    public async Task The_demo_billboard_tells_the_welcome_code_and_seeding_happens_once()
     {
         var db = (Storage.Database)_f.Service.Services.GetService(typeof(Storage.Database))!;
         using var c = db.Open();
         var text = (string)Storage.Sql.Scalar(c, "SELECT i.text FROM items i JOIN objects o ON o.id = i.object_id WHERE o.type = 'billboard'")!;
         Assert.Contains(DemoSeed.WelcomeCode, text);
-        Assert.False(DemoSeed.RunIfEmpty(_f.Service.Services, new ServiceOptions { DataDirectory = _f.DataDirectory, SeedDemo = true }));
+        Assert.False(await DemoSeed.RunIfEmpty(_f.Service.Services, new ServiceOptions { DataDirectory = _f.DataDirectory, SeedDemo = true }));
     }
 }

@@ -143,16 +143,20 @@ public class HiddenPlaceTests : IClassFixture<ServiceFixture>
         var id = await World.Place(owner, ws, lat, lon, locationMode: "hidden");
         bool Finds(Reply r) => r.Ok()["objects"].EnumerateArray().Any(o => o.GetProperty("id").GetString() == id);
 
-        // A 70 m grid over a square kilometre around the hidden thing, as fast as the service answers.
-        var found = 0;
-        for (var north = -500.0; north <= 500; north += 70)
-            for (var east = -500.0; east <= 500; east += 70)
-            {
-                var (la, lo) = Troveline.Service.Rules.Geo.Offset(lat, lon, 0, north);
-                (la, lo) = Troveline.Service.Rules.Geo.Offset(la, lo, 90, east);
-                if (Finds(await seeker.Get("/api/nearby?" + Api.FixQuery(la, lo)))) found++;
-            }
-        Assert.Equal(0, found);
+        // A 70 m grid over a square kilometre around the hidden thing, as fast as the service answers: claiming an
+        // accuracy that excuses any jump, then an honest one.
+        foreach (var acc in new[] { 1_000_000.0, 5 })
+        {
+            var found = 0;
+            for (var north = -500.0; north <= 500; north += 70)
+                for (var east = -500.0; east <= 500; east += 70)
+                {
+                    var (la, lo) = Troveline.Service.Rules.Geo.Offset(lat, lon, 0, north);
+                    (la, lo) = Troveline.Service.Rules.Geo.Offset(la, lo, 90, east);
+                    if (Finds(await seeker.Get("/api/nearby?" + Api.FixQuery(la, lo, acc)))) found++;
+                }
+            Assert.True(found == 0, $"the sweep with accuracy {acc} m found it {found} times");
+        }
 
         // A person arriving at walking pace (after the refused fixes have settled) sees it.
         _f.Clock.Advance(TimeSpan.FromMinutes(11));
@@ -160,5 +164,60 @@ public class HiddenPlaceTests : IClassFixture<ServiceFixture>
         Assert.False(Finds(await seeker.Get("/api/nearby?" + Api.FixQuery(startLat, startLon))));
         _f.Clock.Advance(TimeSpan.FromSeconds(80));
         Assert.True(Finds(await seeker.Get("/api/nearby?" + Api.FixQuery(lat, lon))));
+    }
+
+    /// <summary>Claimed fixes, one after the other beside (or some metres south of) a hidden locker: how far, the
+    /// claimed accuracy, mock or not, seconds since the claim before, and whether the locker is listed.</summary>
+    public static TheoryData<string, (double AwayM, double Acc, bool Mock, double AfterS, bool Seen)[]> Claims => new()
+    {
+        { "a first fix, even beside it, shows nothing; the next one does", [(0, 5, false, 0, false), (0, 5, false, 8, true)] },
+        { "mock fixes beside it", [(0, 5, true, 0, false), (0, 5, true, 8, false), (0, 5, true, 8, false)] },
+        { "a huge accuracy 5 km away, then beside it", [(5000, 1_000_000, false, 0, false), (0, 1_000_000, false, 0.5, false), (0, 1_000_000, false, 8, false)] },
+        { "a first fix of 5000 m, twice", [(0, 5000, false, 0, false), (0, 5000, false, 8, false)] },
+        { "a fix at the cap 5 km away, then a good one beside it", [(5000, 100, false, 0, false), (0, 5, false, 1, false)] },
+        { "a huge accuracy does not move a good reference", [(5000, 5, false, 0, false), (0, 1_000_000, false, 60, false), (0, 5, false, 1, false)] },
+        { "beside it with 30 m, too poor to open it", [(100, 5, false, 0, false), (0, 30, false, 60, false), (0, 5, false, 8, true)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Claims))]
+    public async Task Hidden_things_are_listed_only_for_a_good_fix_that_follows_from_the_last(string what,
+        (double AwayM, double Acc, bool Mock, double AfterS, bool Seen)[] claims)
+    {
+        var owner = await _f.User();
+        var seeker = await _f.User();
+        var ws = await World.Workspace(owner);
+        await World.Join(owner, ws, seeker);
+        _f.Clock.Advance(TimeSpan.FromMinutes(11));
+        var (lat, lon) = ServiceFixture.At(20_000 + 1_000 * Claims.ToList().FindIndex(c => (string)c[0] == what), 45);
+        var id = await World.Place(owner, ws, lat, lon, locationMode: "hidden");
+        foreach (var (away, acc, mock, after, seen) in claims)
+        {
+            _f.Clock.Advance(TimeSpan.FromSeconds(after));
+            var (la, lo) = Troveline.Service.Rules.Geo.Offset(lat, lon, 180, away);
+            var listed = (await seeker.Get("/api/nearby?" + Api.FixQuery(la, lo, acc, mock))).Ok()["objects"].EnumerateArray()
+                .Any(o => o.GetProperty("id").GetString() == id);
+            Assert.True(listed == seen, $"{what}: {away} m away, {acc} m, mock {mock}: listed {listed}");
+        }
+    }
+
+    [Fact]
+    public async Task The_reference_of_the_jump_rule_is_the_accounts_and_survives_signing_in_again()
+    {
+        var owner = await _f.User();
+        var seeker = await _f.User();
+        var ws = await World.Workspace(owner);
+        await World.Join(owner, ws, seeker);
+        _f.Clock.Advance(TimeSpan.FromMinutes(11));
+        var (lat, lon) = ServiceFixture.At(40_000, 135);
+        var id = await World.Place(owner, ws, lat, lon, locationMode: "hidden");
+        var (farLat, farLon) = Troveline.Service.Rules.Geo.Offset(lat, lon, 0, 5_000);
+        (await seeker.Get("/api/nearby?" + Api.FixQuery(farLat, farLon))).Ok();
+        var token = (await _f.Anonymous.Post("/api/auth/login", new { username = seeker.Username, password = "password1" })).Ok()["token"].GetString();
+        var again = new Api(_f.Http, token, seeker.AccountId, seeker.Username);
+        _f.Clock.Advance(TimeSpan.FromSeconds(1));
+        for (var i = 0; i < 2; i++)
+            Assert.DoesNotContain((await again.Get("/api/nearby?" + Api.FixQuery(lat, lon))).Ok()["objects"].EnumerateArray(),
+                o => o.GetProperty("id").GetString() == id);
     }
 }

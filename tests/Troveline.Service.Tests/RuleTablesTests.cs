@@ -96,7 +96,7 @@ public class RuleTablesTests : IClassFixture<RuleTablesTests.Host>
             var p = step.Split(':').Select(double.Parse).ToArray();
             clock.Advance(TimeSpan.FromSeconds(p[0]));
             var (lat, lon) = Geo.Offset(48, 11, 90, p[1]);
-            try { gate.Accept("a", new Fix(lat, lon, p[2], false)); outcome = null; }
+            try { gate.Accept("a", new Fix(lat, lon, p[2], false)).GetAwaiter().GetResult(); outcome = null; }
             catch (ApiError e) { outcome = e.Code; }
         }
         Assert.Equal(last, outcome);

@@ -39,7 +39,7 @@ public class RulesTests
 
     private static string? Refusal(LocationGate gate, string accountId, Fix fix)
     {
-        try { gate.Accept(accountId, fix); return null; }
+        try { gate.Accept(accountId, fix).GetAwaiter().GetResult(); return null; }
         catch (Troveline.Service.Http.ApiError e) { return e.Code; }
     }
 

@@ -42,7 +42,7 @@ public sealed class StorageTests : IDisposable
     {
         var db = new Database(_dir);
         Assert.Equal(1, MigrationRunner.Run(db, [new V1Schema()]));
-        new SqliteAccountStore(db).TryCreate(new AccountRow("a1", "Kim", "h", 1, false));
+        new AccountStore(db).TryCreate(new AccountRow("a1", "Kim", "h", 1, false));
 
         Assert.Equal(2, MigrationRunner.Run(db, [new V1Schema(), new AddNickname()]));
         Assert.Equal(2, MigrationRunner.Run(db, [new V1Schema(), new AddNickname()]));
@@ -82,31 +82,31 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void The_spatial_index_answers_exactly_like_a_full_scan()
+    public async Task The_spatial_index_answers_exactly_like_a_full_scan()
     {
         var db = new Database(_dir);
         MigrationRunner.Run(db);
-        new SqliteAccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
-        var workspaces = new SqliteWorkspaceStore(db);
+        new AccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
+        var workspaces = new WorkspaceStore(db);
         workspaces.Create(new WorkspaceRow("ws", "W", "me", true, 0, 0), 0);
         var seal = PlaceSeal.Load(_dir);
         var rng = new Random(7);
         // Points around the antimeridian as well as around an ordinary place; hidden ones are indexed by cell.
         var centres = new[] { (48.0, 11.0), (-17.0, 179.9995) };
-        db.InTransaction((c, tx) =>
+        await db.WriteAsync(async s =>
         {
             for (var i = 0; i < 4000; i++)
             {
                 var (cl, co) = centres[i % 2];
                 var (lat, lon) = Geo.Offset(cl, co, rng.NextDouble() * 360, rng.NextDouble() * 400);
-                SqliteObjectStore.Insert(c, tx, seal, new ObjectRow
+                await ObjectStore.InsertAsync(s, seal, new ObjectRow
                 {
                     Id = Secrets.NewId(), WorkspaceId = "ws", CreatorId = "me", Type = "locker", Name = "n", Lat = lat, Lon = lon,
                     Visibility = i % 3 == 0 ? "personal" : "workspace", LocationMode = i % 5 == 0 ? "hidden" : "saved", CreatedAt = 0,
                 });
             }
         });
-        var store = new SqliteObjectStore(db, seal);
+        var store = new ObjectStore(db, seal);
         foreach (var (cl, co) in centres)
         {
             var indexed = store.Near(cl, co, 150, "me", 10_000).Select(r => r.Thing.Id).ToList();
@@ -132,29 +132,29 @@ public sealed class StorageTests : IDisposable
     [InlineData(-17.0, -179.9999)]
     [InlineData(89.9999, 0.0)]
     [InlineData(89.9983, 179.0)]
-    public void Hidden_things_are_found_to_the_edge_of_their_radius_and_saved_ones_to_the_edge_of_theirs(double lat, double lon)
+    public async Task Hidden_things_are_found_to_the_edge_of_their_radius_and_saved_ones_to_the_edge_of_theirs(double lat, double lon)
     {
         var db = new Database(_dir);
         MigrationRunner.Run(db);
-        new SqliteAccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
-        new SqliteWorkspaceStore(db).Create(new WorkspaceRow("ws", "W", "me", true, 0, 0), 0);
+        new AccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
+        new WorkspaceStore(db).Create(new WorkspaceRow("ws", "W", "me", true, 0, 0), 0);
         var seal = PlaceSeal.Load(_dir);
         var expected = new List<string>();
-        db.InTransaction((c, tx) =>
+        await db.WriteAsync(async s =>
         {
             foreach (var bearing in Enumerable.Range(0, 16).Select(i => i * 22.5))
             foreach (var (mode, distanceM, inside) in new[] { ("hidden", 49.0, true), ("hidden", 51.0, false), ("saved", 149.0, true), ("saved", 151.0, false) })
             {
                 var (la, lo) = Geo.Offset(lat, lon, bearing, distanceM);
                 var id = $"{mode}-{distanceM}-{bearing}";
-                SqliteObjectStore.Insert(c, tx, seal, new ObjectRow
+                await ObjectStore.InsertAsync(s, seal, new ObjectRow
                 {
                     Id = id, WorkspaceId = "ws", CreatorId = "me", Type = "locker", Name = "n", Lat = la, Lon = lo, LocationMode = mode, CreatedAt = 0,
                 });
                 if (inside) expected.Add(id);
             }
         });
-        using var store = new SqliteObjectStore(db, seal);
+        var store = new ObjectStore(db, seal);
         var near = store.Near(lat, lon, 150, "me", 10_000, hiddenRadiusM: 50);
         Assert.Equal(expected.Order(), near.Select(r => r.Thing.Id).Order());
         Assert.All(near.Where(r => r.Thing.IsHidden), r => Assert.InRange(r.DistanceM, 48.9, 49.1));
@@ -165,13 +165,13 @@ public sealed class StorageTests : IDisposable
     {
         var db = new Database(_dir);
         MigrationRunner.Run(db);
-        new SqliteAccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
-        new SqliteWorkspaceStore(db).Create(new WorkspaceRow("ws", "W", "me", false, 0, 0), 0);
-        new SqliteObjectStore(db, PlaceSeal.Load(_dir)).Insert(new ObjectRow
+        new AccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
+        new WorkspaceStore(db).Create(new WorkspaceRow("ws", "W", "me", false, 0, 0), 0);
+        new ObjectStore(db, PlaceSeal.Load(_dir)).Insert(new ObjectRow
         {
             Id = "box", WorkspaceId = "ws", CreatorId = "me", Type = "locker", Name = "n", Visibility = "workspace", CreatedAt = 0,
         });
-        var sessions = new SqliteSessionStore(db);
+        var sessions = new SessionStore(db);
         // Data written before marks existed must not keep a mark from ever counting as added.
         sessions.Create(new SessionRow("h1", "locker", "box", null, "me", 0, 1000, "{\"safe\":true}"));
 

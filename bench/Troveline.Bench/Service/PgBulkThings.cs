@@ -17,7 +17,7 @@ internal static class PgBulkThings
         using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(db.Address.ConnectionString) { CommandTimeout = 0 }.ConnectionString);
         c.Open();
         Run(c, $"DROP INDEX IF EXISTS {index.Item1}");
-        var seq = c.Long("SELECT COALESCE(MAX(seq), 0) FROM objects");
+        var seq = Convert.ToInt64(Scalar(c, "SELECT COALESCE(MAX(seq), 0) FROM objects"));
         var places = new List<(long Seq, (double S, double N, double W, double E) Box)>();
         using (var copy = c.BeginBinaryImport("""
             COPY objects(seq, id, workspace_id, creator_id, type, name, lat, lon, accuracy_m, height_m, location_mode, visibility,
@@ -48,7 +48,7 @@ internal static class PgBulkThings
             }
             copy.Complete();
         }
-        c.Execute("SELECT setval(pg_get_serial_sequence('objects', 'seq'), (SELECT MAX(seq) FROM objects))");
+        Run(c, "SELECT setval(pg_get_serial_sequence('objects', 'seq'), (SELECT MAX(seq) FROM objects))");
         using (var copy = c.BeginTextImport(db.HasPostGis ? "COPY object_places(seq, geog) FROM STDIN" : "COPY object_places(seq, band, min_lat, max_lat, min_lon, max_lon) FROM STDIN"))
         {
             foreach (var (s, box) in places)
@@ -66,9 +66,16 @@ internal static class PgBulkThings
     }
 
     // Building the index over millions of rows takes longer than any request may.
-    private static void Run(NpgsqlConnection c, string sql)
+    public static void Run(NpgsqlConnection c, string sql)
     {
         using var cmd = new NpgsqlCommand(sql, c) { CommandTimeout = 0 };
         cmd.ExecuteNonQuery();
+    }
+
+    public static object? Scalar(NpgsqlConnection c, string sql)
+    {
+        using var cmd = new NpgsqlCommand(sql, c) { CommandTimeout = 0 };
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
     }
 }

@@ -10,7 +10,7 @@ namespace Troveline.Client.Net;
 /// awaited from (the frame thread in the app); <see cref="Unauthorized"/> is raised there too.</summary>
 public sealed class Api
 {
-    public const string OfflineMessage = "Can't reach Troveline. Check your data or Wi-Fi.";
+    public const string OfflineMessage = "Can't reach Troveline. Check this computer's internet connection.";
     public const double RequestTimeoutSeconds = 30;
     public const double DownloadTimeoutSeconds = 60;
     /// <summary>An upload that moves no byte for this long has lost its connection.</summary>
@@ -157,7 +157,7 @@ public sealed class Api
         {
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            return new Reply(true, (int)response.StatusCode, body);
+            return new Reply(true, (int)response.StatusCode, body, RetryAfter(response.Headers.RetryAfter));
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
@@ -186,7 +186,15 @@ public sealed class Api
             detail = obj["detail"]?.DeepClone();
         }
         if (status == 401 && code == "unauthorized") Unauthorized?.Invoke();
-        throw new ApiException(status, code, message, detail);
+        throw new ApiException(status, code, message, detail, reply.RetryAfter);
+    }
+
+    // Seconds from now: the header holds either a delay or a date.
+    private static double? RetryAfter(RetryConditionHeaderValue? h)
+    {
+        if (h?.Delta is { } delta) return delta.TotalSeconds;
+        if (h?.Date is { } date) return Math.Max(0, (date - DateTimeOffset.UtcNow).TotalSeconds);
+        return null;
     }
 
     private static JsonObject? TryParseObject(byte[] body)

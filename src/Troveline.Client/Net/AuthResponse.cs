@@ -7,4 +7,6 @@ public sealed class AuthResponse
     public string? token;
     public DateTime expiresAt;
     public AccountDto? account;
+    /// <summary>This device's token for the next sign-in (empty from a service that has none).</summary>
+    public string? device;
 }

@@ -41,6 +41,10 @@ public abstract partial class AppScreen
     /// <summary>The screen stops being the visible top screen (covered, popped or replaced).</summary>
     public virtual void OnHide() { }
 
+    /// <summary>Back (Escape) on this screen with no modal open: true when the screen used it (left a full-window
+    /// view), false to go back as usual.</summary>
+    public virtual bool OnBackPressed() => false;
+
     /// <summary>Once per frame while this is the top screen.</summary>
     public virtual void Tick() { }
 
@@ -128,7 +132,7 @@ public abstract partial class AppScreen
         var card = Ui.Card(into, null, 14, 36);
         card.Name = "offline";
         Ui.Label(card, "Can't reach Troveline", 40, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft);
-        Ui.Label(card, "The service isn't answering. Check your data or Wi-Fi, then try again.", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
+        Ui.Label(card, "The service isn't answering. Check this computer's internet connection, then try again.", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
         Ui.Button(card, "Try again", retry, Kind.Secondary, 128);
     }
 

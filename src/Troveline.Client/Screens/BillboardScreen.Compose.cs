@@ -42,15 +42,20 @@ public sealed partial class BillboardScreen
     /// <summary>The two buttons of a row share its width.</summary>
     private static void Grow(UiTapTarget button) => Ui.Size(button.Node, 128, 0, 1, -1);
 
+    /// <summary>The text modal. What is typed is kept as a draft of this billboard until it is sent or discarded; a
+    /// failed send leaves the modal open with the text and the reason.</summary>
     private void WriteText(bool submit)
     {
         bool rawBoard = !submit && _view?.renderMode == "raw";
+        var draft = DraftForm.For(App, "text", Obj.id ?? "", "text", () => WriteText(submit));
         UiInputField input = null!;
         Func<bool> html = null!;
         Func<bool>? raw = null;
         App.ShowModal("Write", card =>
             {
                 input = Ui.Input(card, "What should it say?", UiContentType.Standard, Config.MaxTextChars, multiline: true, height: 640);
+                draft.Bind(input, "text");
+                Ui.LimitHint(card, input, "A text");
                 Ui.Label(card, "Simple formatting works: # Heading, **bold**, *italic*, - list, 1. list. Links work as they are.", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
                 html = Ui.Check(card, "I'm writing HTML", false);
                 if (rawBoard)
@@ -59,19 +64,17 @@ public sealed partial class BillboardScreen
                     Ui.Label(card, "Raw blocks run only for people who agree to the warning; everyone else sees a cleaned-up version.", 33, Theme.Gold, UiFontStyle.Normal, UiAlign.UpperLeft);
                 }
             },
-            new App.ModalButton(submit ? "Submit" : "Add", Kind.Primary, () =>
+            App.ModalButton.Keeping(submit ? "Submit" : "Add", Kind.Primary, async () =>
             {
                 var body = input.Text;
-                if (string.IsNullOrWhiteSpace(body))
-                {
-                    App.Toast("There's nothing written yet.", error: true);
-                    return;
-                }
+                if (string.IsNullOrWhiteSpace(body)) throw new Refusal("There's nothing written yet.");
                 var format = raw != null && raw() ? "raw" : html() ? "html" : "markdown";
                 // Sent as typed: leading spaces may be formatting.
-                Run(() => Upload(null, null, body, format));
+                await Upload(null, null, body, format);
+                draft.Sent();
             }),
-            new App.ModalButton("Cancel", Kind.Quiet, null));
+            new App.ModalButton("Cancel", Kind.Quiet, draft.Leave));
+        App.OnModalBack(draft.Leave);
     }
 
     private void OnPicked(string? path, string kind, bool submit)
@@ -105,13 +108,15 @@ public sealed partial class BillboardScreen
                 if (size > MobileDataWarningBytes)
                     Ui.Label(card, "That's a large upload on mobile data.", 33, Theme.Gold, UiFontStyle.Normal, UiAlign.UpperLeft);
             },
-            new App.ModalButton(submit ? "Submit" : "Upload", Kind.Primary, () => Run(() => Upload(ready, name, null, null))),
+            App.ModalButton.Keeping(submit ? "Submit" : "Upload", Kind.Primary, () => Upload(ready, name, null, null)),
             new App.ModalButton("Cancel", Kind.Quiet, null));
     }
 
+    // Fails loudly (no quiet return) so that the modal it runs from stays open with the reason. The billboard is
+    // viewed again on its own: the block is in whether or not that view works.
     private async Task Upload(string? path, string? name, string? text, string? format)
     {
-        if (!App.NeedFix(out var fix)) return;
+        var fix = App.FixOrRefuse();
         var fields = App.FixFields(fix);
         if (!string.IsNullOrEmpty(name)) fields["name"] = name;
         if (text != null)
@@ -125,6 +130,6 @@ public sealed partial class BillboardScreen
         App.Busy(null);
         bool pending = reply?["status"]?.GetValueKind() == System.Text.Json.JsonValueKind.String && (string?)reply["status"] == "pending";
         App.Toast(pending ? "Sent. It shows on the billboard once the owner approves it." : "Added.");
-        if (Alive) await View();
+        if (Alive) Run(View);
     }
 }

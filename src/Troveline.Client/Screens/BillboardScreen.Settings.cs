@@ -13,6 +13,9 @@ using Ui = Troveline.Client.Ui.Ui;
 // change goes to the service at once and applies to everyone.
 public sealed partial class BillboardScreen
 {
+    /// <summary>The longest name, as the service takes it.</summary>
+    public const int MaxNameChars = 60;
+
     private void Settings()
     {
         var v = _view;
@@ -46,7 +49,9 @@ public sealed partial class BillboardScreen
 
     private async Task ToggleSubmissions()
     {
-        if (_view == null) return;
+        // The view the menu was opened on may have expired meanwhile: the switch acts on a fresh one.
+        if (_view == null) await View();
+        if (!Alive || _view == null) return;
         bool next = !_view.submissionsOpen;
         await App.Api.Patch(Endpoints.Billboard(Obj.id ?? ""), new JsonObject { ["submissionsOpen"] = next });
         if (!Alive || _view == null) return;
@@ -76,25 +81,19 @@ public sealed partial class BillboardScreen
         UiInputField input = null!;
         App.ShowModal("Rename", card =>
             {
-                input = Ui.Input(card, Obj.name ?? "", UiContentType.Standard, 60, multiline: false, height: 128);
+                input = Ui.Input(card, Obj.name ?? "", UiContentType.Standard, MaxNameChars, multiline: false, height: 128);
                 input.Text = Obj.name ?? "";
+                Ui.LimitHint(card, input, "A name");
             },
-            new App.ModalButton("Save", Kind.Primary, () =>
+            App.ModalButton.Keeping("Save", Kind.Primary, async () =>
             {
                 var n = input.Text.Trim();
-                if (n.Length == 0)
-                {
-                    App.Toast("The name can't be empty.", error: true);
-                    return;
-                }
-                Run(async () =>
-                {
-                    await App.Api.Patch(Endpoints.Billboard(Obj.id ?? ""), new JsonObject { ["name"] = n });
-                    Obj.name = n;
-                    if (!Alive) return;
-                    TitleText.Text = n;
-                    await View();
-                });
+                if (n.Length == 0) throw new Refusal("The name can't be empty.");
+                await App.Api.Patch(Endpoints.Billboard(Obj.id ?? ""), new JsonObject { ["name"] = n });
+                Obj.name = n;
+                if (!Alive) return;
+                TitleText.Text = n;
+                Run(View);
             }),
             new App.ModalButton("Cancel", Kind.Quiet, null));
     }
@@ -102,11 +101,12 @@ public sealed partial class BillboardScreen
     private void ConfirmRemove() => App.ShowModal("Take this billboard down?",
         card => Ui.Label(card, "Everything on it goes to quarantine and is deleted for good after 30 days. Nobody can see it any more.",
             40, Theme.Ink, UiFontStyle.Normal, UiAlign.UpperLeft),
-        new App.ModalButton("Take it down", Kind.Danger, () => Run(async () =>
+        App.ModalButton.Keeping("Take it down", Kind.Danger, async () =>
         {
-            await App.Api.Delete(Endpoints.Object(Obj.id ?? ""));
-            App.Back();
+            await App.Api.Delete(Endpoints.Object(Obj.id ?? ""))
+                .Saying(("not_allowed", "Only the person who placed it or the workspace owner can take it down."));
+            App.BackFrom(this);
             App.Toast("Billboard taken down.");
-        })),
+        }),
         new App.ModalButton("Keep it", Kind.Quiet, null));
 }

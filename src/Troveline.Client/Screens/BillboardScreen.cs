@@ -14,10 +14,11 @@ public sealed partial class BillboardScreen : WebScreen
 {
     public const double TryWithinM = 55.0;
     private const double RetrySeconds = 6;
-    private static readonly TimeSpan ViewLifetime = TimeSpan.FromMinutes(9.5);
+    private const double ViewSeconds = 9.5 * 60;
 
     private BillboardView? _view;
-    private DateTime _expires;
+    // Unscaled app time at which the view stops being used.
+    private double _expires;
     private UiText _where = null!;
     private UiText _status = null!;
     private bool _loading;
@@ -63,7 +64,7 @@ public sealed partial class BillboardScreen : WebScreen
 
         if (_view != null)
         {
-            if (DateTime.UtcNow > _expires)
+            if (App.Engine.Clock.Now > _expires)
             {
                 _view = null;
                 _nextTry = 0;
@@ -118,7 +119,7 @@ public sealed partial class BillboardScreen : WebScreen
             if (!Alive || view == null) return;
             _view = view;
             _far = false;
-            _expires = DateTime.UtcNow + ViewLifetime;
+            _expires = App.Engine.Clock.Now + ViewSeconds;
             if (!string.IsNullOrEmpty(view.name) && view.name != Obj.name)
             {
                 Obj.name = view.name;
@@ -157,9 +158,15 @@ public sealed partial class BillboardScreen : WebScreen
         }, Kind.Secondary, 128);
     }
 
+    // A choice made on a view that has since expired (a button of the raw warning, the menu) asks for a new one
+    // instead of drawing from nothing.
     private void Render()
     {
-        var v = _view!;
+        if (_view is not { } v)
+        {
+            Run(View);
+            return;
+        }
         string status;
         if (IsOwner)
             status = (v.submissionsOpen ? "Open to member submissions" : "Only you add to it")

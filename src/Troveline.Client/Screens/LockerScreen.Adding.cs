@@ -14,27 +14,33 @@ public sealed partial class LockerScreen
     public const long MaxVideoBytes = 157_286_400;
     public const long MaxImageBytes = 15_728_640;
     public const long MobileDataWarningBytes = 20_971_520;
+    public const int MaxNoteTitleChars = 100;
 
+    /// <summary>The note dialog. What is typed is kept as a draft of this locker until it is added or discarded; a
+    /// failed save leaves the dialog open with the text and the reason.</summary>
     private void AddNote()
     {
+        var draft = DraftForm.For(App, "note", Obj.id ?? "", "note", AddNote);
         UiInputField title = null!, text = null!;
         App.ShowModal("Add a note", card =>
             {
-                title = Ui.Input(card, "Title (optional)", UiContentType.Standard, 100, multiline: false, height: 128);
-                text = Ui.Input(card, "Write your note", UiContentType.Standard, 20000, multiline: true, height: 520);
+                title = Ui.Input(card, "Title (optional)", UiContentType.Standard, MaxNoteTitleChars, multiline: false, height: 128);
+                draft.Bind(title, "title");
+                Ui.LimitHint(card, title, "The title");
+                text = Ui.Input(card, "Write your note", UiContentType.Standard, Config.MaxTextChars, multiline: true, height: 520);
+                draft.Bind(text, "text");
+                Ui.LimitHint(card, text, "A note");
             },
-            new App.ModalButton("Add note", Kind.Primary, () =>
+            App.ModalButton.Keeping("Add note", Kind.Primary, async () =>
             {
                 var name = string.IsNullOrWhiteSpace(title.Text) ? "Note" : title.Text.Trim();
                 var body = text.Text;
-                if (string.IsNullOrWhiteSpace(body))
-                {
-                    App.Toast("The note is empty.", error: true);
-                    return;
-                }
-                Run(() => Upload(null, name, body));
+                if (string.IsNullOrWhiteSpace(body)) throw new Refusal("The note is empty.");
+                await Upload(null, name, body);
+                draft.Sent();
             }),
-            new App.ModalButton("Cancel", Kind.Quiet, null));
+            new App.ModalButton("Cancel", Kind.Quiet, draft.Leave));
+        App.OnModalBack(draft.Leave);
     }
 
     private void PickPhoto() => MediaPicker.PickImage(p => OnPicked(p, video: false));
@@ -87,27 +93,26 @@ public sealed partial class LockerScreen
                 if (size > MobileDataWarningBytes)
                     Ui.Label(card, "That's a large upload on mobile data.", Theme.Small, Theme.Gold, UiFontStyle.Normal, UiAlign.UpperLeft);
             },
-            new App.ModalButton("Upload", Kind.Primary, () => Run(() => Upload(upload, name, null))),
+            App.ModalButton.Keeping("Upload", Kind.Primary, () => Upload(upload, name, null)),
             new App.ModalButton("Cancel", Kind.Quiet, null));
     }
 
+    // Fails loudly (no quiet return) so that the dialog it runs from stays open with the reason. The list is read
+    // again on its own: the item is in whether or not that reload works.
     private async Task Upload(string? path, string name, string? text)
     {
-        if (Session == null)
-        {
-            App.Toast("The locker closed. Enter the code again.", error: true);
-            return;
-        }
-        if (!App.NeedFix(out var fix)) return;
+        var session = Session ?? throw new Refusal("The locker closed. Enter the code again.");
+        var fix = App.FixOrRefuse();
         var fields = App.FixFields(fix);
         fields["name"] = name;
         if (text != null) fields["text"] = text;
         App.Busy("Uploading...");
-        var headers = new Dictionary<string, string> { ["X-Locker-Session"] = Session };
+        var headers = new Dictionary<string, string> { ["X-Locker-Session"] = session };
         await App.Api.Upload(Endpoints.AddItem(Obj.id ?? ""), fields, path, name,
-            p => App.Busy(path != null ? "Uploading " + (int)Math.Round(100 * p, MidpointRounding.ToEven) + "%" : "Saving..."), headers);
+                p => App.Busy(path != null ? "Uploading " + (int)Math.Round(100 * p, MidpointRounding.ToEven) + "%" : "Saving..."), headers)
+            .Saying(("not_allowed", "Only the locker's creator can add files to it."));
         App.Busy(null);
         App.Toast("Added.");
-        await Reload();
+        if (Alive) Run(Reload);
     }
 }

@@ -53,19 +53,13 @@ public sealed partial class LockerScreen
     {
         UiInputField code = null!;
         App.ShowModal("New code", card => code = Ui.Input(card, "Four digits", UiContentType.Pin, 4, multiline: false, height: 128),
-            new App.ModalButton("Save", Kind.Primary, () =>
+            App.ModalButton.Keeping("Save", Kind.Primary, async () =>
             {
                 var text = code.Text;
-                if (text.Length != 4)
-                {
-                    App.Toast("The code needs four digits.", error: true);
-                    return;
-                }
-                Run(async () =>
-                {
-                    await App.Api.Patch(Endpoints.Locker(Obj.id ?? ""), Patch("code", text));
-                    App.Toast("Code changed. Tell the people who should know it.");
-                });
+                if (text.Length != 4) throw new Refusal("The code needs four digits.");
+                await App.Api.Patch(Endpoints.Locker(Obj.id ?? ""), Patch("code", text))
+                    .Saying(("not_allowed", "Only the locker's creator can change its code."));
+                App.Toast("Code changed. Tell the people who should know it.");
             }),
             new App.ModalButton("Cancel", Kind.Quiet, null));
     }
@@ -73,7 +67,8 @@ public sealed partial class LockerScreen
     private async Task ToggleOthersCanAdd()
     {
         bool value = !_open!.othersCanAdd;
-        await App.Api.Patch(Endpoints.Locker(Obj.id ?? ""), Patch("othersCanAdd", value));
+        await App.Api.Patch(Endpoints.Locker(Obj.id ?? ""), Patch("othersCanAdd", value))
+            .Saying(("not_allowed", "Only the locker's creator can change who adds files."));
         if (!Alive || _open == null) return;
         _open.othersCanAdd = value;
         ShowOpen();
@@ -84,11 +79,12 @@ public sealed partial class LockerScreen
         App.ShowModal("Remove this locker?", card => Ui.Label(card,
                 "Its files go to quarantine and are deleted for good after 30 days. Nobody can open it any more.",
                 Theme.Body, Theme.Ink, UiFontStyle.Normal, UiAlign.UpperLeft),
-            new App.ModalButton("Remove", Kind.Danger, () => Run(async () =>
+            App.ModalButton.Keeping("Remove", Kind.Danger, async () =>
             {
-                await App.Api.Delete(Endpoints.Object(Obj.id ?? ""));
-                if (Alive) App.Back();
+                await App.Api.Delete(Endpoints.Object(Obj.id ?? ""))
+                    .Saying(("not_allowed", "Only the person who placed it or the workspace owner can remove it."));
+                App.BackFrom(this);
                 App.Toast("Locker removed.");
-            })),
+            }),
             new App.ModalButton("Keep it", Kind.Quiet, null));
 }

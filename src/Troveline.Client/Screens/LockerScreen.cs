@@ -136,6 +136,8 @@ public sealed partial class LockerScreen : AppScreen
         _status = null;
         Ui.Label(_content, "CODE", Theme.Small, Theme.Muted, UiFontStyle.Bold, UiAlign.UpperLeft);
         _code = Ui.Input(_content, "Four digits", UiContentType.Pin, 4, multiline: false, height: 128);
+        // Enter in the field opens, as the button does.
+        _code.OnSubmit += _ => Run(Open);
         Ui.Button(_content, "Open locker", () => Run(Open), Kind.Primary, 128);
         Ui.Label(_content, "You have to be at the locker to open it. Every attempt shows in its creator's access log, without saying who.",
             Theme.Small, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);

@@ -51,8 +51,7 @@ public sealed class LookScreen : AppScreen
         await App.Api.Patch(Endpoints.Object(_obj.id ?? ""), body);
         App.Busy(null);
         _saved?.Invoke(look.Clone());
-        if (!Alive) return;
-        App.Back();
+        App.BackFrom(this);
         App.Toast("Look saved.");
     }
 }

@@ -60,7 +60,7 @@ public sealed class MembersScreen : AppScreen
                 await App.Api.Post(Endpoints.Transfer(_w.id ?? ""), new JsonObject { ["accountId"] = m.accountId });
                 await App.RefreshMe();
                 // Only if this screen is still the one on top: a back press meanwhile must not pop another.
-                if (Alive && App.Current == this) App.Back();
+                App.BackFrom(this);
                 App.Toast(m.username + " now owns " + _w.name + ".");
             })),
             new App.ModalButton("Cancel", Kind.Quiet, null));

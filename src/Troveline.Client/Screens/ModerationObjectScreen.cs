@@ -78,7 +78,7 @@ public sealed class ModerationObjectScreen : AppScreen
             new App.ModalButton("Remove", Kind.Danger, () => Run(async () =>
             {
                 await App.Api.Delete(Endpoints.Object(_o.id ?? ""));
-                App.Back();
+                App.BackFrom(this);
                 App.Toast("Removed.");
             })),
             new App.ModalButton("Keep it", Kind.Quiet, null));

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Troveline.Client.Net;
 using Troveline.Client.Ui;
-using Troveline.Platform.Device;
 using Troveline.Platform.Ui;
 
 namespace Troveline.Client.Screens;
@@ -9,7 +8,8 @@ namespace Troveline.Client.Screens;
 using Ui = Troveline.Client.Ui.Ui;
 
 /// <summary>Reporting a thing to the service's operator, and changing who can find it. Not tied to a screen: each
-/// flow sends one request and tells its outcome by a toast, even after the user has moved on.</summary>
+/// flow sends one request with its modal open and tells its outcome by a toast; a failure leaves the modal open with
+/// what was typed and the reason.</summary>
 public static class ReportFlow
 {
     private static readonly (string Label, Kind Kind, string Reason)[] Reasons =
@@ -20,6 +20,8 @@ public static class ReportFlow
         ("Something else", Kind.Secondary, "other"),
     ];
 
+    public const int MaxReportNoteChars = 500;
+
     private static App App => App.I;
 
     /// <summary>The report modal for a "locker" or "billboard".</summary>
@@ -27,29 +29,22 @@ public static class ReportFlow
     {
         UiInputField note = null!;
         var buttons = Reasons
-            .Select(r => new App.ModalButton(r.Label, r.Kind, () => _ = SendReport(objectId, r.Reason, note.Text)))
+            .Select(r => App.ModalButton.Keeping(r.Label, r.Kind, () => SendReport(objectId, r.Reason, note.Text)))
             .Append(new App.ModalButton("Cancel", Kind.Quiet, null))
             .ToArray();
         App.ShowModal("Report this " + what + "?", card =>
         {
             Ui.Label(card, "Your report goes to the person who runs Troveline, not to whoever placed it. Say what's wrong (optional):",
                 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
-            note = Ui.Input(card, "What's wrong", UiContentType.Standard, 500, multiline: true, height: 260);
+            note = Ui.Input(card, "What's wrong", UiContentType.Standard, MaxReportNoteChars, multiline: true, height: 260);
+            Ui.LimitHint(card, note, "A report");
         }, buttons);
     }
 
     private static async Task SendReport(string objectId, string reason, string note)
     {
-        try
-        {
-            await App.Api.Post(Endpoints.Report(objectId), new JsonObject { ["reason"] = reason, ["note"] = note ?? "" });
-            App.Toast("Reported. Thank you.");
-        }
-        catch (Exception e)
-        {
-            Log.Warning("[Troveline] report: " + e.Message);
-            App.Toast(App.Explain(e), error: true);
-        }
+        await App.Api.Post(Endpoints.Report(objectId), new JsonObject { ["reason"] = reason, ["note"] = note ?? "" });
+        App.Toast("Reported. Thank you.");
     }
 
     /// <summary>The visibility modal. "Public" is offered only to an owner whose workspace allows public things,
@@ -71,25 +66,18 @@ public static class ReportFlow
     }
 
     private static App.ModalButton Choice(string objectId, string value, string label, string? current, Action<string>? changed) =>
-        new(label + (current == value ? " (now)" : ""), Kind.Secondary, () => _ = Set(objectId, value, changed));
+        App.ModalButton.Keeping(label + (current == value ? " (now)" : ""), Kind.Secondary, () => Set(objectId, value, changed));
 
     private static async Task Set(string objectId, string value, Action<string>? changed)
     {
-        try
+        await App.Api.Patch(Endpoints.Object(objectId), new JsonObject { ["visibility"] = value })
+            .Saying(("not_allowed", "Only the person who placed it or the workspace owner can change who finds it."));
+        changed?.Invoke(value);
+        App.Toast(value switch
         {
-            await App.Api.Patch(Endpoints.Object(objectId), new JsonObject { ["visibility"] = value });
-            changed?.Invoke(value);
-            App.Toast(value switch
-            {
-                "personal" => "Now only you can find it.",
-                "public" => "Now anyone who walks by can find it.",
-                _ => "Now everyone in the workspace can find it.",
-            });
-        }
-        catch (Exception e)
-        {
-            Log.Warning("[Troveline] visibility: " + e.Message);
-            App.Toast(App.Explain(e), error: true);
-        }
+            "personal" => "Now only you can find it.",
+            "public" => "Now anyone who walks by can find it.",
+            _ => "Now everyone in the workspace can find it.",
+        });
     }
 }

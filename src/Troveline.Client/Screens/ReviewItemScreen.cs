@@ -35,7 +35,7 @@ public sealed class ReviewItemScreen : WebScreen
         {
             App.Busy(null);
         }
-        App.Back();
+        App.BackFrom(this);
         App.Toast(approve ? "Approved: it's on the billboard now." : "Rejected. It was never shown.");
     }
 }

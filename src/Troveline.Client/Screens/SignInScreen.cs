@@ -54,6 +54,8 @@ public sealed class SignInScreen : AppScreen
         try
         {
             var body = new JsonObject { ["username"] = user, ["password"] = password };
+            // The device's token from the last sign-in: it keeps strangers' wrong guesses from slowing this one down.
+            if (!register && App.Session.Device is { Length: > 0 } device) body["device"] = device;
             var reply = Api.Convert<AuthResponse>(await App.Api.Post(register ? Endpoints.Register : Endpoints.Login, body))
                 ?? throw new InvalidOperationException("The service answered the sign-in without an account.");
             App.SignedIn(reply);

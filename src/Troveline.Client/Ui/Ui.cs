@@ -397,6 +397,35 @@ public static class Ui
         return field;
     }
 
+    /// <summary>A line under a text field with a limit: hidden while the text is far from it, then "19,950 of 20,000
+    /// characters" as it nears it, and in the danger colour what did not fit when typed or pasted text was longer than
+    /// the room left. what names the field for that sentence ("A note", "The name").</summary>
+    public static UiText LimitHint(UiNode parent, UiInputField field, string what)
+    {
+        var hint = Label(parent, "", Theme.Small, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
+        hint.Node.Name = "limit";
+        static string N(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        void Count()
+        {
+            int n = field.Text.Length, limit = field.CharacterLimit;
+            bool near = limit > 0 && n >= limit - Math.Max(10, limit / 10);
+            hint.Node.ActiveSelf = near;
+            if (!near) return;
+            hint.Color = n >= limit ? Theme.Gold : Theme.Muted;
+            hint.Text = N(n) + " of " + N(limit) + " characters";
+        }
+        field.OnValueChanged += _ => Count();
+        field.OnCut += cut =>
+        {
+            hint.Node.ActiveSelf = true;
+            hint.Color = Theme.Danger;
+            hint.Text = what + " can be at most " + N(field.CharacterLimit) + " characters: the last " + N(cut)
+                + (cut == 1 ? " character" : " characters") + " you typed or pasted didn't fit.";
+        };
+        Count();
+        return hint;
+    }
+
     /// <summary>A check box with a label; a tap anywhere on the row flips it and then calls changed (if given).
     /// Returns a reader of the current state.</summary>
     public static Func<bool> Check(UiNode parent, string label, bool on, Action<bool>? changed = null)

@@ -22,6 +22,10 @@ public sealed class TextEditBuffer
     /// (not those the limit cut off); empty when it took them all.</summary>
     public string LastRefused { get; private set; } = "";
 
+    /// <summary>How many UTF-16 units of the last <see cref="Insert"/> did not fit under <see cref="Limit"/>; 0 when
+    /// everything fitted.</summary>
+    public int LastCut { get; private set; }
+
     /// <summary>Replaces the text as it stands (no filtering); the caret and selection are clamped to it.</summary>
     public string Text
     {
@@ -67,6 +71,7 @@ public sealed class TextEditBuffer
         var sb = new StringBuilder();
         var refused = new StringBuilder();
         LastRefused = "";
+        LastCut = 0;
         int room = Limit > 0 ? Limit - rest.Length : int.MaxValue;
         for (int i = 0; i < (s?.Length ?? 0); i++)
         {
@@ -74,7 +79,11 @@ public sealed class TextEditBuffer
             bool pair = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
             int need = pair ? 2 : 1;
             if (!pair && char.IsSurrogate(c)) continue; // a lone half is not text
-            if (sb.Length + need > room) break;
+            if (sb.Length + need > room)
+            {
+                LastCut = s.Length - i;
+                break;
+            }
             var probe = sb.Length == 0 ? rest : rest.Insert(start, sb.ToString());
             if (Accept == null || Accept(probe, start + sb.Length, c))
             {

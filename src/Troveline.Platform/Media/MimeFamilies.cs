@@ -28,7 +28,8 @@ public static class MimeFamilies
         return family != null && Extensions.TryGetValue(family, out var exts) ? string.Join(';', exts.Select(e => e[1..])) : null;
     }
 
-    private static string? Family(string mimeFilter)
+    /// <summary>The family a filter names ("image" of "image/*"), or null for any file.</summary>
+    public static string? Family(string mimeFilter)
     {
         if (string.IsNullOrEmpty(mimeFilter) || mimeFilter == "*/*") return null;
         int slash = mimeFilter.IndexOf('/');

@@ -97,9 +97,64 @@ public sealed class VideoPlayer : IUiImageSource, IDisposable
         _player.Play();
     }
 
+    /// <summary>Opens the stream silently and holds it at its first frame, shown as a poster until <see cref="Play"/>.</summary>
+    public void PreparePoster()
+    {
+        if (_prepared) return;
+        _poster = true;
+        _player.Mute = true;
+        Prepare();
+    }
+    private bool _poster;
+
+    /// <summary>The video's length in seconds; 0 until the stream says.</summary>
+    public double Length => Math.Max(0, _player.Length) / 1000.0;
+
+    /// <summary>Where playback is, in seconds from the start.</summary>
+    public double Time => Ended ? Length : Math.Max(0, _player.Time) / 1000.0;
+
+    /// <summary>Sound volume, 0 (silent) to 1 (full).</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+            _player.Volume = (int)MathF.Round(_volume * 100);
+        }
+    }
+    private float _volume = 1;
+
+    /// <summary>Moves playback to <paramref name="seconds"/> from the start (clamped to the video); a paused video
+    /// shows the frame there.</summary>
+    public void Seek(double seconds)
+    {
+        if (!_prepared) return;
+        double length = Length;
+        double t = Math.Max(0, length > 0 ? Math.Min(seconds, length - 0.05) : seconds);
+        if (Ended)
+        {
+            // After the end libvlc has stopped: start again, held where asked.
+            Ended = false;
+            _player.Stop();
+            _player.Play();
+            if (!IsPlaying) _holdAfterSeek = true;
+        }
+        _player.Time = (long)(t * 1000);
+        // A paused player shows the frame it lands on.
+        if (!IsPlaying) _showOne = true;
+    }
+    private bool _showOne, _holdAfterSeek;
+
     public void Play()
     {
         IsPlaying = true;
+        if (_poster)
+        {
+            _poster = false;
+            _player.Mute = false;
+            _player.Volume = (int)MathF.Round(_volume * 100);
+        }
         if (Ended)
         {
             // libvlc ends in a stopped state: playing again starts over.
@@ -122,7 +177,7 @@ public sealed class VideoPlayer : IUiImageSource, IDisposable
     public void Tick()
     {
         while (_events.TryDequeue(out var e)) e();
-        if (!IsPlaying && FramesShown > 0) return;
+        if (!IsPlaying && FramesShown > 0 && !_showOne) return;
         byte[]? pixels = null;
         int w = 0, h = 0;
         lock (_frameLock)
@@ -141,6 +196,13 @@ public sealed class VideoPlayer : IUiImageSource, IDisposable
         _image?.Dispose();
         _image = next;
         FramesShown++;
+        _showOne = false;
+        // A poster or a seek while paused shows its one frame and waits there.
+        if (!IsPlaying && (_poster || _holdAfterSeek))
+        {
+            _holdAfterSeek = false;
+            _player.SetPause(true);
+        }
     }
 
     // ---- libvlc's threads

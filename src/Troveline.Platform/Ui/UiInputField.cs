@@ -118,11 +118,23 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     /// the screen can say what is allowed instead of dropping them without a word.</summary>
     public event Action<string>? OnRefused;
 
+    /// <summary>When typed or pasted text did not all fit under <see cref="CharacterLimit"/>, with how many characters
+    /// (UTF-16 units) were left out, so the screen can say so instead of cutting without a word.</summary>
+    public event Action<int>? OnCut;
+
     /// <summary>When editing ends (focus lost for any reason), with the text.</summary>
     public event Action<string>? OnEndEdit;
 
     /// <summary>When Enter ends editing of a single-line field, before <see cref="OnEndEdit"/>.</summary>
     public event Action<string>? OnSubmit;
+
+    /// <summary>Tab completes: given the text, the longer text it stands for (a path's folder name; the same text when
+    /// several things share what is typed), or null when there is nothing to complete and Tab moves on.</summary>
+    public Func<string, string?>? Complete { get; set; }
+
+    /// <summary>Sees each key press before the field edits with it (a path field's Down, to its list); true when it
+    /// used the key.</summary>
+    public Func<KeyEvent, bool>? KeyFirst { get; set; }
 
     /// <summary>Whether the caret is drawn this frame (focused and in the visible half of its blink).</summary>
     public bool CaretVisible
@@ -209,6 +221,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     bool IUiFocusable.OnKey(KeyEvent e)
     {
         if (!e.Down) return IsEditingKey(e.Key);
+        if (KeyFirst is { } first && first(e)) return true;
         bool shift = (e.Modifiers & KeyModifiers.Shift) != 0;
         bool ctrl = (e.Modifiers & KeyModifiers.Ctrl) != 0;
         switch (e.Key)
@@ -227,7 +240,16 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
                 if (submit != null) Layer.Guard(() => submit(_buffer.Text));
                 Unfocus();
                 return true;
-            case Key.Tab: Layer.FocusNext(this, shift); return true;
+            case Key.Tab:
+                if (!shift && Complete?.Invoke(_buffer.Text) is { } completed)
+                {
+                    if (completed != _buffer.Text) SetTextInternal(completed, notify: true);
+                    _buffer.End(false);
+                    ResetBlink();
+                    return true;
+                }
+                Layer.FocusNext(this, shift);
+                return true;
             case Key.A when ctrl: SelectAll(); return true;
             case Key.C when ctrl: Copy(); return true;
             case Key.X when ctrl:
@@ -336,6 +358,9 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         var refused = _buffer.LastRefused;
         var h = OnRefused;
         if (refused.Length > 0 && h != null) Layer.Guard(() => h(refused));
+        int cut = _buffer.LastCut;
+        var c = OnCut;
+        if (cut > 0 && c != null) Layer.Guard(() => c(cut));
     }
 
     private void Edit(bool changed)

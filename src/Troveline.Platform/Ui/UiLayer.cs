@@ -148,6 +148,9 @@ public sealed class UiLayer : IEngineLayer
     /// <summary><see cref="MinTextPoints"/> in canvas units at the current scale.</summary>
     internal float MinTextUnits => _minTextPoints > 0 && PixelsPerUnit > 0 ? _minTextPoints * _displayScale / PixelsPerUnit : 0;
 
+    /// <summary>The mouse's last canvas position (x below 0 before it has moved over the window).</summary>
+    public Vector2 MousePosition => _mouse;
+
     /// <summary>How far (canvas units) a pointer may move from its press point and still tap.</summary>
     public float DragThreshold { get; set; } = 16f;
 
@@ -489,7 +492,7 @@ public sealed class UiLayer : IEngineLayer
         _hover = h;
         Engine.Cursor = h switch
         {
-            null => PointerCursor.Arrow,
+            null or UiScrollBar => PointerCursor.Arrow,
             UiInputField => PointerCursor.Text,
             _ => PointerCursor.Hand,
         };
@@ -506,7 +509,9 @@ public sealed class UiLayer : IEngineLayer
         return hit != null;
     }
 
-    internal bool Key(KeyEvent e)
+    internal bool Key(KeyEvent e) => KeyInTree(e) || OfferToScope(e);
+
+    private bool KeyInTree(KeyEvent e)
     {
         if (!e.Down || !e.Repeat) _scrollingArrows.Remove(e.Key);
         if (_focused is UiElement fe && fe.IsLive)
@@ -519,6 +524,7 @@ public sealed class UiLayer : IEngineLayer
                     // only ends the edit.
                     if (ScopeOf(fe.Node) == Root) _consumedKeys.Add(e.Key);
                     SetFocus(null);
+                    OfferToScope(e);
                 }
                 return true;
             }
@@ -562,6 +568,23 @@ public sealed class UiLayer : IEngineLayer
             default:
                 return false;
         }
+    }
+
+    // A key press nothing else used goes to the active scope's own handler (a sheet's Escape).
+    private bool OfferToScope(KeyEvent e)
+    {
+        if (!e.Down || ActiveScopeElement()?.OnKey is not { } onKey) return false;
+        bool used = false;
+        Guard(() => used = onKey(e));
+        if (used) _consumedKeys.Add(e.Key);
+        return used;
+    }
+
+    /// <summary>Moves the keyboard focus (and its ring) to a field or a tab-stop button, scrolling it into view.</summary>
+    public void FocusByKey(UiSelectable target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsLive) MoveFocusTo(target);
     }
 
     // An arrow held down belongs to whoever took its first press: its repeats scroll only a list that the press
@@ -625,7 +648,11 @@ public sealed class UiLayer : IEngineLayer
     }
 
     internal void AddScope(UiFocusScope scope) => _scopes.Add(scope);
-    internal void RemoveScope(UiFocusScope scope) => _scopes.Remove(scope);
+    internal void RemoveScope(UiFocusScope scope)
+    {
+        _scopes.Remove(scope);
+        if (scope.OnText != null && _focused == null) Engine.Keyboard.Hide();
+    }
 
     private UiNode ScopeOf(UiNode node)
     {
@@ -656,7 +683,12 @@ public sealed class UiLayer : IEngineLayer
 
     internal bool Text(TextInputEvent e)
     {
-        if (_focused is not UiElement fe || !fe.IsLive) return false;
+        if (_focused is not UiElement fe || !fe.IsLive)
+        {
+            bool taken = false;
+            if (ActiveScopeElement()?.OnText is { } onText) Guard(() => taken = onText(e.Text));
+            return taken;
+        }
         bool used = false;
         var focused = _focused;
         Guard(() => used = focused.OnText(e.Text));
@@ -674,6 +706,8 @@ public sealed class UiLayer : IEngineLayer
             Guard(f.OnFocus);
             Engine.Keyboard.Show();
         }
+        // A scope that takes typed text on its own (a list's type-to-jump) keeps text input on.
+        else if (ActiveScopeElement()?.OnText != null) Engine.Keyboard.Show();
         else Engine.Keyboard.Hide();
     }
 

@@ -17,6 +17,8 @@ internal static class BrowserProfiles
         string path = root == null
             ? Directory.CreateTempSubdirectory(Prefix).FullName
             : CreateUnder(root);
+        // Owner-only whatever made it: the profile holds the page's cookies and cache.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         File.WriteAllText(Path.Combine(path, OwnerFile), Stamp(Environment.ProcessId));
         return path;
     }

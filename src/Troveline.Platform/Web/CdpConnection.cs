@@ -1,23 +1,35 @@
+using System.Buffers;
 using System.Collections.Concurrent;
-using System.Net.WebSockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Troveline.Platform.Web;
 
-/// <summary>A DevTools-protocol connection to one browser over its WebSocket, with flattened sessions: commands
-/// get their answer by id, and events go to <see cref="Event"/> on the receiving thread, in the order they came.
-/// Thread-safe.</summary>
+/// <summary>A DevTools-protocol connection to one browser over the two pipes of --remote-debugging-pipe (messages are
+/// JSON texts, each ended by a NUL byte), with flattened sessions: commands get their answer by id, and events go to
+/// <see cref="Event"/> on the receiving thread, in the order they came. No port is opened, so no other process of the
+/// machine can reach the browser. Thread-safe.</summary>
 internal sealed class CdpConnection : IAsyncDisposable
 {
     private static readonly TimeSpan CommandTimeout = TimeSpan.FromSeconds(20);
 
-    private readonly ClientWebSocket _ws = new();
+    /// <summary>A message longer than this is a broken browser, not a page: screencast frames stay well under it.</summary>
+    private const int MaxMessageBytes = 256 << 20;
+
+    private readonly Stream _toBrowser;
+    private readonly Stream _fromBrowser;
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly ConcurrentDictionary<int, (string Method, TaskCompletionSource<JsonElement> Reply)> _pending = new();
     private readonly CancellationTokenSource _stop = new();
     private int _nextId;
+    private volatile bool _open = true;
     private Task _receiving = Task.CompletedTask;
+
+    private CdpConnection(Stream toBrowser, Stream fromBrowser)
+    {
+        _toBrowser = toBrowser;
+        _fromBrowser = fromBrowser;
+    }
 
     /// <summary>Method, parameters and the session id (null for the browser itself). Runs on the receiving thread.</summary>
     public event Action<string, JsonElement, string?>? Event;
@@ -25,14 +37,12 @@ internal sealed class CdpConnection : IAsyncDisposable
     /// <summary>The connection ended (the browser closed or died); the exception is null for a normal close.</summary>
     public event Action<Exception?>? Closed;
 
-    public bool Open => _ws.State == WebSocketState.Open;
+    public bool Open => _open;
 
-    public static async Task<CdpConnection> ConnectAsync(Uri endpoint, CancellationToken cancel)
+    /// <summary>Starts reading the browser's pipe; the streams belong to the connection from here on.</summary>
+    public static CdpConnection Start(Stream toBrowser, Stream fromBrowser)
     {
-        var c = new CdpConnection();
-        // Loopback only; pings would only wake an idle browser.
-        c._ws.Options.KeepAliveInterval = TimeSpan.Zero;
-        await c._ws.ConnectAsync(endpoint, cancel).ConfigureAwait(false);
+        var c = new CdpConnection(toBrowser, fromBrowser);
         c._receiving = Task.Run(c.ReceiveLoop);
         return c;
     }
@@ -46,14 +56,17 @@ internal sealed class CdpConnection : IAsyncDisposable
         _pending[id] = (method, reply);
         var message = new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters ?? new JsonObject() };
         if (session != null) message["sessionId"] = session;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(message);
+        var json = JsonSerializer.SerializeToUtf8Bytes(message);
+        var bytes = new byte[json.Length + 1];
+        json.CopyTo(bytes, 0);
         await _sendLock.WaitAsync().ConfigureAwait(false);
         try
         {
             if (!Open) throw new CdpException(method, "the browser connection is closed");
-            await _ws.SendAsync(bytes, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+            await _toBrowser.WriteAsync(bytes, _stop.Token).ConfigureAwait(false);
+            await _toBrowser.FlushAsync(_stop.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
         {
             _pending.TryRemove(id, out _);
             throw new CdpException(method, "the browser connection is closed (" + e.Message + ")");
@@ -72,22 +85,24 @@ internal sealed class CdpConnection : IAsyncDisposable
 
     private async Task ReceiveLoop()
     {
-        var buffer = new byte[1 << 16];
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
         using var message = new MemoryStream();
         Exception? error = null;
         try
         {
-            while (_ws.State == WebSocketState.Open)
+            while (true)
             {
-                message.SetLength(0);
-                ValueWebSocketReceiveResult r;
-                do
+                int n = await _fromBrowser.ReadAsync(buffer.AsMemory(), _stop.Token).ConfigureAwait(false);
+                if (n == 0) return; // the browser closed its end: it exited
+                int start = 0;
+                for (int end; (end = Array.IndexOf(buffer, (byte)0, start, n - start)) >= 0; start = end + 1)
                 {
-                    r = await _ws.ReceiveAsync(buffer.AsMemory(), _stop.Token).ConfigureAwait(false);
-                    if (r.MessageType == WebSocketMessageType.Close) return;
-                    message.Write(buffer, 0, r.Count);
-                } while (!r.EndOfMessage);
-                Dispatch(message.GetBuffer().AsMemory(0, (int)message.Length));
+                    message.Write(buffer, start, end - start);
+                    Dispatch(message.GetBuffer().AsMemory(0, (int)message.Length));
+                    message.SetLength(0);
+                }
+                message.Write(buffer, start, n - start);
+                if (message.Length > MaxMessageBytes) throw new InvalidDataException("the browser sent a message of more than 256 MiB");
             }
         }
         catch (OperationCanceledException)
@@ -100,6 +115,8 @@ internal sealed class CdpConnection : IAsyncDisposable
         }
         finally
         {
+            _open = false;
+            ArrayPool<byte>.Shared.Return(buffer);
             foreach (var id in _pending.Keys)
                 if (_pending.TryRemove(id, out var p)) p.Reply.TrySetException(new CdpException(p.Method, "the browser connection closed"));
             Closed?.Invoke(error);
@@ -127,22 +144,16 @@ internal sealed class CdpConnection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _open = false;
         _stop.Cancel();
-        if (_ws.State == WebSocketState.Open)
-        {
-            try
-            {
-                using var t = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, t.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
-            {
-                // The browser is going away anyway; its process is killed next.
-            }
-        }
-        try { await _receiving.ConfigureAwait(false); }
-        catch (OperationCanceledException) { }
-        _ws.Dispose();
+        // Closing our end of the command pipe tells the browser we are gone; the read end unblocks the loop.
+        await _sendLock.WaitAsync().ConfigureAwait(false);
+        try { await _toBrowser.DisposeAsync().ConfigureAwait(false); }
+        catch (IOException) { /* the browser is gone already */ }
+        finally { _sendLock.Release(); }
+        try { await _receiving.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException) { }
+        await _fromBrowser.DisposeAsync().ConfigureAwait(false);
         _stop.Dispose();
     }
 }

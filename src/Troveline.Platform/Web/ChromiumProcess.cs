@@ -5,7 +5,8 @@ using Troveline.Platform.Device;
 
 namespace Troveline.Platform.Web;
 
-/// <summary>One headless Debian chromium with a DevTools endpoint on loopback and a throw-away profile. It is
+/// <summary>One headless Debian chromium driven over two pipes (--remote-debugging-pipe: it reads commands on its file
+/// descriptor 3 and writes on 4), so it listens on no port at all, with a throw-away profile (mode 0700). It is
 /// started so that it dies with this process: under <c>setpriv --pdeathsig KILL</c> (the kernel kills it when we
 /// die, even by kill -9) and as the leader of its own process group, which <see cref="Kill"/> ends as a whole.
 /// Every browser still running when the process exits normally is killed by pid.</summary>
@@ -26,8 +27,8 @@ internal sealed class ChromiumProcess
     public int Pid => _process.Id;
     public string Profile { get; }
 
-    /// <summary>The browser's WebSocket address (ws://127.0.0.1:PORT/devtools/browser/ID).</summary>
-    public Uri? Endpoint { get; private set; }
+    /// <summary>The DevTools connection over the browser's pipes.</summary>
+    public CdpConnection Connection { get; private set; } = null!;
 
     public bool Exited => _process.HasExited;
 
@@ -42,7 +43,7 @@ internal sealed class ChromiumProcess
 
     public static bool Available => Binary != null;
 
-    /// <summary>Starts a browser and waits until its DevTools endpoint is up.</summary>
+    /// <summary>Starts a browser and waits until it answers on its pipe.</summary>
     public static async Task<ChromiumProcess> StartAsync(IReadOnlyList<string> flags, CancellationToken cancel)
     {
         var binary = Binary ?? throw new InvalidOperationException("No chromium found at /usr/lib/chromium/chromium or /usr/bin/chromium; install Debian's chromium package.");
@@ -56,17 +57,24 @@ internal sealed class ChromiumProcess
             RedirectStandardInput = true,
         };
         // The parent-death signal is delivered when the forking *thread* ends, so every browser is forked from
-        // one thread that lives as long as the process (see LaunchThread).
+        // one thread that lives as long as the process (see LaunchThread). Bash between (dash takes no descriptor above 9) moves the pipe ends it
+        // inherits to descriptors 3 and 4, where the browser looks for them.
+        var wrapper = new List<string>();
         if (File.Exists("/usr/bin/setpriv"))
         {
             psi.FileName = "/usr/bin/setpriv";
-            foreach (var a in new[] { "--pdeathsig", "KILL", "--", "/usr/bin/setsid", binary }) psi.ArgumentList.Add(a);
+            wrapper.AddRange(["--pdeathsig", "KILL", "--", "/bin/bash"]);
         }
         else
         {
             Log.Warning("[web] setpriv is missing (util-linux): a browser may outlive a crash of the app");
-            psi.FileName = binary;
+            psi.FileName = "/bin/bash";
         }
+        var pipes = BrowserPipes.Create();
+        wrapper.AddRange(["-c", "r=$1 w=$2; shift 2; exec \"$@\" 3<&\"$r\" 4>&\"$w\"", "sh",
+            pipes.ChildReadFd.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            pipes.ChildWriteFd.ToString(System.Globalization.CultureInfo.InvariantCulture), "/usr/bin/setsid", binary]);
+        foreach (var a in wrapper) psi.ArgumentList.Add(a);
         // Crash reports and caches stay in the throw-away profile, not in the user's own browser folders.
         psi.Environment["XDG_CONFIG_HOME"] = profile;
         psi.Environment["XDG_CACHE_HOME"] = profile;
@@ -74,21 +82,29 @@ internal sealed class ChromiumProcess
         foreach (var f in flags) psi.ArgumentList.Add(f);
         psi.ArgumentList.Add("about:blank");
 
-        var process = await Launch(psi).ConfigureAwait(false);
+        Process process;
+        try { process = await Launch(psi, pipes).ConfigureAwait(false); }
+        catch
+        {
+            pipes.Dispose();
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+            throw;
+        }
         // Its chatter is of no use to anyone; drain it so a full pipe never blocks the browser.
         process.ErrorDataReceived += (_, _) => { };
         process.OutputDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        var browser = new ChromiumProcess(process, profile);
+        var browser = new ChromiumProcess(process, profile) { Connection = CdpConnection.Start(pipes.ToBrowser, pipes.FromBrowser) };
         Live[process.Id] = browser;
         try
         {
-            browser.Endpoint = await WaitForEndpoint(process, profile, cancel).ConfigureAwait(false);
+            await WaitUntilReady(browser, cancel).ConfigureAwait(false);
             return browser;
         }
         catch
         {
+            await browser.Connection.DisposeAsync().ConfigureAwait(false);
             browser.Kill();
             throw;
         }
@@ -99,8 +115,7 @@ internal sealed class ChromiumProcess
         yield return "--headless";
         // Chromium's sandbox cannot start as root; anyone else keeps it.
         if (IsRoot) yield return "--no-sandbox";
-        yield return "--remote-debugging-address=127.0.0.1";
-        yield return "--remote-debugging-port=0";
+        yield return "--remote-debugging-pipe";
         yield return "--user-data-dir=" + profile;
         // The network is closed here, and a page view has no business calling home.
         foreach (var f in new[]
@@ -120,25 +135,21 @@ internal sealed class ChromiumProcess
     [DllImport("libc", SetLastError = false)]
     private static extern uint geteuid();
 
-    private static async Task<Uri> WaitForEndpoint(Process process, string profile, CancellationToken cancel)
+    private static async Task WaitUntilReady(ChromiumProcess browser, CancellationToken cancel)
     {
-        var portFile = Path.Combine(profile, "DevToolsActivePort");
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(30))
+        var answer = browser.Connection.SendAsync("Browser.getVersion");
+        try
         {
-            cancel.ThrowIfCancellationRequested();
-            if (process.HasExited) throw new InvalidOperationException("chromium exited at start with code " + process.ExitCode + ".");
-            if (File.Exists(portFile))
-            {
-                string[] lines;
-                try { lines = await File.ReadAllLinesAsync(portFile, cancel).ConfigureAwait(false); }
-                catch (IOException) { lines = []; }
-                if (lines.Length >= 2 && int.TryParse(lines[0], out var port))
-                    return new Uri("ws://127.0.0.1:" + port + lines[1]);
-            }
-            await Task.Delay(10, cancel).ConfigureAwait(false);
+            await answer.WaitAsync(TimeSpan.FromSeconds(30), cancel).ConfigureAwait(false);
         }
-        throw new TimeoutException("chromium did not open its DevTools endpoint within 30 s.");
+        catch (CdpException) when (browser.Exited)
+        {
+            throw new InvalidOperationException("chromium exited at start with code " + browser._process.ExitCode + ".");
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException("chromium did not answer on its DevTools pipe within 30 s.");
+        }
     }
 
     /// <summary>Kills the browser's whole process group, reaps it and deletes its profile. Safe to call twice.</summary>
@@ -180,12 +191,18 @@ internal sealed class ChromiumProcess
         thread.Start();
     }
 
-    private static Task<Process> Launch(ProcessStartInfo psi)
+    private static Task<Process> Launch(ProcessStartInfo psi, BrowserPipes pipes)
     {
         var done = new TaskCompletionSource<Process>(TaskCreationOptions.RunContinuationsAsynchronously);
         Launches.Add(() =>
         {
-            try { done.SetResult(Process.Start(psi) ?? throw new InvalidOperationException("chromium did not start.")); }
+            try
+            {
+                // The child's ends are inheritable only for the moment of the fork, and ours never are.
+                pipes.LetChildInherit();
+                try { done.SetResult(Process.Start(psi) ?? throw new InvalidOperationException("chromium did not start.")); }
+                finally { pipes.CloseChildEnds(); }
+            }
             catch (Exception e) { done.SetException(e); }
         });
         return done.Task;

@@ -308,7 +308,7 @@ public sealed class WebView
         if (s.MixedContent == MixedContentMode.AlwaysAllow) flags.Add("--allow-running-insecure-content");
         _popupsAllowed = s.SupportMultipleWindows;
         _browser = await ChromiumProcess.StartAsync(flags, _closing.Token).ConfigureAwait(false);
-        _cdp = await CdpConnection.ConnectAsync(_browser.Endpoint!, _closing.Token).ConfigureAwait(false);
+        _cdp = _browser.Connection;
         _cdp.Event += OnEvent;
         await _cdp.SendAsync("Target.setDiscoverTargets", new JsonObject { ["discover"] = true }).ConfigureAwait(false);
         var targets = await _cdp.SendAsync("Target.getTargets").ConfigureAwait(false);

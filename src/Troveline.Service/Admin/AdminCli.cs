@@ -1,17 +1,17 @@
 using Troveline.Service.Files;
 using Troveline.Service.Storage;
-using Troveline.Service.Storage.Sqlite;
 
 namespace Troveline.Service.Admin;
 
 /// <summary>
 /// The operator's tools, <c>./troveline service admin COMMAND ...</c>, working on the same data folder as the
-/// service (it may be running: SQLite in WAL mode lets both work at once). Not reachable over HTTP.
+/// service, or the same database and bucket (it may be running: SQLite in WAL mode lets both work at once, and
+/// every instance on PostgreSQL sees a change at once). Not reachable over HTTP.
 /// </summary>
 public sealed class AdminCli : ICliCommand
 {
     public const string Usage = """
-        usage: troveline service [--data DIR] admin COMMAND
+        usage: troveline service [--data DIR] [--db URL] [--files URL] [--place-key FILE] admin COMMAND
           workspaces                      list workspaces with their owner, permission, quota and use
           allow-public WORKSPACE on|off   let things in a workspace be public (or not)
           set-quota WORKSPACE SIZE        storage quota, e.g. 500MB or 2GB; 0 means no limit
@@ -27,11 +27,10 @@ public sealed class AdminCli : ICliCommand
 
     public string Name => "admin";
 
-    public Task<int> RunAsync(ServiceOptions options, string[] args) =>
-        Task.FromResult(Run(args, options, Console.Out, Console.Error));
+    public Task<int> RunAsync(ServiceOptions options, string[] args) => Run(args, options, Console.Out, Console.Error);
 
     /// <summary>Runs one command; 0 on success, 1 when what it names does not exist, 2 for a usage error.</summary>
-    public static int Run(string[] args, ServiceOptions options, TextWriter output, TextWriter error)
+    public static async Task<int> Run(string[] args, ServiceOptions options, TextWriter output, TextWriter error)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
@@ -39,20 +38,22 @@ public sealed class AdminCli : ICliCommand
             return args.Length == 0 ? 2 : 0;
         }
         var dir = Path.GetFullPath(options.DataDirectory);
-        if (!File.Exists(Path.Combine(dir, Database.FileName)))
+        if (string.IsNullOrWhiteSpace(options.Database) && !File.Exists(Path.Combine(dir, Database.FileName)))
         {
-            error.WriteLine($"troveline admin: no service data in {dir}; pass --data with the service's data folder.");
+            error.WriteLine($"troveline admin: no service data in {dir}; pass --data with the service's data folder, or --db with its database.");
             return 1;
         }
-        var db = new Database(dir);
-        MigrationRunner.Run(db);
+        var seal = PlaceSeal.Load(dir, options.PlaceKeyFile);
+        using var backend = StoreBackends.Open(options, dir, seal);
+        await backend.MigrateAsync();
+        var files = ContentModule.OpenFiles(options, reserve: null);
         try
         {
-            return new AdminSession(db, options, output, error).Run(args[0], args[1..]);
+            return await new AdminSession(backend.Db, seal, files, options, output, error).Run(args[0], args[1..]);
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            (files as IDisposable)?.Dispose();
         }
     }
 }

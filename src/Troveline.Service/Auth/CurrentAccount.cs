@@ -5,8 +5,8 @@ using Troveline.Service.Storage;
 
 namespace Troveline.Service.Auth;
 
-/// <summary>The signed-in account of a request, from its bearer token. Every authenticated endpoint calls
-/// <see cref="Require"/>; the answer is cached for the rest of the request.</summary>
+/// <summary>The signed-in account of a request, from its bearer token. <see cref="LoadAsync"/> looks it up once,
+/// before the rate limits (which count by account); every authenticated endpoint then calls <see cref="Require"/>.</summary>
 public static class CurrentAccount
 {
     private const string ItemKey = "troveline.account";
@@ -15,19 +15,24 @@ public static class CurrentAccount
     /// account (the only refusal that signs the app out).</summary>
     public static AccountRow Require(HttpContext ctx) => Find(ctx) ?? throw ApiError.Unauthorized();
 
-    public static AccountRow? Find(HttpContext ctx)
+    /// <summary>The account loaded for this request, or null.</summary>
+    public static AccountRow? Find(HttpContext ctx) =>
+        ctx.Items.TryGetValue(ItemKey, out var cached) ? (AccountRow?)cached
+        : throw new InvalidOperationException("The request's account was not loaded; the account middleware runs before the endpoints.");
+
+    /// <summary>Looks up the bearer token's account once per request.</summary>
+    public static async Task LoadAsync(HttpContext ctx)
     {
-        if (ctx.Items.TryGetValue(ItemKey, out var cached)) return (AccountRow?)cached;
+        if (ctx.Items.ContainsKey(ItemKey)) return;
         AccountRow? account = null;
         var token = BearerToken(ctx.Request);
         if (token is not null)
         {
             var time = ctx.RequestServices.GetRequiredService<TimeProvider>();
-            account = ctx.RequestServices.GetRequiredService<IAccountStore>().FindByToken(Secrets.Hash(token), time.Ms());
+            account = await ctx.RequestServices.GetRequiredService<IAccountStore>().FindByTokenAsync(Secrets.Hash(token), time.Ms(), ctx.RequestAborted);
             if (account is { Disabled: true }) account = null;
         }
         ctx.Items[ItemKey] = account;
-        return account;
     }
 
     /// <summary>The raw token of "Authorization: Bearer ...", or null.</summary>

@@ -33,11 +33,11 @@ public static class DemoSeed
     ];
 
     /// <summary>Seeds only when no account exists yet; returns whether it did.</summary>
-    public static bool RunIfEmpty(IServiceProvider services, ServiceOptions options)
+    public static async Task<bool> RunIfEmpty(IServiceProvider services, ServiceOptions options)
     {
-        if (services.GetRequiredService<IAccountStore>().Any()) return false;
+        if (await services.GetRequiredService<IAccountStore>().AnyAsync()) return false;
         var now = options.Time.Ms();
-        var quota = long.TryParse(services.GetRequiredService<ISettingsStore>().Get("default_quota_bytes"), out var q) ? q : 1L << 30;
+        var quota = long.TryParse(await services.GetRequiredService<ISettingsStore>().GetAsync("default_quota_bytes"), out var q) ? q : 1L << 30;
         // Nobody signs in as the demo account: it has no password at all (hashing a random one took a tenth of a
         // second of every first start).
         var account = new AccountRow(Secrets.NewId(), "troveline-demo", SlowHash.NoSecret, now, false);
@@ -82,7 +82,7 @@ public static class DemoSeed
         }
         try
         {
-            return services.GetRequiredService<IDemoSeedStore>().SeedIfEmpty(account, workspace, things, items);
+            return await services.GetRequiredService<IDemoSeedStore>().SeedIfEmptyAsync(account, workspace, things, items);
         }
         finally
         {

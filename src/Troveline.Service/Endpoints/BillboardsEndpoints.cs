@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Troveline.Service.Auth;
+using Troveline.Service.Lockers;
 using Troveline.Service.Endpoints.Billboards;
 using Troveline.Service.Http;
 using Troveline.Service.Pages;
@@ -24,21 +25,21 @@ public sealed class BillboardsEndpoints : IEndpointModule
     internal static async Task<IResult> ViewAsync(string id, HttpContext http, ItemsContext c)
     {
         var me = CurrentAccount.Require(http);
-        var (board, role) = c.VisibleThing(id, me, "billboard");
+        var (board, role) = await c.VisibleThing(id, me, "billboard");
         try
         {
             var fix = FixInput.FromBody(await JsonBody.ReadAsync(http.Request));
-            c.RequireAt(board, me.Id, fix);
+            await c.RequireAt(board, me.Id, fix);
         }
         catch (ApiError e) when (e.Code is "too_far" or "bad_fix" or "poor_accuracy" or "mock_location" or "implausible_location")
         {
             // Only refusals of where someone stood are the owner's business; a malformed request is not a visit.
-            c.LogFailure(board.Id, "view_billboard", e.Code);
+            await c.LogFailure(board.Id, "view_billboard", e.Code);
             throw;
         }
 
-        var token = c.IssueToken("billboard", board.Id, null, me.Id, ItemsContext.ViewLife, out var expires);
-        var raw = board.RenderMode == "raw" && c.RawHtmlOn;
+        var (token, expires) = await c.IssueToken("billboard", board.Id, null, me.Id, ItemsContext.ViewLife);
+        var raw = board.RenderMode == "raw" && await c.RawHtmlOn();
         var owner = role == "owner";
         return Results.Ok(new BillboardView(
             token,
@@ -46,7 +47,7 @@ public sealed class BillboardsEndpoints : IEndpointModule
             raw ? PageUrls.Raw(board.Id, token) : null,
             board.RenderMode,
             board.Name,
-            c.Workspaces.Get(board.WorkspaceId)?.Name ?? "",
+            (await c.Workspaces.GetAsync(board.WorkspaceId))?.Name ?? "",
             role,
             board.Appearance is null ? null : JsonNode.Parse(board.Appearance),
             expires,
@@ -54,22 +55,22 @@ public sealed class BillboardsEndpoints : IEndpointModule
             board.SubmissionsOpen,
             ItemsRights.CanPublish(board, role),
             ItemsRights.CanSubmit(board, role),
-            c.Items.PendingCount(board.Id, me.Id),
-            owner ? c.Items.PendingCount(board.Id, null) : null,
-            Blocks(c, board.Id, me.Id, owner)));
+            await c.Items.PendingCountAsync(board.Id, me.Id),
+            owner ? await c.Items.PendingCountAsync(board.Id, null) : null,
+            await Blocks(c, board.Id, me.Id, owner)));
     }
 
     /// <summary>Only the owner, who reviews them, learns who added which block; others see their own by-lines only.</summary>
-    private static IReadOnlyList<Lockers.InventoryEntry> Blocks(ItemsContext c, string boardId, string viewerId, bool owner)
+    private static async Task<IReadOnlyList<InventoryEntry>> Blocks(ItemsContext c, string boardId, string viewerId, bool owner)
     {
-        var blocks = c.Inventory.List(boardId, viewerId);
+        var blocks = await c.Inventory.ListAsync(boardId, viewerId);
         return owner ? blocks : blocks.Select(b => b.Mine ? b : b with { Author = null }).ToList();
     }
 
     internal static async Task<IResult> SettingsAsync(string id, HttpContext http, ItemsContext c)
     {
         var me = CurrentAccount.Require(http);
-        var (board, role) = c.VisibleThing(id, me, "billboard");
+        var (board, role) = await c.VisibleThing(id, me, "billboard");
         if (role != "owner") throw ApiError.OwnerOnly();
         var body = await JsonBody.ReadAsync(http.Request);
 
@@ -77,7 +78,7 @@ public sealed class BillboardsEndpoints : IEndpointModule
         var open = body.OptionalBool("submissionsOpen");
         var mode = body.OptionalString("renderMode");
         if (mode is not null and not ("raw" or "safe")) throw ApiError.BadRequest("The render mode must be \"raw\" or \"safe\".");
-        if (mode == "raw" && !c.RawHtmlOn) throw new ApiError(403, "raw_disabled", "Raw HTML billboards are switched off on this server.");
+        if (mode == "raw" && !await c.RawHtmlOn()) throw new ApiError(403, "raw_disabled", "Raw HTML billboards are switched off on this server.");
         var name = body.OptionalString("name")?.Trim();
         if (name is not null)
         {
@@ -88,9 +89,9 @@ public sealed class BillboardsEndpoints : IEndpointModule
         if (open is null && mode is null && name is null)
             throw ApiError.BadRequest("Nothing to change: send submissionsOpen, renderMode or name.");
 
-        if (open is { } o) c.Objects.SetSubmissionsOpen(board.Id, o);
-        if (mode is not null) c.Objects.SetRenderMode(board.Id, mode);
-        if (name is not null) c.Objects.SetName(board.Id, name);
+        if (open is { } o) await c.Objects.SetSubmissionsOpenAsync(board.Id, o);
+        if (mode is not null) await c.Objects.SetRenderModeAsync(board.Id, mode);
+        if (name is not null) await c.Objects.SetNameAsync(board.Id, name);
         return Results.NoContent();
     }
 }

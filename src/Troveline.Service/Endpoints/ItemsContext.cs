@@ -47,67 +47,66 @@ public sealed class ItemsContext
 
     public long Now => Time.Ms();
 
-    public bool RawHtmlOn => Settings.Get("raw_html") != "off";
+    public async Task<bool> RawHtmlOn() => await Settings.GetAsync("raw_html") != "off";
 
     /// <summary>The thing with the caller's role in its workspace; 404 when it is unknown, removed, of another
     /// type, or not the caller's to see, so nothing tells a hidden thing from a missing one.</summary>
-    public (ObjectRow Thing, string? Role) VisibleThing(string id, AccountRow me, string? type = null) =>
-        ThingLookup.RequireVisible(Objects, Workspaces, id, me.Id, type);
+    public async Task<(ObjectRow Thing, string? Role)> VisibleThing(string id, AccountRow me, string? type = null) =>
+        await ThingLookup.RequireVisible(Objects, Workspaces, id, me.Id, type);
 
     /// <summary>An item that is live or pending, in a live thing; 404 otherwise.</summary>
-    public (ItemRow Item, ObjectRow Thing) CurrentItem(string id)
+    public async Task<(ItemRow Item, ObjectRow Thing)> CurrentItem(string id)
     {
-        var item = Items.Get(id);
+        var item = await Items.GetAsync(id);
         if (item is null || !(item.IsLive || item.IsPending)) throw ApiError.NotFound();
-        var thing = Objects.Get(item.ObjectId);
+        var thing = await Objects.GetAsync(item.ObjectId);
         if (thing is null || thing.IsRemoved) throw ApiError.NotFound();
         return (item, thing);
     }
 
     /// <summary>Accepts the fix (see <see cref="LocationGate.Accept"/>) and checks that it is close enough to
     /// the thing to open or view it; throws the refusal, whose code names the reason.</summary>
-    public void RequireAt(ObjectRow thing, string accountId, Fix fix)
+    public async Task RequireAt(ObjectRow thing, string accountId, Fix fix)
     {
-        Gate.Accept(accountId, fix);
+        await Gate.Accept(accountId, fix);
         var d = Geo.DistanceM(fix.Lat, fix.Lon, thing.Lat, thing.Lon);
         if (!Reach.CanEngage(d, fix.AccuracyM)) throw Reach.TooFar(d, thing.IsHidden);
     }
 
     /// <summary>The open locker session sent with a request, or "no_session".</summary>
-    public SessionRow RequireLockerSession(string? token, string lockerId, string? accountId)
+    public async Task<SessionRow> RequireLockerSession(string? token, string lockerId, string? accountId)
     {
-        var s = string.IsNullOrEmpty(token) || token.Length > 512 ? null : Sessions.Find("locker", Secrets.Hash(token), Now);
+        var s = string.IsNullOrEmpty(token) || token.Length > 512 ? null : await Sessions.FindAsync("locker", Secrets.Hash(token), Now);
         if (s is null || s.ObjectId != lockerId || (accountId is not null && s.AccountId != accountId))
             throw new ApiError(403, "no_session", "The locker closed. Enter the code again.");
         return s;
     }
 
-    public void LogFailure(string objectId, string action, string code, ItemRow? item = null) =>
-        Log.Write(new LogEventRow(0, objectId, Now, action, code, code, item?.Id, item?.Name));
+    public async Task LogFailure(string objectId, string action, string code, ItemRow? item = null) =>
+        await Log.WriteAsync(new LogEventRow(0, objectId, Now, action, code, code, item?.Id, item?.Name));
 
-    public void LogSuccess(string objectId, string action, string? reason = null, ItemRow? item = null) =>
-        Log.Write(new LogEventRow(0, objectId, Now, action, "success", reason, item?.Id, item?.Name));
+    public async Task LogSuccess(string objectId, string action, string? reason = null, ItemRow? item = null) =>
+        await Log.WriteAsync(new LogEventRow(0, objectId, Now, action, "success", reason, item?.Id, item?.Name));
 
     /// <summary>Issues a page capability (stored only as its hash) and returns the token.</summary>
-    public string IssueToken(string kind, string objectId, string? itemId, string accountId, TimeSpan life, out DateTimeOffset expires)
+    public async Task<(string Token, DateTimeOffset Expires)> IssueToken(string kind, string objectId, string? itemId, string accountId, TimeSpan life)
     {
         var token = Secrets.NewToken();
         var now = Now;
         var until = now + (long)life.TotalMilliseconds;
-        Sessions.Create(new SessionRow(Secrets.Hash(token), kind, objectId, itemId, accountId, now, until));
-        expires = Clock.At(until);
-        return token;
+        await Sessions.CreateAsync(new SessionRow(Secrets.Hash(token), kind, objectId, itemId, accountId, now, until));
+        return (token, Clock.At(until));
     }
 
     /// <summary>Whether the holder of a viewing or review token still has the right it was issued for: a
     /// viewer may still see the thing, a reviewer still owns its workspace. Checked on every use, so leaving,
     /// removal or a handover ends the addresses at once.</summary>
-    public bool HolderStillAllowed(SessionRow session, ObjectRow thing)
+    public async Task<bool> HolderStillAllowed(SessionRow session, ObjectRow thing)
     {
-        var role = Workspaces.RoleOf(thing.WorkspaceId, session.AccountId);
+        var role = await Workspaces.RoleOfAsync(thing.WorkspaceId, session.AccountId);
         return session.Kind == "review" ? role == "owner" : Visibility.CanSee(thing, session.AccountId, role);
     }
 
-    public SessionRow? FindToken(string kind, string? token) =>
-        string.IsNullOrEmpty(token) || token.Length > 512 ? null : Sessions.Find(kind, Secrets.Hash(token), Now);
+    public async Task<SessionRow?> FindToken(string kind, string? token) =>
+        string.IsNullOrEmpty(token) || token.Length > 512 ? null : await Sessions.FindAsync(kind, Secrets.Hash(token), Now);
 }

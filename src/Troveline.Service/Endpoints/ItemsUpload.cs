@@ -23,14 +23,14 @@ internal static class ItemsUpload
     public static async Task<IResult> HandleAsync(string id, HttpContext http, ItemsContext c)
     {
         var me = CurrentAccount.Require(http);
-        var (thing, role) = c.VisibleThing(id, me);
+        var (thing, role) = await c.VisibleThing(id, me);
         var plan = Plan(thing, me, role);
         try
         {
-            if (thing.IsLocker) c.RequireLockerSession(http.Request.Headers[ItemsEndpoints.SessionHeader], thing.Id, me.Id);
+            if (thing.IsLocker) await c.RequireLockerSession(http.Request.Headers[ItemsEndpoints.SessionHeader], thing.Id, me.Id);
             if (plan.Refusal is not null) throw plan.Refusal;
-            var workspace = c.Workspaces.Get(thing.WorkspaceId);
-            if (workspace is not null && QuotaRules.Full(c.Workspaces.UsedBytes(thing.WorkspaceId), workspace.QuotaBytes))
+            var workspace = await c.Workspaces.GetAsync(thing.WorkspaceId);
+            if (workspace is not null && QuotaRules.Full(await c.Workspaces.UsedBytesAsync(thing.WorkspaceId), workspace.QuotaBytes))
                 throw QuotaExceeded();
 
             if (!c.Files.HasRoomFor(http.Request.ContentLength ?? 0)) throw StorageFull.Error();
@@ -38,16 +38,16 @@ internal static class ItemsUpload
             if (size is { IsReadOnly: false }) size.MaxRequestBodySize = UploadLimits.MaxRequestBytes;
 
             var fixChecked = false;
-            void CheckFix(ItemsUploadForm f)
+            async Task CheckFix(ItemsUploadForm f)
             {
                 if (fixChecked) return;
-                c.RequireAt(thing, me.Id, FixInput.FromForm(new FormCollection(f.Fields)));
+                await c.RequireAt(thing, me.Id, FixInput.FromForm(new FormCollection(f.Fields)));
                 fixChecked = true;
             }
 
             using var form = await ItemsUploadForm.ReadAsync(http.Request, c.Files, CheckFix, kind => AcceptKind(thing, kind));
-            CheckFix(form);
-            var item = form.File is null ? TextItem(thing, form, plan, c) : MediaItem(thing, form, plan);
+            await CheckFix(form);
+            var item = form.File is null ? await TextItem(thing, form, plan, c) : MediaItem(thing, form, plan);
             item = item with { Id = Secrets.NewId(), ObjectId = thing.Id, AuthorId = me.Id, CreatedAt = c.Now };
 
             var staged = form.File;
@@ -55,25 +55,25 @@ internal static class ItemsUpload
             try
             {
                 if (staged is not null) await c.Files.CommitAsync(staged, http.RequestAborted);
-                outcome = c.Items.Add(item, plan.Action, staged is null ? null : () => c.Files.EnsureStored(staged));
+                outcome = await c.Items.AddAsync(item, plan.Action, staged is null ? null : () => c.Files.EnsureStoredAsync(staged));
             }
             catch (Exception e) when (StorageFull.Is(e))
             {
-                if (staged is { Taken: true }) c.Items.ForgetFileIfUnused(staged.Hash, c.Files.Delete);
+                if (staged is { Taken: true }) await c.Items.ForgetFileIfUnusedAsync(staged.Hash, h => c.Files.DeleteAsync(h));
                 throw StorageFull.Error();
             }
             if (outcome != ItemAddOutcome.Added)
             {
                 // Only the upload that moved the file into place takes it away again; a copy another upload
                 // of the same bytes relies on stays.
-                if (staged is { Taken: true }) c.Items.ForgetFileIfUnused(staged.Hash, c.Files.Delete);
+                if (staged is { Taken: true }) await c.Items.ForgetFileIfUnusedAsync(staged.Hash, h => c.Files.DeleteAsync(h));
                 throw outcome == ItemAddOutcome.Gone ? ApiError.NotFound() : QuotaExceeded();
             }
             return Results.Ok(new ItemsAdded(item.Id, item.Status, item.Kind, item.Name, item.SizeBytes));
         }
         catch (ApiError e) when (e.Status != 404)
         {
-            c.LogFailure(thing.Id, plan.Action, e.Code);
+            await c.LogFailure(thing.Id, plan.Action, e.Code);
             throw;
         }
     }
@@ -122,6 +122,7 @@ internal static class ItemsUpload
                 if (staged.Length > UploadLimits.AudioBytes) throw new ApiError(413, "too_large", UploadLimits.TooLargeMessage("audio"));
             }
         }
+        if (kind.Kind == "image") CheckPixels(staged);
         int? orientation = null;
         if (kind == UploadKinds.Jpeg)
         {
@@ -138,7 +139,7 @@ internal static class ItemsUpload
         };
     }
 
-    private static ItemRow TextItem(ObjectRow thing, ItemsUploadForm form, UploadPlan plan, ItemsContext c)
+    private static async Task<ItemRow> TextItem(ObjectRow thing, ItemsUploadForm form, UploadPlan plan, ItemsContext c)
     {
         var text = form.Field("text");
         if (string.IsNullOrWhiteSpace(text))
@@ -161,7 +162,7 @@ internal static class ItemsUpload
         if (format == "raw")
         {
             if (!plan.Publisher) throw ApiError.NotAllowed("Submissions always stay safe: they can't be raw HTML.");
-            if (!c.RawHtmlOn) throw new ApiError(403, "raw_disabled", "Raw HTML billboards are switched off on this server.");
+            if (!await c.RawHtmlOn()) throw new ApiError(403, "raw_disabled", "Raw HTML billboards are switched off on this server.");
             if (thing.RenderMode != "raw") throw ApiError.BadRequest("Switch the billboard to raw HTML before adding raw blocks.");
         }
         var name = form.Field("name") is { Length: > 0 } given ? Clean(given) : BlockTitle.For(format, text);
@@ -191,6 +192,19 @@ internal static class ItemsUpload
         var cut = UploadLimits.NameChars;
         if (char.IsHighSurrogate(t[cut - 1])) cut--; // never half a character
         return t[..cut];
+    }
+
+    // Before the item is stored: a picture whose header declares more pixels than the limit is refused, whatever
+    // its file size. One whose header does not read is stored as before; apps show it as a format they can't show.
+    private static void CheckPixels(StagedFile staged)
+    {
+        using var f = File.OpenRead(staged.TempPathForReading());
+        if (ImageSize.Read(f) is not var (w, h)) return;
+        long pixels = (long)w * h;
+        if (pixels <= UploadLimits.ImagePixels) return;
+        throw new ApiError(413, "too_large",
+            $"Photos are limited to {UploadLimits.ImagePixels / 1_000_000} megapixels; this one is {w} x {h} ({Math.Round(pixels / 1e6, 1).ToString(System.Globalization.CultureInfo.InvariantCulture)} megapixels).",
+            new { maxPixels = UploadLimits.ImagePixels, width = w, height = h });
     }
 
     private static ApiError Unsupported(string message) => new(415, "unsupported_type", message);

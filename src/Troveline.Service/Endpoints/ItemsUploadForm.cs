@@ -39,7 +39,7 @@ internal sealed class ItemsUploadForm : IDisposable
     /// <paramref name="acceptKind"/> gets what the file's first bytes were recognised as and may throw.
     /// </summary>
     public static async Task<ItemsUploadForm> ReadAsync(HttpRequest request, IContentFiles files,
-        Action<ItemsUploadForm> beforeFile, Action<UploadKind?> acceptKind)
+        Func<ItemsUploadForm, Task> beforeFile, Action<UploadKind?> acceptKind)
     {
         var boundary = Boundary(request.ContentType);
         var form = new ItemsUploadForm(new Dictionary<string, StringValues>(StringComparer.Ordinal));
@@ -56,7 +56,7 @@ internal sealed class ItemsUploadForm : IDisposable
                 if (name == "file" || cd.IsFileDisposition())
                 {
                     if (form.File is not null) throw ApiError.BadRequest("Send one file per upload.");
-                    beforeFile(form);
+                    await beforeFile(form);
                     form.FileName = HeaderUtilities.RemoveQuotes(cd.FileName.HasValue ? cd.FileName : cd.FileNameStar).ToString();
                     form.File = await files.StageAsync(section.Body, UploadKinds.HeadBytes, head =>
                     {

@@ -24,16 +24,16 @@ public sealed class MeEndpoints : IEndpointModule
         g.MapGet("/objects/{id}/log", Log);
     }
 
-    private static IResult Me(HttpContext ctx, IWorkspaceStore workspaces)
+    private static async Task<IResult> Me(HttpContext ctx, IWorkspaceStore workspaces)
     {
         var me = CurrentAccount.Require(ctx);
-        return Results.Ok(new MeResponse(me.Id, me.Username, workspaces.ListFor(me.Id).Select(WorkspaceDto.From).ToList()));
+        return Results.Ok(new MeResponse(me.Id, me.Username, (await workspaces.ListForAsync(me.Id)).Select(WorkspaceDto.From).ToList()));
     }
 
-    private static IResult MyObjects(HttpContext ctx, IObjectStore objects, TimeProvider time)
+    private static async Task<IResult> MyObjects(HttpContext ctx, IObjectStore objects, TimeProvider time)
     {
         var me = CurrentAccount.Require(ctx);
-        return Results.Ok(objects.OwnedBy(me.Id, time.Ms()).Select(r =>
+        return Results.Ok((await objects.OwnedByAsync(me.Id, time.Ms())).Select(r =>
         {
             var o = r.Thing;
             return new MyObject(o.Id, o.Type, o.Name, o.WorkspaceId, r.WorkspaceName, o.LocationMode, o.Visibility, o.Placement,
@@ -43,17 +43,17 @@ public sealed class MeEndpoints : IEndpointModule
     }
 
     /// <summary>Only the creator reads a thing's log; a removed thing's log stays readable for the retention time.</summary>
-    private static IResult Log(HttpContext ctx, string id, IObjectStore objects, IAccessLogStore log, TimeProvider time)
+    private static async Task<IResult> Log(HttpContext ctx, string id, IObjectStore objects, IAccessLogStore log, TimeProvider time)
     {
         var me = CurrentAccount.Require(ctx);
-        var thing = objects.Get(id);
+        var thing = await objects.GetAsync(id);
         if (thing is null || thing.CreatorId != me.Id
             || thing.RemovedAt is { } removed && time.Ms() - removed > (long)TimeSpan.FromDays(30).TotalMilliseconds)
             throw ApiError.NotFound();
         var limit = Int(ctx.Request.Query["limit"], "limit") ?? 50;
         if (limit is < 1 or > MaxLogPage) throw ApiError.BadRequest($"\"limit\" must be from 1 to {MaxLogPage}.");
         var before = Int(ctx.Request.Query["before"], "before");
-        var events = log.Page(id, before, (int)limit)
+        var events = (await log.PageAsync(id, before, (int)limit))
             .Select(e => new LogEvent(e.Id, Clock.At(e.At), e.Action, e.Outcome, e.Reason, e.ItemId, e.ItemName)).ToList();
         return Results.Ok(new LogResponse(thing.Id, thing.Name, Clock.At(thing.RemovedAt), events));
     }

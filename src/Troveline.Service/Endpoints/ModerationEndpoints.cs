@@ -20,36 +20,36 @@ public sealed class ModerationEndpoints : IEndpointModule
         app.MapGet("/api/workspaces/{id}/objects/{objectId}/items", Items);
     }
 
-    internal static IResult Usage(string id, HttpContext http, ItemsContext c)
+    internal static async Task<IResult> Usage(string id, HttpContext http, ItemsContext c)
     {
-        RequireOwner(id, http, c);
-        var u = c.Items.Usage(id);
+        await RequireOwner(id, http, c);
+        var u = await c.Items.UsageAsync(id);
         return Results.Ok(new UsageDto(u.UsedBytes, u.QuotaBytes, u.PendingBytes, u.QuarantinedBytes, u.FileCount,
             ContentRetention.RetentionDays,
             u.Biggest.Select(o => new UsageObject(o.Id, o.Type, o.Name, o.SizeBytes, o.ItemCount + o.PendingCount)).ToList()));
     }
 
-    internal static IResult Objects(string id, HttpContext http, ItemsContext c)
+    internal static async Task<IResult> Objects(string id, HttpContext http, ItemsContext c)
     {
-        RequireOwner(id, http, c);
-        return Results.Ok(c.Items.Objects(id).Select(o => new ModObject(o.Id, o.Type, o.Name, o.CreatorName, o.Visibility,
+        await RequireOwner(id, http, c);
+        return Results.Ok((await c.Items.ObjectsAsync(id)).Select(o => new ModObject(o.Id, o.Type, o.Name, o.CreatorName, o.Visibility,
             Clock.At(o.CreatedAt), o.Hidden, o.ItemCount, o.PendingCount, o.SizeBytes)).ToList());
     }
 
-    internal static IResult Items(string id, string objectId, HttpContext http, ItemsContext c)
+    internal static async Task<IResult> Items(string id, string objectId, HttpContext http, ItemsContext c)
     {
-        RequireOwner(id, http, c);
-        var thing = c.Objects.Get(objectId);
+        await RequireOwner(id, http, c);
+        var thing = await c.Objects.GetAsync(objectId);
         if (thing is null || thing.IsRemoved || thing.WorkspaceId != id) throw ApiError.NotFound();
-        return Results.Ok(c.Items.LiveAndPending(objectId).Select(i => new ModItem(i.Id, i.Kind, i.Name, i.Status,
+        return Results.Ok((await c.Items.LiveAndPendingAsync(objectId)).Select(i => new ModItem(i.Id, i.Kind, i.Name, i.Status,
             i.AuthorName, i.SizeBytes, Clock.At(i.CreatedAt))).ToList());
     }
 
     /// <summary>Non-members learn nothing about the workspace (404); members are told it is the owner's.</summary>
-    private static void RequireOwner(string workspaceId, HttpContext http, ItemsContext c)
+    private static async Task RequireOwner(string workspaceId, HttpContext http, ItemsContext c)
     {
         var me = CurrentAccount.Require(http);
-        var role = c.Workspaces.RoleOf(workspaceId, me.Id);
+        var role = await c.Workspaces.RoleOfAsync(workspaceId, me.Id);
         if (role is null) throw ApiError.NotFound();
         if (role != "owner") throw ApiError.OwnerOnly();
     }

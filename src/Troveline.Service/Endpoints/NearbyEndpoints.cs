@@ -14,15 +14,15 @@ public sealed class NearbyEndpoints : IEndpointModule
 {
     public void Map(IEndpointRouteBuilder app) => app.MapGet("/api/nearby", Nearby);
 
-    private static IResult Nearby(HttpContext ctx, IObjectStore objects, LocationGate gate, ServiceOptions options)
+    private static async Task<IResult> Nearby(HttpContext ctx, IObjectStore objects, LocationGate gate, ServiceOptions options)
     {
         var me = CurrentAccount.Require(ctx);
         var fix = FixInput.FromQuery(ctx.Request.Query);
-        var rows = objects.Near(fix.Lat, fix.Lon, Reach.NearbyRadiusM, me.Id, 10 * Reach.MaxNearby, hiddenRadiusM: Reach.HiddenRadiusM).ToList();
+        var rows = (await objects.NearAsync(fix.Lat, fix.Lon, Reach.NearbyRadiusM, me.Id, 10 * Reach.MaxNearby, hiddenRadiusM: Reach.HiddenRadiusM)).ToList();
         // Hidden things only for a fix that follows from where the person was: a sweep of made-up
         // positions finds none.
         var hiddenInReach = rows.Any(r => r.Thing.IsHidden);
-        if (!gate.AcceptMove(me.Id, fix, hiddenInReach) && hiddenInReach) rows.RemoveAll(r => r.Thing.IsHidden);
+        if (!await gate.AcceptMove(me.Id, fix, hiddenInReach) && hiddenInReach) rows.RemoveAll(r => r.Thing.IsHidden);
         if (rows.Count > Reach.MaxNearby) rows.RemoveRange(Reach.MaxNearby, rows.Count - Reach.MaxNearby);
         var clusters = Clusters.Number(rows.Select(r => (r.Thing.Lat, r.Thing.Lon)).ToList(), Reach.SameSpotM);
         var usable = (!fix.Mock || options.AllowMock) && fix.AccuracyM <= LocationGate.MaxAccuracyM;

@@ -46,8 +46,8 @@ public sealed partial class ObjectEndpoints : IEndpointModule
         var fix = FixInput.FromBody(body);
 
         var wsId = body.RequiredString("workspaceId");
-        var role = workspaces.RoleOf(wsId, me.Id);
-        var ws = role is null ? null : workspaces.Get(wsId);
+        var role = await workspaces.RoleOfAsync(wsId, me.Id);
+        var ws = role is null ? null : await workspaces.GetAsync(wsId);
         if (ws is null) throw ApiError.NotMember();
 
         var type = body.RequiredString("type");
@@ -88,9 +88,9 @@ public sealed partial class ObjectEndpoints : IEndpointModule
 
         if (type == "billboard" && role != "owner") throw ApiError.OwnerOnly();
         CheckPublic(visibility, role, ws, mode);
-        gate.Accept(me.Id, fix);
+        await gate.Accept(me.Id, fix);
 
-        var closeBy = objects.Near(fix.Lat, fix.Lon, Reach.SameSpotM, me.Id, 1000).Count;
+        var closeBy = (await objects.NearAsync(fix.Lat, fix.Lon, Reach.SameSpotM, me.Id, 1000)).Count;
         var thing = new ObjectRow
         {
             Id = Secrets.NewId(), WorkspaceId = wsId, CreatorId = me.Id, Type = type, Name = name,
@@ -99,7 +99,7 @@ public sealed partial class ObjectEndpoints : IEndpointModule
             PreciseAltM = pAlt, PreciseHeadingDeg = pHeading, PreciseAccuracyM = pAcc, Appearance = look,
             CodeHash = codeHash, OthersCanAdd = othersCanAdd, SubmissionsOpen = submissionsOpen, CreatedAt = time.Ms(),
         };
-        objects.Insert(thing);
+        await objects.InsertAsync(thing);
         return Results.Ok(new PlacedDto(thing.Id, thing.Name, thing.Type, closeBy));
     }
 
@@ -115,7 +115,7 @@ public sealed partial class ObjectEndpoints : IEndpointModule
     private static async Task<IResult> Patch(HttpContext ctx, string id, IObjectStore objects, IWorkspaceStore workspaces)
     {
         var me = CurrentAccount.Require(ctx);
-        var (o, role) = ThingLookup.Find(objects, workspaces, id, me.Id);
+        var (o, role) = await ThingLookup.Find(objects, workspaces, id, me.Id);
         if (o is null || !(Visibility.CanSee(o, me.Id, role) || Visibility.CanRemove(o, me.Id, role))) throw ThingLookup.NotFound();
         var body = await JsonBody.ReadAsync(ctx.Request);
         var hasLook = body.Root.TryGetProperty("appearance", out _);
@@ -134,17 +134,17 @@ public sealed partial class ObjectEndpoints : IEndpointModule
             if (!Visibility.Values.Contains(visibility)) throw ApiError.BadRequest("\"visibility\" must be \"workspace\", \"personal\" or \"public\".");
             if (!Visibility.CanChangeVisibility(o, me.Id, role))
                 throw ApiError.NotAllowed("Only the person who placed it or the workspace owner can change who finds it.");
-            CheckPublic(visibility, role, workspaces.Get(o.WorkspaceId)!, o.LocationMode);
+            CheckPublic(visibility, role, (await workspaces.GetAsync(o.WorkspaceId))!, o.LocationMode);
         }
-        if (hasLook) objects.SetAppearance(id, look);
-        if (visibility is not null) objects.SetVisibility(id, visibility);
+        if (hasLook) await objects.SetAppearanceAsync(id, look);
+        if (visibility is not null) await objects.SetVisibilityAsync(id, visibility);
         return Results.NoContent();
     }
 
-    private static IResult Remove(HttpContext ctx, string id, IObjectStore objects, IWorkspaceStore workspaces, TimeProvider time)
+    private static async Task<IResult> Remove(HttpContext ctx, string id, IObjectStore objects, IWorkspaceStore workspaces, TimeProvider time)
     {
         var me = CurrentAccount.Require(ctx);
-        var (o, role) = ThingLookup.Find(objects, workspaces, id, me.Id);
+        var (o, role) = await ThingLookup.Find(objects, workspaces, id, me.Id);
         if (o is null) throw ThingLookup.NotFound();
         if (!Visibility.CanRemove(o, me.Id, role))
         {
@@ -152,7 +152,7 @@ public sealed partial class ObjectEndpoints : IEndpointModule
                 throw ApiError.NotAllowed("Only the person who placed it or the workspace owner can remove it.");
             throw ThingLookup.NotFound();
         }
-        objects.Remove(id, o.CreatorId == me.Id ? "by_creator" : "by_owner", time.Ms());
+        await objects.RemoveAsync(id, o.CreatorId == me.Id ? "by_creator" : "by_owner", time.Ms());
         return Results.NoContent();
     }
 }

@@ -20,13 +20,13 @@ public sealed class ReportEndpoints : IEndpointModule
         IReportStore reports, TimeProvider time)
     {
         var me = CurrentAccount.Require(ctx);
-        ThingLookup.RequireVisible(objects, workspaces, id, me.Id);
+        await ThingLookup.RequireVisible(objects, workspaces, id, me.Id);
         var body = await JsonBody.ReadAsync(ctx.Request);
         var reason = body.OptionalString("reason");
         if (reason is null || !Reasons.Contains(reason)) throw ApiError.BadRequest("Choose a reason: spam, offensive, illegal or other.");
         var note = body.OptionalString("note") ?? "";
         if (note.Length > MaxNote) throw ApiError.BadRequest($"The note can be at most {MaxNote} characters.");
-        reports.Add(new ReportRow(0, id, me.Id, reason, note, time.Ms()));
+        await reports.AddAsync(new ReportRow(0, id, me.Id, reason, note, time.Ms()));
         return Results.NoContent();
     }
 }

@@ -13,18 +13,19 @@ public sealed class ReviewQueueEndpoints : IEndpointModule
 {
     public void Map(IEndpointRouteBuilder app) => app.MapGet("/api/review-queue", List);
 
-    internal static IResult List(HttpContext http, ItemsContext c)
+    internal static async Task<IResult> List(HttpContext http, ItemsContext c)
     {
         var me = CurrentAccount.Require(http);
-        var queue = c.Items.Queue(me.Id).Select(q =>
+        var queue = new List<QueueItem>();
+        foreach (var q in await c.Items.QueueAsync(me.Id))
         {
             // Each preview gets its own token: the web view loads it without the sign-in token.
-            var token = c.IssueToken("review", q.Item.ObjectId, q.Item.Id, me.Id, ItemsContext.ReviewLife, out _);
+            var (token, _) = await c.IssueToken("review", q.Item.ObjectId, q.Item.Id, me.Id, ItemsContext.ReviewLife);
             var preview = PageUrls.Preview(q.Item.Id, token);
-            return new QueueItem(q.Item.Id, q.Item.ObjectId, q.ObjectName, q.WorkspaceId, q.WorkspaceName, q.Item.Kind,
+            queue.Add(new QueueItem(q.Item.Id, q.Item.ObjectId, q.ObjectName, q.WorkspaceId, q.WorkspaceName, q.Item.Kind,
                 q.Item.Name, q.Item.Mime, q.Item.AuthorName, preview,
-                q.Item.FileHash is null ? preview : PageUrls.Media(q.Item.Id, token), q.Item.SizeBytes, Clock.At(q.SubmittedAt));
-        }).ToList();
+                q.Item.FileHash is null ? preview : PageUrls.Media(q.Item.Id, token), q.Item.SizeBytes, Clock.At(q.SubmittedAt)));
+        }
         return Results.Ok(queue);
     }
 }

@@ -9,17 +9,17 @@ namespace Troveline.Service.Endpoints;
 public static class ThingLookup
 {
     /// <summary>A live thing (null when unknown or removed) with the caller's role, whether or not the caller may see it.</summary>
-    public static (ObjectRow? Thing, string? Role) Find(IObjectStore objects, IWorkspaceStore workspaces, string id, string accountId)
+    public static async Task<(ObjectRow? Thing, string? Role)> Find(IObjectStore objects, IWorkspaceStore workspaces, string id, string accountId)
     {
-        var o = objects.Get(id);
+        var o = await objects.GetAsync(id);
         if (o is null || o.IsRemoved) return (null, null);
-        return (o, workspaces.RoleOf(o.WorkspaceId, accountId));
+        return (o, await workspaces.RoleOfAsync(o.WorkspaceId, accountId));
     }
 
     /// <summary>A thing the caller can see; type, when given, must match ("locker" or "billboard").</summary>
-    public static (ObjectRow Thing, string? Role) RequireVisible(IObjectStore objects, IWorkspaceStore workspaces, string id, string accountId, string? type = null)
+    public static async Task<(ObjectRow Thing, string? Role)> RequireVisible(IObjectStore objects, IWorkspaceStore workspaces, string id, string accountId, string? type = null)
     {
-        var (o, role) = Find(objects, workspaces, id, accountId);
+        var (o, role) = await Find(objects, workspaces, id, accountId);
         return o is null || !Visibility.CanSee(o, accountId, role) || (type is not null && o.Type != type)
             ? throw NotFound(type)
             : (o, role);

@@ -27,10 +27,10 @@ public sealed class WorkspaceEndpoints : IEndpointModule
         g.MapDelete("/{id}/members/{accountId}", RemoveMember);
     }
 
-    private static IResult List(HttpContext ctx, IWorkspaceStore store)
+    private static async Task<IResult> List(HttpContext ctx, IWorkspaceStore store)
     {
         var me = CurrentAccount.Require(ctx);
-        return Results.Ok(store.ListFor(me.Id).Select(WorkspaceDto.From).ToList());
+        return Results.Ok((await store.ListForAsync(me.Id)).Select(WorkspaceDto.From).ToList());
     }
 
     private static async Task<IResult> Create(HttpContext ctx, IWorkspaceStore store, ISettingsStore settings, TimeProvider time)
@@ -40,13 +40,13 @@ public sealed class WorkspaceEndpoints : IEndpointModule
         var name = (body.OptionalString("name") ?? "").Trim();
         if (name.Length == 0) throw ApiError.BadRequest("Give the workspace a name.");
         if (name.Length > MaxName) throw ApiError.BadRequest($"Workspace names can be at most {MaxName} characters.");
-        if (store.CountOwnedBy(me.Id) >= MaxOwned)
+        if (await store.CountOwnedByAsync(me.Id) >= MaxOwned)
             throw new ApiError(403, "limit_reached", $"You can own at most {MaxOwned} workspaces. Remove or hand one over first.");
-        var quota = long.TryParse(settings.Get("default_quota_bytes"), out var q) && q >= 0 ? q : 1L << 30;
+        var quota = long.TryParse(await settings.GetAsync("default_quota_bytes"), out var q) && q >= 0 ? q : 1L << 30;
         var now = time.Ms();
         var ws = new WorkspaceRow(Secrets.NewId(), name, me.Id, false, quota, now);
-        store.Create(ws, now);
-        return Results.Ok(WorkspaceDto.From(store.SummaryFor(ws.Id, me.Id)!));
+        await store.CreateAsync(ws, now);
+        return Results.Ok(WorkspaceDto.From((await store.SummaryForAsync(ws.Id, me.Id))!));
     }
 
     private static async Task<IResult> Join(HttpContext ctx, IWorkspaceStore store, TimeProvider time)
@@ -56,53 +56,53 @@ public sealed class WorkspaceEndpoints : IEndpointModule
         var code = body.OptionalString("code")?.Trim() ?? "";
         var invalid = new ApiError(400, "invite_invalid", "That invite code isn't valid or has expired.");
         if (code.Length is 0 or > 32) throw invalid;
-        var (outcome, wsId) = store.Join(InviteCodes.Hash(code), me.Id, time.Ms());
+        var (outcome, wsId) = await store.JoinAsync(InviteCodes.Hash(code), me.Id, time.Ms());
         if (outcome == JoinOutcome.Invalid) throw invalid;
-        return Results.Ok(WorkspaceDto.From(store.SummaryFor(wsId!, me.Id)!));
+        return Results.Ok(WorkspaceDto.From((await store.SummaryForAsync(wsId!, me.Id))!));
     }
 
     /// <summary>Every call makes a new invitation; only its hash is kept, so the code is shown this once.</summary>
-    private static IResult Invite(HttpContext ctx, string id, IWorkspaceStore store, TimeProvider time)
+    private static async Task<IResult> Invite(HttpContext ctx, string id, IWorkspaceStore store, TimeProvider time)
     {
         var me = CurrentAccount.Require(ctx);
-        WorkspaceAccess.RequireOwner(store, id, me.Id);
+        await WorkspaceAccess.RequireOwner(store, id, me.Id);
         var code = InviteCodes.New();
         var now = time.Ms();
         var expires = now + (long)InviteCodes.Life.TotalMilliseconds;
-        store.AddInvite(new InviteRow(InviteCodes.Hash(code), id, me.Id, now, expires, InviteCodes.Uses));
+        await store.AddInviteAsync(new InviteRow(InviteCodes.Hash(code), id, me.Id, now, expires, InviteCodes.Uses));
         return Results.Ok(new InviteDto(code, Clock.At(expires), InviteCodes.Uses));
     }
 
-    private static IResult Leave(HttpContext ctx, string id, IWorkspaceStore store)
+    private static async Task<IResult> Leave(HttpContext ctx, string id, IWorkspaceStore store)
     {
         var me = CurrentAccount.Require(ctx);
-        WorkspaceAccess.RequireMember(store, id, me.Id);
-        var change = store.RemoveMember(id, me.Id, byOwnerId: null);
+        await WorkspaceAccess.RequireMember(store, id, me.Id);
+        var change = await store.RemoveMemberAsync(id, me.Id, byOwnerId: null);
         return change == MembershipChange.NotMember ? throw ApiError.NotFound("That workspace doesn't exist, or you're not in it.") : Outcome(change);
     }
 
-    private static IResult Members(HttpContext ctx, string id, IWorkspaceStore store)
+    private static async Task<IResult> Members(HttpContext ctx, string id, IWorkspaceStore store)
     {
         var me = CurrentAccount.Require(ctx);
-        WorkspaceAccess.RequireOwner(store, id, me.Id);
-        return Results.Ok(store.Members(id).Select(m => new MemberDto(m.AccountId, m.Username, m.Role, Clock.At(m.JoinedAt))).ToList());
+        await WorkspaceAccess.RequireOwner(store, id, me.Id);
+        return Results.Ok((await store.MembersAsync(id)).Select(m => new MemberDto(m.AccountId, m.Username, m.Role, Clock.At(m.JoinedAt))).ToList());
     }
 
     private static async Task<IResult> Transfer(HttpContext ctx, string id, IWorkspaceStore store)
     {
         var me = CurrentAccount.Require(ctx);
-        WorkspaceAccess.RequireOwner(store, id, me.Id);
+        await WorkspaceAccess.RequireOwner(store, id, me.Id);
         var body = await JsonBody.ReadAsync(ctx.Request);
         var target = body.RequiredString("accountId");
         if (target == me.Id) throw ApiError.BadRequest("You already own this workspace.");
-        return Outcome(store.Transfer(id, me.Id, target));
+        return Outcome(await store.TransferAsync(id, me.Id, target));
     }
 
-    private static IResult RemoveMember(HttpContext ctx, string id, string accountId, IWorkspaceStore store)
+    private static async Task<IResult> RemoveMember(HttpContext ctx, string id, string accountId, IWorkspaceStore store)
     {
         var me = CurrentAccount.Require(ctx);
-        WorkspaceAccess.RequireOwner(store, id, me.Id);
-        return Outcome(store.RemoveMember(id, accountId, byOwnerId: me.Id), removing: true);
+        await WorkspaceAccess.RequireOwner(store, id, me.Id);
+        return Outcome(await store.RemoveMemberAsync(id, accountId, byOwnerId: me.Id), removing: true);
     }
 
     // The store re-checks every role inside the change, so the loser of a race gets one of these.

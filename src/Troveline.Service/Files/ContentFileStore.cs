@@ -14,14 +14,17 @@ public sealed class ContentFileStore : IContentFiles
     private readonly string _root;
     private readonly string _tmp;
 
-    private readonly long _minFreeBytes;
+    private readonly DiskReserve? _reserve;
 
-    /// <param name="minFreeBytes">Room an upload must leave on the disk, so the database can still write.</param>
-    public ContentFileStore(string root, long minFreeBytes = 0)
+    // The sweeps run beside new uploads: only what was there before this store opened can be a leftover.
+    private readonly DateTime _openedAt = DateTime.UtcNow;
+
+    /// <param name="reserve">Room an upload must leave on the disk, so the database can still write.</param>
+    public ContentFileStore(string root, DiskReserve? reserve = null)
     {
         _root = Path.GetFullPath(root);
         _tmp = Path.Combine(_root, "tmp");
-        _minFreeBytes = minFreeBytes;
+        _reserve = reserve;
         Directory.CreateDirectory(_tmp);
     }
 
@@ -30,7 +33,7 @@ public sealed class ContentFileStore : IContentFiles
     public string Description => _root;
 
     /// <summary>Whether storing this many more bytes leaves the disk its reserve.</summary>
-    public bool HasRoomFor(long bytes) => new DriveInfo(_root).AvailableFreeSpace - Math.Max(0, bytes) >= _minFreeBytes;
+    public bool HasRoomFor(long bytes) => _reserve?.HasRoomFor(bytes, _root) ?? DiskSpace.Of(_root).FreeBytes >= bytes;
 
 
     public async Task<StagedFile> StageAsync(Stream source, int headSize, Func<ReadOnlyMemory<byte>, long> limitForHead,
@@ -88,7 +91,7 @@ public sealed class ContentFileStore : IContentFiles
 
     /// <summary>
     /// Moves a staged file into the store under its hash and makes the rename durable. When the same content
-    /// is already stored, the staged copy is kept until disposed, so <see cref="EnsureStored"/> can still put it
+    /// is already stored, the staged copy is kept until disposed, so <see cref="EnsureStoredAsync"/> can still put it
     /// in place should that copy be purged meanwhile. Call before committing the row that names it.
     /// </summary>
     public Task CommitAsync(StagedFile staged, CancellationToken ct = default)
@@ -110,14 +113,18 @@ public sealed class ContentFileStore : IContentFiles
     }
 
     /// <summary>Makes sure the staged content is in place; run under the database write lock that also guards purges.</summary>
-    public void EnsureStored(StagedFile staged)
+    public Task EnsureStoredAsync(StagedFile staged, CancellationToken ct = default)
     {
-        if (File.Exists(PathOf(staged.Hash))) return;
+        if (File.Exists(PathOf(staged.Hash))) return Task.CompletedTask;
         if (staged.Taken) throw new InvalidOperationException($"Stored file {staged.Hash} vanished after it was committed.");
         Commit(staged);
+        return Task.CompletedTask;
     }
 
-    public bool Exists(string hash) => File.Exists(PathOf(hash));
+    public Task<bool> ExistsAsync(string hash, CancellationToken ct = default) => Task.FromResult(File.Exists(PathOf(hash)));
+
+    public Task ProbeAsync(CancellationToken ct = default) =>
+        Directory.Exists(_tmp) ? Task.CompletedTask : throw new DirectoryNotFoundException($"The file folder {_root} is gone.");
 
     /// <summary>Full path of a stored file. The hash must be one this store produced.</summary>
     public string PathOf(string hash)
@@ -126,10 +133,14 @@ public sealed class ContentFileStore : IContentFiles
         return Path.Combine(_root, hash[..2], hash.Substring(2, 2), hash);
     }
 
-    public Stream OpenRead(string hash) =>
-        new FileStream(PathOf(hash), FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous);
+    public Task<Stream> OpenReadAsync(string hash, CancellationToken ct = default) =>
+        Task.FromResult<Stream>(new FileStream(PathOf(hash), FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous));
 
-    public void Delete(string hash) => TryDelete(PathOf(hash));
+    public Task DeleteAsync(string hash, CancellationToken ct = default)
+    {
+        TryDelete(PathOf(hash));
+        return Task.CompletedTask;
+    }
 
     /// <summary>Every stored hash (not the temporary files).</summary>
     public IEnumerable<string> EnumerateHashes()
@@ -145,19 +156,23 @@ public sealed class ContentFileStore : IContentFiles
         }
     }
 
-    public int SweepTemporary()
+    public Task<int> SweepTemporaryAsync(CancellationToken ct = default)
     {
         int n = 0;
         foreach (var file in Directory.EnumerateFiles(_tmp))
-            if (TryDelete(file)) n++;
-        return n;
+            if (File.GetLastWriteTimeUtc(file) < _openedAt && TryDelete(file)) n++;
+        return Task.FromResult(n);
     }
 
-    public int SweepUnreferenced(Func<string, bool> isReferenced)
+    public async Task<int> SweepUnreferencedAsync(Func<string, Task<bool>> isReferenced, CancellationToken ct = default)
     {
         int n = 0;
-        foreach (var hash in EnumerateHashes().ToList())
-            if (!isReferenced(hash) && TryDelete(PathOf(hash))) n++;
+        foreach (var hash in EnumerateHashes())
+        {
+            ct.ThrowIfCancellationRequested();
+            var path = PathOf(hash);
+            if (File.GetLastWriteTimeUtc(path) < _openedAt && !await isReferenced(hash) && TryDelete(path)) n++;
+        }
         return n;
     }
 

@@ -11,20 +11,22 @@ public sealed class ContentModule : IServiceModule
     /// <summary>Folder of stored files inside the data directory.</summary>
     public const string FolderName = "files";
 
-    public void Register(IServiceCollection services, ServiceOptions options)
+    /// <summary>The file store the options name: the data folder's, or the bucket (whose existence is checked,
+    /// and which is created, once it answers).</summary>
+    public static IContentFiles OpenFiles(ServiceOptions options, DiskReserve? reserve)
     {
         var dataDir = Path.GetFullPath(options.DataDirectory);
+        // Uploads are staged next to the instance; the bucket is shared by all of them.
         if (S3Address.IsS3(options.Files))
-        {
-            // Uploads are staged next to the instance; the bucket is shared by all of them.
-            var s3 = new S3ContentFiles(S3Address.Parse(options.Files!), Path.Combine(dataDir, "staging"), options.Time, options.MinFreeDiskBytes);
-            s3.EnsureBucket();
-            services.AddSingleton<IContentFiles>(s3);
-        }
-        else if (string.IsNullOrWhiteSpace(options.Files))
-            services.AddSingleton<IContentFiles>(new ContentFileStore(Path.Combine(dataDir, FolderName), options.MinFreeDiskBytes));
-        else
-            throw new ArgumentException($"'{options.Files}' is not a file store this service knows; give s3://BUCKET?endpoint=URL, or nothing for the data folder.");
+            return new S3ContentFiles(S3Address.Parse(options.Files!), Path.Combine(dataDir, "staging"), options.Time, reserve);
+        if (string.IsNullOrWhiteSpace(options.Files))
+            return new ContentFileStore(Path.Combine(dataDir, FolderName), reserve);
+        throw new ArgumentException($"'{options.Files}' is not a file store this service knows; give s3://BUCKET?endpoint=URL, or nothing for the data folder.");
+    }
+
+    public void Register(IServiceCollection services, ServiceOptions options)
+    {
+        services.AddSingleton(sp => OpenFiles(options, sp.GetRequiredService<DiskReserve>()));
         services.AddSingleton<Lockers.ILockerInventory, ItemInventory>();
         services.AddSingleton<ItemsContext>();
         services.AddSingleton<ContentRetention>();

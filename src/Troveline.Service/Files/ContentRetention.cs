@@ -22,21 +22,22 @@ public sealed class ContentRetention
         _time = time;
     }
 
-    /// <summary>Run before uploads are accepted: a file without a row can then only be a leftover.</summary>
-    public (int Temporary, int Orphans) SweepLeftovers()
+    /// <summary>Runs beside uploads: the file stores sweep only what is older than the uploads in flight, so a
+    /// file without a row can only be a leftover.</summary>
+    public async Task<(int Temporary, int Orphans)> SweepLeftoversAsync(CancellationToken ct = default)
     {
-        var temp = _files.SweepTemporary();
-        var orphans = _files.SweepUnreferenced(_items.HasFileRow);
-        foreach (var hash in _items.UnusedFileRows()) _items.ForgetFileIfUnused(hash, _files.Delete);
+        var temp = await _files.SweepTemporaryAsync(ct);
+        var orphans = await _files.SweepUnreferencedAsync(hash => _items.HasFileRowAsync(hash, ct), ct);
+        foreach (var hash in await _items.UnusedFileRowsAsync(ct)) await _items.ForgetFileIfUnusedAsync(hash, h => _files.DeleteAsync(h, ct), ct);
         return (temp, orphans);
     }
 
     /// <summary>Deletes for good what left more than the retention time ago; returns the item count.</summary>
-    public int PurgeExpired()
+    public async Task<int> PurgeExpiredAsync(CancellationToken ct = default)
     {
         var now = _time.GetUtcNow();
-        var result = _items.Purge(now.AddDays(-RetentionDays).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds());
-        foreach (var hash in result.UnusedFiles) _items.ForgetFileIfUnused(hash, _files.Delete);
+        var result = await _items.PurgeAsync(now.AddDays(-RetentionDays).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds(), ct);
+        foreach (var hash in result.UnusedFiles) await _items.ForgetFileIfUnusedAsync(hash, h => _files.DeleteAsync(h, ct), ct);
         return result.Items;
     }
 }

@@ -3,53 +3,48 @@ using Microsoft.Extensions.Logging;
 
 namespace Troveline.Service.Files;
 
-/// <summary>Runs <see cref="ContentRetention"/>: the sweep once when the service starts, the purge hourly.</summary>
-internal sealed class ContentRetentionService : IHostedService, IDisposable
+/// <summary>Runs <see cref="ContentRetention"/> in the background: the sweep of leftovers once after start (the
+/// service listens meanwhile, however many files the bucket holds), then the purge hourly. A store that does not
+/// answer is tried again a minute later.</summary>
+internal sealed class ContentRetentionService(ContentRetention retention, ServiceStartup startup, ILogger<ContentRetentionService> log)
+    : BackgroundService
 {
-    private readonly ContentRetention _retention;
-    private readonly ILogger<ContentRetentionService> _log;
-    private readonly CancellationTokenSource _stop = new();
-    private Task? _loop;
-
-    public ContentRetentionService(ContentRetention retention, ILogger<ContentRetentionService> log)
+    protected override async Task ExecuteAsync(CancellationToken ct)
     {
-        _retention = retention;
-        _log = log;
-    }
-
-    // Synchronous on purpose: Kestrel starts listening only after hosted services started.
-    public Task StartAsync(CancellationToken cancellationToken)
-    {
-        var (temp, orphans) = _retention.SweepLeftovers();
-        if (temp + orphans > 0)
-            _log.LogInformation("Removed {Temp} unfinished uploads and {Orphans} unrecorded files", temp, orphans);
-        _loop = LoopAsync(_stop.Token);
-        return Task.CompletedTask;
-    }
-
-    public async Task StopAsync(CancellationToken cancellationToken)
-    {
-        await _stop.CancelAsync();
-        if (_loop is not null) await Task.WhenAny(_loop, Task.Delay(Timeout.Infinite, cancellationToken));
-    }
-
-    public void Dispose() => _stop.Dispose();
-
-    private async Task LoopAsync(CancellationToken ct)
-    {
+        try { await startup.WhenDone.WaitAsync(ct); }
+        catch (OperationCanceledException) { return; }
         while (!ct.IsCancellationRequested)
         {
             try
             {
-                var n = _retention.PurgeExpired();
-                if (n > 0) _log.LogInformation("Deleted {Count} removed items for good", n);
+                var (temp, orphans) = await retention.SweepLeftoversAsync(ct);
+                if (temp + orphans > 0) log.LogInformation("Removed {Temp} unfinished uploads and {Orphans} unrecorded files", temp, orphans);
+                break;
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                _log.LogWarning(e, "Purging removed items failed; retrying in an hour");
+                log.LogWarning("Sweeping leftover files failed ({Reason}); retrying in a minute", e.Message);
             }
-            try { await Task.Delay(TimeSpan.FromHours(1), ct); }
-            catch (OperationCanceledException) { return; }
+            if (!await Pause(TimeSpan.FromMinutes(1), ct)) return;
         }
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                var n = await retention.PurgeExpiredAsync(ct);
+                if (n > 0) log.LogInformation("Deleted {Count} removed items for good", n);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogWarning("Purging removed items failed ({Reason}); retrying in an hour", e.Message);
+            }
+            if (!await Pause(TimeSpan.FromHours(1), ct)) return;
+        }
+    }
+
+    private static async Task<bool> Pause(TimeSpan span, CancellationToken ct)
+    {
+        try { await Task.Delay(span, ct); return true; }
+        catch (OperationCanceledException) { return false; }
     }
 }

@@ -30,19 +30,22 @@ public interface IContentFiles
     Task CommitAsync(StagedFile staged, CancellationToken ct = default);
 
     /// <summary>Makes sure the staged content is in place; run under the database lock that also guards purges.</summary>
-    void EnsureStored(StagedFile staged);
+    Task EnsureStoredAsync(StagedFile staged, CancellationToken ct = default);
 
-    bool Exists(string hash);
+    Task<bool> ExistsAsync(string hash, CancellationToken ct = default);
+
+    /// <summary>Throws unless the store answers now (the health probe).</summary>
+    Task ProbeAsync(CancellationToken ct = default);
 
     /// <summary>A seekable stream of the stored bytes (ranges are served from it).</summary>
-    Stream OpenRead(string hash);
+    Task<Stream> OpenReadAsync(string hash, CancellationToken ct = default);
 
-    void Delete(string hash);
+    Task DeleteAsync(string hash, CancellationToken ct = default);
 
-    /// <summary>Deletes what uploads that never finished left behind. Run at start-up.</summary>
-    int SweepTemporary();
+    /// <summary>Deletes what uploads that never finished left behind. Run in the background after start-up.</summary>
+    Task<int> SweepTemporaryAsync(CancellationToken ct = default);
 
     /// <summary>Deletes stored files for which <paramref name="isReferenced"/> is false: those put in place
-    /// whose row never committed. Run at start-up.</summary>
-    int SweepUnreferenced(Func<string, bool> isReferenced);
+    /// whose row never committed. Run in the background after start-up, a page of files at a time.</summary>
+    Task<int> SweepUnreferencedAsync(Func<string, Task<bool>> isReferenced, CancellationToken ct = default);
 }

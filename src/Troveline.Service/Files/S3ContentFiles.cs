@@ -19,7 +19,7 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
     private readonly ContentFileStore _staging;
     private readonly TimeProvider _time;
 
-    public S3ContentFiles(S3Address address, string stagingRoot, TimeProvider time, long minFreeBytes = 0)
+    public S3ContentFiles(S3Address address, string stagingRoot, TimeProvider time, DiskReserve? reserve = null)
     {
         _address = address;
         _time = time;
@@ -30,6 +30,8 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
             Timeout = TimeSpan.FromMinutes(5),
+            // A bucket that is away answers 503 soon rather than after the SDK's long run of retries.
+            MaxErrorRetry = 1,
         };
         if (address.Endpoint is not null)
         {
@@ -38,7 +40,7 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
             config.AuthenticationRegion = address.Region;
         }
         _s3 = new AmazonS3Client(config);
-        _staging = new ContentFileStore(stagingRoot, minFreeBytes);
+        _staging = new ContentFileStore(stagingRoot, reserve);
     }
 
     /// <summary>Files above this go up in parts of this size.</summary>
@@ -47,15 +49,15 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
     public string Description => _address.ToString();
 
     /// <summary>Creates the bucket when it does not exist yet.</summary>
-    public void EnsureBucket()
+    public async Task EnsureBucketAsync(CancellationToken ct = default)
     {
         try
         {
-            Run(_s3.ListObjectsV2Async(new ListObjectsV2Request { BucketName = _address.Bucket, MaxKeys = 1 }));
+            await _s3.ListObjectsV2Async(new ListObjectsV2Request { BucketName = _address.Bucket, MaxKeys = 1 }, ct);
         }
         catch (AmazonS3Exception e) when (e.ErrorCode == "NoSuchBucket")
         {
-            try { Run(_s3.PutBucketAsync(new PutBucketRequest { BucketName = _address.Bucket })); }
+            try { await _s3.PutBucketAsync(new PutBucketRequest { BucketName = _address.Bucket }, ct); }
             catch (AmazonS3Exception again) when (again.ErrorCode is "BucketAlreadyOwnedByYou" or "BucketAlreadyExists") { }
         }
     }
@@ -75,30 +77,28 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
     }
 
     // The staged copy stays until the upload is disposed, so a purge that took the object meanwhile is undone.
-    public void EnsureStored(StagedFile staged)
+    public async Task EnsureStoredAsync(StagedFile staged, CancellationToken ct = default)
     {
-        if (Exists(staged.Hash)) return;
-        Run(UploadAsync(staged, CancellationToken.None));
+        if (await ExistsAsync(staged.Hash, ct)) return;
+        await UploadAsync(staged, ct);
         staged.Taken = true;
     }
 
-    public bool Exists(string hash) => Run(ExistsAsync(hash, CancellationToken.None));
-
-    public Stream OpenRead(string hash)
+    public async Task<Stream> OpenReadAsync(string hash, CancellationToken ct = default)
     {
-        var meta = Run(_s3.GetObjectMetadataAsync(_address.Bucket, Key(hash)));
+        var meta = await _s3.GetObjectMetadataAsync(new GetObjectMetadataRequest { BucketName = _address.Bucket, Key = Key(hash) }, ct);
         return new S3ReadStream(_s3, _address.Bucket, Key(hash), meta.ContentLength);
     }
 
-    public void Delete(string hash) => Run(_s3.DeleteObjectAsync(_address.Bucket, Key(hash)));
+    public Task DeleteAsync(string hash, CancellationToken ct = default) => _s3.DeleteObjectAsync(_address.Bucket, Key(hash), ct);
 
     /// <summary>Local staging leftovers, and multipart uploads that a killed instance never finished.</summary>
-    public int SweepTemporary()
+    public async Task<int> SweepTemporaryAsync(CancellationToken ct = default)
     {
-        var n = _staging.SweepTemporary();
+        var n = await _staging.SweepTemporaryAsync(ct);
         var cut = _time.GetUtcNow() - SweepAge;
         ListMultipartUploadsResponse uploads;
-        try { uploads = Run(_s3.ListMultipartUploadsAsync(_address.Bucket)); }
+        try { uploads = await _s3.ListMultipartUploadsAsync(_address.Bucket, ct); }
         catch (AmazonS3Exception e) when (e.StatusCode == System.Net.HttpStatusCode.NotImplemented)
         {
             return n; // a server that cannot list them leaves them to its own expiry rules
@@ -106,27 +106,27 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
         foreach (var u in uploads.MultipartUploads ?? [])
         {
             if (u.Initiated is { } at && at.ToUniversalTime() > cut.UtcDateTime) continue;
-            Run(_s3.AbortMultipartUploadAsync(_address.Bucket, u.Key, u.UploadId));
+            await _s3.AbortMultipartUploadAsync(_address.Bucket, u.Key, u.UploadId, ct);
             n++;
         }
         return n;
     }
 
-    public int SweepUnreferenced(Func<string, bool> isReferenced)
+    public async Task<int> SweepUnreferencedAsync(Func<string, Task<bool>> isReferenced, CancellationToken ct = default)
     {
         var cut = (_time.GetUtcNow() - SweepAge).UtcDateTime;
         var n = 0;
         var request = new ListObjectsV2Request { BucketName = _address.Bucket };
         while (true)
         {
-            var page = Run(_s3.ListObjectsV2Async(request));
+            var page = await _s3.ListObjectsV2Async(request, ct);
             foreach (var o in page.S3Objects ?? [])
             {
                 var hash = o.Key[(o.Key.LastIndexOf('/') + 1)..];
                 if (!ContentFileStore.IsHash(hash) || o.Key != Key(hash)) continue;
                 if (o.LastModified is { } at && at.ToUniversalTime() > cut) continue;
-                if (isReferenced(hash)) continue;
-                Delete(hash);
+                if (await isReferenced(hash)) continue;
+                await DeleteAsync(hash, ct);
                 n++;
             }
             if (page.IsTruncated != true) return n;
@@ -182,7 +182,10 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
         }
     }
 
-    private async Task<bool> ExistsAsync(string hash, CancellationToken ct)
+    public Task ProbeAsync(CancellationToken ct = default) =>
+        _s3.ListObjectsV2Async(new ListObjectsV2Request { BucketName = _address.Bucket, MaxKeys = 1 }, ct);
+
+    public async Task<bool> ExistsAsync(string hash, CancellationToken ct = default)
     {
         try
         {
@@ -200,9 +203,4 @@ public sealed class S3ContentFiles : IContentFiles, IDisposable
         if (!ContentFileStore.IsHash(hash)) throw new ArgumentException("Not a content hash: expected 64 lower-case hex digits.", nameof(hash));
         return $"{hash[..2]}/{hash.Substring(2, 2)}/{hash}";
     }
-
-    // The stores' callers are synchronous (inside database transactions); the SDK is asynchronous only.
-    private static T Run<T>(Task<T> task) => task.ConfigureAwait(false).GetAwaiter().GetResult();
-
-    private static void Run(Task task) => task.ConfigureAwait(false).GetAwaiter().GetResult();
 }

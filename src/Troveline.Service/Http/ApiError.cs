@@ -16,7 +16,7 @@ public sealed class ApiError : Exception
     public string Code { get; }
     public object? Detail { get; }
 
-    /// <summary>For 429: when trying again can succeed ("Retry-After").</summary>
+    /// <summary>For 429 and 503: when trying again can succeed ("Retry-After").</summary>
     public TimeSpan? RetryAfter { get; }
 
     public static ApiError BadRequest(string message) => new(400, "bad_request", message);

@@ -10,11 +10,15 @@ public sealed class ErrorBodyMiddleware
 {
     private readonly RequestDelegate _next;
     private readonly ILogger<ErrorBodyMiddleware> _log;
+    private readonly Storage.StoreOutages _outages;
+    private readonly ServiceMetrics _metrics;
 
-    public ErrorBodyMiddleware(RequestDelegate next, ILogger<ErrorBodyMiddleware> log)
+    public ErrorBodyMiddleware(RequestDelegate next, ILogger<ErrorBodyMiddleware> log, Storage.StoreOutages outages, ServiceMetrics metrics)
     {
         _next = next;
         _log = log;
+        _outages = outages;
+        _metrics = metrics;
     }
 
     public async Task InvokeAsync(HttpContext ctx)
@@ -56,8 +60,15 @@ public sealed class ErrorBodyMiddleware
         {
             // The client went away; nobody is left to answer.
         }
+        catch (Exception e) when (_outages.RefusalFor(e) is { } refusal)
+        {
+            // Overload or an outage: logged once per outage by the outages themselves, counted here.
+            _metrics.StoreError(refusal.Code);
+            await WriteAsync(ctx, refusal);
+        }
         catch (Exception e)
         {
+            _metrics.StoreError("error");
             _log.LogError(e, "Unhandled failure in {Method} {Path}", RequestLogMiddleware.Escape(ctx.Request.Method), RequestLogMiddleware.Escape(ctx.Request.Path.Value));
             await WriteAsync(ctx, new ApiError(500, "error", "Something went wrong on the server. Try again later."));
         }
@@ -73,7 +84,7 @@ public sealed class ErrorBodyMiddleware
         ctx.Response.Clear();
         ctx.Response.StatusCode = e.Status;
         if (e.Status == 405 && allow.Count > 0) ctx.Response.Headers.Allow = allow;
-        if (e.Status == 429)
+        if (e.Status is 429 or 503)
             ctx.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling((e.RetryAfter ?? DefaultRetryAfter).TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.ContentType = "application/json; charset=utf-8";
         await JsonSerializer.SerializeAsync(ctx.Response.Body,

@@ -23,10 +23,25 @@ public static class RateLimits
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;
-            o.OnRejected = (ctx, _) => new ValueTask(ErrorBodyMiddleware.WriteAsync(ctx.HttpContext,
-                ApiError.Throttled(ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : null)));
-            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                Window(Caller(ctx), limits.RequestsPerMinute, TimeSpan.FromMinutes(1)));
+            // A caller past its allowance learns when to come back; a full instance sheds the request with 503.
+            o.OnRejected = (ctx, _) =>
+            {
+                if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
+                    return new ValueTask(ErrorBodyMiddleware.WriteAsync(ctx.HttpContext, ApiError.Throttled(after)));
+                ctx.HttpContext.RequestServices.GetRequiredService<ServiceMetrics>().Shed("concurrency");
+                return new ValueTask(ErrorBodyMiddleware.WriteAsync(ctx.HttpContext, Storage.StoreOutages.Busy()));
+            };
+            var concurrency = new ConcurrencyLimiter(new ConcurrencyLimiterOptions
+            {
+                PermitLimit = Math.Max(1, limits.ConcurrentRequests),
+                QueueLimit = Math.Max(1, limits.ConcurrentRequests),
+                QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+            });
+            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx => Window(Caller(ctx), limits.RequestsPerMinute, TimeSpan.FromMinutes(1))),
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx => Streams(ctx)
+                    ? RateLimitPartition.GetNoLimiter("streams")
+                    : RateLimitPartition.Get("handlers", _ => concurrency)));
             o.AddPolicy(Register, ctx => Shared(ctx, Register, Address(ctx), limits.RegistrationsPerHour, TimeSpan.FromHours(1)));
             o.AddPolicy(Join, ctx => Shared(ctx, Join, Caller(ctx), limits.JoinsPerHour, TimeSpan.FromHours(1)));
             o.AddPolicy(Report, ctx => Shared(ctx, Report, Caller(ctx), limits.ReportsPerDay, TimeSpan.FromDays(1)));
@@ -39,6 +54,13 @@ public static class RateLimits
     /// allowance), else its address.</summary>
     public static string Caller(HttpContext ctx) =>
         CurrentAccount.Find(ctx) is { } account ? "a:" + account.Id : Address(ctx);
+
+    // Uploads and file downloads take as long as the network does; health checks and metrics must answer when full.
+    private static bool Streams(HttpContext ctx) =>
+        ctx.Request.HasFormContentType
+        || (HttpMethods.IsGet(ctx.Request.Method) && ctx.Request.Path.Value is { } path && (path.EndsWith("/content", StringComparison.Ordinal)
+            || path.StartsWith("/api/pages/", StringComparison.Ordinal)))
+        || ctx.Request.Path.StartsWithSegments("/health") || ctx.Request.Path.StartsWithSegments("/metrics");
 
     public static string Address(HttpContext ctx) => "ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
 

@@ -33,30 +33,32 @@ internal sealed class SharedWindowLimiter : RateLimiter
 
     public override RateLimiterStatistics? GetStatistics() => null;
 
-    protected override RateLimitLease AttemptAcquireCore(int permitCount)
+    // The count is in the database, which is never waited on synchronously: the middleware, refused here, asks
+    // again through AcquireAsync.
+    protected override RateLimitLease AttemptAcquireCore(int permitCount) => permitCount == 0 ? Lease.Granted : Lease.Refused;
+
+    protected override async ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken)
     {
         Interlocked.Exchange(ref _idleSince, _time.GetTimestamp());
         if (permitCount == 0) return Lease.Granted;
         var now = _time.Ms();
         var counter = new ThrottleCounter(_kind, _key, _limit, now - (long)_window.TotalMilliseconds);
-        return _store.TryTake(now, [], [counter]) is null ? Lease.Granted : Lease.Refused;
+        return await _store.TryTakeAsync(now, [], [counter], pending: false, cancellationToken) is null ? Lease.Granted : new Lease(false, _window);
     }
 
-    protected override ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken) =>
-        ValueTask.FromResult(AttemptAcquireCore(permitCount));
-
-    private sealed class Lease(bool acquired) : RateLimitLease
+    // A refusal says when the window has room again, as the framework's window limiters do.
+    private sealed class Lease(bool acquired, TimeSpan? retryAfter = null) : RateLimitLease
     {
         public static readonly Lease Granted = new(true), Refused = new(false);
 
         public override bool IsAcquired => acquired;
 
-        public override IEnumerable<string> MetadataNames => [];
+        public override IEnumerable<string> MetadataNames => retryAfter is null ? [] : [MetadataName.RetryAfter.Name];
 
         public override bool TryGetMetadata(string metadataName, out object? metadata)
         {
-            metadata = null;
-            return false;
+            metadata = retryAfter is { } after && metadataName == MetadataName.RetryAfter.Name ? after : null;
+            return metadata is not null;
         }
     }
 }

@@ -5,5 +5,5 @@ namespace Troveline.Service.Lockers;
 public interface ILockerInventory
 {
     /// <summary>Live entries, oldest first. author is null for someone no longer in the workspace.</summary>
-    IReadOnlyList<InventoryEntry> List(string objectId, string viewerAccountId);
+    Task<IReadOnlyList<InventoryEntry>> ListAsync(string objectId, string viewerAccountId, CancellationToken ct = default);
 }

@@ -13,19 +13,19 @@ public static class LockerSessions
 
     public const string Header = "X-Locker-Session";
 
-    public static (string Token, long ExpiresAt) Open(ISessionStore sessions, string objectId, string accountId, long now)
+    public static async Task<(string Token, long ExpiresAt)> Open(ISessionStore sessions, string objectId, string accountId, long now)
     {
         var token = Secrets.NewToken();
         var expires = now + (long)Life.TotalMilliseconds;
-        sessions.Create(new SessionRow(Secrets.Hash(token), "locker", objectId, null, accountId, now, expires));
+        await sessions.CreateAsync(new SessionRow(Secrets.Hash(token), "locker", objectId, null, accountId, now, expires));
         return (token, expires);
     }
 
     /// <summary>The live session of this account at this locker, or null (the caller answers "no_session").</summary>
-    public static SessionRow? Find(ISessionStore sessions, string? token, string objectId, string accountId, long now)
+    public static async Task<SessionRow?> Find(ISessionStore sessions, string? token, string objectId, string accountId, long now)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
-        var s = sessions.Find("locker", Secrets.Hash(token), now);
+        var s = await sessions.FindAsync("locker", Secrets.Hash(token), now);
         return s is not null && s.ObjectId == objectId && s.AccountId == accountId ? s : null;
     }
 }

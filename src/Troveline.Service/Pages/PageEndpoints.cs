@@ -24,18 +24,18 @@ public sealed class PageEndpoints : IEndpointModule
         app.MapMethods("/api/pages/media/{id}", [HttpMethods.Get, HttpMethods.Head], Media);
     }
 
-    internal static IResult Billboard(string id, bool raw, HttpContext http, ItemsContext c)
+    internal static async Task<IResult> Billboard(string id, bool raw, HttpContext http, ItemsContext c)
     {
         string token = http.Request.Query["t"].ToString();
-        var session = c.FindToken("billboard", token);
+        var session = await c.FindToken("billboard", token);
         if (session is null || session.ObjectId != id) return Refusal(http, 403, Expired);
-        var board = c.Objects.Get(id);
+        var board = await c.Objects.GetAsync(id);
         if (board is null || board.IsRemoved) return Refusal(http, 404, "This billboard is gone. It may have been taken down.");
-        if (!c.HolderStillAllowed(session, board)) return Refusal(http, 403, Expired);
-        if (raw && !(board.RenderMode == "raw" && c.RawHtmlOn)) return Refusal(http, 404, "This billboard only has its safe version.");
+        if (!await c.HolderStillAllowed(session, board)) return Refusal(http, 403, Expired);
+        if (raw && !(board.RenderMode == "raw" && await c.RawHtmlOn())) return Refusal(http, 404, "This billboard only has its safe version.");
 
-        var blocks = c.Items.Live(id).Select(i => Block(i, token)).ToList();
-        LogFirstLoad(c, session, raw);
+        var blocks = (await c.Items.LiveAsync(id)).Select(i => Block(i, token)).ToList();
+        await LogFirstLoad(c, session, raw);
         if (raw)
         {
             PageHeaders.ApplyRaw(http.Response);
@@ -45,30 +45,30 @@ public sealed class PageEndpoints : IEndpointModule
         return Results.Content(BillboardPage.BuildSafe(board.Name, blocks), "text/html; charset=utf-8");
     }
 
-    internal static IResult Preview(string id, HttpContext http, ItemsContext c)
+    internal static async Task<IResult> Preview(string id, HttpContext http, ItemsContext c)
     {
         string token = http.Request.Query["t"].ToString();
-        var session = c.FindToken("review", token);
+        var session = await c.FindToken("review", token);
         if (session is null || session.ItemId != id) return Refusal(http, 403, Expired);
-        var item = c.Items.Get(id);
-        var board = item is null ? null : c.Objects.Get(item.ObjectId);
+        var item = await c.Items.GetAsync(id);
+        var board = item is null ? null : await c.Objects.GetAsync(item.ObjectId);
         if (item is null || board is null || board.IsRemoved) return Refusal(http, 404, "This submission is gone.");
-        if (!c.HolderStillAllowed(session, board)) return Refusal(http, 403, Expired);
+        if (!await c.HolderStillAllowed(session, board)) return Refusal(http, 403, Expired);
         if (!item.IsPending) return Refusal(http, 409, "That submission was already reviewed.");
         PageHeaders.ApplySafe(http.Response);
         return Results.Content(BillboardPage.BuildPreview(board.Name, Block(item, token)), "text/html; charset=utf-8");
     }
 
-    internal static IResult Media(string id, HttpContext http, ItemsContext c)
+    internal static async Task<IResult> Media(string id, HttpContext http, ItemsContext c)
     {
         string token = http.Request.Query["t"].ToString();
-        var item = c.Items.Get(id);
-        var board = item is null ? null : c.Objects.Get(item.ObjectId);
+        var item = await c.Items.GetAsync(id);
+        var board = item is null ? null : await c.Objects.GetAsync(item.ObjectId);
         var allowed = item is not null && board is { IsRemoved: false } && item.FileHash is not null && (
-            (c.FindToken("billboard", token) is { } view && view.ObjectId == board.Id && item.IsLive && c.HolderStillAllowed(view, board)) ||
-            (c.FindToken("review", token) is { } review && review.ItemId == item.Id && item.IsPending && c.HolderStillAllowed(review, board)));
+            (await c.FindToken("billboard", token) is { } view && view.ObjectId == board.Id && item.IsLive && await c.HolderStillAllowed(view, board)) ||
+            (await c.FindToken("review", token) is { } review && review.ItemId == item.Id && item.IsPending && await c.HolderStillAllowed(review, board)));
         if (!allowed) return Refusal(http, 404, "This file isn't available.");
-        return ItemsEndpoints.Serve(http, c, item!);
+        return await ItemsEndpoints.Serve(http, c, item!);
     }
 
     private static PageBlock Block(ItemRow i, string token) => i.Kind switch
@@ -78,10 +78,10 @@ public sealed class PageEndpoints : IEndpointModule
     };
 
     // One "viewed" per viewing token, and one more if the visitor then chose the billboard's own code.
-    private static void LogFirstLoad(ItemsContext c, SessionRow session, bool raw)
+    private static async Task LogFirstLoad(ItemsContext c, SessionRow session, bool raw)
     {
-        if (c.Sessions.TryMark(session.Hash, raw ? "viewed:raw" : "viewed:safe"))
-            c.LogSuccess(session.ObjectId, "view_billboard", raw ? "raw" : null);
+        if (await c.Sessions.TryMarkAsync(session.Hash, raw ? "viewed:raw" : "viewed:safe"))
+            await c.LogSuccess(session.ObjectId, "view_billboard", raw ? "raw" : null);
     }
 
     private static IResult Refusal(HttpContext http, int status, string text)

@@ -8,7 +8,7 @@ public static class AttemptLimits
 {
     public const string WrongCodePerson = "wrong_code_person", WrongCodeLocker = "wrong_code_locker";
     public const string PersonBlock = "locker_person", LockerRest = "locker_rest";
-    public const string LoginPair = "login_pair", LoginAddress = "login_address", LoginName = "login_name";
+    public const string LoginPair = "login_pair", LoginAddress = "login_address", LoginName = "login_name", LoginDevice = "login_device";
 
     public static string PersonKey(string lockerId, string accountId) => lockerId + ":" + accountId;
 
@@ -21,8 +21,9 @@ public static class AttemptLimits
     public static ThrottleBlock[] LockerBlocks(string lockerId, string accountId) =>
         [new(PersonBlock, PersonKey(lockerId, accountId)), new(LockerRest, lockerId)];
 
-    /// <summary>Refusing counts: the name from this address, and the address. A name's count over every
-    /// address refuses nothing (else anyone could lock anyone out); it is recorded to slow the name down.</summary>
+    /// <summary>Refusing counts of a sign-in from a device the name has not signed in from: the name from this
+    /// address, the address, and the name over every address (a ceiling well above what a person mistypes, after which
+    /// the name needs a device that signed in before). The name's count also slows such sign-ins down.</summary>
     public static ThrottleCounter[] LoginCounters(ServiceLimits l, string nameKey, string address, long now)
     {
         var since = now - Ms(l.LoginWindow);
@@ -30,9 +31,13 @@ public static class AttemptLimits
         [
             new(LoginPair, nameKey + "|" + address, l.LoginFailuresPerName, since),
             new(LoginAddress, address, l.LoginFailuresPerAddress, since),
-            new(LoginName, nameKey, int.MaxValue, since),
+            new(LoginName, nameKey, l.LoginFailuresPerNameCeiling, now - Ms(l.LoginCeilingWindow)),
         ];
     }
+
+    /// <summary>The one count of a sign-in with a device token of the account: wrong passwords sent with it.</summary>
+    public static ThrottleCounter DeviceCounter(ServiceLimits l, string deviceHash, long now) =>
+        new(LoginDevice, deviceHash, l.LoginFailuresPerDevice, now - Ms(l.LoginWindow));
 
     /// <summary>Wait before checking a password for a name with this many recent failures from anywhere:
     /// none up to the per-name limit, then doubling from the first step up to the most.</summary>

@@ -12,6 +12,14 @@ public sealed class LocationGate
     /// <summary>Accuracy the phone sends when it had none.</summary>
     public const double NoAccuracyM = 999;
 
+    /// <summary>A fix claiming a worse accuracy than this counts as no fix for the jump rule: it is never a reference,
+    /// and its accuracy never widens what counts as a plausible move.</summary>
+    public const double MaxClaimedAccuracyM = 100;
+
+    /// <summary>Between two nearby polls the reference follows the phone once it has moved this far, or has stood
+    /// still for half the reference's life; in between, polls stay reads.</summary>
+    public const double FollowM = 20;
+
     /// <summary>Faster than this between two fixes (after both accuracies are allowed for) is a jump.</summary>
     public const double MaxSpeedMps = 70;
 
@@ -24,10 +32,10 @@ public sealed class LocationGate
     private readonly TimeProvider _time;
     private readonly bool _allowMock;
 
-    // When each account's reference was last saved here: a poll with no hidden thing in reach only needs to know
-    // that one exists, and nearby is polled far too often to read it each time. Another instance's newer save
-    // only makes this older, which costs a read, never a wrong answer.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _referenceAt = new();
+    // Where and when each account's reference was last saved here: a poll with no hidden thing in reach, close to
+    // it, only needs to know that it is still good, and nearby is polled far too often to read it each time. Another
+    // instance's newer save only makes this older, which costs a read and a write, never a wrong answer.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (double Lat, double Lon, long At)> _saved = new();
 
     public LocationGate(IFixStore fixes, TimeProvider time, ServiceOptions options)
     {
@@ -38,34 +46,40 @@ public sealed class LocationGate
 
     /// <summary>Accepts the fix as the account's new reference, or throws its refusal ("bad_fix",
     /// "mock_location", "poor_accuracy" or "implausible_location").</summary>
-    public void Accept(string accountId, Fix fix)
+    public async Task Accept(string accountId, Fix fix)
     {
         var code = fix.AccuracyM >= NoAccuracyM ? "bad_fix"
             : fix.Mock && !_allowMock ? "mock_location"
             : fix.AccuracyM > MaxAccuracyM ? "poor_accuracy"
-            : Jumped(accountId, fix) ? "implausible_location"
+            : await Jumped(accountId, fix) ? "implausible_location"
             : null;
         if (code is not null) throw Error(code);
     }
 
-    /// <summary>For listing hidden-location things, asked on every nearby call: the jump rule of opening. A
-    /// fix without a recent reference becomes the reference (as when opening), so a sweep of made-up positions
-    /// gets one free guess at most and then has to travel like a person. Only a fix with a hidden thing in
-    /// reach moves an existing reference, so other polls stay reads.</summary>
-    public bool AcceptMove(string accountId, Fix fix, bool hiddenInReach)
+    /// <summary>For listing hidden-location things, asked on every nearby call: true when they may be listed for this
+    /// fix. Only a fix good enough to open them (accuracy, not mock) that follows plausibly from a recent reference
+    /// shows them: never a first fix, so a new account or one whose reference has lapsed first has to be somewhere.
+    /// Every fix that counts moves the reference along (see <see cref="FollowM"/>), so a sweep of made-up positions
+    /// is measured hop by hop and has to travel like a person; a fix above <see cref="MaxClaimedAccuracyM"/> or a
+    /// refused mock counts as none.</summary>
+    public async Task<bool> AcceptMove(string accountId, Fix fix, bool hiddenInReach)
     {
+        if (!Counts(fix)) return false;
         var now = _time.Ms();
         var life = (long)ReferenceLife.TotalMilliseconds;
-        if (!hiddenInReach && _referenceAt.TryGetValue(accountId, out var savedAt) && now - savedAt <= life) return true;
-        var stored = _fixes.Get(accountId);
-        if (stored is null || now - stored.At > life)
-        {
-            Save(new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, now));
-            return true;
-        }
-        _referenceAt[accountId] = stored.At;
-        return !hiddenInReach || !Jumped(accountId, fix, stored);
+        if (!hiddenInReach && _saved.TryGetValue(accountId, out var saved) && now - saved.At <= life / 2
+            && Geo.DistanceM(saved.Lat, saved.Lon, fix.Lat, fix.Lon) <= FollowM)
+            return false;
+        var stored = await _fixes.GetAsync(accountId);
+        var recent = stored is not null && now - stored.At <= life;
+        var jumped = await Jumped(accountId, fix, stored);
+        return hiddenInReach && recent && !jumped && GoodEnoughToOpen(fix);
     }
+
+    /// <summary>Whether the fix is one the jump rule takes at all.</summary>
+    private bool Counts(Fix fix) => fix.AccuracyM <= MaxClaimedAccuracyM && (!fix.Mock || _allowMock);
+
+    private bool GoodEnoughToOpen(Fix fix) => fix.AccuracyM <= MaxAccuracyM && (!fix.Mock || _allowMock);
 
     public static ApiError Error(string code) => code switch
     {
@@ -76,15 +90,15 @@ public sealed class LocationGate
         _ => throw new ArgumentOutOfRangeException(nameof(code), code, "Not a location refusal."),
     };
 
-    private bool Jumped(string accountId, Fix fix) => Jumped(accountId, fix, _fixes.Get(accountId));
+    private async Task<bool> Jumped(string accountId, Fix fix) => await Jumped(accountId, fix, await _fixes.GetAsync(accountId));
 
-    private bool Jumped(string accountId, Fix fix, FixRecord? stored)
+    private async Task<bool> Jumped(string accountId, Fix fix, FixRecord? stored)
     {
         var now = _time.Ms();
         var accepted = new FixRecord(accountId, fix.Lat, fix.Lon, fix.AccuracyM, now);
         if (stored is null || now - stored.At > (long)ReferenceLife.TotalMilliseconds)
         {
-            Save(accepted);
+            await Save(accepted);
             return false;
         }
 
@@ -94,18 +108,18 @@ public sealed class LocationGate
 
         if (Plausible(reference, fix, now) || (reference != stored && Plausible(stored, fix, now)))
         {
-            Save(accepted);
+            await Save(accepted);
             return false;
         }
         if (stored.CandAt is null || reference != stored)
-            _fixes.Save(stored with { CandLat = fix.Lat, CandLon = fix.Lon, CandAccuracyM = fix.AccuracyM, CandAt = now });
+            await _fixes.SaveAsync(stored with { CandLat = fix.Lat, CandLon = fix.Lon, CandAccuracyM = fix.AccuracyM, CandAt = now });
         return true;
     }
 
-    private void Save(FixRecord reference)
+    private async Task Save(FixRecord reference)
     {
-        _fixes.Save(reference);
-        _referenceAt[reference.AccountId] = reference.At;
+        await _fixes.SaveAsync(reference);
+        _saved[reference.AccountId] = (reference.Lat, reference.Lon, reference.At);
     }
 
     private static bool Plausible(FixRecord reference, Fix fix, long now)

@@ -10,6 +10,10 @@ public static class UploadLimits
     public const int NoteTitleChars = 100;
     public const int NameChars = 200;
 
+    /// <summary>The most pixels a photo may declare: 50 megapixels, more than a phone's camera takes. A photo is
+    /// decoded by everyone who opens it, so its file size alone does not bound what it costs.</summary>
+    public const long ImagePixels = 50_000_000;
+
     /// <summary>Room for the form fields and multipart framing around the largest file.</summary>
     public const long FormOverheadBytes = 1_048_576;
 

@@ -6,16 +6,16 @@ namespace Troveline.Service.Rules;
 /// <summary>Who may act on a workspace: members see it, its owner manages it. To anyone else it does not exist.</summary>
 public static class WorkspaceAccess
 {
-    public static (WorkspaceRow Workspace, string Role) RequireMember(IWorkspaceStore store, string workspaceId, string accountId)
+    public static async Task<(WorkspaceRow Workspace, string Role)> RequireMember(IWorkspaceStore store, string workspaceId, string accountId)
     {
-        var role = store.RoleOf(workspaceId, accountId);
-        var ws = role is null ? null : store.Get(workspaceId);
+        var role = await store.RoleOfAsync(workspaceId, accountId);
+        var ws = role is null ? null : await store.GetAsync(workspaceId);
         return ws is null ? throw ApiError.NotFound("That workspace doesn't exist, or you're not in it.") : (ws, role!);
     }
 
-    public static WorkspaceRow RequireOwner(IWorkspaceStore store, string workspaceId, string accountId)
+    public static async Task<WorkspaceRow> RequireOwner(IWorkspaceStore store, string workspaceId, string accountId)
     {
-        var (ws, role) = RequireMember(store, workspaceId, accountId);
+        var (ws, role) = await RequireMember(store, workspaceId, accountId);
         return role == "owner" ? ws : throw ApiError.OwnerOnly();
     }
 }

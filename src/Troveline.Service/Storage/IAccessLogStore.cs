@@ -4,8 +4,8 @@ namespace Troveline.Service.Storage;
 public interface IAccessLogStore
 {
     /// <summary>Appends an event (its Id is ignored) and returns the new event number.</summary>
-    long Write(LogEventRow e);
+    Task<long> WriteAsync(LogEventRow e, CancellationToken ct = default);
 
     /// <summary>Newest first, at most limit, only events older than before (exclusive) when given.</summary>
-    IReadOnlyList<LogEventRow> Page(string objectId, long? before, int limit);
+    Task<IReadOnlyList<LogEventRow>> PageAsync(string objectId, long? before, int limit, CancellationToken ct = default);
 }

@@ -4,23 +4,23 @@ namespace Troveline.Service.Storage;
 public interface IAccountStore
 {
     /// <summary>False when the user name is taken (names are unique ignoring case).</summary>
-    bool TryCreate(AccountRow account);
+    Task<bool> TryCreateAsync(AccountRow account, CancellationToken ct = default);
 
-    AccountRow? FindByName(string username);
+    Task<AccountRow?> FindByNameAsync(string username, CancellationToken ct = default);
 
-    AccountRow? Get(string id);
+    Task<AccountRow?> GetAsync(string id, CancellationToken ct = default);
 
-    bool Any();
+    Task<bool> AnyAsync(CancellationToken ct = default);
 
-    void AddToken(string tokenHash, string accountId, long createdAt, long expiresAt);
+    Task AddTokenAsync(string tokenHash, string accountId, long createdAt, long expiresAt, CancellationToken ct = default);
 
     /// <summary>The account of an unexpired token, disabled or not.</summary>
-    AccountRow? FindByToken(string tokenHash, long now);
+    Task<AccountRow?> FindByTokenAsync(string tokenHash, long now, CancellationToken ct = default);
 
     /// <summary>Disabling also revokes, in the same transaction, every bearer token of the account and every
     /// session it holds (locker sessions, viewing and review tokens); enabling brings none of them back.</summary>
-    void SetDisabled(string accountId, bool disabled);
+    Task SetDisabledAsync(string accountId, bool disabled, CancellationToken ct = default);
 
     /// <summary>Drops expired tokens; returns how many.</summary>
-    int PruneTokens(long now);
+    Task<int> PruneTokensAsync(long now, CancellationToken ct = default);
 }

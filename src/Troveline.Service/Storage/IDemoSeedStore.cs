@@ -4,5 +4,5 @@ namespace Troveline.Service.Storage;
 /// instances starting on one empty database seed it once.</summary>
 public interface IDemoSeedStore
 {
-    bool SeedIfEmpty(AccountRow account, WorkspaceRow workspace, IReadOnlyList<ObjectRow> things, IReadOnlyList<ItemRow> items);
+    Task<bool> SeedIfEmptyAsync(AccountRow account, WorkspaceRow workspace, IReadOnlyList<ObjectRow> things, IReadOnlyList<ItemRow> items, CancellationToken ct = default);
 }

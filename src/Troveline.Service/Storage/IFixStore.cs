@@ -2,7 +2,7 @@ namespace Troveline.Service.Storage;
 
 public interface IFixStore
 {
-    FixRecord? Get(string accountId);
+    Task<FixRecord?> GetAsync(string accountId, CancellationToken ct = default);
 
-    void Save(FixRecord record);
+    Task SaveAsync(FixRecord record, CancellationToken ct = default);
 }

@@ -4,38 +4,38 @@ namespace Troveline.Service.Storage;
 public interface IObjectStore
 {
     /// <summary>Stores a new thing and indexes its position.</summary>
-    void Insert(ObjectRow thing);
+    Task InsertAsync(ObjectRow thing, CancellationToken ct = default);
 
     /// <summary>The thing, removed or not; null when unknown.</summary>
-    ObjectRow? Get(string id);
+    Task<ObjectRow?> GetAsync(string id, CancellationToken ct = default);
 
     /// <summary>Live things within radiusM of the point that the account may see (public ones; workspace ones
     /// of its workspaces; its own personal ones), nearest first, at most limit; hidden-location ones only within
     /// hiddenRadiusM (default radiusM), and those whose cell lies farther are passed over without opening their
     /// sealed position. useIndex false answers the same by scanning every thing (benchmark baseline).</summary>
-    IReadOnlyList<NearbyRow> Near(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true, double? hiddenRadiusM = null);
+    Task<IReadOnlyList<NearbyRow>> NearAsync(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true, double? hiddenRadiusM = null, CancellationToken ct = default);
 
-    void SetAppearance(string id, string? appearanceJson);
+    Task SetAppearanceAsync(string id, string? appearanceJson, CancellationToken ct = default);
 
-    void SetVisibility(string id, string visibility);
+    Task SetVisibilityAsync(string id, string visibility, CancellationToken ct = default);
 
-    void SetName(string id, string name);
+    Task SetNameAsync(string id, string name, CancellationToken ct = default);
 
     /// <summary>New code hash; ends every open locker session except keepAccountId's.</summary>
-    void SetCode(string id, string codeHash, string? keepAccountId);
+    Task SetCodeAsync(string id, string codeHash, string? keepAccountId, CancellationToken ct = default);
 
-    void SetOthersCanAdd(string id, bool value);
+    Task SetOthersCanAddAsync(string id, bool value, CancellationToken ct = default);
 
-    void SetSubmissionsOpen(string id, bool value);
+    Task SetSubmissionsOpenAsync(string id, bool value, CancellationToken ct = default);
 
-    void SetRenderMode(string id, string mode);
+    Task SetRenderModeAsync(string id, string mode, CancellationToken ct = default);
 
-    void SetCooldown(string id, long? until);
+    Task SetCooldownAsync(string id, long? until, CancellationToken ct = default);
 
     /// <summary>Removes the thing for everyone at once, in one transaction: it leaves the index, its items and
     /// pending submissions go to quarantine, its sessions end, and the "remove" event is logged.</summary>
-    void Remove(string id, string removedBy, long now);
+    Task RemoveAsync(string id, string removedBy, long now, CancellationToken ct = default);
 
     /// <summary>The account's live things, newest first.</summary>
-    IReadOnlyList<OwnedObjectRow> OwnedBy(string accountId, long now);
+    Task<IReadOnlyList<OwnedObjectRow>> OwnedByAsync(string accountId, long now, CancellationToken ct = default);
 }

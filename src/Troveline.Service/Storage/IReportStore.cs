@@ -3,10 +3,10 @@ namespace Troveline.Service.Storage;
 /// <summary>Reports to the operator.</summary>
 public interface IReportStore
 {
-    long Add(ReportRow report);
+    Task<long> AddAsync(ReportRow report, CancellationToken ct = default);
 
     /// <summary>Unresolved reports, oldest first.</summary>
-    IReadOnlyList<ReportRow> Open(int limit);
+    Task<IReadOnlyList<ReportRow>> OpenAsync(int limit, CancellationToken ct = default);
 
-    void Resolve(long id, long now);
+    Task ResolveAsync(long id, long now, CancellationToken ct = default);
 }

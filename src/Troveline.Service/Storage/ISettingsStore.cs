@@ -3,7 +3,7 @@ namespace Troveline.Service.Storage;
 /// <summary>Server-wide operator settings ("raw_html" = "on"/"off", "default_quota_bytes").</summary>
 public interface ISettingsStore
 {
-    string? Get(string key);
+    Task<string?> GetAsync(string key, CancellationToken ct = default);
 
-    void Set(string key, string value);
+    Task SetAsync(string key, string value, CancellationToken ct = default);
 }

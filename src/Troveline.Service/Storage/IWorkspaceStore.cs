@@ -4,47 +4,47 @@ namespace Troveline.Service.Storage;
 public interface IWorkspaceStore
 {
     /// <summary>Creates the workspace with <see cref="WorkspaceRow.OwnerId"/> as its owner member.</summary>
-    void Create(WorkspaceRow workspace, long now);
+    Task CreateAsync(WorkspaceRow workspace, long now, CancellationToken ct = default);
 
-    WorkspaceRow? Get(string id);
+    Task<WorkspaceRow?> GetAsync(string id, CancellationToken ct = default);
 
     /// <summary>"owner", "member", or null for a non-member.</summary>
-    string? RoleOf(string workspaceId, string accountId);
+    Task<string?> RoleOfAsync(string workspaceId, string accountId, CancellationToken ct = default);
 
     /// <summary>Ids of the workspaces the account belongs to.</summary>
-    IReadOnlySet<string> MembershipsOf(string accountId);
+    Task<IReadOnlySet<string>> MembershipsOfAsync(string accountId, CancellationToken ct = default);
 
     /// <summary>The account's workspaces, oldest membership first.</summary>
-    IReadOnlyList<WorkspaceSummary> ListFor(string accountId);
+    Task<IReadOnlyList<WorkspaceSummary>> ListForAsync(string accountId, CancellationToken ct = default);
 
-    WorkspaceSummary? SummaryFor(string workspaceId, string accountId);
+    Task<WorkspaceSummary?> SummaryForAsync(string workspaceId, string accountId, CancellationToken ct = default);
 
-    int CountOwnedBy(string accountId);
+    Task<int> CountOwnedByAsync(string accountId, CancellationToken ct = default);
 
     /// <summary>Members, the owner first, then by joining time.</summary>
-    IReadOnlyList<MemberRow> Members(string workspaceId);
+    Task<IReadOnlyList<MemberRow>> MembersAsync(string workspaceId, CancellationToken ct = default);
 
-    void AddInvite(InviteRow invite);
+    Task AddInviteAsync(InviteRow invite, CancellationToken ct = default);
 
     /// <summary>Uses one use of a valid invitation, atomically; a member joining again uses none.</summary>
-    (JoinOutcome Outcome, string? WorkspaceId) Join(string inviteHash, string accountId, long now);
+    Task<(JoinOutcome Outcome, string? WorkspaceId)> JoinAsync(string inviteHash, string accountId, long now, CancellationToken ct = default);
 
     /// <summary>Removes a non-owner member in one transaction that re-checks, at the moment of the change, that
     /// <paramref name="byOwnerId"/> (when given: an owner removing someone) is the owner, and that the account is a
     /// member and not the owner. Null byOwnerId is the member leaving. Every session the account holds for things of
     /// the workspace ends with it.</summary>
-    MembershipChange RemoveMember(string workspaceId, string accountId, string? byOwnerId);
+    Task<MembershipChange> RemoveMemberAsync(string workspaceId, string accountId, string? byOwnerId, CancellationToken ct = default);
 
     /// <summary>Hands ownership to another member, in one transaction that re-checks that fromAccountId is the
     /// owner and toAccountId a member, so racing handovers leave exactly one owner. The operator's public
     /// permission does not pass on: it is dropped and every public thing of the workspace becomes workspace-only.
     /// The former owner's review tokens end.</summary>
-    MembershipChange Transfer(string workspaceId, string fromAccountId, string toAccountId);
+    Task<MembershipChange> TransferAsync(string workspaceId, string fromAccountId, string toAccountId, CancellationToken ct = default);
 
     /// <summary>Bytes of live items and pending submissions in the workspace's live things.</summary>
-    long UsedBytes(string workspaceId);
+    Task<long> UsedBytesAsync(string workspaceId, CancellationToken ct = default);
 
-    void SetPublicAllowed(string workspaceId, bool allowed);
+    Task SetPublicAllowedAsync(string workspaceId, bool allowed, CancellationToken ct = default);
 
-    void SetQuota(string workspaceId, long quotaBytes);
+    Task SetQuotaAsync(string workspaceId, long quotaBytes, CancellationToken ct = default);
 }

@@ -9,7 +9,7 @@ public sealed class ItemInventory : ILockerInventory
 
     public ItemInventory(IItemStore items) => _items = items;
 
-    public IReadOnlyList<InventoryEntry> List(string objectId, string viewerAccountId) =>
-        _items.Live(objectId).Select(i => new InventoryEntry(i.Id, i.Kind, i.Name, i.Mime, i.SizeBytes, i.Orientation,
+    public async Task<IReadOnlyList<InventoryEntry>> ListAsync(string objectId, string viewerAccountId, CancellationToken ct = default) =>
+        (await _items.LiveAsync(objectId, ct)).Select(i => new InventoryEntry(i.Id, i.Kind, i.Name, i.Mime, i.SizeBytes, i.Orientation,
             Clock.At(i.CreatedAt), i.AuthorId == viewerAccountId, i.Raw, i.AuthorName)).ToList();
 }

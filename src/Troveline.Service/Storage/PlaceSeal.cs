@@ -24,41 +24,103 @@ public sealed class PlaceSeal
     // costs more than the decryption.
     private readonly ThreadLocal<AesGcm> _aes;
 
+    private readonly byte[] _key;
+    private readonly byte[] _cellKey;
+
     public PlaceSeal(byte[] key)
     {
         if (key.Length != KeyBytes) throw new ArgumentException($"A place key is {KeyBytes} bytes.", nameof(key));
-        var copy = key.ToArray();
-        _aes = new ThreadLocal<AesGcm>(() => new AesGcm(copy, TagBytes));
+        _key = key.ToArray();
+        _aes = new ThreadLocal<AesGcm>(() => new AesGcm(_key, TagBytes));
+        // Its own key for the index, derived from the place key, so a tag never weakens the seal.
+        _cellKey = HMACSHA256.HashData(_key, "troveline hidden cell index"u8);
     }
 
-    /// <summary>The operator's key file when given, else the data folder's, created when missing. The file holds
-    /// the key in base64.</summary>
+    /// <summary>The operator's key file when given, else the data folder's, created when missing (tools and tests on a
+    /// folder of their own; the service itself decides with <see cref="PlaceKeyCheck"/> whether it may make one).</summary>
     public static PlaceSeal Load(string dataDirectory, string? keyFile = null)
     {
         var path = keyFile ?? Path.Combine(dataDirectory, KeyFileName);
-        if (keyFile is null && !File.Exists(path)) TryCreate(path);
-        if (!File.Exists(path)) throw new FileNotFoundException($"The place key file {path} does not exist.", path);
+        if (keyFile is null && !File.Exists(path)) WriteKeyFile(path, NewKey());
+        return new PlaceSeal(ReadKeyFile(path) ?? throw new PlaceKeyException($"The place key file {path} does not exist."));
+    }
+
+    public static byte[] NewKey() => RandomNumberGenerator.GetBytes(KeyBytes);
+
+    /// <summary>The key in the file (base64), or null when there is no such file. A file that others may read is refused:
+    /// with it and a copy of the database anyone could open every hidden position.</summary>
+    public static byte[]? ReadKeyFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        if (!OperatingSystem.IsWindows())
+        {
+            var mode = File.GetUnixFileMode(path);
+            var others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+            if ((mode & others) != 0)
+                throw new PlaceKeyException($"The place key file {path} can be read by others (mode {Convert.ToString((int)mode, 8)}): "
+                    + $"run chmod 600 {path}, and change the key with `troveline service admin rotate-place-key` if anyone may have copied it.");
+        }
         var text = File.ReadAllText(path).Trim();
         byte[] key;
         try { key = Convert.FromBase64String(text); }
-        catch (FormatException) { throw new InvalidDataException($"The place key file {path} must hold {KeyBytes} bytes in base64."); }
-        if (key.Length != KeyBytes) throw new InvalidDataException($"The place key file {path} must hold {KeyBytes} bytes in base64.");
-        return new PlaceSeal(key);
+        catch (FormatException) { throw new PlaceKeyException($"The place key file {path} must hold {KeyBytes} bytes in base64."); }
+        if (key.Length != KeyBytes) throw new PlaceKeyException($"The place key file {path} must hold {KeyBytes} bytes in base64.");
+        return key;
     }
 
-    // CreateNew: two processes starting on one folder at once must end with one key, not two.
-    private static void TryCreate(string path)
+    /// <summary>Writes a key file readable by its owner only, flushed to disk. CreateNew: two processes starting on one
+    /// folder at once must end with one key, not two (the second reads the first's).</summary>
+    public static void WriteKeyFile(string path, byte[] key, bool replace = false)
     {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        var options = new FileStreamOptions { Mode = replace ? FileMode.Create : FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {
             using var f = new FileStream(path, options);
-            f.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(RandomNumberGenerator.GetBytes(KeyBytes)) + "\n"));
+            f.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(key) + "\n"));
             f.Flush(flushToDisk: true);
         }
-        catch (IOException) when (File.Exists(path)) { /* the other process made it first */ }
+        catch (IOException) when (!replace && File.Exists(path)) { /* the other process made it first */ }
     }
+
+    /// <summary>What the database keeps of its key: a keyed hash that tells whether a key is the right one and
+    /// nothing else about it.</summary>
+    public string CheckValue => Convert.ToHexStringLower(HMACSHA256.HashData(_key, "troveline place key check"u8)[..16]);
+
+    /// <summary>The index tag of the cell holding a point: a keyed hash of the cell's numbers, so the database tells
+    /// nothing of where a hidden thing is, not even roughly, and a lookup computes the tags it needs.</summary>
+    public byte[] CellTag(double lat, double lon)
+    {
+        var (row, col) = CellIndex(lat, lon);
+        Span<byte> cell = stackalloc byte[16];
+        BinaryPrimitives.WriteInt64LittleEndian(cell, row);
+        BinaryPrimitives.WriteInt64LittleEndian(cell[8..], col);
+        return HMACSHA256.HashData(_cellKey, cell)[..16];
+    }
+
+    /// <summary>Most cells one lookup computes tags for: a few anywhere people live; only within a few hundred metres of
+    /// a pole, where the cells narrow to nothing, does a circle meet more, and there no hidden thing is listed.</summary>
+    public const int MaxCellsPerLookup = 256;
+
+    /// <summary>The tags of every cell that may hold a point within radiusM of the centre (at most a few: a cell is far
+    /// wider than the hidden radius), found from the circle's bounding boxes.</summary>
+    public IReadOnlyList<byte[]> CellTags(double lat, double lon, double radiusM)
+    {
+        var cells = new HashSet<(long, long)>();
+        foreach (var b in Rules.Geo.Bounds(lat, lon, radiusM))
+        {
+            var (r0, c0) = CellIndex(b.MinLat, b.MinLon);
+            var (r1, c1) = CellIndex(b.MaxLat, b.MaxLon);
+            if ((r1 - r0 + 1) * (c1 - c0 + 1) + cells.Count > MaxCellsPerLookup) return [];
+            for (var r = r0; r <= r1; r++)
+                for (var c = c0; c <= c1; c++)
+                    cells.Add((r, c));
+        }
+        return cells.Select(rc => CellTag((rc.Item1 + 0.5) * CellDeg, (rc.Item2 + 0.5) * CellDeg)).ToList();
+    }
+
+    private static (long Row, long Col) CellIndex(double lat, double lon) =>
+        ((long)Math.Floor(lat / CellDeg), (long)Math.Floor(Math.Min(lon, 180 - 1e-9) / CellDeg));
 
     /// <summary>The numbers (NaN for a missing one) sealed for the row named by context.</summary>
     public byte[] Seal(string context, params double[] values)

@@ -7,10 +7,10 @@ public static class StoreBackends
 {
     /// <summary>The backend <see cref="ServiceOptions.Database"/> names: empty for SQLite in the data folder,
     /// or a postgres:// address.</summary>
-    public static IStoreBackend Open(ServiceOptions options, string dataDirectory, PlaceSeal seal)
+    public static StoreBackend Open(ServiceOptions options, string dataDirectory, PlaceSeal seal)
     {
         if (string.IsNullOrWhiteSpace(options.Database)) return new SqliteBackend(new Database(dataDirectory), seal);
-        if (PgAddress.IsPostgres(options.Database)) return new PostgresBackend(PgAddress.Parse(options.Database), seal);
+        if (PgAddress.IsPostgres(options.Database)) return new PostgresBackend(new PgDatabase(PgAddress.Parse(options.Database)), seal);
         throw new ArgumentException($"'{options.Database}' is not a database this service knows; give postgres://USER@HOST:PORT/DATABASE, or nothing for SQLite in the data folder.");
     }
 }

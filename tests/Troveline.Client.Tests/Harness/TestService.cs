@@ -49,4 +49,9 @@ public sealed class TestService : IAsyncLifetime
         var r = await http.PostAsJsonAsync(BaseAddress + "/api/workspaces", new { name });
         r.EnsureSuccessStatusCode();
     }
+
+    /// <summary>The account a device token marks, or null when the service does not know it (any more).</summary>
+    public Task<string?> DeviceAccountAsync(string deviceToken) =>
+        ((Troveline.Service.Storage.IDeviceTokenStore)_service!.Services.GetService(typeof(Troveline.Service.Storage.IDeviceTokenStore))!)
+            .AccountOfAsync(Troveline.Service.Auth.Secrets.Hash(deviceToken), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 }

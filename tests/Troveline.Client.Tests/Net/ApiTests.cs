@@ -159,7 +159,7 @@ public sealed class ApiTests : IAsyncLifetime
         var port = FreePort();
         var api = new Api("http://127.0.0.1:" + port);
         var e = await Assert.ThrowsAsync<ApiException>(() => api.Get("/api/me"));
-        Assert.Equal((0, "offline", "Can't reach Troveline. Check your data or Wi-Fi."), (e.Status, e.Code, e.Message));
+        Assert.Equal((0, "offline", "Can't reach Troveline. Check this computer's internet connection."), (e.Status, e.Code, e.Message));
         Assert.Null(e.Detail);
         var e2 = await Assert.ThrowsAsync<ApiException>(() => api.GetBytes("/api/x"));
         Assert.Equal("offline", e2.Code);

@@ -10,13 +10,13 @@ public static class LockerSteps
     /// <summary>The app standing at (east, north), its workspaces loaded, with the locker screen of
     /// <paramref name="name"/> opened from the Nearby list.</summary>
     public static async Task<AppHarness> AtLocker(ScreenService service, Person who, double east, double north, string name,
-        PickedFiles? picker = null)
+        PickedFiles? picker = null, HttpMessageHandler? http = null, string? profile = null)
     {
         var h = service.App(who, d =>
         {
             d.NoFix = true;
             d.Truth = SimPose.Start with { East = east, North = north };
-        }, 2400, picker);
+        }, 2400, picker, http, profile);
         var me = h.OnFrame(h.App.RefreshMe);
         await h.Until(() => me.IsCompleted, "workspaces loaded");
         h.Device.NoFix = false;

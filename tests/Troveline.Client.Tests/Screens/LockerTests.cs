@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Troveline.Client.Screens;
 using Troveline.Client.Tests.Harness;
 using Troveline.Client.Tests.Media;
+using Troveline.Platform.Input;
 using Troveline.Platform.Sim;
 
 namespace Troveline.Client.Tests.Screens;
@@ -18,8 +19,9 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
 
     private static double NewSpot() => -1000.0 * Interlocked.Increment(ref _spots) - 50_000;
 
-    private Task<AppHarness> AtLocker(Person who, double spot, string name, PickedFiles? picker = null) =>
-        LockerSteps.AtLocker(service, who, spot, 0, name, picker);
+    private Task<AppHarness> AtLocker(Person who, double spot, string name, PickedFiles? picker = null,
+        HttpMessageHandler? http = null, string? profile = null) =>
+        LockerSteps.AtLocker(service, who, spot, 0, name, picker, http, profile);
 
     private static LockerScreen Locker(AppHarness h) => LockerSteps.Locker(h);
 
@@ -107,8 +109,105 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
         }
         using var h2 = await AtLocker(owner, x, "Box");
         await OpenWith(h2, "1234");
-        Assert.Equal("This locker is resting after too many wrong codes. Try again later.", h2.Toast);
+        // The service says how long the rest lasts; the right code during it hears the same.
+        Assert.Equal("This locker is resting after too many wrong codes. Try again in 60 min.", h2.Toast);
         _ = far;
+    }
+
+    [Fact]
+    public async Task Enter_in_the_code_field_opens_the_locker()
+    {
+        double x = NewSpot();
+        var (owner, _, _) = await Crew(x);
+        using var h = await AtLocker(owner, x, "Box");
+        h.Type("Four digits", "1234");
+        h.Press(Key.Enter);
+        await h.Until(() => Locker(h).IsOpen, "the locker open");
+    }
+
+    [Fact]
+    public async Task A_note_whose_save_fails_stays_in_its_dialog_and_its_draft_survives_Esc_and_a_restart()
+    {
+        double x = NewSpot();
+        var (owner, _, _) = await Crew(x);
+        var outage = new ServiceOutage();
+        var profile = Directory.CreateTempSubdirectory("tl-draft-").FullName;
+        try
+        {
+            using (var h = await AtLocker(owner, x, "Box", http: outage, profile: profile))
+            {
+                await OpenWith(h, "1234");
+                h.Tap("Note");
+                h.Type("Title (optional)", "Gate");
+                h.Type("Write your note", "Key under the mat.");
+                outage.Down = true;
+                h.Tap("Add note");
+                await h.Until(() => h.Busy == null && h.App.ModalReason != null, "the reason in the dialog");
+                Assert.Equal(Troveline.Client.Net.Api.OfflineMessage, h.App.ModalReason);
+                Assert.Equal(("Gate", "Key under the mat."), (h.Input("Title (optional)").Text, h.Input("Write your note").Text));
+
+                // Esc asks before anything written goes; keeping it goes back to the text.
+                for (int i = 0; i < 2 && !h.Shows("Discard this note?"); i++) { h.Press(Key.Escape); h.Step(); }
+                Assert.Contains("Discard this note?", h.Texts);
+                h.Tap("Keep writing");
+                Assert.Equal("Key under the mat.", h.Input("Write your note").Text);
+                h.Tap("Cancel");
+                h.Step();
+                Assert.Contains("Discard this note?", h.Texts);
+                h.Tap("Keep writing");
+                h.StepSeconds(1.5); // written to the profile within a second
+            }
+
+            // The app starts again, the service is back: the note is still there and goes in.
+            outage.Down = false;
+            using (var h = await AtLocker(owner, x, "Box", http: outage, profile: profile))
+            {
+                await OpenWith(h, "1234");
+                h.Tap("Note");
+                Assert.Equal(("Gate", "Key under the mat."), (h.Input("Title (optional)").Text, h.Input("Write your note").Text));
+                h.Tap("Add note");
+                await h.Until(() => h.App.ModalCard == null && Content(h).Any(i => i.StartsWith("N | Gate")), "the note listed");
+                h.Tap("Note");
+                Assert.Equal(("", ""), (h.Input("Title (optional)").Text, h.Input("Write your note").Text));
+
+                // A discarded draft is gone too.
+                h.Type("Write your note", "Never mind.");
+                h.Tap("Cancel");
+                h.Tap("Discard");
+                h.Tap("Note");
+                Assert.Equal("", h.Input("Write your note").Text);
+            }
+        }
+        finally
+        {
+            Directory.Delete(profile, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_refused_code_change_stays_open_with_its_own_reason()
+    {
+        double x = NewSpot();
+        var (owner, ws, id) = await Crew(x);
+        using var h = await AtLocker(owner, x, "Box");
+        await OpenWith(h, "1234");
+        h.Tap("Change the code");
+        h.Type("Four digits", "12");
+        h.Tap("Save");
+        await h.Until(() => h.App.ModalReason != null, "the check's reason");
+        Assert.Equal("The code needs four digits.", h.App.ModalReason);
+        Assert.Equal("12", h.Input("Four digits").Text);
+        // The service refuses a member who is not the creator (the app's token swapped for a member's): the reason
+        // is about the code, not about adding files.
+        var member = await service.Register("mem");
+        await service.Join(owner, ws, member);
+        h.App.Api.Token = member.Token;
+        h.Type("Four digits", "4321");
+        h.Tap("Save");
+        await h.Until(() => h.App.ModalReason is { } r && r != "The code needs four digits.", "the service's answer");
+        Assert.Equal("Only the locker's creator can change its code.", h.App.ModalReason);
+        Assert.Equal("4321", h.Input("Four digits").Text);
+        _ = id;
     }
 
     public static TheoryData<string, string> AddRules() => new()
@@ -418,7 +517,7 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
         await service.Join(owner, ws, member);
         var theirs = await service.Place(member, ws, "Their box", x, 5);
         await service.Send(HttpMethod.Patch, "/api/objects/" + theirs, owner, new { visibility = "public" });
-        await service.Place(member, ws, "Quiet box", x, -5);
+        var quiet = await service.Place(member, ws, "Quiet box", x, -5);
 
         using var h = await AtLocker(owner, x, "Their box");
         var texts = h.Texts;
@@ -440,6 +539,10 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
         Assert.Contains("Its files go to quarantine and are deleted for good after 30 days. Nobody can open it any more.", h.Texts);
         h.Tap("Remove");
         await h.Until(() => h.Toast == "Locker removed." && h.Screen is NearbyScreen, "back to the list");
+        // Gone on the service too, for its creator as well.
+        var (lat, lon) = ScreenService.At(x, -5);
+        Assert.Equal((404, "not_found"), await service.TrySend(HttpMethod.Post, $"/api/lockers/{quiet}/open", member,
+            new { lat, lon, accuracyM = 3, mock = false, code = "1234" }));
     }
 
     [Fact]
@@ -459,7 +562,7 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
 
         var output = new StringWriter();
         var error = new StringWriter();
-        Assert.Equal(0, Troveline.Service.Admin.AdminCli.Run(["reports"], new Troveline.Service.ServiceOptions { DataDirectory = service.DataDirectory }, output, error));
+        Assert.Equal(0, await Troveline.Service.Admin.AdminCli.Run(["reports"], new Troveline.Service.ServiceOptions { DataDirectory = service.DataDirectory }, output, error));
         Assert.Contains(id, output.ToString());
     }
 }

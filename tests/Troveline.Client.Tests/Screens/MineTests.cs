@@ -5,6 +5,7 @@ using Troveline.Client.Tests.Harness;
 using Troveline.Client.Ui;
 using Troveline.Platform.Sim;
 using Troveline.Platform.Ui;
+using Troveline.Platform.Web;
 
 namespace Troveline.Client.Tests.Screens;
 
@@ -389,6 +390,9 @@ public sealed class MineTests(ScreenService service) : IClassFixture<ScreenServi
 
         h.TapNode(ScreenText.Around(h, "Decided elsewhere", "submission"));
         Assert.Contains("To Decisions (Deciders)", h.Texts);
+        // The member's submission shows as the service's preview page, never with scripts.
+        await h.Until(() => WebViewHost.Find(h.Engine)?.Views.SingleOrDefault() is { Url: { } u } && u.Contains($"/api/pages/items/{late}/preview"), "the preview page");
+        Assert.False(WebViewHost.Find(h.Engine)!.Views.Single().Settings.JavaScriptEnabled, "the preview is shown with scripts on");
         Assert.Contains(h.Texts, t => t.StartsWith($"Text from {member.Name}, just now, "));
         await service.Send(HttpMethod.Post, $"/api/items/{late}/approve", owner, new { });
         h.Tap("Approve");

@@ -61,6 +61,9 @@ public sealed class NearbyTests(ScreenService service) : IClassFixture<ScreenSer
         await service.Place(owner, crew, "Fountain", x - 55, 0);
         await service.Place(viewer, crew, "Secret", x, 40, visibility: "personal", locationMode: "hidden");
         await service.Place(owner, crew, "Notice", x, 70, type: "billboard");
+        // Where the viewer stood a moment before: a first fix alone lists no hidden thing.
+        var (lat, lon) = ScreenService.At(x, 0);
+        await service.Send(HttpMethod.Get, FormattableString.Invariant($"/api/nearby?lat={lat:R}&lon={lon:R}&acc=3&mock=false"), viewer, null);
 
         using var h = await Open(viewer, x);
         var items = await Listed(h, i => i.Count > 1, "the list");

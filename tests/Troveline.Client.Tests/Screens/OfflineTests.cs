@@ -16,7 +16,7 @@ public sealed class OfflineTests
         if (tab == "Spaces") h.Tap("Spaces");
         await h.Until(() => h.Shows("Can't reach Troveline"), "the offline card");
         Assert.Contains((Api.OfflineMessage, true), h.Toasts);
-        Assert.True(h.Shows("The service isn't answering. Check your data or Wi-Fi, then try again."));
+        Assert.True(h.Shows("The service isn't answering. Check this computer's internet connection, then try again."));
 
         int tries = h.Toasts.Count;
         h.Tap("Try again");

@@ -46,11 +46,11 @@ public class ScreenService : IAsyncLifetime
     }
 
     /// <summary>Runs an operator command on the service's data ("allow-public", id, "on"); fails the test when it fails.</summary>
-    public void Admin(params string[] args)
+    public async Task Admin(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int rc = AdminCli.Run(args, new ServiceOptions { DataDirectory = _dir }, output, error);
+        int rc = await AdminCli.Run(args, new ServiceOptions { DataDirectory = _dir }, output, error);
         Assert.True(rc == 0, $"admin {string.Join(' ', args)}: {error}");
     }
 
@@ -157,11 +157,11 @@ public class ScreenService : IAsyncLifetime
 
     /// <summary>The app signed in as this person, on a phone whose GPS is exact and never drops out.</summary>
     public AppHarness App(Person who, Action<SimDevice>? device = null, int height = 1170,
-        Troveline.Platform.Media.IFilePicker? picker = null, HttpMessageHandler? http = null, int width = 540) => AppHarness.Start(new HarnessOptions
+        Troveline.Platform.Media.IFilePicker? picker = null, HttpMessageHandler? http = null, string? profile = null) => AppHarness.Start(new HarnessOptions
     {
         ApiBase = BaseAddress,
+        ProfileDir = profile,
         Height = height,
-        Width = width,
         FilePicker = picker,
         Http = http,
         Prefs = p =>

@@ -84,6 +84,35 @@ public sealed class OverlayTests
     }
 
     [Fact]
+    public async Task A_keeping_button_closes_its_modal_only_when_its_work_succeeds()
+    {
+        using var h = SignedIn();
+        UiInputField? name = null;
+        var tries = new List<string>();
+        h.OnFrame(() => h.App.ShowModal("Name it", card => name = Troveline.Client.Ui.Ui.Input(card, "Name"),
+            App.ModalButton.Keeping("Save", Kind.Primary, async () =>
+            {
+                tries.Add(name!.Text);
+                await Task.Yield();
+                if (tries.Count == 1) throw new ApiException(0, "offline", Api.OfflineMessage, null);
+            }),
+            new App.ModalButton("Cancel", Kind.Quiet, null)));
+        h.Step();
+        h.Type("Name", "Shed");
+        h.Tap("Save");
+        await h.Until(() => h.App.ModalReason != null, "the reason");
+        Assert.Equal(Api.OfflineMessage, h.App.ModalReason);
+        Assert.Equal(("Shed", true), (name!.Text, h.App.OverlayOpen));
+        // The reason stands between what was typed and the buttons.
+        var names = h.App.ModalCard!.Children.Select(c => c.Name).ToList();
+        Assert.True(names.IndexOf("input") < names.IndexOf("reason") && names.IndexOf("reason") < names.IndexOf("button"), string.Join(",", names));
+
+        h.Tap("Save");
+        await h.Until(() => !h.App.OverlayOpen, "the modal closed");
+        Assert.Equal(["Shed", "Shed"], tries);
+    }
+
+    [Fact]
     public void A_button_handler_runs_after_the_modal_closed_and_can_still_read_its_inputs()
     {
         using var h = SignedIn();
@@ -166,7 +195,7 @@ public sealed class OverlayTests
     public static TheoryData<Exception, string> Explanations => new()
     {
         { new InvalidOperationException("disk full"), "Something went wrong: disk full" },
-        { new ApiException(0, "offline", Api.OfflineMessage, null), "Can't reach Troveline. Check your data or Wi-Fi." },
+        { new ApiException(0, "offline", Api.OfflineMessage, null), "Can't reach Troveline. Check this computer's internet connection." },
         { new ApiException(403, "too_far", "x", JsonNode.Parse("{\"distanceM\":0}")), "You need to be at it." },
         { new ApiException(403, "too_far", "x", null), "You need to be at it." },
         { new ApiException(403, "too_far", "x", JsonNode.Parse("[1]")), "You need to be at it." },
@@ -175,7 +204,13 @@ public sealed class OverlayTests
         { new ApiException(403, "no_session", "x", null), "The locker closed. Enter the code again." },
         { new ApiException(403, "owner_only", "x", null), "Only the workspace owner can do that." },
         { new ApiException(403, "wrong_code", "x", null), "Wrong code." },
-        { new ApiException(403, "not_allowed", "x", null), "Only the locker's creator can add files to it." },
+        // The service's sentence names the rule; actions with words of their own put it in those (Refusals.Saying).
+        { new ApiException(403, "not_allowed", "You can only remove what you added.", null), "You can only remove what you added." },
+        { new ApiException(403, "not_allowed", "", null), "You aren't allowed to do that." },
+        { new Refusal("The note is empty."), "The note is empty." },
+        { new ApiException(429, "locker_cooldown", "x", null, retryAfterSeconds: 14 * 60 - 20), "This locker is resting after too many wrong codes. Try again in 14 min." },
+        { new ApiException(429, "locker_cooldown", "x", JsonNode.Parse("{\"retryAfterSeconds\":3700}"), retryAfterSeconds: 5), "This locker is resting after too many wrong codes. Try again in 62 min." },
+        { new ApiException(429, "throttled", "x", null, retryAfterSeconds: 40), "Too many tries. Try again in 40 s." },
         { new ApiException(409, "not_pending", "x", null), "That submission was already reviewed." },
         { new ApiException(403, "raw_disabled", "x", null), "Raw HTML billboards are switched off on this server." },
         { new ApiException(403, "mock_location", "x", null), "Fake locations aren't allowed. Turn off any location-faking app." },
@@ -234,5 +269,57 @@ public sealed class OverlayTests
         if (geoHandler) h.Browser.Schemes.Add("geo");
         App.OpenDirections(51.5, -0.12, label);
         Assert.Equal([opened], h.Browser.Opened);
+        Assert.False(h.Shows(App.NoMapsTitle));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Directions_where_nothing_opens_say_so_and_copy_the_coordinates(bool geoHandler)
+    {
+        using var h = SignedIn();
+        h.Browser.Works = false;
+        if (geoHandler) h.Browser.Schemes.Add("geo");
+        h.OnFrame(() => App.OpenDirections(51.50802581621962, -0.12789250090189824, "Shed"));
+        h.Step();
+
+        // Both hand-offs were tried before giving up.
+        Assert.Equal(geoHandler ? 2 : 1, h.Browser.Opened.Count);
+        Assert.True(h.Shows(App.NoMapsTitle), h.Describe());
+        Assert.True(h.Shows("51.508026,-0.127893"));
+        h.Tap("Copy coordinates");
+        h.Step();
+        Assert.Equal("51.508026,-0.127893", h.Engine.Clipboard.GetText());
+        Assert.False(h.Shows(App.NoMapsTitle));
+        Assert.Equal("Coordinates copied: 51.508026,-0.127893", h.Toast);
+    }
+
+    [Theory]
+    [InlineData(150f, true)] // a main button where the toast would sit: the toast goes above it
+    [InlineData(400f, false)] // one above that: the toast keeps its place under it
+    public void A_toast_stands_clear_of_the_screens_buttons(float buttonBottom, bool above)
+    {
+        using var h = AppHarness.SignedInOffline();
+        var probe = new ProbeScreen();
+        h.OnFrame(() => h.App.Push(probe));
+        UiNode button = null!;
+        h.OnFrame(() =>
+        {
+            var bar = Troveline.Client.Ui.Ui.Rect(probe.Root!, "bar");
+            bar.AnchorMin = new System.Numerics.Vector2(0, 0);
+            bar.AnchorMax = new System.Numerics.Vector2(1, 0);
+            bar.Pivot = new System.Numerics.Vector2(0.5f, 0);
+            bar.SizeDelta = new System.Numerics.Vector2(-96, 128);
+            bar.AnchoredPosition = new System.Numerics.Vector2(0, buttonBottom);
+            button = Troveline.Client.Ui.Ui.Button(bar, "Open locker", null).Node;
+            Troveline.Client.Ui.Ui.Fill(button);
+        });
+        h.Step();
+        h.OnFrame(() => h.App.Toast("Wrong code. Two more tries before the locker rests for a while.", error: true));
+        h.Step();
+        var toast = h.Ui.FindByPath("safe-area/overlay/toast")!.Rect;
+        Assert.False(toast.Overlaps(button.Rect), $"the toast {toast} covers the button {button.Rect}");
+        if (above) Assert.InRange(toast.Y - button.Rect.YMax, 0, 60); // just above, no further
+        else Assert.Equal(188, toast.Y, 1);
     }
 }

@@ -114,7 +114,7 @@ public sealed class SignInTests(TestService service)
     {
         using var h = AppHarness.Start(AppHarness.Unreachable);
         await Submit(h, "someone", "password123", "Sign in");
-        Assert.Contains("Can't reach Troveline. Check your data or Wi-Fi.", h.Texts);
+        Assert.Contains("Can't reach Troveline. Check this computer's internet connection.", h.Texts);
     }
 
     [Fact]
@@ -132,12 +132,23 @@ public sealed class SignInTests(TestService service)
                 h.Step();
                 Assert.IsType<SignInScreen>(Assert.Single(h.App.Stack));
             }
+            string device;
             using (var h = AppHarness.Start(new HarnessOptions { ApiBase = service.BaseAddress, ProfileDir = profile }))
             {
                 Assert.IsType<SignInScreen>(h.Screen);
                 Assert.Equal(name, h.Input("Username").Text);
                 Assert.Equal("", h.Input("Password").Text);
+                // The device token of the last sign-in outlives the sign-out; the next sign-in shows it and gets a new one.
+                device = h.App.Session.Device;
+                Assert.NotEqual("", device);
+                await Submit(h, name, "password123", "Sign in");
+                Assert.IsNotType<SignInScreen>(h.Screen);
+                Assert.NotEqual("", h.App.Session.Device);
+                Assert.NotEqual(device, h.App.Session.Device);
+                Assert.Equal(h.App.Session.Device, new Preferences(h.Paths.PreferencesFile).GetString("tl.device"));
             }
+            // Traded: the old one no longer marks this device.
+            Assert.Null(await service.DeviceAccountAsync(device));
         }
         finally { Directory.Delete(profile, true); }
     }

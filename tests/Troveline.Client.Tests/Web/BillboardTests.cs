@@ -33,7 +33,7 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
     }
 
     /// <summary>The app of this person standing north metres from the spot, with the billboard opened from Nearby.</summary>
-    private async Task<AppHarness> Open(Person who, Board b, double north = 0, CountingHandler? http = null, string? name = null)
+    private async Task<AppHarness> Open(Person who, Board b, double north = 0, HttpMessageHandler? http = null, string? name = null)
     {
         var h = service.App(who, d =>
         {
@@ -149,12 +149,14 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
 
         h.Tap("Show it anyway");
         await h.Until(() => View(h)?.FramePixel(0.5f, 0.9f) is { } c && c.Green > 160 && c.Red < 80, "the raw code's green page");
+        Assert.True(View(h)!.Settings.JavaScriptEnabled);
 
         h.Tap("More");
         TapSoon(h, "Show the safe version");
         var view = View(h)!;
         long loads = view.Loads;
         await h.Until(() => view.Loads > loads && view.FrameCount > 0 && view.FramePixel(0.5f, 0.9f) is { } c && c.Red > 200, "the safe page, without the code's colour");
+        Assert.False(view.Settings.JavaScriptEnabled, "the safe version is shown with scripts on");
 
         // From the safe version the menu goes back through the warning.
         h.Tap("More");
@@ -172,6 +174,7 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
         {
             await PageShown(h);
             Assert.Contains("Open to member submissions", h.Texts);
+            Assert.False(View(h)!.Settings.JavaScriptEnabled, "a safe billboard is shown with scripts on");
             h.Tap("More");
             h.Step(2);
             Assert.Equal(["Board", "You own this workspace, so you decide what goes on this billboard.", "Refresh", "Blocks on this billboard", "Settings", "Cancel"], Modal(h));
@@ -217,11 +220,9 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
             Assert.DoesNotContain("Raw HTML: keep scripts and styles", Modal(h));
             h.Type("What should it say?", " \n  ");
             h.Tap("Submit");
+            await h.Until(() => h.App.ModalReason == "There's nothing written yet.", "the refusal in the modal");
             Assert.Equal(("There's nothing written yet.", true), h.Toasts[^1]);
 
-            h.Tap("Submit");
-            h.Step(2);
-            h.Tap("Text");
             h.Type("What should it say?", "  Lost: one red umbrella");
             h.Tap("Submit");
             await Toasted(h, "Sent. It shows on the billboard once the owner approves it.");
@@ -250,6 +251,60 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
             h.Tap("Add");
             await Toasted(h, "Added.");
         }
+    }
+
+    [Fact]
+    public async Task A_text_whose_send_fails_stays_in_its_modal_and_goes_once_the_service_is_back()
+    {
+        var b = await Crew();
+        var outage = new ServiceOutage();
+        using var h = await Open(b.Member, b, http: outage);
+        await PageShown(h);
+        h.Tap("Submit");
+        TapSoon(h, "Text");
+        h.Type("What should it say?", "Found: a bunch of keys");
+        outage.Down = true;
+        h.Tap("Submit");
+        await h.Until(() => h.App.ModalReason != null && h.Busy == null, "the reason in the modal");
+        Assert.Equal(Troveline.Client.Net.Api.OfflineMessage, h.App.ModalReason);
+        Assert.Equal("Found: a bunch of keys", h.Input("What should it say?").Text);
+
+        for (int i = 0; i < 2 && !h.Shows("Discard this text?"); i++) { h.Press(Troveline.Platform.Input.Key.Escape); h.Step(); }
+        Assert.Contains("Discard this text?", h.Texts);
+        h.Tap("Keep writing");
+        Assert.Equal("Found: a bunch of keys", h.Input("What should it say?").Text);
+
+        outage.Down = false;
+        h.Tap("Submit");
+        await Toasted(h, "Sent. It shows on the billboard once the owner approves it.");
+        var pending = await service.Send(HttpMethod.Get, "/api/review-queue", b.Owner, null);
+        Assert.Contains("Found: a bunch of keys", pending.ToJsonString());
+    }
+
+    [Fact]
+    public async Task A_switch_pressed_on_an_expired_view_acts_on_a_new_one()
+    {
+        var b = await Crew();
+        var views = new CountingHandler("/view");
+        using var h = await Open(b.Owner, b, http: views);
+        await PageShown(h);
+        h.Tap("More");
+        TapSoon(h, "Settings");
+        // The view expires by the app's clock while the settings are open (no automatic request under a modal).
+        int asked = views.Count;
+        h.Host.FrameStep = 1;
+        h.Step(9 * 60 + 35);
+        h.Host.FrameStep = AppHarness.FrameSeconds;
+        Assert.Equal(asked, views.Count);
+
+        int seenAtToast = -1;
+        h.App.Toasted += (text, _) => { if (text == "Closed to submissions.") seenAtToast = views.Count; };
+        h.Tap("Close to member submissions");
+        await Toasted(h, "Closed to submissions.");
+        Assert.Equal(asked + 1, seenAtToast);
+        var board = await service.Send(HttpMethod.Post, "/api/billboards/" + b.Id + "/view", b.Owner,
+            new { lat = ScreenService.At(b.Spot, 10).Lat, lon = ScreenService.At(b.Spot, 10).Lon, accuracyM = 3, mock = false });
+        Assert.False((bool)board["submissionsOpen"]!);
     }
 
     [Fact]
@@ -326,9 +381,8 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
         h.Tap("Rename");
         h.Type("Old name", "   ");
         h.Tap("Save");
+        await h.Until(() => h.App.ModalReason == "The name can't be empty.", "the refusal in the modal");
         Assert.Equal(("The name can't be empty.", true), h.Toasts[^1]);
-        Settings();
-        h.Tap("Rename");
         h.Type("Old name", "  Notices  ");
         var before = View(h)!.Url;
         h.Tap("Save");
@@ -348,6 +402,9 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
         h.Tap("Take it down");
         await Toasted(h, "Billboard taken down.");
         Assert.IsNotType<BillboardScreen>(h.Screen);
+        var (lat, lon) = ScreenService.At(b.Spot, 10);
+        Assert.Equal((404, "not_found"), await service.TrySend(HttpMethod.Post, $"/api/billboards/{b.Id}/view", b.Owner,
+            new { lat, lon, accuracyM = 3, mock = false }));
         await h.Until(() => WebViewHost.Find(h.Engine)!.Views.Count == 0 && Processes.Browsers().Count == 0, "the browser gone with the screen");
     }
 }

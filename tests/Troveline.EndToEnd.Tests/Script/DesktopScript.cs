@@ -5,7 +5,11 @@ namespace Troveline.EndToEnd.Tests.Script;
 /// <summary>Runs the built desktop program on a script in the real window, with a fresh profile under a home of its own.</summary>
 public static class DesktopScript
 {
-    public static (int Code, string Out, string Err) Run(string home, string script, params string[] more)
+    public static (int Code, string Out, string Err) Run(string home, string script, params string[] more) =>
+        Run(home, script, new Dictionary<string, string>(), more);
+
+    /// <summary>As above, with these environment variables set for the program.</summary>
+    public static (int Code, string Out, string Err) Run(string home, string script, IReadOnlyDictionary<string, string> environment, params string[] more)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "troveline-desktop.dll");
         Assert.True(File.Exists(program), $"the desktop program was not built next to the tests: {program}");
@@ -16,6 +20,7 @@ public static class DesktopScript
         foreach (var dir in new[] { "XDG_CONFIG_HOME", "XDG_STATE_HOME", "XDG_CACHE_HOME", "XDG_DATA_HOME" })
             start.Environment[dir] = Path.Combine(home, dir);
         start.Environment.Remove("TROVELINE_API");
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             start.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
         using var p = Process.Start(start)!;

@@ -52,6 +52,28 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [Fact]
+    public void Directions_on_a_machine_that_opens_nothing_say_so_in_the_window()
+    {
+        // A bare machine: xdg-open finds no browser (its exit code 3) and no program claims "geo:".
+        var bin = Directory.CreateDirectory(Path.Combine(_home, "bin")).FullName;
+        foreach (var tool in new[] { "xdg-open", "xdg-mime" })
+        {
+            var file = Path.Combine(bin, tool);
+            File.WriteAllText(file, "#!/bin/sh\necho \"$0: no method available\" >&2\nexit 3\n");
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var path = bin + ":" + Environment.GetEnvironmentVariable("PATH");
+        var shots = Path.Combine(_home, "shots");
+
+        var (code, stdout, stderr) = DesktopScript.Run(_home, RepoFile("tests/scripts/directions.txt"),
+            new Dictionary<string, string> { ["PATH"] = path }, "--script-shots", shots);
+
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("script: passed", stdout);
+        Assert.True(File.Exists(Path.Combine(shots, "directions-none.png")));
+    }
+
+    [Fact]
     public void A_failing_step_prints_the_screen_and_exits_non_zero()
     {
         var script = Path.Combine(_home, "fails.txt");

@@ -69,7 +69,11 @@ public class ToolkitWindowTests
         Assert.Equal(Of(Theme.Bg), At(bmp, layer, new Vector2(card.X + 2, card.YMax - 2)));
         var box = g.Box.Rect;
         Assert.Equal(Of(Theme.Accent), At(bmp, layer, new Vector2(box.X + 6, box.Center.Y)));
-        Assert.Equal(Of(UiColor.White), At(bmp, layer, box.Center));
+        Assert.True(CountNear(bmp, layer, box, SKColors.White, 60) > 10, "no white tick in the checked box");
+        // The tick is a drawn check mark: white on its long stroke, accent inside its V (no white square).
+        Vector2 InTick(float fx, float fy) => new(box.X + 6 + fx * (box.Width - 12), box.Y + 6 + fy * (box.Height - 12));
+        Assert.Equal(Of(UiColor.White), At(bmp, layer, InTick(0.62f, 0.51f)));
+        Assert.Equal(Of(Theme.Accent), At(bmp, layer, InTick(0.30f, 0.75f)));
 
         // The input shows its text, not the placeholder, in ink.
         var input = g.Input.Node.Rect;

@@ -24,6 +24,22 @@ public sealed class VideoPlayerTests : IDisposable
         return path;
     }
 
+    /// <summary>A still clip of four coloured quadrants: red, green over blue, white.</summary>
+    internal static string MakeQuadrants(string dir, int width, int height, string name = "quadrants.mp4")
+    {
+        var path = Path.Combine(dir, name);
+        int w = width / 2, h = height / 2;
+        var filter = $"color=c=red:s={width}x{height}:d=1:r=25,drawbox=x={w}:y=0:w={w}:h={h}:color=lime:t=fill," +
+                     $"drawbox=x=0:y={h}:w={w}:h={h}:color=blue:t=fill,drawbox=x={w}:y={h}:w={w}:h={h}:color=white:t=fill";
+        var psi = new ProcessStartInfo("ffmpeg", ["-v", "error", "-f", "lavfi", "-i", filter, "-pix_fmt", "yuv420p", "-c:v", "libx264",
+            "-preset", "ultrafast", "-y", path]) { RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "ffmpeg: " + err);
+        return path;
+    }
+
     private static async Task Until(VideoPlayer player, Func<bool> condition, string what)
     {
         var sw = Stopwatch.StartNew();
@@ -52,6 +68,30 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.NotEqual(first, Pixels(player));
         await Until(player, () => ended, "the end");
         Assert.False(player.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(160, 120)] // a height the decoder pads (to 128 lines)
+    [InlineData(322, 180)] // rows of no round size
+    public async Task A_frame_shows_the_picture_as_it_was_encoded(int width, int height)
+    {
+        using var player = new VideoPlayer(MakeQuadrants(_dir, width, height));
+        player.Prepared += player.Play;
+        player.Prepare();
+        await Until(player, () => player.FramesShown >= 1, "a first frame");
+
+        var image = player.CpuImage;
+        Assert.NotNull(image);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        using var bitmap = SkiaSharp.SKBitmap.FromImage(image);
+        // The middle of each quadrant, away from the edges that chroma subsampling blurs.
+        foreach (var (fx, fy, colour) in new[] { (0.25, 0.25, "ff0000"), (0.75, 0.25, "00ff00"), (0.25, 0.75, "0000ff"), (0.75, 0.75, "ffffff") })
+        {
+            var c = bitmap.GetPixel((int)(fx * width), (int)(fy * height));
+            var want = Convert.FromHexString(colour);
+            Assert.True(Math.Abs(c.Red - want[0]) < 48 && Math.Abs(c.Green - want[1]) < 48 && Math.Abs(c.Blue - want[2]) < 48,
+                $"at ({fx}, {fy}): {c}, not #{colour}");
+        }
     }
 
     [Fact]

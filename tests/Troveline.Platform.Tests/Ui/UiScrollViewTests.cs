@@ -194,27 +194,71 @@ public class UiScrollViewTests
     }
 
     [Fact]
-    public void The_scrollbar_shows_while_scrolling_fades_after_and_drags_the_list()
+    public void The_scrollbar_is_there_while_the_content_overflows_and_its_thumb_drags_the_list()
     {
         var (host, _, content) = List();
+        host.Step();
         var bar = host.FindByName("scrollbar")!;
-        Assert.False(bar.ActiveInHierarchy);
-        host.Wheel(host.FindByName("area")!, -5);
-        host.Step(10);
+        var thumb = bar.Find("thumb")!;
+        // Grabbable before any scrolling: the desktop's bar does not wait for the wheel.
         Assert.True(bar.ActiveInHierarchy);
-        // Thumb: half the track (the view shows half the content), a fifth of its travel down.
-        Assert.Equal(1000 - 2 * 6, bar.Rect.Height * 2, 1);
-        host.Advance(2);
-        Assert.False(bar.ActiveInHierarchy);
+        // Thumb: half the track (the view shows half the content).
+        Assert.Equal(1000 - 2 * 6, thumb.Rect.Height * 2, 1);
 
-        host.Wheel(host.FindByName("area")!, -1);
+        host.Wheel(host.FindByName("area")!, -6);
         host.Step(30);
         Assert.Equal(240, content.AnchoredPosition.Y, 0.01);
         // The thumb travels 494 units for the 1000 of content: half its travel is half the list.
-        host.Drag(bar.Rect.Center, bar.Rect.Center - new Vector2(0, 247), frames: 10);
+        host.Drag(thumb.Rect.Center, thumb.Rect.Center - new Vector2(0, 247), frames: 10);
         Assert.Equal(740, content.AnchoredPosition.Y, 0.5);
-        host.Drag(bar.Rect.Center, bar.Rect.Center - new Vector2(0, 600), frames: 10);
+        host.Drag(thumb.Rect.Center, thumb.Rect.Center - new Vector2(0, 600), frames: 10);
         Assert.Equal(1000, content.AnchoredPosition.Y, 0.5);
+        host.Advance(3);
+        Assert.True(bar.ActiveInHierarchy, "the bar stays while the content overflows");
+    }
+
+    [Fact]
+    public void A_press_on_the_track_pages_towards_it_and_taps_nothing_under_it()
+    {
+        var (host, _, content) = List();
+        host.Step();
+        var bar = host.FindByName("scrollbar")!;
+        var thumb = bar.Find("thumb")!;
+        var row = host.FindByName("row8")!;
+        row.Add<UiImage>();
+        int taps = 0;
+        row.Add<UiTapTarget>().OnClick += () => taps++;
+        host.Step();
+        // Below the thumb (which covers the top half of the track): a page down, 90 % of the view.
+        var below = new Vector2(thumb.Rect.Center.X, thumb.Rect.Y - 100);
+        host.TapAt(below);
+        host.Step(30);
+        Assert.Equal(900, content.AnchoredPosition.Y, 0.5);
+        Assert.Equal(0, taps);
+        // Above it now: a page back up.
+        host.TapAt(new Vector2(thumb.Rect.Center.X, thumb.Rect.YMax + 20));
+        host.Step(30);
+        Assert.Equal(0, content.AnchoredPosition.Y, 0.5);
+    }
+
+    [Fact]
+    public void The_thumb_widens_under_the_mouse_and_the_bar_goes_when_everything_fits()
+    {
+        var (host, _, content) = List();
+        host.Step();
+        var bar = host.FindByName("scrollbar")!;
+        var thumb = bar.Find("thumb")!;
+        float rest = thumb.Rect.Width;
+        host.Pointer(PointerPhase.Move, thumb.Rect.Center);
+        host.Step();
+        Assert.True(thumb.Rect.Width > rest, "hover widens the thumb");
+        host.Pointer(PointerPhase.Move, new Vector2(300, 700));
+        host.Step();
+        Assert.Equal(rest, thumb.Rect.Width, 0.01);
+
+        for (int i = 19; i >= 8; i--) host.FindByName("row" + i)!.Destroy();
+        host.Step(3);
+        Assert.False(bar.ActiveInHierarchy);
     }
 
     [Fact]

@@ -32,6 +32,14 @@ public sealed class TestPages : IAsyncLifetime
         <body><input oninput="document.body.style.background = this.value === 'hi!' ? '#20b040' : '#d02020'"></body>
         """;
 
+    // A text field; once its text ends in "!" the page turns green when it reads what "?want=" asks for, else yellow.
+    public const string Want = """
+        <!doctype html><meta name=viewport content="width=device-width">
+        <style>html,body{margin:0;height:100%;background:#d02020}input{width:100%;height:50%;font-size:40px}</style>
+        <body><input oninput="const want = new URLSearchParams(location.search).get('want');
+          document.body.style.background = !this.value.endsWith('!') ? '#d02020' : this.value === want ? '#20b040' : '#d0d020'"></body>
+        """;
+
     // Green only when the page's script finds every door closed: no storage, no databases, no position, no popups;
     // then a click (a gesture, which the popup blocker lets through) turns it blue only when no window opens.
     public const string Closed = """
@@ -57,6 +65,7 @@ public sealed class TestPages : IAsyncLifetime
         _app.MapGet("/tap", () => Results.Content(Tap, "text/html"));
         _app.MapGet("/green", () => Results.Content(Green, "text/html"));
         _app.MapGet("/field", () => Results.Content(Field, "text/html"));
+        _app.MapGet("/want", () => Results.Content(Want, "text/html"));
         _app.MapGet("/closed", () => Results.Content(Closed, "text/html"));
         _app.MapGet("/sandboxed", (HttpContext http) =>
         {

@@ -95,6 +95,53 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         Assert.True(Near(rig.View.FramePixel(0.5f, 0.9f)!.Value, Green));
     }
 
+    // Typed text is sent as the window sends it: a key's press and release around its text, where the key has a name.
+    // "^X" is the chord Ctrl+X. The clipboard holds "CLIP"; the last "!" ends the text the page checks.
+    [Theory]
+    [InlineData("v!", "v!")]        // a plain v is typed, not a paste
+    [InlineData("ab^Az!", "z!")]   // Ctrl+A selects what is there; no other chord pastes
+    [InlineData("x^Cy!", "xy!")]
+    [InlineData("^V!", "CLIP!")]   // Ctrl+V pastes the app's clipboard
+    public async Task Only_ctrl_v_pastes_the_clipboard_into_the_page(string keys, string want)
+    {
+        using var rig = new Rig(scripts: true);
+        rig.Host.Clipboard.SetText("CLIP");
+        rig.View.LoadUrl(pages.Base + "/want?want=" + Uri.EscapeDataString(want));
+        await rig.Until(() => rig.View.FramePixel(0.5f, 0.9f) is { } c && Near(c, Red), "the page under its field");
+        rig.Click(270, 200);
+
+        void Press(Key key, KeyModifiers mods, string? text)
+        {
+            rig.Host.Engine.Key(new KeyEvent(key, mods, Down: true));
+            if (text != null) rig.Host.Engine.Text(new TextInputEvent(text));
+            rig.Host.Engine.Key(new KeyEvent(key, mods, Down: false));
+        }
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (keys[i] == '^') Press(Enum.Parse<Key>(keys[++i].ToString()), KeyModifiers.Ctrl, null);
+            else if (Enum.TryParse<Key>(keys[i].ToString(), ignoreCase: true, out var key) && char.IsLetter(keys[i])) Press(key, KeyModifiers.None, keys[i].ToString());
+            else rig.Host.Engine.Text(new TextInputEvent(keys[i].ToString()));
+        }
+
+        await rig.Until(() => rig.View.FramePixel(0.5f, 0.9f) is { } c && !Near(c, Red), "the field's text ending in !");
+        Assert.True(Near(rig.View.FramePixel(0.5f, 0.9f)!.Value, Green), "the field does not read " + want);
+    }
+
+    [Theory]
+    [InlineData(null, false)] // the view's defaults
+    [InlineData(MixedContentMode.NeverAllow, false)]
+    [InlineData(MixedContentMode.AlwaysAllow, true)]
+    public async Task The_browser_runs_insecure_parts_of_secure_pages_only_when_asked(MixedContentMode? mode, bool allowed)
+    {
+        using var rig = new Rig(scripts: false);
+        if (mode is { } m) rig.View.Settings.MixedContent = m;
+        rig.View.LoadUrl(pages.Base + "/tap");
+        await rig.Shows(Red);
+        var args = Processes.CommandLine(rig.View.BrowserPid);
+        Assert.Contains(args, a => a.StartsWith("--user-data-dir=", StringComparison.Ordinal));
+        Assert.Equal(allowed, args.Contains("--allow-running-insecure-content"));
+    }
+
     [Fact]
     public async Task Load_failures_say_why_and_tell_an_http_error_from_a_network_one()
     {
@@ -181,6 +228,23 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
     }
 
     [Fact]
+    public async Task The_browser_listens_on_no_port_that_another_program_could_drive_and_keeps_its_profile_private()
+    {
+        using var rig = new Rig(scripts: true);
+        rig.View.LoadUrl(pages.Base + "/tap");
+        await rig.Shows(Red);
+        var group = Processes.Group(rig.View.BrowserPid);
+        Assert.True(group.Count >= 3, "the browser runs with its helpers");
+        Assert.Empty(Processes.ListeningTcp(group));
+        var profile = Processes.Argument(rig.View.BrowserPid, "--user-data-dir");
+        Assert.NotNull(profile);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(profile));
+        // Driven all the same: a tap still reaches the page.
+        rig.Click(270, 450);
+        await rig.Shows(Blue);
+    }
+
+    [Fact]
     public async Task Destroying_the_view_ends_its_browser_and_every_process_of_it()
     {
         var rig = new Rig(scripts: false);
@@ -189,11 +253,14 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         int pid = rig.View.BrowserPid;
         Assert.NotEqual(0, pid);
         Assert.NotEmpty(Processes.Group(pid));
+        var profile = Processes.CommandLine(pid).Single(a => a.StartsWith("--user-data-dir=", StringComparison.Ordinal))["--user-data-dir=".Length..];
+        Assert.True(Directory.Exists(profile));
 
         rig.View.Destroy();
         Assert.True(rig.View.Closed.Wait(TimeSpan.FromSeconds(10)));
         Assert.Empty(Processes.Group(pid));
         Assert.DoesNotContain(pid, ChromiumProcess.LivePids);
+        Assert.False(Directory.Exists(profile), "the browser's profile outlived it");
         rig.Dispose();
     }
 }

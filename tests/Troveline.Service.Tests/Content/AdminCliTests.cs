@@ -13,11 +13,11 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        var code = AdminCli.Run(args, ContentHost.Options(_h.DataDir, _h.Clock), o, e);
+        var code = AdminCli.Run(args, ContentHost.Options(_h.DataDir, _h.Clock), o, e).GetAwaiter().GetResult();
         return (code, o.ToString(), e.ToString());
     }
 
-    [LocalStoresFact]
+    [Fact]
     public void Workspace_settings_change_on_the_running_service()
     {
         var owner = _h.User("o" + Guid.NewGuid().ToString("N")[..8]);
@@ -40,7 +40,7 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
         Assert.Equal(2, Admin().Code);
     }
 
-    [LocalStoresFact]
+    [Fact]
     public async Task Disabled_accounts_are_signed_out_and_reports_are_listed()
     {
         var badName = "b" + Guid.NewGuid().ToString("N")[..8];
@@ -80,7 +80,7 @@ public sealed class AdminCliTests(SharedContentHost fixture) : IClassFixture<Sha
         Assert.Equal(1, Admin("disable-account", "nobody-by-that-name").Code);
     }
 
-    [LocalStoresFact]
+    [Fact]
     public async Task Operator_removal_is_logged_and_can_be_undone_within_the_retention_time()
     {
         var owner = _h.User("o" + Guid.NewGuid().ToString("N")[..8]);

@@ -80,10 +80,19 @@ public sealed class ContentFileStoreTests : IDisposable
         using var orphan = await _store.StageAsync("orphan"u8.ToArray());
         _store.Commit(keep);
         _store.Commit(orphan);
+        // The sweeps run beside uploads: what came after the store opened may be an upload in flight and stays.
+        using var inFlight = await _store.StageAsync("in flight"u8.ToArray());
+        Assert.Equal(0, _store.SweepTemporary());
+        Assert.Equal(0, _store.SweepUnreferenced(h => h == keep.Hash));
+        var before = DateTime.UtcNow.AddHours(-1);
+        File.SetLastWriteTimeUtc(Path.Combine(_dir, "tmp", "leftover"), before);
+        File.SetLastWriteTimeUtc(_store.PathOf(keep.Hash), before);
+        File.SetLastWriteTimeUtc(_store.PathOf(orphan.Hash), before);
 
         Assert.Equal(1, _store.SweepTemporary());
         Assert.Equal(1, _store.SweepUnreferenced(h => h == keep.Hash));
         Assert.Equal([keep.Hash], _store.EnumerateHashes());
+        Assert.Single(TempFiles());
     }
 
     [Theory]

@@ -39,11 +39,15 @@ public sealed class ContentHost : IAsyncDisposable
 
     public T Get<T>() where T : notnull => Service.Services.GetRequiredService<T>();
 
-    public static async Task<ContentHost> StartAsync(string? dataDir = null, TestClock? clock = null, Action<ServiceOptions>? configure = null)
+    /// <param name="stores">Changes the stores' addresses after the test run's own are set (a relay in front of them).</param>
+    public static async Task<ContentHost> StartAsync(string? dataDir = null, TestClock? clock = null, Action<ServiceOptions>? configure = null,
+        Action<ServiceOptions>? stores = null)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "tl-content-" + Guid.NewGuid().ToString("N"));
         clock ??= new TestClock();
-        var service = await ServiceHost.StartAsync(Options(dir, clock, configure));
+        var options = Options(dir, clock, configure);
+        stores?.Invoke(options);
+        var service = await ServiceHost.StartAsync(options);
         return new ContentHost(service, dir, clock, configure);
     }
 

@@ -50,9 +50,10 @@ public sealed class CrashSafetyTests
         Directory.CreateDirectory(Path.GetDirectoryName(orphanPath)!);
         await File.WriteAllBytesAsync(orphanPath, orphan);
 
+        // The sweep runs in the background once the service is up.
         await using var after = await ContentHost.StartAsync(dir, clock);
-        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "files", "tmp")));
-        Assert.False(File.Exists(orphanPath));
+        await WaitUntil(() => Directory.GetFiles(Path.Combine(dir, "files", "tmp")).Length == 0 && !File.Exists(orphanPath),
+            "the sweep to clear the half-written upload and the unrecorded file");
         Assert.Empty(after.Get<IItemStore>().LiveAndPending(locker));
         Assert.DoesNotContain(after.Log(locker), e => e.Action == "add_item" && e.Outcome == "success");
         using (var r = await after.SendAsync(HttpMethod.Get, $"/api/workspaces/{ws}/usage", owner))

@@ -112,4 +112,22 @@ public sealed class InstancesTests : IAsyncLifetime
         Assert.Contains("same --place-key", e.Message);
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
+
+    [SharedStoresFact]
+    public async Task Admin_disable_account_on_the_shared_database_refuses_the_accounts_tokens_on_every_instance_at_once()
+    {
+        var kim = _a.User("kim" + Guid.NewGuid().ToString("N")[..8]);
+        foreach (var h in new[] { _a, _b })
+            using (var r = await h.SendAsync(HttpMethod.Get, "/api/me", kim)) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Assert.True(await Admin.AdminCli.Run(["disable-account", kim.Name], ContentHost.Options(_a.DataDir, _a.Clock), output, error) == 0, error.ToString());
+
+        foreach (var h in new[] { _a, _b })
+            using (var r = await h.SendAsync(HttpMethod.Get, "/api/me", kim))
+            {
+                Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
+                Assert.Equal("unauthorized", (await ContentHost.JsonAsync(r)).GetProperty("error").GetString());
+            }
+    }
 }

@@ -34,9 +34,9 @@ public sealed class NearbyIndexTests : IDisposable
         Assert.True(postGis.Db.HasPostGis);
         Assert.False(bands.Db.HasPostGis);
 
-        var stores = new IObjectStore[] { new SqliteObjectStore(sqliteDb, seal), postGis.Objects, bands.Objects };
-        new SqliteAccountStore(sqliteDb).TryCreate(new AccountRow("me", "me", "h", 0, false));
-        new SqliteWorkspaceStore(sqliteDb).Create(new WorkspaceRow("ws", "W", "me", true, 0, 0), 0);
+        var stores = new IObjectStore[] { new ObjectStore(sqliteDb, seal), postGis.Objects, bands.Objects };
+        new AccountStore(sqliteDb).TryCreate(new AccountRow("me", "me", "h", 0, false));
+        new WorkspaceStore(sqliteDb).Create(new WorkspaceRow("ws", "W", "me", true, 0, 0), 0);
         var rng = new Random(7);
         foreach (var (lat, lon) in Centres)
             for (var i = 0; i < 120; i++)
@@ -70,10 +70,10 @@ public sealed class NearbyIndexTests : IDisposable
     private static Pg PgStores(string url, PlaceSeal seal)
     {
         var db = new PgDatabase(PgAddress.Parse(url));
-        PgMigrationRunner.Run(db);
-        new PgAccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
-        new PgWorkspaceStore(db).Create(new WorkspaceRow("ws", "W", "me", true, 0, 0), 0);
-        return new Pg(db, new PgObjectStore(db, seal));
+        PgMigrationRunner.RunAsync(db).GetAwaiter().GetResult();
+        new AccountStore(db).TryCreate(new AccountRow("me", "me", "h", 0, false));
+        new WorkspaceStore(db).Create(new WorkspaceRow("ws", "W", "me", true, 0, 0), 0);
+        return new Pg(db, new ObjectStore(db, seal));
     }
 
     // A role that may own a database but not install PostGIS, as on many hosted servers.

@@ -7,7 +7,11 @@ public sealed class MemoryFixes : IFixStore
 {
     private readonly Dictionary<string, FixRecord> _rows = new();
 
-    public FixRecord? Get(string accountId) => _rows.GetValueOrDefault(accountId);
+    public Task<FixRecord?> GetAsync(string accountId, CancellationToken ct = default) => Task.FromResult(_rows.GetValueOrDefault(accountId));
 
-    public void Save(FixRecord record) => _rows[record.AccountId] = record;
+    public Task SaveAsync(FixRecord record, CancellationToken ct = default)
+    {
+        _rows[record.AccountId] = record;
+        return Task.CompletedTask;
+    }
 }

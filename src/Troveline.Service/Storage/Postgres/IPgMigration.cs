@@ -1,5 +1,3 @@
-using Npgsql;
-
 namespace Troveline.Service.Storage.Postgres;
 
 /// <summary>The PostgreSQL form of one schema step: the same <see cref="Version"/> as its SQLite twin
@@ -8,5 +6,5 @@ public interface IPgMigration
 {
     int Version { get; }
 
-    void Apply(NpgsqlConnection c, NpgsqlTransaction tx, bool postGis);
+    Task ApplyAsync(DbSession s, bool postGis);
 }

@@ -1,5 +1,3 @@
-using Npgsql;
-
 namespace Troveline.Service.Storage.Postgres;
 
 /// <summary>Brings a PostgreSQL database to the newest schema in place. The version lives in
@@ -14,58 +12,60 @@ public static class PgMigrationRunner
             .OrderBy(m => m.Version)
             .ToList();
 
-    public static int Run(PgDatabase db, IReadOnlyList<IPgMigration>? migrations = null)
+    public static async Task<int> RunAsync(PgDatabase db, IReadOnlyList<IPgMigration>? migrations = null, CancellationToken ct = default)
     {
         migrations ??= Discover();
-        using var c = db.Open();
-        using (var tx = c.BeginTransaction())
+        await db.WriteAsync(async s =>
         {
-            c.Lock(tx, "troveline-schema");
-            TryCreatePostGis(c, tx);
-            c.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx);
-            tx.Commit();
-        }
-        var postGis = c.Long("SELECT COUNT(*) FROM pg_extension WHERE extname = 'postgis'") > 0;
+            await db.LockAsync(s, "troveline-schema");
+            await TryCreatePostGis(s);
+            await s.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        }, ct);
+        bool postGis;
+        await using (var s = await db.OpenAsync(ct))
+            postGis = await s.Scalar("SELECT 1 FROM pg_extension WHERE extname = 'postgis'") is not null;
 
         var current = 0;
         foreach (var m in migrations)
         {
-            using var tx = c.BeginTransaction();
-            c.Lock(tx, "troveline-schema");
-            current = (int)c.Long("SELECT COALESCE(MAX(version), 0) FROM schema_version", tx);
-            var newest = migrations[^1].Version;
-            if (current > newest)
-                throw new InvalidOperationException(
-                    $"The database {db.Address} has schema version {current}, newer than this program knows ({newest}). Run a newer Troveline.");
-            if (m.Version <= current) continue;
-            m.Apply(c, tx, postGis);
-            c.Execute("DELETE FROM schema_version", tx);
-            c.Execute("INSERT INTO schema_version(version) VALUES (@v)", tx, ("v", m.Version));
-            tx.Commit();
-            current = m.Version;
+            current = await db.WriteAsync(async s =>
+            {
+                await db.LockAsync(s, "troveline-schema");
+                var version = (int)await s.Long("SELECT COALESCE(MAX(version), 0) FROM schema_version");
+                var newest = migrations[^1].Version;
+                if (version > newest)
+                    throw new InvalidOperationException(
+                        $"The database {db.Address} has schema version {version}, newer than this program knows ({newest}). Run a newer Troveline.");
+                if (m.Version <= version) return version;
+                await m.ApplyAsync(s, postGis);
+                await s.Execute("DELETE FROM schema_version");
+                await s.Execute("INSERT INTO schema_version(version) VALUES ($1)", m.Version);
+                return m.Version;
+            }, ct);
         }
         // The index the places table was built with decides, even if PostGIS was installed later.
-        db.HasPostGis = c.Long("""
-            SELECT COUNT(*) FROM information_schema.columns
-            WHERE table_schema = current_schema() AND table_name = 'object_places' AND column_name = 'geog'
-            """) > 0;
+        await using (var s = await db.OpenAsync(ct))
+            db.HasPostGis = await s.Scalar("""
+                SELECT 1 FROM information_schema.columns
+                WHERE table_schema = current_schema() AND table_name = 'object_places' AND column_name = 'geog'
+                """) is not null;
         return current;
     }
 
     // PostGIS needs a superuser (or one who installed it beforehand); without it nearby uses the cell index.
-    private static void TryCreatePostGis(NpgsqlConnection c, NpgsqlTransaction tx)
+    private static async Task TryCreatePostGis(DbSession s)
     {
-        if (c.Long("SELECT COUNT(*) FROM pg_extension WHERE extname = 'postgis'", tx) > 0) return;
-        if (c.Long("SELECT COUNT(*) FROM pg_available_extensions WHERE name = 'postgis'", tx) == 0) return;
-        c.Execute("SAVEPOINT postgis", tx);
+        if (await s.Scalar("SELECT 1 FROM pg_extension WHERE extname = 'postgis'") is not null) return;
+        if (await s.Scalar("SELECT 1 FROM pg_available_extensions WHERE name = 'postgis'") is null) return;
+        await s.Execute("SAVEPOINT postgis");
         try
         {
-            c.Execute("CREATE EXTENSION postgis", tx);
-            c.Execute("RELEASE SAVEPOINT postgis", tx);
+            await s.Execute("CREATE EXTENSION postgis");
+            await s.Execute("RELEASE SAVEPOINT postgis");
         }
-        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege)
+        catch (Npgsql.PostgresException e) when (e.SqlState == Npgsql.PostgresErrorCodes.InsufficientPrivilege)
         {
-            c.Execute("ROLLBACK TO SAVEPOINT postgis", tx);
+            await s.Execute("ROLLBACK TO SAVEPOINT postgis");
         }
     }
 }

@@ -1,5 +1,3 @@
-using Npgsql;
-
 namespace Troveline.Service.Storage.Postgres.Migrations;
 
 /// <summary>The first schema in PostgreSQL's dialect: the same tables, keys and checks as its SQLite twin.
@@ -9,10 +7,10 @@ public sealed class PgV1Schema : IPgMigration
 {
     public int Version => 1;
 
-    public void Apply(NpgsqlConnection c, NpgsqlTransaction tx, bool postGis)
+    public async Task ApplyAsync(DbSession s, bool postGis)
     {
-        c.Execute(Ddl, tx);
-        c.Execute(postGis
+        await s.Execute(Ddl);
+        await s.Execute(postGis
             ? """
               CREATE TABLE object_places (
                   seq  BIGINT PRIMARY KEY REFERENCES objects(seq),
@@ -30,7 +28,7 @@ public sealed class PgV1Schema : IPgMigration
                   max_lon DOUBLE PRECISION NOT NULL
               );
               CREATE INDEX object_places_band ON object_places (band, min_lon);
-              """, tx);
+              """);
     }
 
     private const string Ddl = """

@@ -1,5 +1,3 @@
-using Npgsql;
-
 namespace Troveline.Service.Storage.Postgres.Migrations;
 
 /// <summary>Hidden-location positions and the accounts' last fixes sealed at rest (see PlaceSeal).</summary>
@@ -7,7 +5,7 @@ public sealed class PgV2SealedPlaces : IPgMigration
 {
     public int Version => 2;
 
-    public void Apply(NpgsqlConnection c, NpgsqlTransaction tx, bool postGis) => c.Execute("""
+    public Task ApplyAsync(DbSession s, bool postGis) => s.Execute("""
         ALTER TABLE objects ADD COLUMN sealed_place BYTEA;
         DROP TABLE account_fixes;
         CREATE TABLE account_places (
@@ -19,5 +17,5 @@ public sealed class PgV2SealedPlaces : IPgMigration
             one    BOOLEAN PRIMARY KEY DEFAULT TRUE CHECK (one),
             sealed BYTEA NOT NULL
         );
-        """, tx);
+        """);
 }

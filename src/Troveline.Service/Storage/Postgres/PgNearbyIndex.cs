@@ -1,0 +1,45 @@
+using System.Data.Common;
+using Troveline.Service.Rules;
+
+namespace Troveline.Service.Storage.Postgres;
+
+/// <summary>Nearby over PostgreSQL: a geography GiST index with PostGIS, else a B-tree over latitude bands.
+/// One statement either way, its values positional, so Npgsql prepares it once per connection.</summary>
+internal sealed class PgNearbyIndex(PgDatabase db) : INearbyIndex
+{
+    // A little wider than the circle on PostGIS's sphere, so the same distance test as SQLite's decides.
+    private static readonly string PostGisSql = $"""
+        SELECT {NearbyColumns.Select} FROM object_places p JOIN objects o ON o.seq = p.seq {NearbyColumns.Joins("$1")}
+        WHERE ST_DWithin(p.geog, ST_SetSRID(ST_MakePoint($3, $2), 4326)::geography, $4, false) AND {NearbyColumns.Visible("$1")}
+        """;
+
+    private static readonly string BandSql = $"""
+        SELECT {NearbyColumns.Select} FROM object_places p JOIN objects o ON o.seq = p.seq {NearbyColumns.Joins("$1")}
+        WHERE p.band BETWEEN $6 AND $7 AND p.min_lon >= $4 - $8 AND p.min_lon <= $5
+          AND p.max_lon >= $4 AND p.max_lat >= $2 AND p.min_lat <= $3 AND {NearbyColumns.Visible("$1")}
+        """;
+
+    private static readonly string ScanSql = $"""
+        SELECT {NearbyColumns.Select} FROM objects o {NearbyColumns.Joins("$1")}
+        WHERE o.lat >= $2 - $6 AND o.lat <= $3 + $6 AND o.lon >= $4 - $6 AND o.lon <= $5 + $6 AND {NearbyColumns.Visible("$1")}
+        """;
+
+    public static int Band(double lat) => (int)Math.Floor(lat * 100);
+
+    public async Task ReadAsync(string accountId, double lat, double lon, double radiusM, double hiddenRadiusM, bool useIndex,
+        Action<DbDataReader> read, CancellationToken ct)
+    {
+        await using var s = await db.OpenAsync(ct);
+        if (useIndex && db.HasPostGis)
+        {
+            await s.Read(PostGisSql, read, accountId, lat, lon, radiusM * 1.01 + 1);
+            return;
+        }
+        foreach (var b in Geo.Bounds(lat, lon, radiusM))
+            if (useIndex)
+                await s.Read(BandSql, read, accountId, b.MinLat, b.MaxLat, b.MinLon, b.MaxLon,
+                    Band(b.MinLat - PlaceSeal.CellDeg), Band(b.MaxLat), PlaceSeal.CellDeg);
+            else
+                await s.Read(ScanSql, read, accountId, b.MinLat, b.MaxLat, b.MinLon, b.MaxLon, PlaceSeal.CellDeg);
+    }
+}

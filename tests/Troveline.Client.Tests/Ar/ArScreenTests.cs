@@ -72,7 +72,8 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
     public async Task Markers_stand_where_their_things_are_and_Prev_and_Next_wrap()
     {
         double x = NewSpot();
-        var (h, finder, _) = await Finder(x, null, ("Near box", 0, 6, "locker"), ("Mid board", 4, 12, "billboard"), ("Far box", -3, 20, "locker"));
+        // A compass without its slow bias: where the markers stand, not how far a phone's compass is off.
+        var (h, finder, _) = await Finder(x, d => d.Compass.Bias = false, ("Near box", 0, 6, "locker"), ("Mid board", 4, 12, "billboard"), ("Far box", -3, 20, "locker"));
         using var _h = h;
 
         // Against the simulator's truth: within the few metres of GPS and compass fusion.
@@ -136,7 +137,7 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
     public async Task A_nudge_moves_the_marker_sideways_and_survives_a_new_session_with_another_yaw()
     {
         double x = NewSpot();
-        var (h, finder, _) = await Finder(x, null, ("Moved box", 0, 10, "locker"));
+        var (h, finder, _) = await Finder(x, d => d.Compass.Bias = false, ("Moved box", 0, 10, "locker"));
         using var _h = h;
         var m = finder.Markers.Values.Single();
         var id = m.Obj.id!;

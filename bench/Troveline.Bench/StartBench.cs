@@ -47,7 +47,7 @@ public sealed class StartBench : IScenario
             Console.WriteLine(F($"  bare SDL3 window:   {b:0} ms"));
 
             double appRss = RestingResident(App(signedIn, root, frames: 600));
-            var (_, _, bareRss) = BareChild.Run(5);
+            double bareRss = BareChild.Run(5, rest: true).RssMiB;
             Console.WriteLine(F($"resident memory: app on Nearby {appRss:0} MiB (embedded service included), bare window {bareRss:0} MiB"));
             return 0;
         }

@@ -59,7 +59,7 @@ public sealed partial class App : Component
     public UiLayer Canvas { get; private set; } = null!;
 
     /// <summary>The frame thread's continuation context: pumped at the start of every frame.</summary>
-    public FrameSynchronizationContext Frame { get; } = new();
+    public FrameSynchronizationContext Frame { get; private set; } = null!;
 
     public bool ArMode { get; private set; }
 
@@ -88,6 +88,7 @@ public sealed partial class App : Component
     {
         I = this;
         Host = _booting ?? throw new InvalidOperationException("The app is created by App.Boot(host), not by adding the component directly.");
+        Frame = new FrameSynchronizationContext(Engine.Wake);
         SynchronizationContext.SetSynchronizationContext(Frame);
         Engine.TargetFrameRate = FrameRate;
         _window = Host.Window ?? DeviceWindows.Current ?? new HeadlessWindow(Engine);
@@ -138,6 +139,7 @@ public sealed partial class App : Component
         var canvas = UiLayer.Of(Engine);
         canvas.MaxAspect = ColumnAspect;
         canvas.MinTextPoints = MinTextPoints;
+        canvas.MinTextColumnPoints = MinTextColumnPoints;
         return canvas;
     }
 
@@ -146,6 +148,10 @@ public sealed partial class App : Component
 
     /// <summary>The smallest text, in window points.</summary>
     public const float MinTextPoints = 12;
+
+    /// <summary>Below a column this narrow (window points: a small phone's width) the smallest text scales with the
+    /// column instead of growing past its boxes.</summary>
+    public const float MinTextColumnPoints = 360;
 
     protected override async void Start()
     {
@@ -181,11 +187,18 @@ public sealed partial class App : Component
         if (safe != _lastSafe) ApplySafeArea();
         if (_toast.ActiveSelf && Engine.Clock.Now > _toastUntil) _toast.ActiveSelf = false;
         if (_toast.ActiveSelf && _placeToast) PlaceToast();
+        if (_toast.ActiveSelf) Engine.Clock.WakeAt(_toastUntil);
         // An Escape that a text field used (to end editing) is not a back press.
         if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();
         SwitchTabByKey();
-        if (_stack.Count > 0) _stack[^1].Tick();
+        if (_stack.Count > 0)
+        {
+            var top = _stack[^1];
+            top.Tick();
+            Engine.Clock.WakeAt(top.NextTickAt(Engine.Clock.Now));
+        }
         Drafts.Tick();
+        Engine.Clock.WakeAt(Drafts.FlushAt);
     }
 
     protected override void OnDestroy() => Drafts?.Flush();

@@ -69,6 +69,9 @@ public sealed class Drafts(Preferences prefs, Func<double> now)
         Flush();
     }
 
+    /// <summary>When <see cref="Tick"/> will write what changed; infinity when nothing waits.</summary>
+    public double FlushAt => _flushAt;
+
     /// <summary>Per frame: writes what changed once its second is up.</summary>
     public void Tick()
     {

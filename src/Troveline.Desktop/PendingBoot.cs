@@ -61,7 +61,7 @@ public sealed class PendingBoot : IAsyncDisposable
                 var dataDir = _paths.DataDir;
                 service.Starting.ContinueWith(t => Log.Info("[Troveline] service: embedded at " + address + ", data in " + dataDir),
                     CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-                engine.AddLayer(new ServiceWatch(service));
+                engine.AddLayer(new ServiceWatch(service, engine));
             }
         }
         catch

@@ -13,7 +13,7 @@ public sealed class Engine : IFrameClient
     private readonly List<IEngineLayer> _layers = [];
     private readonly List<Action> _endOfFrame = [];
     private readonly List<Func<string, bool>> _dropHandlers = [];
-    private bool _running = true;
+    private volatile bool _running = true;
     private int _frameRequested = 1; // the first frame is always drawn
     private int _holds;
 
@@ -40,14 +40,47 @@ public sealed class Engine : IFrameClient
     public float DisplayScale { get; private set; } = 1;
 
     public bool Running => _running;
-    public void Quit() => _running = false;
+    /// <summary>Ends the host's loop after this frame; from another thread, wakes a sleeping window for it.</summary>
+    public void Quit()
+    {
+        _running = false;
+        _wakeHost?.Invoke();
+    }
 
     public IReadOnlyList<IEngineLayer> Layers => _layers;
 
     /// <summary>Asks the host to draw and present the next frame once. Call it after changing anything that is
     /// drawn outside the UI tree's own properties (a new video or web frame, a texture's pixels). Safe from any
-    /// thread; the window wakes for it at its next tick.</summary>
-    public void RequestFrame() => Volatile.Write(ref _frameRequested, 1);
+    /// thread; a sleeping window wakes for it.</summary>
+    public void RequestFrame()
+    {
+        Volatile.Write(ref _frameRequested, 1);
+        _wakeHost?.Invoke();
+    }
+
+    /// <summary>Asks the host for a tick soon, without a frame: work arrived from another thread (a reply, a posted
+    /// continuation) that the next update picks up. Safe from any thread.</summary>
+    public void Wake()
+    {
+        Volatile.Write(ref _wakeRequested, 1);
+        _wakeHost?.Invoke();
+    }
+
+    /// <summary>Set by a host that sleeps between ticks: called from any thread by <see cref="Wake"/> and
+    /// <see cref="RequestFrame"/> to end its sleep. It must be cheap and must not block.</summary>
+    public void SetHostWaker(Action? wake) => _wakeHost = wake;
+    private volatile Action? _wakeHost;
+    private int _wakeRequested;
+
+    /// <summary>After a frame: the time (on <see cref="Clock"/>) by which the engine must be ticked again if no input
+    /// comes first. At or before the frame's time when it must tick at the next frame: a frame or a tick was asked for,
+    /// frames are held, or something polls; infinity when nothing waits on the clock.</summary>
+    public double NextTickAt()
+    {
+        if (Volatile.Read(ref _frameRequested) != 0 || Volatile.Read(ref _wakeRequested) != 0 || Volatile.Read(ref _holds) > 0)
+            return Clock.Now;
+        return Clock.NextWake;
+    }
 
     /// <summary>Draws every frame until the returned hold is disposed: for things that move by themselves.</summary>
     public FrameHold HoldFrames(string reason)
@@ -146,6 +179,7 @@ public sealed class Engine : IFrameClient
 
     public void Update(double time, double dt)
     {
+        Volatile.Write(ref _wakeRequested, 0);
         Clock.Advance(time, dt);
         Scene.Tick();
         for (int i = 0; i < _layers.Count; i++) _layers[i].Tick(time, dt);

@@ -11,6 +11,9 @@ public sealed class KeyState
     public bool WasPressed(Key key) => _pressed.Contains(key);
     public bool IsHeld(Key key) => _held.Contains(key);
 
+    /// <summary>Any key is held down.</summary>
+    public bool AnyHeld => _held.Count > 0;
+
     /// <summary>The modifiers held with the last key pressed (Ctrl+1 and the like).</summary>
     public KeyModifiers Modifiers { get; private set; }
 

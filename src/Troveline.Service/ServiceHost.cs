@@ -124,7 +124,7 @@ public static class ServiceHost
             await Auth.CurrentAccount.LoadAsync(ctx);
             await next(ctx);
         });
-        app.UseRateLimiter();
+        app.UseMiddleware<RateLimitGate>();
         foreach (var module in Modules.Find<IEndpointModule>()) module.Map(app);
 
         try

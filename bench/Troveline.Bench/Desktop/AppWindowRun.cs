@@ -38,5 +38,6 @@ internal static class AppWindowRun
             _running = keepRunning();
         }
         public override bool NeedsFrame() => Engine.NeedsFrame();
+        public override double NextTickAt() => Engine.NextTickAt();
     }
 }

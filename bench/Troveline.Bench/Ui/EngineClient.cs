@@ -22,6 +22,8 @@ internal abstract class EngineClient(Engine engine) : IFrameClient
 
     /// <summary>True: every frame is drawn, unless a client lets the engine say.</summary>
     public virtual bool NeedsFrame() => true;
+    /// <summary>The next frame, as a window ticks clients that cannot tell, unless a client lets the engine say.</summary>
+    public virtual double NextTickAt() => double.NegativeInfinity;
     public SKRectI? PlanFrame(GRRecordingContext? gpu) => engine.PlanFrame(gpu);
     public virtual void Render3D(GL? gl, int pixelWidth, int pixelHeight) => engine.Render3D(gl, pixelWidth, pixelHeight);
     public void Draw2D(SKCanvas canvas, int pixelWidth, int pixelHeight) => engine.Draw2D(canvas, pixelWidth, pixelHeight);

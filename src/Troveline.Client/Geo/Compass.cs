@@ -96,7 +96,9 @@ public sealed class Compass : Component
     /// <summary>Per frame while held: heading from the newest values; allocates nothing.</summary>
     protected override void Update()
     {
-        if (_refs > 0) Tick();
+        if (_refs <= 0) return;
+        Tick();
+        World.Clock.WakeNextFrame(); // the heading follows the sensor's samples
     }
 
     protected override void OnDestroy()

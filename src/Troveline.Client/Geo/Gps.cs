@@ -30,13 +30,21 @@ public sealed class Gps : Component
     /// <summary>The device to read; when null, <see cref="SensorDevices.Default"/> is used. Set before <see cref="Begin"/>.</summary>
     public ISensorDevice? Device { get; set; }
 
-    public string Status { get; private set; } = "starting";
+    /// <summary>Where the start stands, then, once subscribed, the held fix's accuracy or what is missing (read live).</summary>
+    public string Status
+    {
+        get => _watching ? WatchStatus() : _status;
+        private set => _status = value;
+    }
+    private string _status = "starting";
+    // Subscribed: the status and the location switch are read when asked for, not polled.
+    private volatile bool _watching;
 
     /// <summary>Fine location was refused, or not granted within 60 s of asking.</summary>
     public bool PermissionDenied { get; private set; }
 
     /// <summary>Both providers are switched off in the system settings.</summary>
-    public bool LocationOff { get; private set; }
+    public bool LocationOff => _watching && ProvidersOff();
 
     /// <summary>Starts watching the location service; called once when the app starts running.</summary>
     public void Begin() => _routines.Add(StartRoutine(Run()));
@@ -44,6 +52,7 @@ public sealed class Gps : Component
     /// <summary>Starts over from the permission question (offered while <see cref="PermissionDenied"/>).</summary>
     public void AskAgain()
     {
+        _watching = false;
         foreach (var r in _routines) r.Stop();
         _routines.Clear();
         Begin();
@@ -139,23 +148,28 @@ public sealed class Gps : Component
             yield break;
         }
 
-        Status = "waiting for GPS";
-        var wait = new WaitSeconds(1);
-        while (true)
+        _watching = true;
+    }
+
+    private bool ProvidersOff()
+    {
+        var lm = _lm;
+        if (lm == null) return false;
+        try
         {
-            try
-            {
-                LocationOff = !_lm.IsProviderEnabled(LocationProviders.Gps) && !_lm.IsProviderEnabled(LocationProviders.Network);
-            }
-            catch
-            {
-                LocationOff = true;
-            }
-            if (LocationOff) Status = "location is off";
-            else if (TryGet(out var f)) Status = "±" + Math.Round((double)f.AccuracyM, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture) + " m";
-            else Status = "waiting for GPS";
-            yield return wait;
+            return !lm.IsProviderEnabled(LocationProviders.Gps) && !lm.IsProviderEnabled(LocationProviders.Network);
         }
+        catch
+        {
+            return true;
+        }
+    }
+
+    private string WatchStatus()
+    {
+        if (ProvidersOff()) return "location is off";
+        if (TryGet(out var f)) return "±" + Math.Round((double)f.AccuracyM, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture) + " m";
+        return "waiting for GPS";
     }
 
     private bool Granted()

@@ -48,6 +48,11 @@ public abstract partial class AppScreen
     /// <summary>Once per frame while this is the top screen.</summary>
     public virtual void Tick() { }
 
+    /// <summary>After <see cref="Tick"/>: when this screen must tick again if nothing else happens (a reload due, a
+    /// countdown); at or before <paramref name="now"/> for every frame. A screen that ticks only for what it is
+    /// told (input, replies) rests: infinity.</summary>
+    public virtual double NextTickAt(double now) => double.PositiveInfinity;
+
     /// <summary>Release own resources; runs just before the root node is destroyed.</summary>
     protected virtual void OnDestroyed() { }
 

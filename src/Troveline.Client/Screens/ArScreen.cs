@@ -157,6 +157,9 @@ public sealed partial class ArScreen : AppScreen
         _pointerPanel.ActiveSelf = false;
     }
 
+    // It follows the fix, a camera or a clock with every frame.
+    public override double NextTickAt(double now) => now;
+
     /// <summary>Per frame while on top: refresh timer, fusion, marker placement, touches, arrow and card.</summary>
     public override void Tick()
     {

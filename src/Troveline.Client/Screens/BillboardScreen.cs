@@ -48,6 +48,9 @@ public sealed partial class BillboardScreen : WebScreen
 
     public override void OnShow() => _nextTry = 0;
 
+    // It follows the fix, a camera or a clock with every frame.
+    public override double NextTickAt(double now) => now;
+
     /// <summary>Every frame while on top: the where line, expiry of the view, and at most one automatic request every
     /// 6 s while within 55 m with nothing in the way.</summary>
     public override void Tick()

@@ -114,6 +114,9 @@ public sealed class ItemViewerScreen : AppScreen
         media.ActiveSelf = false;
     }
 
+    // It follows the fix, a camera or a clock with every frame.
+    public override double NextTickAt(double now) => now;
+
     /// <summary>Per frame: the player's events and newest frame, the video's time and keys, and the stage's fit once
     /// the picture's size is known.</summary>
     public override void Tick()

@@ -101,6 +101,9 @@ public sealed partial class LockerScreen : AppScreen
     public override void OnHide() => _preview.SetActive(false);
     protected override void OnDestroyed() => _preview.Destroy();
 
+    // It follows the fix, a camera or a clock with every frame.
+    public override double NextTickAt(double now) => now;
+
     /// <summary>Per frame: the preview, the distance line and the countdown (which locks the screen at the end).</summary>
     public override void Tick()
     {

@@ -40,6 +40,10 @@ public sealed class LookScreen : AppScreen
 
     public override void OnShow() => _preview.SetActive(true);
     public override void OnHide() => _preview.SetActive(false);
+
+    // It follows the fix, a camera or a clock with every frame.
+    public override double NextTickAt(double now) => now;
+
     public override void Tick() => _preview.Tick();
     protected override void OnDestroyed() => _preview.Destroy();
 

@@ -52,6 +52,9 @@ public sealed class NearbyScreen : AppScreen
         if (_objects == null) ShowStatus();
     }
 
+    // At rest until the next load (or the next check for a fix); a load's reply wakes the frame by itself.
+    public override double NextTickAt(double now) => _loading ? double.PositiveInfinity : _nextRefresh;
+
     private async Task Load(Fix fix)
     {
         _loading = true;

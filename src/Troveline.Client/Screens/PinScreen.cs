@@ -70,6 +70,9 @@ public sealed class PinScreen : AppScreen
         App.SetArMode(false);
     }
 
+    // It follows the fix, a camera or a clock with every frame.
+    public override double NextTickAt(double now) => now;
+
     /// <summary>Per frame while on top: the pose's quality in words and figures; "Use this spot" only after a
     /// second of precise poses without a break.</summary>
     public override void Tick()

@@ -286,6 +286,9 @@ public sealed class PlaceScreen : AppScreen
         Ui.SetText(_pinButton, _pin != null ? "Clear the precise spot" : "Pin it precisely with the camera");
     }
 
+    // It follows the fix, a camera or a clock with every frame.
+    public override double NextTickAt(double now) => now;
+
     /// <summary>Per frame: turns the preview, drops a pin the user walked away from, and says whether the position
     /// is good enough to place.</summary>
     public override void Tick()

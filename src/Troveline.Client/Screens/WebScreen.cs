@@ -123,6 +123,9 @@ public abstract class WebScreen : AppScreen
         _msgText.Node.ActiveSelf = text.Length > 0;
     }
 
+    // It follows the fix, a camera or a clock with every frame.
+    public override double NextTickAt(double now) => now;
+
     /// <summary>Every frame while on top: the view shows only while the page is on and nothing overlays it.</summary>
     public override void Tick() => _web?.Sync(_webOn && !App.OverlayOpen);
 

@@ -5,10 +5,17 @@ namespace Troveline.Platform.Device;
 /// context so every await started there resumes there.</summary>
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
+    private readonly Action? _posted;
     private readonly object _lock = new();
     private Queue<(SendOrPostCallback, object?)> _queue = new();
     private Queue<(SendOrPostCallback, object?)> _running = new();
     private int _frameThread = Environment.CurrentManagedThreadId;
+
+    public FrameSynchronizationContext() { }
+
+    /// <summary><paramref name="posted"/> runs after each post, on the posting thread: a sleeping frame loop wakes
+    /// for the work (<see cref="Engine.Wake"/>).</summary>
+    public FrameSynchronizationContext(Action posted) => _posted = posted ?? throw new ArgumentNullException(nameof(posted));
 
     /// <summary>Work waiting for the next pump.</summary>
     public int Pending
@@ -19,6 +26,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         lock (_lock) _queue.Enqueue((d, state));
+        _posted?.Invoke();
     }
 
     public override void Send(SendOrPostCallback d, object? state)

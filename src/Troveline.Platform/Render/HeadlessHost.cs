@@ -67,27 +67,51 @@ public sealed class HeadlessHost
     /// (through a canvas that keeps no pixels, unless <see cref="DrawEveryFrame"/>), end of frame.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames; i++) _ = Frame(_time + _step, _step);
+    }
+
+    /// <summary>Runs the engine for <paramref name="seconds"/> as a resting window does: a frame only when the engine
+    /// asks for one (<see cref="Engine.NextTickAt"/>), the clock jumping to it; one step on when it asks for the next
+    /// frame or the last frame was presented (a window paces a drawn frame, then ticks again). Nothing else wakes it
+    /// here: no input, no work from other threads. Returns the frames run; the clock ends <paramref name="seconds"/> on.</summary>
+    public int Rest(double seconds)
+    {
+        double end = _time + seconds, last = _time;
+        int frames = 0;
+        bool presented = false;
+        while (true)
         {
-            _time += _step;
-            Engine.Update(_time, _step);
-            bool present = Engine.NeedsFrame();
-            if (present) PresentedFrames++;
-            if (DrawEveryFrame)
-            {
-                using var bmp = new SKBitmap(Engine.PixelWidth, Engine.PixelHeight);
-                using var canvas = new SKCanvas(bmp);
-                Engine.Draw2D(canvas, Engine.PixelWidth, Engine.PixelHeight);
-            }
-            else if (present)
-            {
-                using var canvas = new SKNoDrawCanvas(Engine.PixelWidth, Engine.PixelHeight);
-                Engine.Draw2D(canvas, Engine.PixelWidth, Engine.PixelHeight);
-            }
-            else Engine.EndFrame();
-            Frames++;
-            CheckHandlers();
+            double at = presented ? _time + _step : Math.Max(Engine.NextTickAt(), _time + _step);
+            if (at > end + 1e-9) break;
+            presented = Frame(at, at - last);
+            last = at;
+            frames++;
         }
+        _time = end;
+        return frames;
+    }
+
+    private bool Frame(double time, double dt)
+    {
+        _time = time;
+        Engine.Update(_time, dt);
+        bool present = Engine.NeedsFrame();
+        if (present) PresentedFrames++;
+        if (DrawEveryFrame)
+        {
+            using var bmp = new SKBitmap(Engine.PixelWidth, Engine.PixelHeight);
+            using var canvas = new SKCanvas(bmp);
+            Engine.Draw2D(canvas, Engine.PixelWidth, Engine.PixelHeight);
+        }
+        else if (present)
+        {
+            using var canvas = new SKNoDrawCanvas(Engine.PixelWidth, Engine.PixelHeight);
+            Engine.Draw2D(canvas, Engine.PixelWidth, Engine.PixelHeight);
+        }
+        else Engine.EndFrame();
+        Frames++;
+        CheckHandlers();
+        return present;
     }
 
     /// <summary>Runs as many frames as cover <paramref name="seconds"/>.</summary>

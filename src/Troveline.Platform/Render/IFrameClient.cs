@@ -26,6 +26,11 @@ public interface IFrameClient
     /// this frame (the last one stays on screen). Clients that cannot tell draw every frame.</summary>
     bool NeedsFrame() => true;
 
+    /// <summary>After the frame: the host's time (as passed to <see cref="Update"/>) by which the client must be ticked
+    /// again when no input comes first. At or before the frame's time: at the next frame, as clients that cannot tell
+    /// are (the default). A window sleeps until then, or until input or <see cref="Engine.Wake"/> wakes it.</summary>
+    double NextTickAt() => double.NegativeInfinity;
+
     /// <summary>After <see cref="NeedsFrame"/>, for a frame that will be drawn: the window pixels (y down) that will
     /// differ from the last presented frame, or null when the client cannot say (the host then clears and the frame
     /// is drawn whole). With an answer, the host may skip its clear and the 3D pass and clip the 2D pass to the area

@@ -20,7 +20,8 @@ namespace Troveline.Platform.Render;
 /// buffer holds (<see cref="EglBackBuffer"/>) and the client's <see cref="IFrameClient.PlanFrame"/> says what changed,
 /// a frame skips the clear and the 3D pass and draws the 2D pass clipped to what changed since the frame the buffer
 /// holds; a resize, an exposure, a screenshot or an unknown age draws it whole. An undrawn frame waits for input
-/// instead of sleeping blind, so a resting window costs almost nothing and still answers at once.</remarks>
+/// until the client's next deadline (<see cref="IFrameClient.NextTickAt"/>) instead of ticking at the frame rate, so a
+/// resting window sleeps until input, a deadline or <see cref="Engine.Wake"/>, and still answers at once.</remarks>
 public sealed unsafe class SdlWindowHost : IDisposable
 {
     private const int MinWidth = 200, MinHeight = 300;
@@ -195,6 +196,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
         _backBuffer = EglBackBuffer.Of(_window);
         BackBuffer = _backBuffer.Kind;
 
+        _wakeEvent = SDL_RegisterEvents(1);
         Keyboard = new SdlKeyboard(_window);
         DeviceWindow = new SdlDeviceWindow(this);
         RefreshSize();
@@ -225,6 +227,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
         engine.Clipboard = Clipboard;
         engine.Keyboard = Keyboard;
         engine.Resize(PixelWidth, PixelHeight, DisplayScale);
+        engine.SetHostWaker(WakeLoop);
         _sizedClient = engine;
         DeviceWindows.Current = DeviceWindow;
     }
@@ -249,6 +252,8 @@ public sealed unsafe class SdlWindowHost : IDisposable
         while (client.Running)
         {
             if (!PumpEvents(client)) break;
+            // After the events: a wake from now on posts a new one, which ends the next sleep.
+            Volatile.Write(ref _wakePosted, 0);
 
             double now = _clock.Elapsed.TotalSeconds;
             int fps = targetFrameRate();
@@ -284,9 +289,10 @@ public sealed unsafe class SdlWindowHost : IDisposable
             else if (client is Engine idle) idle.EndFrame(); // nothing to draw (or minimised), but the frame still ends
 
             Frames++;
-            if (shot && PixelWidth > 0) break;
+            if (shot && PixelWidth > 0 || !client.Running) break;
             if (drawn) _pacer.Wait(fps);
-            else _pacer.WaitForInput(fps);
+            else if (_options.ScreenshotPath != null) _pacer.WaitForInput(fps); // frames are counted to the shot
+            else _pacer.WaitUntil(client.NextTickAt() - _clock.Elapsed.TotalSeconds, fps);
         }
         _input.CancelPress(client);
     }
@@ -296,6 +302,18 @@ public sealed unsafe class SdlWindowHost : IDisposable
     public void ScreenshotNextFrame(string path) => _shotPath = path;
 
     private string? _shotPath;
+
+    // From any thread: ends the loop's sleep with an event of our own, once until the loop takes it.
+    private void WakeLoop()
+    {
+        if (_disposed || _wakeEvent == 0 || Interlocked.Exchange(ref _wakePosted, 1) != 0) return;
+        SDL_Event e = default;
+        e.type = _wakeEvent;
+        e.user.timestamp = SDL_GetTicksNS();
+        if (!SDL_PushEvent(&e)) Volatile.Write(ref _wakePosted, 0);
+    }
+    private uint _wakeEvent;
+    private int _wakePosted;
 
     /// <summary>Asks for a new window size in points, as dragging the window's edge would; the client hears
     /// of it through <see cref="IFrameClient.Resize"/> once the window has changed. The offscreen driver
@@ -441,6 +459,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_sizedClient is Engine engine) engine.SetHostWaker(null);
         if (DeviceWindow != null && ReferenceEquals(DeviceWindows.Current, DeviceWindow))
         {
             DeviceWindow.KeepScreenOn = false;

@@ -27,6 +27,21 @@ public sealed class WindowFramePacer
         if (ms > 0) SDL3.SDL_WaitEventTimeout(null, ms);
     }
 
+    /// <summary>Per undrawn frame: sleeps <paramref name="seconds"/> (infinity: until an event), or until an event
+    /// arrives, without spinning. A wait of no time means the next frame: then it waits as <see cref="WaitForInput"/>.
+    /// The sleep ends on the millisecond after the deadline, so the next tick finds it passed.</summary>
+    public unsafe void WaitUntil(double seconds, int framesPerSecond)
+    {
+        if (!(seconds > 0))
+        {
+            WaitForInput(framesPerSecond);
+            return;
+        }
+        _deadline = 0;
+        int ms = double.IsPositiveInfinity(seconds) || seconds > int.MaxValue / 1000.0 ? -1 : (int)Math.Ceiling(seconds * 1000);
+        SDL3.SDL_WaitEventTimeout(null, ms);
+    }
+
     private long NextWait(int framesPerSecond)
     {
         if (framesPerSecond <= 0) return 0;

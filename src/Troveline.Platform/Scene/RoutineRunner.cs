@@ -3,7 +3,8 @@ using System.Collections;
 namespace Troveline.Platform.Scene;
 
 /// <summary>Steps every running routine once per frame, in start order. A routine whose owner is destroyed ends;
-/// one whose owner is inactive pauses.</summary>
+/// one whose owner is inactive pauses. Each live routine asks the clock for its next step: the next frame after a bare
+/// yield, its resume time after a <see cref="WaitSeconds"/>.</summary>
 public sealed class RoutineRunner
 {
     private readonly List<Routine> _running = [];
@@ -19,7 +20,11 @@ public sealed class RoutineRunner
         var r = new Routine(owner, body);
         // The first step runs at once, as callers expect code before the first yield to happen now.
         Step(r);
-        if (!r.Done) _started.Add(r);
+        if (!r.Done)
+        {
+            _started.Add(r);
+            _clock.WakeAt(r.ResumeAt);
+        }
         return r;
     }
 
@@ -35,8 +40,9 @@ public sealed class RoutineRunner
         {
             var r = _running[i];
             if (r.Done || r.Owner.Destroyed) { r.Done = true; continue; }
-            if (!r.Owner.IsLive || _clock.Now < r.ResumeAt) continue;
-            Step(r);
+            if (!r.Owner.IsLive) continue;
+            if (_clock.Now >= r.ResumeAt) Step(r);
+            if (!r.Done) _clock.WakeAt(r.ResumeAt);
         }
         _running.RemoveAll(r => r.Done);
     }

@@ -8,5 +8,11 @@ internal sealed class ScriptTicker : Component
 {
     public ScriptRunner? Runner { get; set; }
 
-    protected internal override void Update() => Runner?.Tick();
+    // A script's steps wait on the screen and the clock: it ticks every frame while it runs.
+    protected internal override void Update()
+    {
+        if (Runner is not { } runner) return;
+        runner.Tick();
+        if (runner.Running) World.Clock.WakeNextFrame();
+    }
 }

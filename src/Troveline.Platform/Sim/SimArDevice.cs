@@ -169,6 +169,9 @@ public sealed class SimArDevice : IArDevice
         _phaseAt = Now;
     }
 
+    /// <summary>A session was started and not stopped: it changes with every step.</summary>
+    internal bool SessionOn => _sessionOn;
+
     internal void Step(SimPose truth, double dt)
     {
         if (!_sessionOn) return;

@@ -28,12 +28,16 @@ public sealed class SimControlLayer : IEngineLayer
     // Only input and the device's step: nothing of its own on the window.
     public WindowChange? PlanFrame(GRRecordingContext? gpu) => WindowChange.None;
 
-    /// <summary>Per frame: one simulation step of the frame's length.</summary>
+    /// <summary>Per frame: one simulation step of the frame's length, then a wake for the device's next report; every
+    /// frame while a held key walks the phone.</summary>
     public void Tick(double time, double dt)
     {
         _keys.ReleaseWhatIsUp(_engine.Keys);
-        Device.Step(dt, TextFieldFocused() ? null : _keys);
+        bool typing = TextFieldFocused();
+        Device.Step(dt, typing ? null : _keys);
         _keys.NextFrame();
+        if (_keys.AnyHeld && !typing) _engine.Clock.WakeNextFrame();
+        else _engine.Clock.WakeAt(time + (Device.NextDue - Device.Time));
     }
 
     public bool Key(KeyEvent e)

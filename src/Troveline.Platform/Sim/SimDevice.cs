@@ -223,6 +223,22 @@ public sealed class SimDevice : ISensorDevice, IDisposable
         }
     }
 
+    /// <summary>Simulated time (<see cref="Time"/>) of the next step that has something to deliver: a fix of either
+    /// provider (none while fixes are off), a sensor sample while the app listens; now while a walk or an AR session
+    /// moves by every step. A later, longer step catches up on the errors' drift (their models take any step), so the
+    /// steps between may be skipped.</summary>
+    public double NextDue
+    {
+        get
+        {
+            double now = Time;
+            if (_walk != null || Ar.SessionOn) return now;
+            double due = NoFix || !LocationOn ? double.PositiveInfinity : Math.Min(Gps.NextAt, Network.NextAt);
+            if (_sensors.HasListeners) due = Math.Min(due, _sensorDue);
+            return Math.Max(now, due);
+        }
+    }
+
     /// <summary>Blocks until every callback posted so far has reached the app (scripted runs step in lockstep).</summary>
     public void Flush() => _looper.Flush();
 

@@ -151,6 +151,7 @@ public sealed class SimDevicePanel : IEngineLayer
             _nextRefresh = time + 0.2;
             Refresh();
         }
+        _ui.Engine.Clock.WakeAt(_nextRefresh);
         ((IEngineLayer)_ui).Tick(time, dt);
     }
 

@@ -98,6 +98,9 @@ public sealed class SimGpsModel
     /// tall facade; null = open sky everywhere.</summary>
     public Func<double, double, (double Share, double AwayEast, double AwayNorth)>? SkyAt { get; set; }
 
+    /// <summary>Simulated time of the next report due (delivered or not).</summary>
+    internal double NextAt => _nextAt;
+
     /// <summary>True during an outage.</summary>
     public bool InOutage { get; private set; }
 

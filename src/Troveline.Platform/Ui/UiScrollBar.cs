@@ -69,6 +69,8 @@ internal sealed class UiScrollBar : UiElement, IUiDragHandler, IUiPressHandler
         double since = now - _movedAt;
         float moving = since <= ShowSeconds ? 1 : (float)Math.Max(0, 1 - (since - ShowSeconds) / FadeSeconds);
         float alpha = hot ? HotAlpha : RestAlpha + (MovingAlpha - RestAlpha) * moving;
+        // Shown and still: the fade begins by the clock, with nothing else changing.
+        if (!hot && since <= ShowSeconds) Layer.Engine.Clock.WakeAt(_movedAt + ShowSeconds);
         var size = new Vector2(hot ? WideWidth : Width, thumb);
         if (_thumb.SizeDelta != size) _thumb.SizeDelta = size;
         var at = new Vector2(-Inset, -top);

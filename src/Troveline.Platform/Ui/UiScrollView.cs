@@ -232,6 +232,8 @@ public sealed class UiScrollView : UiElement, IUiDragHandler, IUiWheelHandler, I
         float height = Content.RectField.Height;
         if (height < _contentHeight - 0.5f && !_dragging && now - Layer.LastReleaseTime < HoldAfterTapSeconds) _holdEnd = true;
         _contentHeight = height;
+        // Gliding, coasting or springing back moves the content every frame until it rests.
+        if (_glideTo != null || _velocity != Vector2.Zero) Layer.Engine.Clock.WakeNextFrame();
         if (_glideTo is { } glide && !_dragging)
         {
             float y = Content.AnchoredPosition.Y;

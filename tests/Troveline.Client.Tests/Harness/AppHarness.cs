@@ -32,7 +32,7 @@ public sealed class AppHarness : IDisposable
         Window = new HeadlessWindow(Engine);
         Device = new SimDevice(new SimOptions(), new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
         options.Device?.Invoke(Device);
-        Engine.AddLayer(new SimDeviceLayer(Device));
+        Engine.AddLayer(new SimDeviceLayer(Device, Engine.Clock));
         if (options.Prefs != null)
         {
             var prefs = new Preferences(Paths.PreferencesFile);
@@ -115,6 +115,10 @@ public sealed class AppHarness : IDisposable
 
     /// <summary>Runs frames: the simulated phone, then the engine (the app's loop), then the end of frame.</summary>
     public void Step(int frames = 1) => OnFrame(() => Host.Step(frames));
+
+    /// <summary>Runs this much app time as a resting window does: frames only when the app asks for them (see
+    /// <see cref="HeadlessHost.Rest"/>); returns how many ran.</summary>
+    public int Rest(double seconds) => OnFrame(() => Host.Rest(seconds));
 
     /// <summary>Runs frames covering this much app time.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));

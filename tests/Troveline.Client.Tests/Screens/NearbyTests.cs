@@ -150,6 +150,30 @@ public sealed class NearbyTests(ScreenService service) : IClassFixture<ScreenSer
     }
 
     [Fact]
+    public async Task Resting_without_a_fix_it_wakes_about_twice_a_second_and_still_follows_the_location_switch_and_its_toast()
+    {
+        var member = await service.Register("rest");
+        await service.Workspace(member, "Resting");
+        using var h = service.App(member, d => d.NoFix = true);
+        h.StepSeconds(3);
+        Assert.Equal(["Finding your position... | This is quickest outdoors, away from tall buildings."], ScreenText.Items(ScreenText.Column(h)));
+        // A window ticking at its rate would run 600 frames here; a phone without fixes reports nothing, so the screen's
+        // check every second is all that wakes it.
+        Assert.InRange(h.Rest(10), 9, 25);
+
+        h.Device.LocationOn = false;
+        h.Rest(1.5);
+        Assert.Equal(["Location is turned off | Open location settings"], ScreenText.Items(ScreenText.Column(h)));
+        Assert.Contains("location is off", h.Texts);
+
+        h.OnFrame(() => h.App.Toast("Saved."));
+        h.Step();
+        Assert.Equal("Saved.", h.Toast);
+        h.Rest(10);
+        Assert.Null(h.Toast);
+    }
+
+    [Fact]
     public async Task The_buttons_of_the_cards_ask_again_and_open_the_settings()
     {
         var member = await service.Register("btn");

@@ -145,7 +145,7 @@ public class WindowRenderTests
     }
 
     [Fact]
-    public void A_window_that_changed_nothing_presents_nothing_while_it_keeps_ticking()
+    public void A_window_that_changed_nothing_presents_nothing_and_sleeps_until_a_deadline_or_a_wake()
     {
         var engine = new Engine();
         var ui = Troveline.Platform.Ui.UiLayer.Of(engine);
@@ -156,8 +156,10 @@ public class WindowRenderTests
             DrawsEveryFrame = false,
             OnTick = frame =>
             {
+                // A timer ticks the window without a frame; then the colour changes, and after it nothing asks.
+                if (frame < 40) engine.Clock.WakeAt(engine.Clock.Now + 0.005);
                 if (frame == 40) image.Color = new Troveline.Platform.Ui.UiColor(1, 0, 0);
-                if (frame == 60) engine.Quit();
+                if (frame == 42) engine.Quit();
             },
         };
         engine.AddLayer(layer);
@@ -165,8 +167,20 @@ public class WindowRenderTests
         WindowRun.WithHost(host =>
         {
             host.Attach(engine);
-            host.Run(engine, () => 0);
-            Assert.Equal(60, host.Frames);
+            long asleep = -1;
+            var waker = new Thread(() =>
+            {
+                while (Volatile.Read(ref layer.TickCount) < 41) Thread.Sleep(1);
+                Thread.Sleep(300);
+                asleep = host.Frames;
+                engine.Wake(); // as a reply arriving on another thread does
+            });
+            waker.Start();
+            host.Run(engine, () => 60);
+            waker.Join();
+            Assert.Equal(42, host.Frames);
+            Assert.Equal(41, asleep); // nothing ticked it in those 300 ms
+            Assert.True(layer.Times[41] - layer.Times[40] >= 0.3, $"woke after {layer.Times[41] - layer.Times[40]:0.000} s");
             // The first frame, then the one frame whose colour changed.
             Assert.Equal(2, host.PresentedFrames);
         });

@@ -40,9 +40,13 @@ internal sealed class WindowTestLayer : IEngineLayer
     public bool Key(KeyEvent e) { Keys.Add(e); return ConsumeInput; }
     public bool Text(TextInputEvent e) { Texts.Add(e.Text); return ConsumeInput; }
 
+    /// <summary>Ticks so far, readable from another thread.</summary>
+    public long TickCount;
+
     public void Tick(double time, double dt)
     {
         Times.Add(time);
+        Interlocked.Increment(ref TickCount);
         OnTick?.Invoke(Times.Count);
     }
 

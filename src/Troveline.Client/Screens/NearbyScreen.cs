@@ -63,6 +63,7 @@ public sealed class NearbyScreen : AppScreen
             var reply = await App.Api.Get<NearbyResponse>(Endpoints.Nearby(App.FixQuery(fix)));
             if (!Alive) return;
             _objects = reply?.objects ?? [];
+            App.Alerts.Offer(_objects, fix, App.Engine.Clock.Now);
             Render();
         }
         catch (Exception e) when (IsOffline(e) && _objects == null && Alive)

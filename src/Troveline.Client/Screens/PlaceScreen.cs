@@ -350,6 +350,8 @@ public sealed class PlaceScreen : AppScreen
         App.Busy(locker ? "Placing your locker..." : "Putting up your billboard...");
         var placed = ApiJson.To<PlacedDto>(await App.Api.Post(Endpoints.Objects, body));
         App.Busy(null);
+        // One's own new thing is where one stands: nothing to be told about.
+        if (placed?.id is { } placedId) App.Alerts.Placed(placedId);
         App.Session.LastWorkspace = _ws!.id ?? "";
         _pin = null;
         App.SwitchTab("nearby");

@@ -26,6 +26,7 @@ public sealed class SpacesScreen : AppScreen
         Ui.Space(Body, 32);
         var account = Ui.Card(Body);
         Ui.Label(account, "Signed in as " + App.Session.Username, 40, Theme.Ink, UiFontStyle.Normal, UiAlign.UpperLeft);
+        Ui.Button(account, "Settings", () => App.Push(new SettingsScreen()), Kind.Secondary, 128);
         Ui.Button(account, "Sign out", App.SignOut, Kind.Quiet, 128);
         Note("Troveline " + App.Version + " - server " + ServerName(Config.ApiBase));
     }

@@ -79,19 +79,28 @@ public sealed class ServiceBench : IScenario
             load.Restart();
             PgBulkThings.Load(pg, "bench-ws", "bench-owner", BulkThings.Generate(seal, 0, things, Lat, Lon, halfSideM, seed: 1));
             Console.WriteLine($"  PostgreSQL loaded in {load.Elapsed.TotalSeconds:0.0} s ({(pg.HasPostGis ? "PostGIS GiST" : "B-tree bands")})");
-            var postgres = await Nearby(new ObjectStore(pg, seal), halfSideM, scan: false, label: pg.HasPostGis ? "PostGIS index:" : "band index:   ");
+            using var barePostGis = pg.HasPostGis ? new BarePostGis(pg) : null;
+            var postgres = await Nearby(new ObjectStore(pg, seal), halfSideM, scan: false, label: "pg nearby:",
+                bare: barePostGis is null ? null : barePostGis.Rows, bareLabel: "bare postgis:");
             Console.WriteLine($"  PostgreSQL / SQLite: {postgres.At(50) / sqlite.At(50):0.00}x at p50, {postgres.At(99) / sqlite.At(99):0.00}x at p99");
         }
 
         var last = Math.Sqrt(sizes[^1] / 400.0) * 1000 / 2;
-        var failed = await PollAsync("SQLite, one instance", clients, seconds, last, 1, _ => new ServiceOptions { DataDirectory = sqliteDir! });
+        var (failed, _) = await PollAsync("SQLite, one instance", clients, seconds, last, 1, _ => new ServiceOptions { DataDirectory = sqliteDir! });
         if (pg is not null)
         {
+            var rates = new List<double>();
             foreach (var n in new[] { 1, 2 })
-                failed |= await PollAsync($"PostgreSQL, {n} instance{(n > 1 ? "s" : "")}", clients, seconds, last, n, i => new ServiceOptions
+            {
+                var (bad, rate) = await PollAsync($"PostgreSQL, {n} instance{(n > 1 ? "s" : "")}", clients, seconds, last, n, i => new ServiceOptions
                 {
                     DataDirectory = Path.Combine(dir, $"pg-{n}-{i}"), Database = pgUrl, PlaceKeyFile = Path.Combine(dir, PlaceSeal.KeyFileName),
                 });
+                failed |= bad;
+                rates.Add(rate);
+            }
+            Console.WriteLine($"instances: 1 → {rates[0]:0} req/s, 2 → {rates[1]:0} req/s ({rates[1] / rates[0]:0.00}x; this process on "
+                + $"{Environment.ProcessorCount} cores{(Environment.GetEnvironmentVariable("TL_BENCH_CORES") is { } cores ? " " + cores : "")})");
         }
         return failed ? 1 : 0;
     }
@@ -100,7 +109,7 @@ public sealed class ServiceBench : IScenario
     /// with <paramref name="bare"/> (the index alone) and <paramref name="rows"/> (the rows and columns in one
     /// statement) taking turns with it, so all see the same cache.</summary>
     private static async Task<Percentiles> Nearby(IObjectStore store, double halfSideM, bool scan, string label = "spatial index:",
-        Func<double, double, double, int>? bare = null, Func<double, double, double, int>? rows = null)
+        Func<double, double, double, int>? bare = null, Func<double, double, double, int>? rows = null, string bareLabel = "bare R*Tree:  ")
     {
         var rng = new Random(2);
         var indexed = new Percentiles();
@@ -125,7 +134,7 @@ public sealed class ServiceBench : IScenario
         Console.WriteLine($"  {label} {indexed.Summary()} ({found / 2000.0:0.0} found on average)");
         if (bare is not null)
         {
-            Console.WriteLine($"  bare R*Tree:   {alone.Summary()} (the index alone, statement prepared once)");
+            Console.WriteLine($"  {bareLabel} {alone.Summary()} (the index alone, statement prepared once)");
             Console.WriteLine($"  nearby / bare: p50 {indexed.At(50) / alone.At(50):0.00}x, p99 {indexed.At(99) / alone.At(99):0.00}x");
         }
         if (rows is not null)
@@ -148,7 +157,7 @@ public sealed class ServiceBench : IScenario
 
     /// <summary>Clients poll as the app does, each one against one instance (client i against instance i mod n),
     /// as a round-robin balancer would spread them.</summary>
-    private static async Task<bool> PollAsync(string what, int clients, int seconds, double halfSideM, int instances, Func<int, ServiceOptions> options)
+    private static async Task<(bool Failed, double Rate)> PollAsync(string what, int clients, int seconds, double halfSideM, int instances, Func<int, ServiceOptions> options)
     {
         var services = new List<RunningService>();
         var https = new List<HttpClient>();
@@ -210,7 +219,7 @@ public sealed class ServiceBench : IScenario
             foreach (var s in perClient) all.AddRange(s);
             Console.WriteLine($"  {all.Count:N0} requests in {elapsed:0.0} s = {all.Count / elapsed:N0} requests/s, errors {errors}");
             Console.WriteLine($"  latency {all.Summary()}");
-            return errors > 0;
+            return (errors > 0, all.Count / elapsed);
         }
         finally
         {

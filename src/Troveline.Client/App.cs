@@ -139,6 +139,7 @@ public sealed partial class App : Component
         var canvas = UiLayer.Of(Engine);
         canvas.MaxAspect = ColumnAspect;
         canvas.MinTextPoints = MinTextPoints;
+        canvas.MinTextColumnPoints = MinTextColumnPoints;
         return canvas;
     }
 
@@ -147,6 +148,10 @@ public sealed partial class App : Component
 
     /// <summary>The smallest text, in window points.</summary>
     public const float MinTextPoints = 12;
+
+    /// <summary>Below a column this narrow (window points: a small phone's width) the smallest text scales with the
+    /// column instead of growing past its boxes.</summary>
+    public const float MinTextColumnPoints = 360;
 
     protected override async void Start()
     {

@@ -101,6 +101,7 @@ try
 }
 catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException
                               or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException
+                              or Troveline.Service.Storage.PlaceKeyException
                               or Npgsql.NpgsqlException or Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException)
 {
     Console.Error.WriteLine("troveline service: could not start: " + e.Message);

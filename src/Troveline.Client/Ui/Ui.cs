@@ -297,6 +297,8 @@ public static class Ui
         tap.TargetGraphic = image;
         var text = Label(button, label, 40, ink, UiFontStyle.Bold, UiAlign.MiddleCenter);
         text.HorizontalOverflow = UiHorizontalOverflow.Overflow;
+        // A long label (a workspace's name) ends in "…" inside the pill; the tooltip has it whole.
+        text.Ellipsis = true;
         Fill(text, 24, 0, 24, 0);
         Size(button, height);
         if (onClick != null) tap.OnClick += onClick;

@@ -596,6 +596,7 @@ public sealed class InAppFileChooser : IFilePicker
         t.Color = color;
         t.Alignment = align;
         t.RaycastTarget = false;
+        t.Ellipsis = true;
     }
 
     private static UiNode Stretch(UiNode n, float left, float right)

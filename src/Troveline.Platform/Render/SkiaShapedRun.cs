@@ -8,9 +8,10 @@ namespace Troveline.Platform.Render;
 internal sealed class SkiaShapedRun
 {
     public SkiaShapedRun(ushort[] glyphs, float[] x, float[] y, int[] clusters, float width, int length,
-        SKTypeface[]? faces = null, byte[]? faceOf = null, bool rtl = false)
+        SKTypeface[]? faces = null, byte[]? faceOf = null, bool rtl = false, bool[]? glyphRtl = null)
     {
         Rtl = rtl;
+        if (glyphRtl != null && Array.IndexOf(glyphRtl, true) >= 0 && Array.IndexOf(glyphRtl, false) >= 0) GlyphRtl = glyphRtl;
         Faces = faces;
         FaceOf = faceOf;
         Glyphs = glyphs;
@@ -37,6 +38,12 @@ internal sealed class SkiaShapedRun
     /// <summary>A right-to-left paragraph: glyphs are still in visual order (left to right), so the text's logical
     /// order runs from the last glyph to the first.</summary>
     public bool Rtl { get; }
+
+    /// <summary>Per glyph, whether it belongs to a right-to-left run; null unless the paragraph mixes directions.</summary>
+    public bool[]? GlyphRtl { get; }
+
+    /// <summary>True when runs of both directions share the paragraph: caret positions then follow each glyph's run.</summary>
+    public bool IsMixed => GlyphRtl != null;
 
     /// <summary>Typefaces used when some characters came from fallback fonts (index 0 is the run's own), else null.</summary>
     public SKTypeface[]? Faces { get; }

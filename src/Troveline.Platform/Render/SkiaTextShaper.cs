@@ -58,10 +58,12 @@ internal sealed class SkiaTextShaper : IDisposable
     {
         ShapeCount++;
         if (text.Length == 0) return new SkiaShapedRun([], [], [], [], 0, 0);
-        if (NeedsFallback(text)) return ShapeWithFallback(text);
-        if (SkiaBidi.IsMixed(text)) return ShapeMixed(text);
+        var runs = DirectionalRuns(text, out bool paragraphRtl);
+        if (NeedsFallback(text)) return ShapeWithFallback(text, runs, paragraphRtl);
+        if (runs.Count > 1) return ShapeMixed(text, runs, paragraphRtl);
         using var buffer = new HarfBuzzSharp.Buffer();
         buffer.AddUtf16(text);
+        buffer.Direction = runs[0].Rtl ? Direction.RightToLeft : Direction.LeftToRight;
         buffer.GuessSegmentProperties();
         bool rtl = buffer.Direction == Direction.RightToLeft;
         var r = _shaper.Shape(buffer, 0, 0, _font);
@@ -80,19 +82,29 @@ internal sealed class SkiaTextShaper : IDisposable
         return new SkiaShapedRun(glyphs, xs, ys, clusters, r.Width, text.Length, rtl: rtl && n > 0);
     }
 
-    // Left-to-right and right-to-left runs in one paragraph: each run is shaped in its own direction and the runs
-    // are laid side by side in visual order (reversed when the paragraph reads right to left).
-    private SkiaShapedRun ShapeMixed(string text)
+    /// <summary>The paragraph's directional runs in visual order, by the Unicode bidirectional algorithm (ICU's);
+    /// where ICU is missing, a simpler ordering of right-to-left letters against the rest.</summary>
+    internal static List<(int Start, int Length, bool Rtl)> DirectionalRuns(string text, out bool paragraphRtl)
     {
-        var runs = SkiaBidi.Runs(text, out bool paragraphRtl);
+        if (IcuBidi.VisualRuns(text, out paragraphRtl) is { } visual) return visual;
+        var logical = SkiaBidi.Runs(text, out paragraphRtl);
+        if (paragraphRtl) logical.Reverse();
+        return logical;
+    }
+
+    // Left-to-right and right-to-left runs in one paragraph: each run is shaped in its own direction and the runs
+    // are laid side by side in visual order.
+    private SkiaShapedRun ShapeMixed(string text, List<(int Start, int Length, bool Rtl)> runs, bool paragraphRtl)
+    {
         var glyphs = new List<ushort>();
         var xs = new List<float>();
         var ys = new List<float>();
         var clusters = new List<int>();
+        var dirs = new List<bool>();
         float x = 0;
         for (int k = 0; k < runs.Count; k++)
         {
-            var (start, length, rtl) = runs[paragraphRtl ? runs.Count - 1 - k : k];
+            var (start, length, rtl) = runs[k];
             using var buffer = new HarfBuzzSharp.Buffer();
             buffer.AddUtf16(text, start, length);
             buffer.Direction = rtl ? Direction.RightToLeft : Direction.LeftToRight;
@@ -104,10 +116,12 @@ internal sealed class SkiaTextShaper : IDisposable
                 xs.Add(x + r.Points[i].X);
                 ys.Add(r.Points[i].Y);
                 clusters.Add((int)r.Clusters[i]);
+                dirs.Add(rtl);
             }
             x += r.Width;
         }
-        return new SkiaShapedRun(glyphs.ToArray(), xs.ToArray(), ys.ToArray(), clusters.ToArray(), x, text.Length, rtl: paragraphRtl);
+        return new SkiaShapedRun(glyphs.ToArray(), xs.ToArray(), ys.ToArray(), clusters.ToArray(), x, text.Length, rtl: paragraphRtl,
+            glyphRtl: dirs.ToArray());
     }
 
     private bool NeedsFallback(string text)
@@ -175,16 +189,42 @@ internal sealed class SkiaTextShaper : IDisposable
         return f;
     }
 
-    // Splits the text into runs by typeface and shapes each with its own font; clusters stay indices into the text.
-    private SkiaShapedRun ShapeWithFallback(string text)
+    // Splits the text by typeface, and each directional run by those pieces; every piece is shaped with its own font in
+    // its run's direction, pieces of a right-to-left run laid from its logical end; clusters stay indices into the text.
+    private SkiaShapedRun ShapeWithFallback(string text, List<(int Start, int Length, bool Rtl)> runs, bool paragraphRtl)
     {
         var faces = new List<SKTypeface> { Typeface };
+        var pieces = FacePieces(text, faces);
         var glyphs = new List<ushort>();
         var xs = new List<float>();
         var ys = new List<float>();
         var clusters = new List<int>();
         var faceOf = new List<byte>();
+        var dirs = new List<bool>();
         float x = 0;
+        var inRun = new List<(int Start, int Length, int Face)>();
+        foreach (var (start, length, rtl) in runs)
+        {
+            inRun.Clear();
+            int end = start + length;
+            foreach (var (ps, pl, pf) in pieces)
+            {
+                int s0 = Math.Max(ps, start), s1 = Math.Min(ps + pl, end);
+                if (s1 > s0) inRun.Add((s0, s1 - s0, pf));
+            }
+            if (rtl) inRun.Reverse();
+            foreach (var (s0, len, f) in inRun)
+                x += ShapeRun(text, s0, len, faces[f], (byte)f, rtl, x, glyphs, xs, ys, clusters, faceOf);
+            while (dirs.Count < glyphs.Count) dirs.Add(rtl);
+        }
+        return new SkiaShapedRun(glyphs.ToArray(), xs.ToArray(), ys.ToArray(), clusters.ToArray(), x, text.Length, faces.ToArray(),
+            faceOf.ToArray(), rtl: paragraphRtl, glyphRtl: dirs.ToArray());
+    }
+
+    // The text cut where the typeface changes: (start, length, index into faces), in logical order.
+    private List<(int Start, int Length, int Face)> FacePieces(string text, List<SKTypeface> faces)
+    {
+        var pieces = new List<(int, int, int)>();
         int start = 0, face = -1;
         for (int i = 0; i <= text.Length; i++)
         {
@@ -199,13 +239,13 @@ internal sealed class SkiaTextShaper : IDisposable
             }
             if (i == text.Length || (f != face && face >= 0))
             {
-                if (face >= 0) x += ShapeRun(text, start, i - start, faces[face], (byte)face, x, glyphs, xs, ys, clusters, faceOf);
+                if (face >= 0 && i > start) pieces.Add((start, i - start, face));
                 start = i;
             }
             face = f;
             i += len - 1;
         }
-        return new SkiaShapedRun(glyphs.ToArray(), xs.ToArray(), ys.ToArray(), clusters.ToArray(), x, text.Length, faces.ToArray(), faceOf.ToArray());
+        return pieces;
     }
 
     private static int IndexOf(List<SKTypeface> faces, SKTypeface f)
@@ -216,12 +256,13 @@ internal sealed class SkiaTextShaper : IDisposable
         return faces.Count - 1;
     }
 
-    private float ShapeRun(string text, int start, int length, SKTypeface face, byte index, float x,
+    private float ShapeRun(string text, int start, int length, SKTypeface face, byte index, bool rtl, float x,
         List<ushort> glyphs, List<float> xs, List<float> ys, List<int> clusters, List<byte> faceOf)
     {
         var (shaper, font) = face == Typeface ? (_shaper, _font) : Fallback(face);
         using var buffer = new HarfBuzzSharp.Buffer();
         buffer.AddUtf16(text, start, length);
+        buffer.Direction = rtl ? Direction.RightToLeft : Direction.LeftToRight;
         buffer.GuessSegmentProperties();
         var r = shaper.Shape(buffer, 0, 0, font);
         for (int i = 0; i < r.Codepoints.Length; i++)

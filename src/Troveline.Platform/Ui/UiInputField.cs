@@ -228,8 +228,8 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         {
             case Key.Backspace: Edit(_buffer.Backspace()); return true;
             case Key.Delete: Edit(_buffer.Delete()); return true;
-            case Key.Left: _buffer.MoveLeft(shift, ctrl); ResetBlink(); return true;
-            case Key.Right: _buffer.MoveRight(shift, ctrl); ResetBlink(); return true;
+            case Key.Left: if (!MoveVisually(-1, shift, ctrl)) _buffer.MoveLeft(shift, ctrl); ResetBlink(); return true;
+            case Key.Right: if (!MoveVisually(1, shift, ctrl)) _buffer.MoveRight(shift, ctrl); ResetBlink(); return true;
             case Key.Up: MoveLine(-1, shift); return true;
             case Key.Down: MoveLine(1, shift); return true;
             case Key.Home: if (_multiline && !ctrl) _buffer.SetCaret(LineEdge(start: true), shift); else _buffer.Home(shift); ResetBlink(); return true;
@@ -326,6 +326,45 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         line = Math.Clamp(line, 0, layout.Lines.Count - 1);
         float x = canvasPoint.X - t.LineLeft(layout.Lines[line]) + t.ScrollX;
         return layout.IndexAt(line, x);
+    }
+
+    // In a line that reads right to left, or mixes both ways, the arrows move the caret the way they point on screen:
+    // to the next caret position left or right of it, not to the next character in memory. False where the logical
+    // move is the visual one (left-to-right text, a masked field, word jumps).
+    private bool MoveVisually(int dir, bool extend, bool word)
+    {
+        var t = _textComponent;
+        if (t == null || word || IsMasked || _buffer.Text.Length == 0) return false;
+        var layout = t.RenderLayout();
+        int line = layout.LineOf(_buffer.Caret);
+        var run = layout.Lines[line].Run;
+        if (!run.Rtl && !run.IsMixed) return false;
+        if (_buffer.HasSelection && !extend)
+        {
+            // A selection collapses to its end on the side pressed.
+            var edges = layout.VisualCarets(line);
+            int a = edges.IndexOf(_buffer.SelectionStart), b = edges.IndexOf(_buffer.SelectionEnd);
+            if (a >= 0 && b >= 0)
+            {
+                _buffer.SetCaret(dir < 0 ? edges[Math.Min(a, b)] : edges[Math.Max(a, b)]);
+                return true;
+            }
+        }
+        var order = layout.VisualCarets(line);
+        int at = order.IndexOf(_buffer.Caret);
+        int next = at + dir;
+        if (at < 0) return false;
+        if (next < 0 || next >= order.Count)
+        {
+            // Off the line's end: onto the line above or below, at its near end.
+            int to = line + (dir > 0) switch { true => 1, false => -1 };
+            if (to < 0 || to >= layout.Lines.Count) return true;
+            var other = layout.VisualCarets(to);
+            _buffer.SetCaret(dir > 0 ? other[0] : other[^1], extend);
+            return true;
+        }
+        _buffer.SetCaret(order[next], extend);
+        return true;
     }
 
     private void MoveLine(int dir, bool extend)

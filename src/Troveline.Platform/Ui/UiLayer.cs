@@ -26,6 +26,7 @@ public sealed class UiLayer : IEngineLayer
     private readonly HashSet<Key> _consumedKeys = [];
     private readonly HashSet<Key> _scrollingArrows = []; // arrows held down whose first press scrolled a list
     private readonly SkiaUiRenderer _renderer = new();
+    private readonly UiTooltip _tooltip;
     private bool _layoutDirty = true;
     private bool _fullLayout = true;
     private bool _rectsDirty;
@@ -47,6 +48,7 @@ public sealed class UiLayer : IEngineLayer
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         if (!(canvasWidth > 0)) throw new ArgumentOutOfRangeException(nameof(canvasWidth), canvasWidth, "A canvas needs a positive width.");
         _canvasWidth = canvasWidth;
+        _tooltip = new UiTooltip(this);
         PixelWidth = engine.PixelWidth;
         PixelHeight = engine.PixelHeight;
         Root = new UiNode(this, "canvas")
@@ -145,8 +147,38 @@ public sealed class UiLayer : IEngineLayer
     private float _minTextPoints;
     private float _displayScale = 1;
 
+    /// <summary>The column width (window points) below which <see cref="MinTextPoints"/> gives way: in a smaller window
+    /// the whole column, its smallest text included, scales down together, so words do not grow past their boxes and
+    /// wrap. 0 (the default) holds the minimum at any size.</summary>
+    public float MinTextColumnPoints
+    {
+        get => _minTextColumn;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A column width is zero or more points.");
+            if (value == _minTextColumn) return;
+            _minTextColumn = value;
+            MarkLayoutDirty();
+            RepaintAll = true;
+        }
+    }
+    private float _minTextColumn;
+
     /// <summary><see cref="MinTextPoints"/> in canvas units at the current scale.</summary>
-    internal float MinTextUnits => _minTextPoints > 0 && PixelsPerUnit > 0 ? _minTextPoints * _displayScale / PixelsPerUnit : 0;
+    internal float MinTextUnits
+    {
+        get
+        {
+            if (!(_minTextPoints > 0) || !(PixelsPerUnit > 0)) return 0;
+            float points = _minTextPoints;
+            float column = ColumnWidth / _displayScale;
+            if (_minTextColumn > 0 && column < _minTextColumn) points *= column / _minTextColumn;
+            return points * _displayScale / PixelsPerUnit;
+        }
+    }
+
+    /// <summary>The tooltip's text while one shows (the full text of a line cut short), else null.</summary>
+    public string? TooltipText => _tooltip.Shown;
 
     /// <summary>The mouse's last canvas position (x below 0 before it has moved over the window).</summary>
     public Vector2 MousePosition => _mouse;
@@ -425,6 +457,7 @@ public sealed class UiLayer : IEngineLayer
             Press = FindPress(hit), Drag = FindDrag(hit),
         };
         _pointers[id] = p;
+        _tooltip.Reset();
         if (_keyButton != null || _focusByKey) MarkOverlayDirty(); // the ring goes
         _keyButton = null;
         _focusByKey = false;
@@ -440,6 +473,7 @@ public sealed class UiLayer : IEngineLayer
         if (!_pointers.TryGetValue(id, out var p))
         {
             UpdateHover(FindPress(HitTest(pos)));
+            if (id == 0) _tooltip.MouseAt(pos);
             return false;
         }
         p.Delta = pos - p.Position;
@@ -917,6 +951,7 @@ public sealed class UiLayer : IEngineLayer
     {
         UpdateLayout();
         FocusNewScope();
+        _tooltip.Tick(_mouse);
         int count = _tickers.Count;
         for (int i = 0; i < count && i < _tickers.Count; i++)
         {

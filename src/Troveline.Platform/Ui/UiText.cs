@@ -286,7 +286,55 @@ public sealed class UiText : UiGraphic, ILayoutSource
         return UiTextLayout.Build(_text, shaper, size, wrap);
     }
 
+    /// <summary>A one-line text (no wrapping) too wide for its box ends in "…" at the box's edge instead of running
+    /// past it; <see cref="Truncated"/> then tells that the full text shows only in a tooltip.</summary>
+    public bool Ellipsis
+    {
+        get => _ellipsis;
+        set { if (_ellipsis != value) { _ellipsis = value; _render = null; MarkDrawDirty(); } }
+    }
+    private bool _ellipsis;
+
+    /// <summary>True when the line drawn in the current box is cut short with an ellipsis.</summary>
+    public bool Truncated
+    {
+        get
+        {
+            if (Node == null || Destroyed) return false;
+            RenderLayout();
+            return _truncated;
+        }
+    }
+    private bool _truncated;
+
     private UiTextLayout BuildForBox(Vector2 box)
+    {
+        var layout = BuildWhole(box);
+        _truncated = false;
+        if (!_ellipsis || _horizontalOverflow != UiHorizontalOverflow.Overflow || Editor != null || box.X <= 0
+            || layout.Width <= box.X + 0.5f || _text.Contains('\n')) return layout;
+        return Shortened(layout.Size, box.X) ?? layout;
+    }
+
+    // The longest start of the text (whole characters, trailing spaces dropped) that fits with "…" after it.
+    private UiTextLayout? Shortened(float size, float width)
+    {
+        var shaper = EffectiveFont.Shaper(_style);
+        var stops = System.Globalization.StringInfo.ParseCombiningCharacters(_text);
+        int lo = 0, hi = stops.Length - 1;
+        UiTextLayout? best = null;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            var l = UiTextLayout.Build(_text[..stops[mid]].TrimEnd() + "\u2026", shaper, size, float.PositiveInfinity);
+            if (l.Width <= width + 0.5f) { best = l; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        _truncated = true;
+        return best ?? UiTextLayout.Build("\u2026", shaper, size, float.PositiveInfinity);
+    }
+
+    private UiTextLayout BuildWhole(Vector2 box)
     {
         var shaper = EffectiveFont.Shaper(_style);
         float wrap = _horizontalOverflow == UiHorizontalOverflow.Wrap ? Math.Max(0, box.X) : float.PositiveInfinity;
@@ -342,11 +390,13 @@ public sealed class UiText : UiGraphic, ILayoutSource
         };
     }
 
-    /// <summary>Left end (canvas x) of a line, from the horizontal alignment, before <see cref="ScrollX"/>.</summary>
+    /// <summary>Left end (canvas x) of a line, from the horizontal alignment, before <see cref="ScrollX"/>. Alignment
+    /// to the start is to the right for a paragraph that reads right to left.</summary>
     internal float LineLeft(UiTextLine line)
     {
         var r = Node.RectField;
         int col = (int)_alignment % 3;
+        if (col == 0 && line.Run.Rtl && Editor == null) col = 2;
         return col switch
         {
             0 => r.X,

@@ -7,6 +7,7 @@ namespace Troveline.Platform.Ui;
 internal sealed class UiTextLayout
 {
     private readonly List<UiTextLine> _lines = [];
+    private string? _text;
 
     private UiTextLayout(float size, float lineHeight, float ascent)
     {
@@ -34,7 +35,7 @@ internal sealed class UiTextLayout
     /// <param name="wrapWidth">Break lines to fit this width (units); infinity keeps each paragraph on one line.</param>
     public static UiTextLayout Build(string text, SkiaTextShaper shaper, float size, float wrapWidth)
     {
-        var layout = new UiTextLayout(size, shaper.LineHeight * size, shaper.Ascent * size);
+        var layout = new UiTextLayout(size, shaper.LineHeight * size, shaper.Ascent * size) { _text = text };
         float k = size / SkiaTextShaper.ReferenceSize;
         float maxRef = wrapWidth / k;
         int start = 0;
@@ -62,18 +63,24 @@ internal sealed class UiTextLayout
             return;
         }
         if (run.Rtl) { BreakRtl(para, offset, run, maxRef, k); return; }
-        int lineStart = 0, lastBreak = -1;
+        int lineStart = 0, lastBreak = -1, lastSoft = -1;
+        bool mixed = run.IsMixed;
         for (int i = 0; i < n; i++)
         {
             bool space = IsBreakSpace(para, run.Clusters[i]);
+            if (!space && !mixed && IsExtensionDot(para, run.Clusters[i])) lastSoft = i;
             if (!space && i > lineStart && run.X[i] + run.Advance(i) - run.X[lineStart] > maxRef + 0.01f)
             {
-                int brk = lastBreak > lineStart ? lastBreak : i;
+                // A space if the line has one; else inside a long word where a file name or address parts (before an
+                // extension's dot, after a dash, underscore or slash); else wherever the word overflows.
+                int brk = lastBreak > lineStart ? lastBreak : lastSoft > lineStart ? lastSoft : i;
                 Add(para, run, lineStart, brk, CharAt(run, lineStart, para, offset), CharAt(run, brk, para, offset), offset, k);
                 lineStart = brk;
                 lastBreak = -1;
+                lastSoft = -1;
             }
             if (space) lastBreak = i + 1;
+            else if (!mixed) SoftBreak(para, run, i, ref lastSoft);
         }
         Add(para, run, lineStart, n, CharAt(run, lineStart, para, offset), offset + para.Length, offset, k);
     }
@@ -127,6 +134,17 @@ internal sealed class UiTextLayout
         return false;
     }
 
+    // Break chances inside a word: before a dot that starts a name's extension ("photo" / ".jpg"), after a dash,
+    // underscore or slash.
+    private static void SoftBreak(string para, SkiaShapedRun run, int g, ref int lastSoft)
+    {
+        int c = run.Clusters[g];
+        if (c < para.Length && para[c] is '-' or '_' or '/') lastSoft = g + 1;
+    }
+
+    private static bool IsExtensionDot(string para, int c) =>
+        c > 0 && c + 1 < para.Length && para[c] == '.' && char.IsLetterOrDigit(para[c - 1]) && char.IsLetterOrDigit(para[c + 1]);
+
     private static bool IsBreakSpace(string para, int cluster) =>
         cluster < para.Length && (para[cluster] == ' ' || para[cluster] == '\t' || para[cluster] == '\u3000');
 
@@ -175,6 +193,7 @@ internal sealed class UiTextLayout
         if (l.G1 == l.G0) return 0;
         float k = Size / SkiaTextShaper.ReferenceSize;
         int local = index - l.ParagraphStart;
+        if (run.IsMixed) return (MixedCaretX(l, local) - l.Origin) * k;
         if (run.Rtl)
         {
             // Logically first is rightmost: the caret before a character is at its glyph's right edge.
@@ -188,12 +207,73 @@ internal sealed class UiTextLayout
         return (end - l.Origin) * k;
     }
 
+    // Both directions on one line: the caret before a character stands at its glyph's leading edge in that glyph's own
+    // direction (the left edge of a left-to-right letter, the right edge of a right-to-left one); inside a cluster or
+    // at the line's end, at the trailing edge of the character before.
+    private static float MixedCaretX(UiTextLine l, int local)
+    {
+        var run = l.Run;
+        var rtl = run.GlyphRtl!;
+        float lead = float.NaN, trail = float.NaN;
+        int before = -1, first = int.MaxValue;
+        for (int g = l.G0; g < l.G1; g++)
+        {
+            int c = run.Clusters[g];
+            if (c < first) first = c;
+            if (c == local)
+            {
+                float e = rtl[g] ? run.X[g] + run.Advance(g) : run.X[g];
+                lead = float.IsNaN(lead) ? e : rtl[g] ? MathF.Max(lead, e) : MathF.Min(lead, e);
+            }
+            else if (c < local && c >= before) before = c;
+        }
+        if (!float.IsNaN(lead)) return lead;
+        if (before < 0) before = first;
+        for (int g = l.G0; g < l.G1; g++)
+        {
+            if (run.Clusters[g] != before) continue;
+            float e = rtl[g] ? run.X[g] : run.X[g] + run.Advance(g);
+            trail = float.IsNaN(trail) ? e : rtl[g] ? MathF.Min(trail, e) : MathF.Max(trail, e);
+        }
+        return float.IsNaN(trail) ? l.Origin : trail;
+    }
+
+    /// <summary>The caret positions of a line ordered as they stand from left to right.</summary>
+    public List<int> VisualCarets(int line)
+    {
+        var l = _lines[line];
+        int end = LineEnd(line);
+        var list = new List<(float X, int Index)>();
+        for (int i = l.CharStart; i <= end; i++)
+        {
+            // Never between the halves of a surrogate pair.
+            int local = i - l.ParagraphStart;
+            if (i > l.CharStart && i < end && local > 0 && local < l.Run.Length && IsLowSurrogateAt(l, i)) continue;
+            list.Add((CaretX(line, i), i));
+        }
+        list.Sort((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Index.CompareTo(b.Index));
+        return list.ConvertAll(p => p.Index);
+    }
+
+    private bool IsLowSurrogateAt(UiTextLine l, int index) => _text != null && index < _text.Length && char.IsLowSurrogate(_text[index]);
+
     /// <summary>The caret position nearest to x (units from the line's left end) on a line.</summary>
     public int IndexAt(int line, float x)
     {
         var l = _lines[line];
         var run = l.Run;
         float k = Size / SkiaTextShaper.ReferenceSize;
+        if (run.IsMixed)
+        {
+            int best = l.CharStart;
+            float bestD = float.MaxValue;
+            for (int i = l.CharStart; i <= LineEnd(line); i++)
+            {
+                float d = MathF.Abs(CaretX(line, i) - x);
+                if (d < bestD) { bestD = d; best = i; }
+            }
+            return best;
+        }
         if (run.Rtl)
         {
             for (int g = l.G1 - 1; g >= l.G0; g--)

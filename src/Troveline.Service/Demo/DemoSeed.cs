@@ -45,7 +45,7 @@ public static class DemoSeed
         var things = new List<ObjectRow>();
         var items = new List<ItemRow>();
         var files = services.GetRequiredService<IContentFiles>();
-        var media = StageMedia(files);
+        var media = await StageMedia(files);
         // The codes' slow hashes side by side: the service does not listen before they are done.
         var codeHashes = new string?[Spots.Length];
         Parallel.For(0, Spots.Length, i => codeHashes[i] = Spots[i].Code is { } code ? SlowHash.Hash(code, options.CodeIterations) : null);
@@ -92,14 +92,14 @@ public static class DemoSeed
     }
 
     // Stored before the rows that name them, as an upload is.
-    private static (StagedFile Photo, StagedFile Video) StageMedia(IContentFiles files) =>
-        (Stage(files, DemoMedia.OpenPhoto()), Stage(files, DemoMedia.OpenVideo()));
+    private static async Task<(StagedFile Photo, StagedFile Video)> StageMedia(IContentFiles files) =>
+        (await Stage(files, DemoMedia.OpenPhoto()), await Stage(files, DemoMedia.OpenVideo()));
 
-    private static StagedFile Stage(IContentFiles files, Stream media)
+    private static async Task<StagedFile> Stage(IContentFiles files, Stream media)
     {
-        using var source = media;
-        var staged = files.StageAsync(source, 64, _ => long.MaxValue).GetAwaiter().GetResult();
-        files.CommitAsync(staged).GetAwaiter().GetResult();
+        await using var source = media;
+        var staged = await files.StageAsync(source, 64, _ => long.MaxValue);
+        await files.CommitAsync(staged);
         return staged;
     }
 

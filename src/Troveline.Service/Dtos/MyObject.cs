@@ -13,7 +13,7 @@ public sealed record MyObject(
     string Placement,
     double? Lat,
     double? Lon,
-    double HeightM,
+    float HeightM,
     DateTimeOffset CreatedAt,
     long ItemCount,
     long PendingCount,

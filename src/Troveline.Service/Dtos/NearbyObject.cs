@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace Troveline.Service.Dtos;
 
+/// <summary>Heights and accuracies go out in single precision, as the app holds them (the wire-record test keeps the two alike).</summary>
 public sealed record NearbyObject(
     string Id,
     string Type,
@@ -10,8 +11,8 @@ public sealed record NearbyObject(
     string WorkspaceName,
     double Lat,
     double Lon,
-    double HeightM,
-    double? AccuracyM,
+    float HeightM,
+    float? AccuracyM,
     double DistanceM,
     double BearingDeg,
     bool Engageable,

@@ -37,7 +37,7 @@ public sealed class MeEndpoints : IEndpointModule
         {
             var o = r.Thing;
             return new MyObject(o.Id, o.Type, o.Name, o.WorkspaceId, r.WorkspaceName, o.LocationMode, o.Visibility, o.Placement,
-                o.IsHidden ? null : o.Lat, o.IsHidden ? null : o.Lon, o.HeightM, Clock.At(o.CreatedAt), r.ItemCount, r.PendingCount,
+                o.IsHidden ? null : o.Lat, o.IsHidden ? null : o.Lon, (float)o.HeightM, Clock.At(o.CreatedAt), r.ItemCount, r.PendingCount,
                 Clock.At(r.LastEventAt), r.Failures7d, Looks.Parse(o.Appearance));
         }).ToList());
     }

@@ -29,7 +29,7 @@ public sealed class NearbyEndpoints : IEndpointModule
         var list = rows.Select((r, i) =>
         {
             var o = r.Thing;
-            return new NearbyObject(o.Id, o.Type, o.Name, o.WorkspaceId, r.WorkspaceName, o.Lat, o.Lon, o.HeightM, o.AccuracyM,
+            return new NearbyObject(o.Id, o.Type, o.Name, o.WorkspaceId, r.WorkspaceName, o.Lat, o.Lon, (float)o.HeightM, (float?)o.AccuracyM,
                 Math.Round(r.DistanceM, 2), Math.Round(Geo.BearingDeg(fix.Lat, fix.Lon, o.Lat, o.Lon), 1),
                 usable && Reach.CanEngage(r.DistanceM, fix.AccuracyM), clusters[i], o.CreatorId == me.Id, o.IsHidden,
                 o.Visibility, r.Member, Precise(o), Looks.Parse(o.Appearance));

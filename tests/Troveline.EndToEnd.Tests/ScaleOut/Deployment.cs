@@ -26,7 +26,10 @@ public sealed class Deployment : IAsyncLifetime
         if (!Available) return Task.CompletedTask;
         var tag = Guid.NewGuid().ToString("N")[..16];
         var keyFile = Path.Combine(Home, "place.key");
-        File.WriteAllText(keyFile, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+        // Readable by its owner only, as the service demands of a place key.
+        using (var key = new FileStream(keyFile, new FileStreamOptions
+               { Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite }))
+            key.Write(System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))));
         string[] args =
         [
             "--db", CreateDatabase("tl_deploy_" + tag), "--files", $"s3://tl-deploy-{tag}?endpoint={S3}", "--place-key", keyFile,

@@ -1,3 +1,4 @@
+using Troveline.Platform.Input;
 using System.Numerics;
 using SkiaSharp;
 using Troveline.Platform.Render;
@@ -224,5 +225,126 @@ public class UiTextTests
         Assert.True(first > 0, "text drawn");
         Assert.InRange((first + last) / 2f, 520, 560);
         Assert.True(red, "the red shadow shows beside the white strokes");
+    }
+
+    // A Hebrew word, an Arabic word and a Latin one, in both typed orders, and with an emoji from another font.
+    [Theory]
+    [InlineData("שלום مرحبا Troveline")]
+    [InlineData("Troveline שלום مرحبا")]
+    [InlineData("שלום مرحبا 🙂 Troveline")]
+    public void A_Hebrew_Arabic_and_Latin_name_reads_in_bidirectional_order(string name)
+    {
+        Assert.True(IcuBidi.Available, "ICU's bidi functions load");
+        var run = UiFont.Default.Shaper(UiFontStyle.Normal).Shape(name);
+        float X(string word, int at = 0)
+        {
+            int g = Array.IndexOf(run.Clusters, name.IndexOf(word, StringComparison.Ordinal) + at);
+            Assert.True(g >= 0, $"a glyph for \"{word}\"[{at}]");
+            return run.X[g];
+        }
+        // The two right-to-left words form one run read from the right: the Hebrew word (typed first) on the right;
+        // each reads right to left inside; the Latin word reads left to right, on the left of them whichever came first
+        // in a right-to-left paragraph, and on the left as typed first in a left-to-right one.
+        Assert.True(X("مرحبا") < X("שלום"), "the Arabic word stands left of the Hebrew one");
+        Assert.True(X("שלום", 3) < X("שלום", 0), "Hebrew reads right to left");
+        Assert.True(X("مرحبا", 4) < X("مرحبا", 0), "Arabic reads right to left");
+        Assert.True(X("Troveline", 0) < X("Troveline", 8), "Latin reads left to right");
+        Assert.True(X("Troveline") < X("مرحبا"), "the Latin word is on the left");
+        Assert.Equal(name[0] != 'T', run.Rtl);
+        // An emoji (from the colour font) read after the Arabic word in a right-to-left paragraph stands left of it.
+        if (name.Contains("🙂") && SkiaTextShaper.EmojiFace != null) Assert.True(X("🙂") < X("مرحبا"), "the emoji follows the Arabic word leftwards");
+    }
+
+    [Fact]
+    public void The_caret_walks_mixed_text_the_way_the_arrows_point_and_shift_selects_what_it_passed()
+    {
+        const string name = "Troveline שלום مرحبا";
+        var host = UiFixture.Host();
+        var node = UiFixture.Box(host.Ui.Root, "field", 0, 0, 1080, 120);
+        node.Add<UiImage>();
+        var text = UiFixture.Box(node, "text", 0, 0, 1080, 120).Add<UiText>();
+        text.Size = 40;
+        text.HorizontalOverflow = UiHorizontalOverflow.Overflow;
+        var field = node.Add<UiInputField>();
+        field.TextComponent = text;
+        field.Text = name;
+        host.Step();
+        host.Tap(node);
+        host.Press(Key.Home);
+        Assert.Equal(0, field.CaretPosition);
+
+        // Right, press by press: the caret moves right on screen every time and visits every position once.
+        var layout = text.RenderLayout();
+        var seen = new List<int> { field.CaretPosition };
+        float lastX = layout.CaretX(0, field.CaretPosition);
+        for (int i = 0; i < name.Length; i++)
+        {
+            host.Press(Key.Right);
+            float x = layout.CaretX(0, field.CaretPosition);
+            Assert.True(x >= lastX - 0.01f, $"press {i + 1}: the caret went left, to {field.CaretPosition}");
+            lastX = x;
+            seen.Add(field.CaretPosition);
+        }
+        Assert.Equal(Enumerable.Range(0, name.Length + 1).Order(), seen.Order());
+        // The rightmost place is the start of the Hebrew word (its first letter stands rightmost), not the text's end.
+        Assert.Equal(name.IndexOf('ש'), field.CaretPosition);
+
+        // Shift+Left from the right end selects the Hebrew word's first letter.
+        host.Press(Key.Left, KeyModifiers.Shift);
+        Assert.Equal("ש", field.SelectedText);
+    }
+
+    [Fact]
+    public void A_one_line_label_too_long_for_its_pill_ends_in_an_ellipsis_and_the_tooltip_has_it_whole()
+    {
+        const string name = "Family and friends of the allotment by the old canal";
+        var host = UiFixture.Host();
+        var pill = UiFixture.Box(host.Ui.Root, "pill", 100, 800, 400, 100);
+        pill.Add<UiImage>();
+        var t = UiFixture.Fill(pill.CreateChild("label")).Add<UiText>();
+        t.Text = name;
+        t.Size = 40;
+        t.Alignment = UiAlign.MiddleCenter;
+        t.HorizontalOverflow = UiHorizontalOverflow.Overflow;
+        t.Ellipsis = true;
+        host.Step();
+        var drawn = t.RenderLayout();
+        Assert.True(t.Truncated);
+        Assert.InRange(drawn.Width, 300, 400.5f);
+        Assert.Equal(name, t.Text); // found and read by its whole text
+        using (var bmp = host.Capture())
+        {
+            // Nothing of the text is drawn outside the pill.
+            for (int x = 0; x < 100; x++)
+                Assert.Equal(SKColors.Black, host.PixelAt(bmp, new Vector2(x, 850)));
+        }
+
+        // The mouse resting on it shows the whole name; moving away takes it off.
+        host.Pointer(PointerPhase.Move, new Vector2(300, 850));
+        host.Step();
+        Assert.Null(host.Ui.TooltipText);
+        host.Advance(UiTooltip.DelaySeconds + 0.1);
+        Assert.Equal(name, host.Ui.TooltipText);
+        host.Pointer(PointerPhase.Move, new Vector2(900, 300));
+        host.Step();
+        Assert.Null(host.Ui.TooltipText);
+
+        // Room enough: the whole text, no tooltip.
+        pill.SizeDelta = new Vector2(1600, 100);
+        host.Step();
+        Assert.False(t.Truncated);
+    }
+
+    [Theory]
+    [InlineData("Holiday_photos_2026_final_version.jpeg", "Holiday_photos_2026_final_version", ".jpeg")]
+    [InlineData("harbour-at-dawn-from-the-old-pier.mp4", "harbour-at-dawn-from-the-old-", "pier.mp4")]
+    public void A_long_file_name_breaks_where_its_parts_meet_not_inside_the_extension(string name, string firstLine, string lastLine)
+    {
+        var shaper = UiFont.Default.Shaper(UiFontStyle.Normal);
+        float width = UiTextLayout.Build(firstLine, shaper, 40, float.PositiveInfinity).Width + 12;
+        var layout = UiTextLayout.Build(name, shaper, 40, width);
+        var lines = layout.Lines.Select(l => name[l.CharStart..l.CharEnd]).ToList();
+        Assert.Equal(firstLine, lines[0]);
+        Assert.EndsWith(lastLine, lines[^1]);
     }
 }

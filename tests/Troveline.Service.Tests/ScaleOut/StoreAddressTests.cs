@@ -16,6 +16,25 @@ public sealed class StoreAddressTests
         Assert.Equal(expected, $"Host={cs.Host};Port={cs.Port};Database={cs.Database};Username={cs.Username}");
     }
 
+    // PostgreSQL's default 100 connections: one instance takes 50, three share what is left after the reserve.
+    [Theory]
+    [InlineData(100, 3, 1, 50)]
+    [InlineData(100, 3, 2, 46)]
+    [InlineData(100, 3, 3, 30)]
+    [InlineData(20, 3, 4, 3)]
+    [InlineData(10, 3, 8, 2)]
+    public void The_pool_keeps_every_instance_within_the_servers_connections(int max, int reserved, int instances, int pool) =>
+        Assert.Equal(pool, PgAddress.PoolFor(max, reserved, instances));
+
+    [Fact]
+    public void A_pool_size_in_the_address_wins_and_the_waits_are_bounded()
+    {
+        var given = PgAddress.Parse("postgres://kim@db/trove?pool=5&instances=3");
+        Assert.Equal((5, true, 3), (given.PoolSize, given.PoolGiven, given.Instances));
+        var cs = new Npgsql.NpgsqlConnectionStringBuilder(PgAddress.Parse("postgres://kim@db/trove").ConnectionString);
+        Assert.Equal((PgAddress.WaitSeconds, true, "-c lock_timeout=3000"), (cs.Timeout, cs.NoResetOnClose, cs.Options));
+    }
+
     [Theory]
     [InlineData("postgres://kim:secret@db/trove", "PGPASSWORD")]
     [InlineData("postgres://kim@db", "names no database")]

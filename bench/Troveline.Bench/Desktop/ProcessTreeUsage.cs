@@ -20,6 +20,10 @@ internal readonly record struct ProcessTreeUsage(double CpuSeconds, long Switche
     [DllImport("libc", EntryPoint = "getrusage")]
     private static extern int GetRUsage(int who, out RUsage usage);
 
+    /// <summary>CPU seconds this process has used, every thread (ended ones too), to the microsecond.</summary>
+    public static double SelfCpuSeconds() =>
+        GetRUsage(0, out var u) == 0 ? u.UtimeSec + u.StimeSec + (u.UtimeUsec + u.StimeUsec) / 1e6 : double.NaN;
+
     public static ProcessTreeUsage Of(int pid)
     {
         double cpu = 0, rss = 0, pss = 0;

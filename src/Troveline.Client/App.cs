@@ -50,6 +50,10 @@ public sealed partial class App : Component
     /// <summary>The app's version string, from its assembly.</summary>
     public static string Version => AppVersion.Of(typeof(App).Assembly);
     public Gps Gps { get; private set; } = null!;
+
+    /// <summary>Tells the user when they come near a thing they may open.</summary>
+    public ProximityAlerts Alerts { get; private set; } = null!;
+    private IDesktopNotifications? _ownNotifications;
     public Compass Compass { get; private set; } = null!;
 
     /// <summary>The AR rig: the one AR session, started by the camera screens.</summary>
@@ -130,6 +134,22 @@ public sealed partial class App : Component
         Ar = AddComponent<ArRig>();
         Ar.Device = Host.Ar;
         LookMaterials.EnsureLighting(World);
+
+        var notifications = Host.Notifications ?? (_ownNotifications = new FreedesktopNotifications("Troveline"));
+        Alerts = new ProximityAlerts(new AlertSettings(Prefs), notifications, LoadNearby, m => Toast(m), OpenFromAlert, Engine.Wake);
+    }
+
+
+    private async Task<List<NearbyObject>> LoadNearby(Fix fix) =>
+        (await Api.Get<NearbyResponse>(Endpoints.Nearby(FixQuery(fix))))?.objects ?? [];
+
+    // A notification's action: the thing's screen on top of Nearby, as if tapped in the list.
+    private void OpenFromAlert(NearbyObject o)
+    {
+        if (_busy != null || !Session.SignedIn) return;
+        CloseModal();
+        SwitchTab("nearby");
+        Push(AppScreen.For(o));
     }
 
     // The canvas is 1080 units wide whatever the window; its height follows the window's shape. A window wider than
@@ -186,7 +206,8 @@ public sealed partial class App : Component
         var safe = _window.SafeArea;
         if (safe != _lastSafe) ApplySafeArea();
         if (_toast.ActiveSelf && Engine.Clock.Now > _toastUntil) _toast.ActiveSelf = false;
-        if (_toast.ActiveSelf && _placeToast) PlaceToast();
+        // Placed when shown and again a few times a second: a screen opened or scrolled under it moves its buttons.
+        if (_toast.ActiveSelf && (_placeToast || Engine.Clock.Now - _toastPlacedAt > 0.25)) PlaceToast();
         if (_toast.ActiveSelf) Engine.Clock.WakeAt(_toastUntil);
         // An Escape that a text field used (to end editing) is not a back press.
         if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();
@@ -199,9 +220,15 @@ public sealed partial class App : Component
         }
         Drafts.Tick();
         Engine.Clock.WakeAt(Drafts.FlushAt);
+        Alerts.Tick(Session.SignedIn, Gps.TryGet(out var fix) ? fix : null, Engine.Clock.Now, listedElsewhere: ArMode);
+        Engine.Clock.WakeAt(Alerts.NextTickAt);
     }
 
-    protected override void OnDestroy() => Drafts?.Flush();
+    protected override void OnDestroy()
+    {
+        Drafts?.Flush();
+        _ownNotifications?.Dispose();
+    }
 
     private void ApplySafeArea()
     {
@@ -241,12 +268,14 @@ public sealed partial class App : Component
         Session.RememberDevice(r.device);
         Session.SignIn(r.token ?? "", r.account?.username ?? "", r.account?.id ?? "");
         Api.Token = r.token;
+        Alerts.Reset();
     }
 
     public void SignOut()
     {
         Session.SignOut();
         Api.Token = null;
+        Alerts.Reset();
         Replace(new SignInScreen());
     }
 

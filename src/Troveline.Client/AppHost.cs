@@ -20,6 +20,9 @@ public sealed class AppHost
 
     public IBrowser Browser { get; init; } = new XdgBrowser();
 
+    /// <summary>The desktop's notifications; null uses the session bus's notification service.</summary>
+    public IDesktopNotifications? Notifications { get; init; }
+
     /// <summary>Null uses <see cref="SensorDevices.Default"/>.</summary>
     public ISensorDevice? Sensors { get; init; }
 

@@ -136,8 +136,9 @@ public sealed class PlaceScreen : AppScreen
         _submissions = null;
 
         Label("NAME");
-        _name = Ui.Input(_fields, locker ? "e.g. Gate locker" : "e.g. Market notices", UiContentType.Standard, 60, false, 128);
+        _name = Ui.Input(_fields, locker ? "e.g. Gate locker" : "e.g. Market notices", UiContentType.Standard, Config.MaxNameChars, false, 128);
         _name.Text = name;
+        Ui.LimitHint(_fields, _name, "A name");
         if (locker)
         {
             Label("CODE");
@@ -350,6 +351,8 @@ public sealed class PlaceScreen : AppScreen
         App.Busy(locker ? "Placing your locker..." : "Putting up your billboard...");
         var placed = ApiJson.To<PlacedDto>(await App.Api.Post(Endpoints.Objects, body));
         App.Busy(null);
+        // One's own new thing is where one stands: nothing to be told about.
+        if (placed?.id is { } placedId) App.Alerts.Placed(placedId);
         App.Session.LastWorkspace = _ws!.id ?? "";
         _pin = null;
         App.SwitchTab("nearby");

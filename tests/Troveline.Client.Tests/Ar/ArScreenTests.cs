@@ -234,6 +234,11 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         Assert.Equal("Code box", locker.Obj.name);
         Assert.True(locker.IsOpen); // no second code asked
         Assert.False(string.IsNullOrEmpty(locker.Session));
+        // It stays open for the session the finder got, not closing at its first frame.
+        h.StepSeconds(1);
+        Assert.True(locker.IsOpen);
+        Assert.Contains("OPEN - closes in 10 min", h.Texts);
+        Assert.DoesNotContain(h.Toasts, t => t.Text == "The locker closed. Enter the code again to reopen it.");
     }
 
     [Fact]

@@ -47,6 +47,7 @@ public sealed class AppHarness : IDisposable
             Paths = Paths,
             Window = Window,
             Browser = Browser,
+            Notifications = options.Notifications ?? Notices,
             Sensors = Device,
             Ar = Device.Ar,
             FilePicker = options.FilePicker,
@@ -89,6 +90,9 @@ public sealed class AppHarness : IDisposable
     public HeadlessWindow Window { get; }
     public SimDevice Device { get; }
     public RecordingBrowser Browser { get; } = new();
+
+    /// <summary>The notices the app raised, unless the options gave it a notification service of their own.</summary>
+    public RecordingNotifications Notices { get; } = new();
     public DevicePaths Paths { get; }
     public string ProfileDir { get; }
     public UiLayer Ui => App.Canvas;

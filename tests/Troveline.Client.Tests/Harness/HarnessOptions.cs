@@ -25,6 +25,9 @@ public sealed class HarnessOptions
     public HttpMessageHandler? Http { get; init; }
     public Troveline.Platform.Media.ICameraCapture? Camera { get; init; }
 
+    /// <summary>The desktop's notifications; null records them (<see cref="AppHarness.Notices"/>).</summary>
+    public IDesktopNotifications? Notifications { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 1170;
 }

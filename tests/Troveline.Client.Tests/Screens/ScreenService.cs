@@ -157,10 +157,13 @@ public class ScreenService : IAsyncLifetime
 
     /// <summary>The app signed in as this person, on a phone whose GPS is exact and never drops out.</summary>
     public AppHarness App(Person who, Action<SimDevice>? device = null, int height = 1170,
-        Troveline.Platform.Media.IFilePicker? picker = null, HttpMessageHandler? http = null, string? profile = null) => AppHarness.Start(new HarnessOptions
+        Troveline.Platform.Media.IFilePicker? picker = null, HttpMessageHandler? http = null, string? profile = null,
+        Troveline.Platform.Device.IDesktopNotifications? notifications = null, Action<Troveline.Platform.Device.Preferences>? prefs = null) =>
+        AppHarness.Start(new HarnessOptions
     {
         ApiBase = BaseAddress,
         ProfileDir = profile,
+        Notifications = notifications,
         Height = height,
         FilePicker = picker,
         Http = http,
@@ -169,6 +172,7 @@ public class ScreenService : IAsyncLifetime
             p.SetString("tl.token", who.Token);
             p.SetString("tl.username", who.Name);
             p.SetString("tl.account", who.Id);
+            prefs?.Invoke(p);
         },
         Device = d =>
         {

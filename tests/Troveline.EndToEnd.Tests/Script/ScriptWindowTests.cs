@@ -74,6 +74,33 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Walking_towards_the_Welcome_locker_raises_a_notification_whose_action_opens_it()
+    {
+        using var bus = Troveline.Testing.SessionBus.Start();
+        using var listener = await Troveline.Testing.NotificationListener.Start(bus.Address);
+        var shots = Path.Combine(_home, "shots");
+        var run = Task.Run(() => DesktopScript.Run(_home, RepoFile("tests/scripts/alerts.txt"),
+            new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address }, "--gps-sigma", "1", "--script-shots", shots));
+
+        // The user clicks the notification once it is up.
+        var deadline = DateTime.UtcNow.AddMinutes(3);
+        while (listener.Notices.Count == 0 && !run.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(200);
+        Assert.True(listener.Notices.Count == 1, "notices: " + string.Join(" / ", listener.Notices.Select(n => n.Summary + ": " + n.Body))
+            + (run.IsCompleted ? "\n" + run.Result.Out + run.Result.Err : ""));
+        var notice = listener.Notices[0];
+        listener.Invoke(notice.Id, "default");
+        var (code, stdout, stderr) = await run;
+
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Equal("Welcome locker", notice.Summary);
+        Assert.Matches(@"^(1\d|20) m N of you - Locker from Troveline demo$", notice.Body);
+        Assert.Equal("Troveline", notice.App);
+        // Told once: the other demo things stayed where they were when the walk began.
+        Assert.Single(listener.Notices);
+        foreach (var name in new[] { "settings.png", "walked.png", "opened.png" }) Assert.True(File.Exists(Path.Combine(shots, name)), name);
+    }
+
+    [Fact]
     public void A_failing_step_prints_the_screen_and_exits_non_zero()
     {
         var script = Path.Combine(_home, "fails.txt");

@@ -107,17 +107,7 @@ public sealed class ObjectStore(StoreDb db, PlaceSeal seal) : IObjectStore
                 ? new NearbyRow(t, last.WorkspaceName, last.Member, d)
                 : new NearbyRow(t, r.GetString(NearbyColumns.WorkspaceName), r.GetBoolean(NearbyColumns.IsMember), d));
         }
-        await db.Nearby.ReadAsync(accountId, lat, lon, radiusM, hiddenRadius, useIndex, Read, ct);
-        var tags = seal.CellTags(lat, lon, hiddenRadius);
-        if (tags.Count > 0)
-        {
-            var list = string.Join(", ", tags.Select((_, i) => "$" + (i + 2)));
-            await using var s = await db.OpenAsync(ct);
-            await s.Read($"""
-                SELECT {NearbyColumns.Select} FROM objects o {NearbyColumns.Joins("$1")}
-                WHERE o.place_tag IN ({list}) AND {NearbyColumns.Visible("$1")}
-                """, Read, [accountId, .. tags]);
-        }
+        await db.Nearby.ReadAsync(accountId, lat, lon, radiusM, hiddenRadius, seal.CellTags(lat, lon, hiddenRadius), useIndex, Read, ct);
         found.Sort((a, b) => a.DistanceM != b.DistanceM ? a.DistanceM.CompareTo(b.DistanceM) : string.CompareOrdinal(a.Thing.Id, b.Thing.Id));
         return found.Count > limit ? found.GetRange(0, limit) : found;
     }

@@ -30,6 +30,7 @@ public sealed class DbSession : IAsyncDisposable
 
     public DbCommand Command(string sql, object?[] args)
     {
+        Db.CountRoundTrip();
         var cmd = Connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = Transaction;
@@ -74,6 +75,13 @@ public sealed class DbSession : IAsyncDisposable
         await using var cmd = Command(sql, args ?? [null]);
         await using var r = await cmd.ExecuteReaderAsync(Cancel);
         while (await r.ReadAsync(Cancel)) read(r);
+    }
+
+    /// <summary>Commits the session's transaction.</summary>
+    public async Task CommitAsync(CancellationToken ct)
+    {
+        Db.CountRoundTrip();
+        await Transaction!.CommitAsync(ct);
     }
 
     public async ValueTask DisposeAsync()

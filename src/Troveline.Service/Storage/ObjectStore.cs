@@ -72,6 +72,16 @@ public sealed class ObjectStore(StoreDb db, PlaceSeal seal) : IObjectStore
         return await s.Single($"SELECT {Columns} FROM objects o WHERE o.id = $1", Map, id);
     }
 
+    public async Task<(ObjectRow? Thing, string? Role)> GetWithRoleAsync(string id, string accountId, CancellationToken ct = default)
+    {
+        await using var s = await db.OpenAsync(ct);
+        var found = await s.Single($"""
+            SELECT {Columns}, m.role FROM objects o LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $2
+            WHERE o.id = $1
+            """, r => new { Thing = Map(r), Role = r.IsDBNull(ColumnCount) ? null : r.GetString(ColumnCount) }, id, accountId);
+        return (found?.Thing, found?.Role);
+    }
+
     public async Task<IReadOnlyList<NearbyRow>> NearAsync(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true,
         double? hiddenRadiusM = null, CancellationToken ct = default)
     {

@@ -257,7 +257,7 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         Assert.True(Directory.Exists(profile));
 
         rig.View.Destroy();
-        Assert.True(rig.View.Closed.Wait(TimeSpan.FromSeconds(10)));
+        await rig.View.Closed.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Empty(Processes.Group(pid));
         Assert.DoesNotContain(pid, ChromiumProcess.LivePids);
         Assert.False(Directory.Exists(profile), "the browser's profile outlived it");

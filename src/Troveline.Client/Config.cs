@@ -12,6 +12,12 @@ public static class Config
     public const long MaxAudioBytes = 26214400;
     public const int MaxTextChars = 20000;
 
+    /// <summary>The most pixels of a photo the service takes; larger ones are scaled down before upload.</summary>
+    public const long MaxImagePixels = 50_000_000;
+
+    /// <summary>The longest name of a thing or a workspace, as the service takes it.</summary>
+    public const int MaxNameChars = 60;
+
     /// <summary>Environment variable that points the app at another service.</summary>
     public const string ApiEnvironmentVariable = "TROVELINE_API";
 

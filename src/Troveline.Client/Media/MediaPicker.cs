@@ -70,7 +70,9 @@ public static class MediaPicker
             var head = Head(path, 8);
             bool pngOrJpeg = head.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])
                 || head.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
-            if (pngOrJpeg && new FileInfo(path).Length <= maxBytes) return path;
+            // Sent as it is only when the service takes it as it is: within the byte and the pixel limit.
+            if (pngOrJpeg && new FileInfo(path).Length <= maxBytes
+                && DecodedImage.ReadSize(path) is var (w, h) && (long)w * h <= Config.MaxImagePixels) return path;
 
             using var decoded = DecodedImage.DecodeFile(path, ReencodeMaxSide);
             if (decoded == null) return null;

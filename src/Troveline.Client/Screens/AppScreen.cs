@@ -141,6 +141,24 @@ public abstract partial class AppScreen
         Ui.Button(card, "Try again", retry, Kind.Secondary, 128);
     }
 
+    /// <summary>What a screen shows in place of content it could not load: the offline card when no service answered,
+    /// else "Couldn't load this" with the explanation; both with "Try again". The error toast still comes from
+    /// <see cref="Guard"/>.</summary>
+    protected static void FailedCard(UiNode into, Exception e, Action retry)
+    {
+        if (IsOffline(e))
+        {
+            OfflineCard(into, retry);
+            return;
+        }
+        Ui.Clear(into);
+        var card = Ui.Card(into, null, 14, 36);
+        card.Name = "failed";
+        Ui.Label(card, "Couldn't load this", 40, Theme.Ink, UiFontStyle.Bold, UiAlign.UpperLeft);
+        Ui.Label(card, App.Explain(e), 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
+        Ui.Button(card, "Try again", retry, Kind.Secondary, 128);
+    }
+
     /// <summary>Secondary explanatory text in the body.</summary>
     protected UiText Note(string text, UiColor? color = null) =>
         Ui.Label(Body, text, 33, color ?? Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);

@@ -13,8 +13,6 @@ using Ui = Troveline.Client.Ui.Ui;
 // change goes to the service at once and applies to everyone.
 public sealed partial class BillboardScreen
 {
-    /// <summary>The longest name, as the service takes it.</summary>
-    public const int MaxNameChars = 60;
 
     private void Settings()
     {
@@ -81,7 +79,7 @@ public sealed partial class BillboardScreen
         UiInputField input = null!;
         App.ShowModal("Rename", card =>
             {
-                input = Ui.Input(card, Obj.name ?? "", UiContentType.Standard, MaxNameChars, multiline: false, height: 128);
+                input = Ui.Input(card, Obj.name ?? "", UiContentType.Standard, Config.MaxNameChars, multiline: false, height: 128);
                 input.Text = Obj.name ?? "";
                 Ui.LimitHint(card, input, "A name");
             },

@@ -48,6 +48,11 @@ public sealed partial class BillboardScreen : WebScreen
 
     public override void OnShow() => _nextTry = 0;
 
+    protected override string BackToPageLabel => "Back to the billboard";
+
+    // A fresh view: the page's own address carries a viewing token that may have run out meanwhile.
+    protected override void BackToPage(Action showAgain) => Run(View);
+
     // It follows the fix, a camera or a clock with every frame.
     public override double NextTickAt(double now) => now;
 

@@ -24,6 +24,7 @@ public sealed class ItemViewerScreen : AppScreen
     private UiRawImage? _raw;
     private StillImage? _photo;
     private VideoPlayer? _player;
+    private VideoPlayer? _failed;
     private UiTapTarget? _play;
     private Vector2 _mediaSize;
     private int _rotation;
@@ -54,6 +55,9 @@ public sealed class ItemViewerScreen : AppScreen
     public int Rotation => _rotation;
 
     public UiNode? Stage => _stage;
+
+    /// <summary>The pixel size of the photo or video as decoded (for a photo, at most <see cref="ShownMaxSide"/>).</summary>
+    public Vector2 PictureSize => _mediaSize;
 
     /// <summary>The photo's zoom and pan (photos only).</summary>
     public UiZoomPan? Zoom => _zoom;
@@ -122,6 +126,8 @@ public sealed class ItemViewerScreen : AppScreen
     public override void Tick()
     {
         _player?.Tick();
+        _failed?.Dispose();
+        _failed = null;
         if (_player != null) ShowTime();
         Keys();
         if (!_fitPending || _stage == null) return;
@@ -364,18 +370,43 @@ public sealed class ItemViewerScreen : AppScreen
         var bytes = await Fetch(fix);
         App.Busy(null);
         if (!Alive) return;
-        using var decoded = DecodedImage.Decode(bytes);
-        if (decoded == null)
+        // Decoded off the frame thread and only as large as the stage can show it: a small file may hold a huge
+        // picture, and decoding it whole here would freeze the window (or run it out of memory).
+        int maxSide = ShownMaxSide();
+        var (photo, size, declared) = await Task.Run(() =>
         {
-            App.Toast("This picture format can't be shown here.", error: true);
+            var declared = DecodedImage.ReadSize(bytes);
+            if (declared is var (w, h) && DecodedImage.TooLargeToDecode(w, h)) return (null, default, declared);
+            using var decoded = DecodedImage.Decode(bytes, maxSide);
+            return decoded == null ? (null, default, declared) : (StillImage.From(decoded), new Vector2(decoded.Width, decoded.Height), declared);
+        });
+        if (photo == null)
+        {
+            if (Alive)
+                App.Toast(declared is var (w, h) && DecodedImage.TooLargeToDecode(w, h)
+                    ? "This picture is too large to show here (" + w + " x " + h + " pixels)."
+                    : "This picture format can't be shown here.", error: true);
+            return;
+        }
+        if (!Alive)
+        {
+            photo.Dispose();
             return;
         }
         _photo?.Dispose();
-        _photo = StillImage.From(decoded);
+        _photo = photo;
         _raw!.Source = _photo;
         _rotation = RotationFor(_item.orientation);
-        _mediaSize = new Vector2(decoded.Width, decoded.Height);
+        _mediaSize = size;
         _fitPending = true;
+    }
+
+    /// <summary>The longest side, in window pixels, a picture can have on the stage: its width or its tallest height,
+    /// whichever is more.</summary>
+    public int ShownMaxSide()
+    {
+        float units = Math.Max(_stage?.Rect.Width ?? 0, MaxStage);
+        return Math.Clamp((int)Math.Ceiling(units * App.Canvas.PixelsPerUnit), 256, 4096);
     }
 
     private void PlayPause()
@@ -421,7 +452,13 @@ public sealed class ItemViewerScreen : AppScreen
         {
             App.Busy(null);
             Log.Warning("[Troveline] video: " + message);
-            if (Alive) App.Toast("The video couldn't play: " + message, error: true);
+            if (!Alive || player != _player) return;
+            // The failed player goes (after its tick, which raised this), so the next press starts a new one.
+            _raw!.Source = null;
+            _player = null;
+            _failed = player;
+            Ui.SetText(_play!, "Try again");
+            App.Toast("The video couldn't play: " + message, error: true);
         };
         player.EndReached += () =>
         {
@@ -472,6 +509,8 @@ public sealed class ItemViewerScreen : AppScreen
         if (_raw != null) _raw.Source = null;
         _player?.Dispose();
         _player = null;
+        _failed?.Dispose();
+        _failed = null;
         _photo?.Dispose();
         _photo = null;
         if (_play != null) Ui.SetText(_play, "Play video (" + GeoText.Bytes(_item.sizeBytes) + ")");

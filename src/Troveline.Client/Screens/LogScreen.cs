@@ -18,6 +18,9 @@ public sealed class LogScreen : AppScreen
     private UiNode _events = null!;
     private UiTapTarget _more = null!;
     private long? _before;
+    private bool _loading;
+    // Whether a page arrived: until then the events column may hold the failure card.
+    private bool _shown;
 
     public LogScreen(MyObject o) => _o = o ?? throw new ArgumentNullException(nameof(o));
 
@@ -52,10 +55,29 @@ public sealed class LogScreen : AppScreen
         Run(Load);
     }
 
+    // One page at a time: a second press of "Show older" while one is on its way would add the same rows twice.
     private async Task Load()
     {
-        var page = await App.Api.Get<LogResponse>(Endpoints.ObjectLog(_o.id ?? "", _before));
+        if (_loading) return;
+        _loading = true;
+        LogResponse? page;
+        try
+        {
+            page = await App.Api.Get<LogResponse>(Endpoints.ObjectLog(_o.id ?? "", _before));
+        }
+        catch (Exception e) when (!_shown && Alive)
+        {
+            // The first page never came: say why in the log's place. The toast follows from Guard.
+            FailedCard(_events, e, () => Run(Load));
+            throw;
+        }
+        finally
+        {
+            _loading = false;
+        }
         if (!Alive) return;
+        if (!_shown) Ui.Clear(_events);
+        _shown = true;
         var list = page?.events ?? [];
         if (_before == null && list.Count == 0)
             Ui.Label(_events, "Nothing has happened here yet.", 40, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);

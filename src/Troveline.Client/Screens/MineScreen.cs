@@ -57,17 +57,33 @@ public sealed class MineScreen : AppScreen
 
     private async Task Load()
     {
-        var objects = await App.Api.Get<List<MyObject>>(Endpoints.MyObjects) ?? [];
-        if (!Alive) return;
-        _objects = objects;
-        _pending = 0;
-        if (App.Session.Workspaces.Any(w => w.role == "owner"))
+        try
         {
-            var queue = await App.Api.Get(Endpoints.ReviewQueue);
+            var objects = await App.Api.Get<List<MyObject>>(Endpoints.MyObjects) ?? [];
             if (!Alive) return;
-            _pending = queue is System.Text.Json.Nodes.JsonArray a ? a.Count : 0;
+            int pending = 0;
+            if (App.Session.Workspaces.Any(w => w.role == "owner"))
+            {
+                var queue = await App.Api.Get(Endpoints.ReviewQueue);
+                if (!Alive) return;
+                pending = queue is System.Text.Json.Nodes.JsonArray a ? a.Count : 0;
+            }
+            _objects = objects;
+            _pending = pending;
+        }
+        catch (Exception e) when (_objects == null && Alive)
+        {
+            // Nothing to show yet: say why instead of "Loading..." for good. The toast follows from Guard.
+            FailedCard(_view, e, Retry);
+            throw;
         }
         Render();
+    }
+
+    private void Retry()
+    {
+        Render();
+        Run(Load);
     }
 
     private void Toggle()

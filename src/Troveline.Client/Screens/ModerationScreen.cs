@@ -15,6 +15,7 @@ public sealed class ModerationScreen : AppScreen
     private readonly WorkspaceDto _w;
     private UiNode _storage = null!;
     private UiNode _list = null!;
+    private bool _loaded;
 
     public ModerationScreen(WorkspaceDto w) => _w = w ?? throw new ArgumentNullException(nameof(w));
 
@@ -33,10 +34,22 @@ public sealed class ModerationScreen : AppScreen
     private async Task Load()
     {
         var id = _w.id ?? "";
-        // The objects are asked for only once the usage answered.
-        var usage = await App.Api.Get<UsageDto>(Endpoints.Usage(id)) ?? new UsageDto();
-        var objects = await App.Api.Get<List<ModObject>>(Endpoints.WorkspaceObjects(id)) ?? [];
+        UsageDto usage;
+        List<ModObject> objects;
+        try
+        {
+            // The objects are asked for only once the usage answered.
+            usage = await App.Api.Get<UsageDto>(Endpoints.Usage(id)) ?? new UsageDto();
+            objects = await App.Api.Get<List<ModObject>>(Endpoints.WorkspaceObjects(id)) ?? [];
+        }
+        catch (Exception e) when (!_loaded && Alive)
+        {
+            // Nothing to show yet: say why. The toast follows from Guard.
+            FailedCard(_list, e, () => Run(Load));
+            throw;
+        }
         if (!Alive) return;
+        _loaded = true;
 
         Ui.Clear(_storage);
         var card = Ui.Card(_storage, null, 14, 36);

@@ -26,6 +26,9 @@ internal sealed class NearbyRow
     public string Key { get; }
     public UiNode Node { get; }
 
+    /// <summary>The thing the row shows now; null for a group's line.</summary>
+    public NearbyObject? Shown => _object;
+
     public static string KeyOf(NearbyObject o) => $"{o.id}|{o.type}|{o.engageable}|{o.visibility}";
 
     public static string GroupKeyOf(NearbyObject nearest) => "group|" + nearest.id;

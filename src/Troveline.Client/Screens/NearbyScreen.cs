@@ -8,7 +8,11 @@ namespace Troveline.Client.Screens;
 using Ui = Troveline.Client.Ui.Ui;
 
 /// <summary>The home screen: the lockers and billboards the service reports around the current fix, grouped by
-/// spot and nearest first, reloaded every 8 s while shown. Without a fresh fix it explains what is missing.</summary>
+/// spot and nearest first, reloaded every 8 s while shown. Without a fresh fix it explains what is missing.
+/// On a desktop the rows must not move under the pointer: while it (or the keyboard's focus) rests on the list, a
+/// reload updates the rows in place and the new order waits until the pointer leaves the list or has rested on
+/// another row for 2 s; and things whose distances differ by less than their placement accuracy keep the order
+/// they are shown in, so a fix that jitters does not swap them.</summary>
 public sealed class NearbyScreen : AppScreen
 {
     private UiText _gps = null!;
@@ -20,6 +24,16 @@ public sealed class NearbyScreen : AppScreen
     private readonly Dictionary<string, NearbyRow> _rows = [];
     // Which card the list shows instead of rows, if any.
     private string? _card;
+    // Thing ids in the order last shown, for the order to settle against.
+    private readonly Dictionary<string, int> _shownRank = [];
+    // A new order waits while the pointer or the focus rests on the list: the row it rested on when the order was held,
+    // the row it rests on now and since when (unscaled app time).
+    private bool _orderHeld;
+    private UiNode? _heldOn, _restingOn;
+    private double _restingSince;
+
+    /// <summary>How long the pointer must rest on another row before a held order is applied.</summary>
+    public const double ResortRestSeconds = 2;
 
     public override string? Tab => "nearby";
 
@@ -41,6 +55,7 @@ public sealed class NearbyScreen : AppScreen
     {
         _gps.Text = App.Gps.Status;
         double now = App.Engine.Clock.Now;
+        if (_orderHeld) ReleaseOrderWhenFree(now);
         if (_loading || now < _nextRefresh) return;
         if (App.Gps.TryGet(out var fix))
         {
@@ -53,7 +68,13 @@ public sealed class NearbyScreen : AppScreen
     }
 
     // At rest until the next load (or the next check for a fix); a load's reply wakes the frame by itself.
-    public override double NextTickAt(double now) => _loading ? double.PositiveInfinity : _nextRefresh;
+    public override double NextTickAt(double now)
+    {
+        double next = _loading ? double.PositiveInfinity : _nextRefresh;
+        // A held order is looked at again when the pointer's rest elsewhere would have lasted long enough; moving it
+        // wakes the frame by itself.
+        return _orderHeld ? Math.Min(next, _restingSince + ResortRestSeconds) : next;
+    }
 
     private async Task Load(Fix fix)
     {
@@ -96,10 +117,41 @@ public sealed class NearbyScreen : AppScreen
         });
     }
 
-    // A reload that brings back mostly the same things touches only what changed: rows are kept by key, their
-    // texts updated in place, new ones built and gone ones removed.
-    private void Render()
+    // Per frame while a new order waits: applied once nothing rests on the list, or once the pointer has rested on
+    // another row than the one it held for 2 s.
+    private void ReleaseOrderWhenFree(double now)
     {
+        var on = RowUnderPointerOrFocus();
+        if (on != _restingOn)
+        {
+            _restingOn = on;
+            _restingSince = now;
+        }
+        if (on == null || (on != _heldOn && now - _restingSince >= ResortRestSeconds)) Render(hold: false);
+    }
+
+    // The list's child (a row or a group line) under the mouse or holding the keyboard's focus, or null.
+    private UiNode? RowUnderPointerOrFocus()
+    {
+        var canvas = App.Canvas;
+        return ChildOfList(canvas.KeyboardButton?.Node) ?? (canvas.MousePosition is { X: >= 0 } p ? ChildOfList(canvas.HitTest(p)) : null);
+    }
+
+    private UiNode? ChildOfList(UiNode? n)
+    {
+        for (; n != null; n = n.Parent)
+            if (n.Parent == _list) return n.Destroyed ? null : n;
+        return null;
+    }
+
+    // A reload that brings back mostly the same things touches only what changed: rows are kept by key, their
+    // texts updated in place, new ones built and gone ones removed. With hold, rows keep their places while the pointer
+    // or focus rests on the list (new ones go at the end) and the new order waits.
+    private void Render() => Render(hold: true);
+
+    private void Render(bool hold)
+    {
+        _orderHeld = false;
         var objects = _objects ?? [];
         if (App.Session.Workspaces.Count == 0)
         {
@@ -138,7 +190,20 @@ public sealed class NearbyScreen : AppScreen
         }
         foreach (var gone in stale.Values) gone.Node.Destroy();
         if (!InOrder(order))
+        {
+            if (hold && RowUnderPointerOrFocus() is { } on)
+            {
+                _orderHeld = true;
+                _heldOn = _restingOn = on;
+                _restingSince = App.Engine.Clock.Now;
+                return;
+            }
             foreach (var row in order) row.Node.SetAsLastSibling();
+        }
+        _shownRank.Clear();
+        int rank = 0;
+        foreach (var o in order.Select(r => r.Shown).OfType<NearbyObject>())
+            if (o.id != null) _shownRank.TryAdd(o.id, rank++);
     }
 
     // The same thing twice in one answer still gets a row of its own.
@@ -187,8 +252,9 @@ public sealed class NearbyScreen : AppScreen
     }
 
     /// <summary>Things grouped by the service's cluster number: groups by their nearest member, members nearest
-    /// first; both sorts stable, so ties keep the service's order.</summary>
-    private static List<List<NearbyObject>> Groups(IReadOnlyList<NearbyObject> objects)
+    /// first; both sorts stable, so ties keep the service's order, and settled against the order shown (see
+    /// <see cref="Settle{T}"/>).</summary>
+    private List<List<NearbyObject>> Groups(IReadOnlyList<NearbyObject> objects)
     {
         var groups = new List<List<NearbyObject>>();
         var byCluster = new Dictionary<int, List<NearbyObject>>();
@@ -203,10 +269,40 @@ public sealed class NearbyScreen : AppScreen
             g.Add(o);
         }
         // OrderBy is stable; List.Sort is not.
-        return groups
-            .Select(g => g.OrderBy(o => o.distanceM).ToList())
-            .OrderBy(g => g[0].distanceM)
-            .ToList();
+        var members = groups.Select(g => Settle(g.OrderBy(o => o.distanceM).ToList(), o => o.distanceM, Band, Rank)).ToList();
+        return Settle(members.OrderBy(g => g[0].distanceM).ToList(), g => g[0].distanceM, g => Band(g[0]), g => g.Min(Rank));
+    }
+
+    private static double Band(NearbyObject o) => o.accuracyM is { } a && a > 0 ? a : 0;
+
+    private int Rank(NearbyObject o) => o.id != null && _shownRank.TryGetValue(o.id, out var r) ? r : int.MaxValue;
+
+    /// <summary>The items (sorted by distance) in the order they were shown, each moved up only past those that are
+    /// farther by at least the larger of the two accuracies: a swap needs a real difference, not jitter. Items not
+    /// shown before keep their place by distance.</summary>
+    private static List<T> Settle<T>(List<T> byDistance, Func<T, double> distance, Func<T, double> band, Func<T, int> rank)
+    {
+        if (byDistance.Count < 2) return byDistance;
+        var shown = byDistance.Where(x => rank(x) != int.MaxValue).OrderBy(rank).ToList();
+        if (shown.Count < 2) return byDistance;
+        // The shown ones settle among themselves; then new ones are placed by distance among them.
+        for (int i = 1; i < shown.Count; i++)
+        {
+            var x = shown[i];
+            int j = i;
+            while (j > 0 && distance(shown[j - 1]) - distance(x) >= Math.Max(band(shown[j - 1]), band(x)))
+            {
+                shown[j] = shown[j - 1];
+                j--;
+            }
+            shown[j] = x;
+        }
+        foreach (var x in byDistance.Where(x => rank(x) == int.MaxValue))
+        {
+            int at = shown.FindIndex(y => distance(y) > distance(x));
+            shown.Insert(at < 0 ? shown.Count : at, x);
+        }
+        return shown;
     }
 
     private void Card(string title, string? text, string? button, Action? onClick)

@@ -136,8 +136,9 @@ public sealed class PlaceScreen : AppScreen
         _submissions = null;
 
         Label("NAME");
-        _name = Ui.Input(_fields, locker ? "e.g. Gate locker" : "e.g. Market notices", UiContentType.Standard, 60, false, 128);
+        _name = Ui.Input(_fields, locker ? "e.g. Gate locker" : "e.g. Market notices", UiContentType.Standard, Config.MaxNameChars, false, 128);
         _name.Text = name;
+        Ui.LimitHint(_fields, _name, "A name");
         if (locker)
         {
             Label("CODE");

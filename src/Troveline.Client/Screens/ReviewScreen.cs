@@ -13,6 +13,7 @@ public sealed class ReviewScreen : AppScreen
 {
     private UiNode _list = null!;
     private List<QueueItem> _queue = [];
+    private bool _loaded;
 
     protected override void Build()
     {
@@ -26,8 +27,19 @@ public sealed class ReviewScreen : AppScreen
 
     private async Task Load()
     {
-        var queue = await App.Api.Get<List<QueueItem>>(Endpoints.ReviewQueue);
+        List<QueueItem>? queue;
+        try
+        {
+            queue = await App.Api.Get<List<QueueItem>>(Endpoints.ReviewQueue);
+        }
+        catch (Exception e) when (!_loaded && Alive)
+        {
+            // Nothing to show yet: say why. The toast follows from Guard.
+            FailedCard(_list, e, () => Run(Load));
+            throw;
+        }
         if (!Alive) return;
+        _loaded = true;
         _queue = queue ?? [];
         Render();
     }

@@ -15,6 +15,9 @@ public sealed class SignInScreen : AppScreen
     private UiInputField _pass = null!;
     private UiText _error = null!;
 
+    public const int MaxUsernameChars = 32;
+    public const int MaxPasswordChars = 200;
+
     protected override void Build()
     {
         Body = Ui.Scroll(Ui.Fill(Ui.Rect(Root!, "body"), 0, 0, 0, 0), 24, 48);
@@ -22,10 +25,13 @@ public sealed class SignInScreen : AppScreen
         Ui.Label(Body, "Troveline", 96, Theme.Accent, UiFontStyle.Bold, UiAlign.UpperLeft);
         Ui.Label(Body, "Leave things in the real world. Find them again, together.", 40, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
         Ui.Space(Body, 48);
-        _user = Ui.Input(Body, "Username", UiContentType.EmailAddress, 32, false, 128);
+        _user = Ui.Input(Body, "Username", UiContentType.EmailAddress, MaxUsernameChars, false, 128);
         _user.Text = App.Session.Username;
         _user.OnRefused += _ => _error.Text = "Usernames can only have letters a-z, digits, '.', '_' or '-'.";
-        _pass = Ui.Input(Body, "Password", UiContentType.Password, 200, false, 128);
+        // A longer name pasted in is not cut without a word: the account would get another name than the one typed.
+        _user.OnCut += _ => _error.Text = "Usernames can be at most " + MaxUsernameChars + " characters; the rest of what you typed didn't fit.";
+        _pass = Ui.Input(Body, "Password", UiContentType.Password, MaxPasswordChars, false, 128);
+        _pass.OnCut += _ => _error.Text = "Passwords can be at most " + MaxPasswordChars + " characters; the rest of what you typed didn't fit.";
         _error = Ui.Label(Body, "", 33, Theme.Danger, UiFontStyle.Normal, UiAlign.UpperLeft);
         var signIn = Ui.Button(Body, "Sign in", () => Run(() => Submit(false)), Kind.Primary, 128);
         // Enter in either field signs in.

@@ -116,23 +116,17 @@ public sealed class SpacesScreen : AppScreen
         UiInputField name = null!;
         App.ShowModal("New workspace", card =>
         {
-            name = Ui.Input(card, "Name, e.g. Family or Site team", UiContentType.Standard, 60, false, 128);
+            name = Ui.Input(card, "Name, e.g. Family or Site team", UiContentType.Standard, Config.MaxNameChars, false, 128);
+            Ui.LimitHint(card, name, "A name");
             Ui.Label(card, "You'll be its owner: you invite people and can remove anything in it.", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.UpperLeft);
         },
-            new App.ModalButton("Create", Kind.Primary, () =>
+            App.ModalButton.Keeping("Create", Kind.Primary, async () =>
             {
                 var n = name.Text.Trim();
-                if (n.Length == 0)
-                {
-                    App.Toast("Give it a name.", error: true);
-                    return;
-                }
-                Run(async () =>
-                {
-                    await App.Api.Post(Endpoints.Workspaces, new JsonObject { ["name"] = n });
-                    App.Toast("Workspace created. Invite people from here.");
-                    await Load();
-                });
+                if (n.Length == 0) throw new Refusal("Give it a name.");
+                await App.Api.Post(Endpoints.Workspaces, new JsonObject { ["name"] = n });
+                App.Toast("Workspace created. Invite people from here.");
+                Run(Load);
             }),
             new App.ModalButton("Cancel", Kind.Quiet, null));
     }
@@ -151,15 +145,12 @@ public sealed class SpacesScreen : AppScreen
                 if (text.Length > InviteCode.MaxTyped && InviteCode.Find(text) is { } found) field.Text = found;
             };
         },
-            new App.ModalButton("Join", Kind.Primary, () =>
+            App.ModalButton.Keeping("Join", Kind.Primary, async () =>
             {
                 var c = InviteCode.ToSend(code.Text);
-                Run(async () =>
-                {
-                    var joined = Api.Convert<WorkspaceDto>(await App.Api.Post(Endpoints.JoinWorkspace, new JsonObject { ["code"] = c }));
-                    App.Toast("You joined " + joined?.name + ".");
-                    await Load();
-                });
+                var joined = Api.Convert<WorkspaceDto>(await App.Api.Post(Endpoints.JoinWorkspace, new JsonObject { ["code"] = c }));
+                App.Toast("You joined " + joined?.name + ".");
+                Run(Load);
             }),
             new App.ModalButton("Cancel", Kind.Quiet, null));
     }
@@ -190,12 +181,12 @@ public sealed class SpacesScreen : AppScreen
     {
         App.ShowModal("Leave " + w.name + "?",
             card => Ui.Label(card, "What you placed there stays. You'll need a new invite to come back.", 40, Theme.Ink, UiFontStyle.Normal, UiAlign.UpperLeft),
-            new App.ModalButton("Leave", Kind.Danger, () => Run(async () =>
+            App.ModalButton.Keeping("Leave", Kind.Danger, async () =>
             {
                 await App.Api.Post(Endpoints.Leave(w.id ?? ""), null);
                 App.Toast("You left " + w.name + ".");
-                await Load();
-            })),
+                Run(Load);
+            }),
             new App.ModalButton("Stay", Kind.Quiet, null));
     }
 }

@@ -21,6 +21,8 @@ public abstract class WebScreen : AppScreen
     private UiNode _msgExtra = null!;
     private WebPanel? _web;
     private bool _webOn;
+    // The page last shown, for the error page's way back.
+    private (string Path, string FallbackTitle, string FallbackText, bool Scripts)? _page;
 
     protected UiNode Strip { get; private set; } = null!;
     protected UiNode Stage { get; private set; } = null!;
@@ -97,9 +99,40 @@ public abstract class WebScreen : AppScreen
             return;
         }
         _message.ActiveSelf = false;
-        _web ??= new WebPanel();
+        if (_web == null)
+        {
+            _web = new WebPanel();
+            _web.LoadFailed += PageFailed;
+        }
+        _page = (path, fallbackTitle, fallbackText, scripts);
         _web.Show(Stage, Net.Api.Url(path), scripts);
         _webOn = true;
+    }
+
+    /// <summary>The label of the error page's way back to the page the screen showed.</summary>
+    protected virtual string BackToPageLabel => "Back to the page";
+
+    /// <summary>The error page's way back: by default the page shown last, again.</summary>
+    protected virtual void BackToPage(Action showAgain) => showAgain();
+
+    // A page that did not load (the service gone, or a link followed in it that leads nowhere) leaves no blank view:
+    // the screen says why and offers the way back to its own page.
+    private void PageFailed(string reason)
+    {
+        if (!Alive || !_webOn || _page is not { } page) return;
+        var extra = ShowMessage("This page didn't load", Reason(reason));
+        Ui.Button(extra, BackToPageLabel, () => BackToPage(() => ShowPage(page.Path, page.FallbackTitle, page.FallbackText, page.Scripts)), Kind.Secondary, 128);
+    }
+
+    /// <summary>The browser's reason in words for people, with its own code kept for whoever needs it.</summary>
+    public static string Reason(string browserReason)
+    {
+        var r = browserReason ?? "";
+        if (r.Contains("ERR_INTERNET_DISCONNECTED") || r.Contains("ERR_NAME_NOT_RESOLVED") || r.Contains("ERR_CONNECTION_REFUSED")
+            || r.Contains("ERR_ADDRESS_UNREACHABLE") || r.Contains("TIMED_OUT") || r.Contains("ERR_CONNECTION_RESET") || r.Contains("ERR_NETWORK_CHANGED"))
+            return "It couldn't be reached. Check this computer's internet connection, then go back and try again. (" + r + ")";
+        if (r.StartsWith("HTTP ", StringComparison.Ordinal)) return "The site answered " + r + ".";
+        return "It didn't load: " + r + ".";
     }
 
     /// <summary>Replaces the page by the message card; returns the card's emptied column for the caller's buttons.</summary>

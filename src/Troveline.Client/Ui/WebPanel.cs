@@ -20,6 +20,10 @@ public sealed class WebPanel
     // A destroy before the first show action ran must leave no view: show actions of an older life do nothing.
     private int _life;
 
+    /// <summary>A page the view was showing or going to (its own address or a link followed in it) did not load;
+    /// raised on the main thread with the browser's reason. The view is left as it is (often blank).</summary>
+    public event Action<string>? LoadFailed;
+
     /// <summary>True where a browser engine is installed; web screens show a message instead of a page elsewhere.</summary>
     public static bool Supported => WebViewHost.Supported;
 
@@ -167,7 +171,12 @@ public sealed class WebPanel
         s.MixedContent = MixedContentMode.NeverAllow;
         s.MediaPlaybackRequiresUserGesture = true;
         web.BackgroundColor = Theme.Bg;
-        web.LoadFailed += text => Log.Warning("[Troveline] webview: the page did not load: " + text);
+        int life = _life;
+        web.LoadFailed += text =>
+        {
+            Log.Warning("[Troveline] webview: the page did not load: " + text);
+            if (life == _life) LoadFailed?.Invoke(text);
+        };
         web.SetLayout(0, 0, 1, 1);
         activity.AddView(web);
         _web = web;

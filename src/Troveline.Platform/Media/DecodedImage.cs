@@ -26,7 +26,9 @@ public sealed class DecodedImage : IDisposable
 
     /// <summary>Decodes a file; null when it is missing, unreadable or no picture Skia can decode.</summary>
     /// <param name="maxSide">Largest width or height in pixels after decoding (0: full size). Large pictures are
-    /// sampled down by the decoder first where the format allows, so a 40-megapixel photo never sits in memory whole.</param>
+    /// sampled down by the decoder first where the format allows, so a 40-megapixel JPEG never sits in memory whole;
+    /// one that cannot be sampled (PNG) is decoded whole up to <see cref="WholeDecodeMaxPixels"/> and refused (null)
+    /// past it. Slow for large pictures: call it off the frame thread.</param>
     public static DecodedImage? DecodeFile(string path, int maxSide = 0)
     {
         try
@@ -37,6 +39,30 @@ public sealed class DecodedImage : IDisposable
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
     }
+
+    /// <summary>The pixel size a picture file declares, read from its header without decoding it; null when it is no
+    /// picture Skia reads.</summary>
+    public static (int Width, int Height)? ReadSize(string path)
+    {
+        try
+        {
+            using var codec = SKCodec.Create(path);
+            return SizeOf(codec);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <inheritdoc cref="ReadSize(string)"/>
+    public static (int Width, int Height)? ReadSize(ReadOnlySpan<byte> encoded)
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        return SizeOf(codec);
+    }
+
+    private static (int, int)? SizeOf(SKCodec? codec) =>
+        codec == null || codec.Info.Width <= 0 || codec.Info.Height <= 0 ? null : (codec.Info.Width, codec.Info.Height);
 
     /// <summary>A picture from 8-bit RGBA pixels (straight alpha, rows top to bottom); the pixels are copied.</summary>
     public static DecodedImage FromRgba(int width, int height, ReadOnlySpan<byte> rgba)
@@ -64,14 +90,17 @@ public sealed class DecodedImage : IDisposable
         if (full.Width <= 0 || full.Height <= 0) return null;
         float scale = maxSide > 0 ? Math.Min(1f, (float)maxSide / Math.Max(full.Width, full.Height)) : 1f;
         var decodeSize = scale < 1f ? SampledSize(codec, maxSide) : full.Size;
+        // A picture the decoder cannot sample down (PNG) would be decoded whole: past the budget it is refused, since
+        // a small file can declare a huge picture and decoding it could take gigabytes.
+        if (maxSide > 0 && decodeSize == full.Size && TooLargeToDecode(full.Width, full.Height)) return null;
         var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
         {
             // The decoder could not sample to that size: decode whole and resize below.
-            if (decodeSize == full.Size) { bitmap.Dispose(); return null; }
             bitmap.Dispose();
+            if (decodeSize == full.Size || (maxSide > 0 && TooLargeToDecode(full.Width, full.Height))) return null;
             info = new SKImageInfo(full.Width, full.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
             bitmap = new SKBitmap(info);
             result = codec.GetPixels(info, bitmap.GetPixels());
@@ -90,6 +119,15 @@ public sealed class DecodedImage : IDisposable
         int orientation = (int)codec.EncodedOrigin;
         return new DecodedImage(bitmap, orientation is >= 1 and <= 8 ? orientation : 1);
     }
+
+    /// <summary>The most pixels decoded whole when a smaller size was asked for and the format cannot be sampled down
+    /// while decoding: 64 megapixels, 256 MB for the moment it takes to scale it. Larger pictures are refused rather than
+    /// risk the memory.</summary>
+    public const long WholeDecodeMaxPixels = 64_000_000;
+
+    /// <summary>True when a picture of this size cannot be shown smaller without decoding more than
+    /// <see cref="WholeDecodeMaxPixels"/> (the caller can say so instead of "can't be read").</summary>
+    public static bool TooLargeToDecode(int width, int height) => (long)width * height > WholeDecodeMaxPixels;
 
     // The smallest size the decoder can sample to directly (JPEG: eighths) that still has the wanted longest side;
     // the rest is a proper resize, so the result is sharp and exactly as large as asked.

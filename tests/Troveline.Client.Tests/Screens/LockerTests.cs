@@ -553,7 +553,13 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
         var member = await service.Register("mem");
         await service.Join(owner, ws, member);
         using var h = await AtLocker(member, x, "Box");
-        Assert.DoesNotContain("YOUR LOCKER", h.Texts);
+        // A member who neither placed it nor owns the workspace gets no management, locked or open.
+        string[] manage = ["YOUR LOCKER", "AS WORKSPACE OWNER", "Who can find it", "Change the look", "Change the code", "Remove this locker"];
+        Assert.Empty(h.Texts.Intersect(manage));
+        await OpenWith(h, "1234");
+        Assert.True(Locker(h).IsOpen);
+        Assert.Empty(h.Texts.Intersect(manage));
+        Assert.DoesNotContain(h.Texts, t => t is "Make read-only (only you add files)" or "Let others add files");
 
         h.Tap("Report to Troveline");
         Assert.Contains("Report this locker?", h.Texts);

@@ -257,13 +257,17 @@ public sealed class MineTests(ScreenService service) : IClassFixture<ScreenServi
         await h.Until(() => Events(h).Count > 0, "the first page");
         Assert.Equal(50, Events(h).Count);
         Assert.All(Events(h), e => Assert.StartsWith("Opened | ", e));
+        Assert.False(h.Shows("Nothing has happened here yet."), "no empty-log line above real events");
         Assert.True(h.Shows("Locker in Logs"));
         Assert.Contains(h.Texts, t => t.EndsWith(" of you"));
         Assert.True(h.Shows("Directions"));
 
         h.OnFrame(() => h.Host.ScrollIntoView(ShowOlder(h)));
+        // A second press while the page is on its way asks for nothing more.
+        h.Tap("Show older");
         h.Tap("Show older");
         await h.Until(() => Events(h).Count > 50, "the older page");
+        for (int i = 0; i < 40; i++) { h.Step(); await Task.Delay(5); } // room for a second page, were one asked for
         var all = Events(h);
         Assert.Equal(55, all.Count);
         Assert.StartsWith("Wrong code entered | ", all[^1]);
@@ -271,6 +275,20 @@ public sealed class MineTests(ScreenService service) : IClassFixture<ScreenServi
         var bar = h.Screen!.Root!.Find("body/viewport/content/events")!.Children.Last(c => !c.Destroyed).Find("bar")!;
         Assert.Equal(Theme.Danger, bar.Get<UiImage>()!.Color);
         Assert.Same(log, h.Screen);
+    }
+
+    [Fact]
+    public async Task A_thing_nothing_happened_to_says_so_once()
+    {
+        double x = NewSpot();
+        var owner = await service.Register("calm");
+        var ws = await service.Workspace(owner, "Quiet");
+        await service.Place(owner, ws, "Quiet box", x, 0);
+        using var h = await Mine(owner, x);
+        h.Tap("Quiet box");
+        await h.Until(() => h.Shows("Nothing has happened here yet."), "the empty log");
+        Assert.Single(h.Texts, t => t == "Nothing has happened here yet.");
+        Assert.False(ShowOlder(h).ActiveInHierarchy);
     }
 
     private static UiNode ShowOlder(AppHarness h) => h.Screen!.Root!.Descendants().First(n => n.Get<UiText>()?.Text == "Show older");

@@ -254,6 +254,75 @@ public sealed class NearbyTests(ScreenService service) : IClassFixture<ScreenSer
         Assert.True(h.Host.PresentedFrames > before);
     }
 
+    private static System.Numerics.Vector2 Centre(UiNode n)
+    {
+        var r = n.Rect;
+        return new(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    private static void PointAt(AppHarness h, System.Numerics.Vector2 p) =>
+        h.OnFrame(() => h.Host.Pointer(Troveline.Platform.Input.PointerPhase.Move, p));
+
+    [Fact]
+    public async Task A_reload_while_the_pointer_rests_on_the_list_keeps_the_rows_where_they_are()
+    {
+        double x = NewSpot();
+        var owner = await service.Register("rest");
+        var ws = await service.Workspace(owner, "Resting");
+        await service.Place(owner, ws, "North box", x, 20);
+        await service.Place(owner, ws, "South box", x, -24);
+        using var h = await Open(owner, x, device: d => d.Gps.SigmaM = d.Network.SigmaM = 0);
+        await Listed(h, i => i.Count == 2 && i[0].Contains("North box"), "the north box first");
+        var (north, south) = (RowNodes(h)[0], RowNodes(h)[1]);
+        PointAt(h, Centre(north));
+
+        // 8 m south the south box is nearer; the reload shows the new distances with the rows left in place.
+        h.Device.Truth = SimPose.Start with { East = x, North = -8 };
+        var items = await Listed(h, i => i.Count == 2 && i.Any(t => t.Contains("16 m S")), "the new distances");
+        Assert.Contains("North box", items[0]);
+        Assert.Contains("28 m N", items[0]);
+        Assert.Equal([north, south], RowNodes(h));
+
+        // Resting on the other row, the new order waits 2 s, then comes.
+        PointAt(h, Centre(south));
+        h.StepSeconds(1.5);
+        Assert.Equal([north, south], RowNodes(h));
+        h.StepSeconds(1);
+        Assert.Equal([south, north], RowNodes(h));
+
+        // Back at the start, with the pointer on the list again: held until it leaves the list.
+        PointAt(h, Centre(north));
+        h.Device.Truth = SimPose.Start with { East = x };
+        await Listed(h, i => i.Any(t => t.Contains("20 m N")), "the distances from the start");
+        Assert.Equal([south, north], RowNodes(h));
+        PointAt(h, Centre(h.Screen!.TitleText.Node));
+        h.Step();
+        Assert.Equal([north, south], RowNodes(h));
+    }
+
+    [Fact]
+    public async Task Things_closer_in_distance_than_their_accuracy_keep_their_order_as_the_fix_moves()
+    {
+        double x = NewSpot();
+        var owner = await service.Register("jit");
+        var ws = await service.Workspace(owner, "Jitter");
+        await service.Place(owner, ws, "First box", x, 20);
+        await service.Place(owner, ws, "Second box", x, -21);
+        using var h = await Open(owner, x, device: d => d.Gps.SigmaM = d.Network.SigmaM = 0);
+        await Listed(h, i => i.Count == 2 && i[0].Contains("First box"), "the first box first");
+        var rows = RowNodes(h);
+
+        // A metre south the second is the nearer by a metre: within their 3 m, so they stay.
+        h.Device.Truth = SimPose.Start with { East = x, North = -1 };
+        await Listed(h, i => i.Any(t => t.Contains("21 m N")), "the distances a metre south");
+        Assert.Equal(rows, RowNodes(h));
+
+        // Five metres south it is nearer by 9 m: a real difference, and it goes first.
+        h.Device.Truth = SimPose.Start with { East = x, North = -5 };
+        var items = await Listed(h, i => i.Any(t => t.Contains("25 m N")), "the distances five metres south");
+        Assert.Contains("Second box", items[0]);
+    }
+
     private static List<UiNode> RowNodes(AppHarness h) =>
         [.. ScreenText.Column(h).Children.Where(c => !c.Destroyed)];
 

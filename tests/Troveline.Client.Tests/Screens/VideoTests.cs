@@ -50,7 +50,7 @@ public sealed class VideoTests(DemoScreenService service) : IClassFixture<DemoSc
     }
 
     [Fact]
-    public async Task A_session_the_service_no_longer_honours_gives_the_error_text()
+    public async Task A_session_the_service_no_longer_honours_gives_the_error_text_and_another_try_plays()
     {
         var (h, viewer) = await AtTheVideo(beforeViewing: () => service.Clock.Advance(TimeSpan.FromMinutes(11)));
         using var _ = h;
@@ -60,7 +60,17 @@ public sealed class VideoTests(DemoScreenService service) : IClassFixture<DemoSc
         Assert.StartsWith("The video couldn't play: ", text);
         // libvlc's reason, without the address: its query carries the session.
         Assert.Matches("^The video couldn't play: HTTP 40[13] error$", text);
-        Assert.Equal(0, viewer.Player!.FramesShown);
+
+        // The failed player is gone and the button offers another try, from this screen.
+        await h.Until(() => h.Shows("Try again"), "the button offering another try");
+        Assert.Null(viewer.Player);
+        Assert.DoesNotContain("Loading...", h.Texts);
+        service.Clock.Advance(TimeSpan.FromMinutes(-11));
+        h.Tap("Try again");
+        var player = viewer.Player;
+        Assert.NotNull(player);
+        await h.Until(() => player!.FramesShown >= 1, "frames of the second try", 60_000);
+        Assert.Contains("Pause", h.Texts);
     }
 
     [Fact]

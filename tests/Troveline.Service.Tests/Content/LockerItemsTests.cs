@@ -187,6 +187,26 @@ public sealed class LockerItemsTests(SharedContentHost fixture) : IClassFixture<
     }
 
     [Fact]
+    public async Task Photos_are_limited_to_50_megapixels_whatever_their_file_size()
+    {
+        var (creator, _, _, _, locker) = Setup();
+        var s = _h.Session(locker, creator);
+        // 400 megapixels in some 200 KB: the file passes every byte limit, the pixels do not.
+        var huge = Troveline.Testing.HugePng.Make(20000, 20000);
+        Assert.True(huge.Length < 1_000_000, huge.Length + " bytes");
+        using (var r = await _h.UploadAsync(locker, creator, s, null, huge))
+        {
+            var body = await r.Content.ReadAsStringAsync();
+            await ContentHost.ExpectErrorAsync(r, 413, "too_large");
+            Assert.Contains("Photos are limited to 50 megapixels; this one is 20000 x 20000 (400 megapixels).", body);
+            Assert.Contains("\"maxPixels\":50000000", body);
+        }
+        // Exactly at the limit is taken.
+        await _h.AddAsync(locker, creator, s, null, Troveline.Testing.HugePng.Make(10000, 5000));
+        Assert.Single(_h.Get<IItemStore>().LiveAndPending(locker));
+    }
+
+    [Fact]
     public async Task Content_needs_the_open_session_and_a_fix_at_the_locker()
     {
         var (creator, member, _, _, locker) = Setup();

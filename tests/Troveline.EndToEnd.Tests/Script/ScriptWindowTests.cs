@@ -86,7 +86,7 @@ public sealed class ScriptWindowTests : IDisposable
         var deadline = DateTime.UtcNow.AddMinutes(3);
         while (listener.Notices.Count == 0 && !run.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(200);
         Assert.True(listener.Notices.Count == 1, "notices: " + string.Join(" / ", listener.Notices.Select(n => n.Summary + ": " + n.Body))
-            + (run.IsCompleted ? "\n" + run.Result.Out + run.Result.Err : ""));
+            + (run.IsCompleted ? "\n" + (await run).Out + (await run).Err : ""));
         var notice = listener.Notices[0];
         listener.Invoke(notice.Id, "default");
         var (code, stdout, stderr) = await run;
@@ -98,6 +98,34 @@ public sealed class ScriptWindowTests : IDisposable
         // Told once: the other demo things stayed where they were when the walk began.
         Assert.Single(listener.Notices);
         foreach (var name in new[] { "settings.png", "walked.png", "opened.png" }) Assert.True(File.Exists(Path.Combine(shots, name)), name);
+    }
+
+    [Fact]
+    public void Mines_map_shows_the_towns_streets_at_three_zoom_levels()
+    {
+        var shots = Path.Combine(_home, "shots");
+
+        var (code, stdout, stderr) = Run(RepoFile("tests/scripts/map.txt"), "--script-shots", shots);
+
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        // The tiles came from the embedded service's town, a level for each view, and were kept under the cache folder.
+        var levels = Directory.GetFiles(Path.Combine(_home, "profile", "cache", "tiles"), "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(f))!)).ToHashSet();
+        Assert.Superset(new HashSet<string> { "19", "14" }, levels);
+        Assert.True(File.Exists(Path.Combine(shots, "map-2km.png")));
+        foreach (var name in new[] { "map-fit.png", "map-street.png" })
+        {
+            using var png = SKBitmap.Decode(Path.Combine(shots, name));
+            // A street map has the park's green in it (the plain plot has none).
+            bool green = false;
+            for (int y = 120; y < 560 && !green; y += 5)
+            for (int x = 30; x < 510 && !green; x += 5)
+            {
+                var c = png.GetPixel(x, y);
+                green = c.Green > c.Red + 20 && c.Green > c.Blue + 20;
+            }
+            Assert.True(green, name + " shows no street map");
+        }
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Troveline.Client.Tests.Harness;
 using Troveline.Client.Ui;
 using Troveline.Platform.Device;
-using Troveline.Platform.Tests.Web;
+using Troveline.Testing.Web;
 using Troveline.Platform.Ui;
 using Troveline.Platform.Web;
 

@@ -3,6 +3,8 @@ using SkiaSharp;
 using Troveline.Platform.Input;
 using Troveline.Platform.Render;
 using Troveline.Platform.Web;
+using Troveline.Testing;
+using Troveline.Testing.Web;
 
 namespace Troveline.Platform.Tests.Web;
 
@@ -158,12 +160,11 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         await rig.Until(() => failures.Count == 1, "the 404");
         Assert.Equal("HTTP 404 Not Found", failures[0]);
 
-        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        port.Start();
-        var refused = "http://127.0.0.1:" + ((System.Net.IPEndPoint)port.LocalEndpoint).Port + "/";
-        port.Stop();
-        rig.View.LoadUrl(refused);
-        await rig.Until(() => failures.Count == 2, "the refused connection");
+        using (var refused = new RefusedPort())
+        {
+            rig.View.LoadUrl(refused.Url + "/");
+            await rig.Until(() => failures.Count == 2, "the refused connection");
+        }
         Assert.Equal("net::ERR_CONNECTION_REFUSED", failures[1]);
 
         rig.View.LoadUrl("file:///etc/passwd");

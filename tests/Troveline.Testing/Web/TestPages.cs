@@ -2,8 +2,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Xunit;
 
-namespace Troveline.Platform.Tests.Web;
+namespace Troveline.Testing.Web;
 
 /// <summary>A few pages on loopback for the web view tests: a page that turns blue when clicked, one whose script
 /// paints it green, one reporting which powers its script has, and an error status.</summary>

@@ -282,6 +282,26 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
     }
 
     [Fact]
+    public async Task A_link_that_does_not_load_shows_the_error_page_and_the_way_back_to_the_billboard()
+    {
+        var b = await Crew();
+        await service.AddText(b.Owner, b.Id, b.Spot, 10, "# [The market's own page, for the opening hours](http://market.invalid/hours)", "markdown");
+        var views = new CountingHandler("/view");
+        using var h = await Open(b.Member, b, http: views);
+        await PageShown(h);
+        // The link is the page's first line.
+        var stage = h.Screen!.Root!.Find("stage")!.Rect;
+        h.TapAt(new System.Numerics.Vector2(stage.X + 200, stage.YMax - 90));
+        await h.Until(() => h.Shows("This page didn't load"), "the error page");
+        Assert.Contains(h.Texts, t => t.StartsWith("It couldn't be reached. Check this computer's internet connection, then go back and try again. (net::ERR_NAME_NOT_RESOLVED"));
+        await h.Until(() => View(h) is { Visible: false }, "the blank view hidden");
+
+        int asked = views.Count;
+        h.Tap("Back to the billboard");
+        await h.Until(() => views.Count > asked && View(h) is { Visible: true } && !h.Shows("This page didn't load"), "the billboard again, from a new view");
+    }
+
+    [Fact]
     public async Task A_switch_pressed_on_an_expired_view_acts_on_a_new_one()
     {
         var b = await Crew();

@@ -206,7 +206,7 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
     }
 
     [Fact]
-    public async Task A_hidden_view_gets_no_frames_and_its_page_is_frozen_until_shown_again()
+    public async Task A_hidden_view_gets_no_frames_and_no_input_until_shown_again()
     {
         using var rig = new Rig(scripts: true);
         rig.View.LoadUrl(pages.Base + "/tap");

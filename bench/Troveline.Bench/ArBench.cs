@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Troveline.Bench.Ar;
@@ -7,81 +8,178 @@ using Troveline.Platform.Render;
 namespace Troveline.Bench;
 
 /// <summary>The AR finder in one run: frame times of the view with the camera image, 50 markers and the UI against the
-/// same view with none, on llvmpipe held to 4 threads (a modest laptop); then marker placement against the
-/// simulator's truth after 30 s and 120 s of walking along a town street, with GPS and compass, with the precise
-/// camera pose, and the naive placement from the latest raw fix and compass heading. Options: [frames] [walks], or
-/// "placement [walks] [first seed]" for the placement part alone.</summary>
+/// same view with none, on llvmpipe held to 4 threads (a modest laptop), in a real X window when there is a display,
+/// and the CPU it takes at 30 frames a second; then marker placement against the simulator's truth on six routes
+/// through the town, each over the same walks (seeds) for the finder and the naive placement. Walks run in worker
+/// processes, a few at a time. Options: --walks N (90), --first SEED (1), --jobs J, --frames N (300), --routes
+/// a,b,...; "placement" before them skips the frame part.</summary>
 public sealed partial class ArBench : IScenario
 {
     private const int Markers = 50;
-    // Each walk has its own sensor errors; a handful of walks gave medians that swung by a quarter either way, so
-    // both placements are judged over enough of them for the median to settle.
-    private const int DefaultWalks = 30;
+    private const int DefaultWalks = 90;
 
     public string Name => "ar";
-    public string Description => "AR finder: frame times with 50 markers vs none (LP_NUM_THREADS=4); placement error gps/precise/naive [frames] [walks] | placement [walks] [first seed]";
+    public string Description => "AR finder: frame times and CPU with 50 markers vs none (LP_NUM_THREADS=4); placement error on six routes vs naive [placement] [--walks N] [--first S] [--jobs J] [--frames N] [--routes a,b]";
 
     public int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "placement")
+        if (args.Length > 0 && args[0] == "worker") return Worker(args[1..]);
+        if (args.Length > 0 && args[0] == "shots") return Shots(args.Length > 1 ? args[1] : ".");
+        bool placementOnly = args.Length > 0 && args[0] == "placement";
+        var rest = placementOnly ? args[1..] : args;
+        int walks = DefaultWalks, first = 1, frames = 300, jobs = Math.Clamp(Environment.ProcessorCount / 3, 1, 6);
+        var routes = PlacementRun.Routes.ToList();
+        for (int i = 0; i < rest.Length; i++)
         {
-            int n = args.Length > 1 && int.TryParse(args[1], out var pw) && pw > 0 ? pw : DefaultWalks;
-            int first = args.Length > 2 && int.TryParse(args[2], out var fs) && fs > 0 ? fs : 1;
-            Placement(n, first);
-            return 0;
+            string Next() => i + 1 < rest.Length ? rest[++i] : throw new ArgumentException($"{rest[i]} needs a value");
+            try
+            {
+                switch (rest[i])
+                {
+                    case "--walks": walks = Positive(Next()); break;
+                    case "--first": first = Positive(Next()); break;
+                    case "--jobs": jobs = Positive(Next()); break;
+                    case "--frames": frames = Positive(Next()); break;
+                    case "--routes":
+                        routes = Next().Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
+                        var unknown = routes.FirstOrDefault(r => !PlacementRun.Routes.Contains(r));
+                        if (unknown != null) throw new ArgumentException($"no route '{unknown}'; known: {string.Join(", ", PlacementRun.Routes)}");
+                        break;
+                    default: throw new ArgumentException($"unknown option '{rest[i]}'");
+                }
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine("troveline bench ar: " + e.Message);
+                return 2;
+            }
         }
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 300;
-        int walks = args.Length > 1 && int.TryParse(args[1], out var w) && w > 0 ? w : DefaultWalks;
 
+        if (!placementOnly) Frames(frames);
+        Placement(routes, walks, first, jobs);
+        return 0;
+    }
+
+    // Looks at what the bench measures, as PNGs: a crowded street, the same in a wide window, the park (no imagery, so
+    // no precise pose), and back from a locker's screen.
+    private static int Shots(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        SetEnv("LP_NUM_THREADS", "4", 1);
+        var street = Troveline.Platform.Sim.SimPose.Start with { East = -100, North = 127.5, YawDeg = 90 };
+        foreach (var (name, w, h, at, precise, away) in new[]
+        {
+            ("street", 540, 1170, street, false, false),
+            ("wide", 1600, 900, street, false, false),
+            ("park", 540, 1170, Troveline.Platform.Sim.SimPose.Start with { North = -20 }, true, false),
+            ("back", 540, 1170, street, false, true),
+        })
+        {
+            using var run = new FrameRun(w, h, at, precise);
+            var path = Path.Combine(dir, name + ".png");
+            run.Shot(name == "park" ? 12 : 20, path, away);
+            Console.WriteLine("wrote " + path);
+        }
+        return 0;
+    }
+
+    private static int Positive(string s) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"'{s}' is not a positive whole number");
+
+    private static void Frames(int frames)
+    {
         // Mesa reads it when the GL comes up; .NET's own environment does not reach the C library.
         SetEnv("LP_NUM_THREADS", "4", 1);
         try
         {
             using var run = new FrameRun();
-            Console.WriteLine($"AR view at 540 x 1170 px on {run.Renderer}, LP_NUM_THREADS=4, {frames} frames each");
+            Console.WriteLine($"AR view at 540 x 1170 px in a{(run.VideoDriver == "x11" ? "n X" : "n offscreen")} window on {run.Renderer}, LP_NUM_THREADS=4, {frames} frames each");
             var full = Stats.Of(run.Measure(Markers, frames));
             int fullDraws = run.DrawCalls;
             var empty = Stats.Of(run.Measure(0, frames));
+            int emptyDraws = run.DrawCalls;
+            var (_, cores) = run.Measure(Markers, frames, fps: 30);
+            var (_, emptyCores) = run.Measure(0, frames, fps: 30);
             Console.WriteLine(Frame("frame", full));
             Console.WriteLine(Frame("empty", empty));
-            Console.WriteLine($"  ({Markers} markers: {fullDraws} draw calls a frame; none: {run.DrawCalls})");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu: {cores:0.00} cores"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  (at 30 fps; the view with no markers: {emptyCores:0.00} cores; {Markers} markers: {fullDraws} draw calls a frame; none: {emptyDraws})"));
         }
         catch (WindowStartException e)
         {
-            Console.WriteLine("frame: skipped, the offscreen window did not open: " + e.Message);
+            Console.WriteLine("frame: skipped, the window did not open: " + e.Message);
         }
-        Placement(walks, 1);
-        return 0;
     }
 
-    private static void Placement(int walks, int firstSeed)
+    private static void Placement(List<string> routes, int walks, int first, int jobs)
     {
-        Console.WriteLine($"Placement against the truth, {walks} walks along a town street, things within 50 m, after {string.Join(" and ", PlacementRun.SampleSeconds)} s");
-        var gps = new List<PlacementRun.Result>();
-        var precise = new List<PlacementRun.Result>();
-        for (int i = 0; i < walks; i++)
+        Console.WriteLine($"Placement against the truth over {walks} walks (seeds {first}–{first + walks - 1}) per route, things within 50 m, every 2 s while judged; naive = the latest raw fix, with the camera and the compass (averaged over a second) of that fix's own moment, on the same walks");
+        var results = routes.ToDictionary(r => r, _ => new PlacementRun.Result([], []));
+        var work = new List<(string Route, int First, int Count)>();
+        const int Chunk = 5;
+        foreach (var r in routes)
+            for (int s = first; s < first + walks; s += Chunk) work.Add((r, s, Math.Min(Chunk, first + walks - s)));
+        var wall = Stopwatch.StartNew();
+        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, job =>
         {
-            gps.Add(PlacementRun.Run(seed: firstSeed + i, precise: false));
-            precise.Add(PlacementRun.Run(seed: firstSeed + i, precise: true));
+            var r = RunWorker(job.Route, job.First, job.Count);
+            lock (results)
+            {
+                results[job.Route].Markers.AddRange(r.Markers);
+                results[job.Route].Naive.AddRange(r.Naive);
+            }
+        });
+        foreach (var r in routes)
+        {
+            var m = Stats.Of(results[r].Markers);
+            var n = Stats.Of(results[r].Naive);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r}: median {m.Median:0.0} m, p90 {m.P90:0.0} m; naive median {n.Median:0.0} m"));
         }
-        Report("gps", gps, r => r.Markers);
-        Report("precise", precise, r => r.Markers);
-        Report("naive", gps, r => r.Naive);
+        var kerb = results.GetValueOrDefault("kerb");
+        var reshow = results.GetValueOrDefault("reshow");
+        Console.WriteLine("  (" + string.Join("; ", routes.Select(r => string.Create(CultureInfo.InvariantCulture,
+            $"{r} {Stats.Of(results[r].Markers).Median / Stats.Of(results[r].Naive).Median:0.00}x naive"))) +
+            (kerb != null && reshow != null ? string.Create(CultureInfo.InvariantCulture, $"; reshow {Stats.Of(reshow.Markers).Median / Stats.Of(kerb.Markers).Median:0.00}x kerb") : "") +
+            string.Create(CultureInfo.InvariantCulture, $"; {routes.Sum(r => results[r].Markers.Count)} judgements in {wall.Elapsed.TotalMinutes:0.0} min, {jobs} at a time)"));
     }
 
-    private static void Report(string name, List<PlacementRun.Result> runs, Func<PlacementRun.Result, Dictionary<double, List<double>>> pick)
+    // The app is one per process: each chunk of walks runs in a process of its own.
+    private static PlacementRun.Result RunWorker(string route, int first, int count)
     {
-        var all = runs.SelectMany(r => pick(r).Values.SelectMany(v => v)).ToList();
-        Console.WriteLine(Metres(name, Stats.Of(all)));
-        foreach (var at in PlacementRun.SampleSeconds)
-            Console.WriteLine("  " + Metres("after " + at.ToString(CultureInfo.InvariantCulture) + " s", Stats.Of(runs.SelectMany(r => pick(r)[at]).ToList())) + $" ({runs.Sum(r => pick(r)[at].Count)} things)");
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("This process has no path to start workers from.");
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(ArBench).Assembly.Location);
+        foreach (var a in new[] { "ar", "worker", route, first.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("A placement worker did not start.");
+        var err = p.StandardError.ReadToEndAsync();
+        var result = new PlacementRun.Result([], []);
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            var into = line.StartsWith("m ", StringComparison.Ordinal) ? result.Markers : line.StartsWith("n ", StringComparison.Ordinal) ? result.Naive : null;
+            if (into == null) continue;
+            foreach (var v in line[2..].Split(' ', StringSplitOptions.RemoveEmptyEntries)) into.Add(double.Parse(v, CultureInfo.InvariantCulture));
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"The placement worker for {route} seeds {first}–{first + count - 1} failed ({p.ExitCode}): {err.Result}");
+        return result;
+    }
+
+    private static int Worker(string[] args)
+    {
+        string route = args[0];
+        int first = int.Parse(args[1], CultureInfo.InvariantCulture), count = int.Parse(args[2], CultureInfo.InvariantCulture);
+        for (int s = first; s < first + count; s++)
+        {
+            var r = PlacementRun.Run(route, s);
+            Console.WriteLine("m " + string.Join(' ', r.Markers.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
+            Console.WriteLine("n " + string.Join(' ', r.Naive.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
+        }
+        return 0;
     }
 
     private static string Frame(string name, Stats s) =>
         string.Create(CultureInfo.InvariantCulture, $"{name}: median {s.Median:0.0} ms, p99 {s.P99:0.0} ms");
-
-    private static string Metres(string name, Stats s) =>
-        string.Create(CultureInfo.InvariantCulture, $"{name}: median {s.Median:0.0} m, p90 {s.P90:0.0} m");
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);

@@ -23,7 +23,8 @@ public sealed class ServiceBench : IScenario
     public string Name => "service";
 
     public string Description => "nearby at 1,000,000 things (index vs scan) and 200 clients polling /api/nearby [--things N --clients N --seconds S]; "
-        + "with --db postgres://USER@HOST:PORT/DB (an empty database it may fill) PostgreSQL beside SQLite at 1,000,000 and 5,000,000 things";
+        + "with --db postgres://USER@HOST:PORT/DB (an empty database it may fill) PostgreSQL beside SQLite at 1,000,000 and 5,000,000 things, "
+        + "and with --instance-cores 0-2,3-5 the instances as processes pinned to those cores (run the database under taskset on others)";
 
     public int Run(string[] args)
     {
@@ -34,7 +35,8 @@ public sealed class ServiceBench : IScenario
         var dir = Path.Combine(Path.GetTempPath(), "troveline-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return RunAsync(dir, sizes, pg, clients, seconds).GetAwaiter().GetResult();
+            var instanceCores = Text(args, "--instance-cores")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return RunAsync(dir, sizes, pg, clients, seconds, instanceCores).GetAwaiter().GetResult();
         }
         catch (ArgumentException e)
         {
@@ -48,7 +50,7 @@ public sealed class ServiceBench : IScenario
         }
     }
 
-    private static async Task<int> RunAsync(string dir, int[] sizes, string? pgUrl, int clients, int seconds)
+    private static async Task<int> RunAsync(string dir, int[] sizes, string? pgUrl, int clients, int seconds, string[]? instanceCores)
     {
         Directory.CreateDirectory(dir);
         var seal = PlaceSeal.Load(dir);
@@ -92,15 +94,19 @@ public sealed class ServiceBench : IScenario
             var rates = new List<double>();
             foreach (var n in new[] { 1, 2 })
             {
-                var (bad, rate) = await PollAsync($"PostgreSQL, {n} instance{(n > 1 ? "s" : "")}", clients, seconds, last, n, i => new ServiceOptions
-                {
-                    DataDirectory = Path.Combine(dir, $"pg-{n}-{i}"), Database = pgUrl, PlaceKeyFile = Path.Combine(dir, PlaceSeal.KeyFileName),
-                });
+                var name = $"PostgreSQL, {n} instance{(n > 1 ? "s" : "")}";
+                var (bad, rate) = instanceCores is { Length: >= 2 }
+                    ? await PollProcessesAsync(name, clients, seconds, last, instanceCores[..n], dir, pgUrl, pg)
+                    : await PollAsync(name, clients, seconds, last, n, i => new ServiceOptions
+                    {
+                        DataDirectory = Path.Combine(dir, $"pg-{n}-{i}"), Database = pgUrl, PlaceKeyFile = Path.Combine(dir, PlaceSeal.KeyFileName),
+                    });
                 failed |= bad;
                 rates.Add(rate);
             }
-            Console.WriteLine($"instances: 1 → {rates[0]:0} req/s, 2 → {rates[1]:0} req/s ({rates[1] / rates[0]:0.00}x; this process on "
-                + $"{Environment.ProcessorCount} cores{(Environment.GetEnvironmentVariable("TL_BENCH_CORES") is { } cores ? " " + cores : "")})");
+            Console.WriteLine($"instances: 1 → {rates[0]:0} req/s, 2 → {rates[1]:0} req/s ({rates[1] / rates[0]:0.00}x; "
+                + (instanceCores is { Length: >= 2 } ? $"each instance a process on its own cores, {string.Join(" and ", instanceCores)}, the pollers here"
+                    : "both instances in this process") + ")");
         }
         return failed ? 1 : 0;
     }
@@ -188,43 +194,107 @@ public sealed class ServiceBench : IScenario
                 await workspaces.JoinAsync(invite, (await accounts.FindByNameAsync(name))!.Id, 0);
             }
 
-            Console.WriteLine($"{clients} clients polling /api/nearby for {seconds} s over loopback, {what} ...");
-            var stop = DateTime.UtcNow.AddSeconds(seconds);
-            var perClient = new List<double>[clients];
-            var errors = 0;
-            var total = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
-            {
-                var own = new Random(100 + i);
-                var samples = perClient[i] = new List<double>();
-                while (DateTime.UtcNow < stop)
-                {
-                    var (la, lo) = BulkThings.Point(own, Lat, Lon, halfSideM);
-                    using var req = new HttpRequestMessage(HttpMethod.Get,
-                        "/api/nearby?lat=" + la.ToString("R", CultureInfo.InvariantCulture) + "&lon=" + lo.ToString("R", CultureInfo.InvariantCulture) + "&acc=5&mock=false");
-                    req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i]);
-                    var t = Stopwatch.GetTimestamp();
-                    try
-                    {
-                        using var res = await https[i % instances].SendAsync(req);
-                        await res.Content.ReadAsByteArrayAsync();
-                        if (!res.IsSuccessStatusCode) Interlocked.Increment(ref errors);
-                    }
-                    catch (HttpRequestException) { Interlocked.Increment(ref errors); }
-                    samples.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                }
-            }));
-            var elapsed = total.Elapsed.TotalSeconds;
-            var all = new Percentiles();
-            foreach (var s in perClient) all.AddRange(s);
-            Console.WriteLine($"  {all.Count:N0} requests in {elapsed:0.0} s = {all.Count / elapsed:N0} requests/s, errors {errors}");
-            Console.WriteLine($"  latency {all.Summary()}");
-            return (errors > 0, all.Count / elapsed);
+            return await LoadAsync(what, clients, seconds, halfSideM, https, tokens);
         }
         finally
         {
             foreach (var h in https) h.Dispose();
             foreach (var s in services) await s.DisposeAsync();
+        }
+    }
+
+    /// <summary>Each client polls as the app does against one instance (client i against instance i mod n), as a
+    /// round-robin balancer would spread them.</summary>
+    private static async Task<(bool Failed, double Rate)> LoadAsync(string what, int clients, int seconds, double halfSideM,
+        IReadOnlyList<HttpClient> https, string[] tokens)
+    {
+        var instances = https.Count;
+        Console.WriteLine($"{clients} clients polling /api/nearby for {seconds} s over loopback, {what} ...");
+        var stop = DateTime.UtcNow.AddSeconds(seconds);
+        var perClient = new List<double>[clients];
+        var errors = 0;
+        var total = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+        {
+            var own = new Random(100 + i);
+            var samples = perClient[i] = new List<double>();
+            while (DateTime.UtcNow < stop)
+            {
+                var (la, lo) = BulkThings.Point(own, Lat, Lon, halfSideM);
+                using var req = new HttpRequestMessage(HttpMethod.Get,
+                    "/api/nearby?lat=" + la.ToString("R", CultureInfo.InvariantCulture) + "&lon=" + lo.ToString("R", CultureInfo.InvariantCulture) + "&acc=5&mock=false");
+                req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i]);
+                var t = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var res = await https[i % instances].SendAsync(req);
+                    await res.Content.ReadAsByteArrayAsync();
+                    if (!res.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                }
+                catch (HttpRequestException) { Interlocked.Increment(ref errors); }
+                samples.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        }));
+        var elapsed = total.Elapsed.TotalSeconds;
+        var all = new Percentiles();
+        foreach (var s in perClient) all.AddRange(s);
+        Console.WriteLine($"  {all.Count:N0} requests in {elapsed:0.0} s = {all.Count / elapsed:N0} requests/s, errors {errors}");
+        Console.WriteLine($"  latency {all.Summary()}");
+        return (errors > 0, all.Count / elapsed);
+    }
+
+    /// <summary>The instances as processes of their own, each pinned to its cores with taskset, their pollers'
+    /// accounts and tokens written straight into the database (no sign-in hashing on the instances' cores).</summary>
+    private static async Task<(bool Failed, double Rate)> PollProcessesAsync(string what, int clients, int seconds, double halfSideM,
+        IReadOnlyList<string> cores, string dir, string pgUrl, PgDatabase pg)
+    {
+        var accounts = new AccountStore(pg);
+        var workspaces = new WorkspaceStore(pg);
+        var invite = Secrets.Hash(Secrets.NewToken());
+        await workspaces.AddInviteAsync(new InviteRow(invite, "bench-ws", "bench-owner", 0, long.MaxValue, clients));
+        var tokens = new string[clients];
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        for (var i = 0; i < clients; i++)
+        {
+            var id = $"poller{tag}{i}";
+            await accounts.TryCreateAsync(new AccountRow(id, id, "x", 0, false));
+            tokens[i] = Secrets.NewToken();
+            await accounts.AddTokenAsync(Secrets.Hash(tokens[i]), id, 0, long.MaxValue);
+            await workspaces.JoinAsync(invite, id, 0);
+        }
+        var processes = new List<Process>();
+        var https = new List<HttpClient>();
+        try
+        {
+            foreach (var (set, i) in cores.Select((c, i) => (c, i)))
+            {
+                var psi = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { "-c", set, "dotnet", Path.Combine(AppContext.BaseDirectory, "Troveline.Service.dll"), "--data",
+                             Path.Combine(dir, $"proc-{cores.Count}-{i}"), "--db", pgUrl, "--place-key", Path.Combine(dir, PlaceSeal.KeyFileName),
+                             "--urls", "http://127.0.0.1:0", "--no-demo", "--max-requests", "100000" })
+                    psi.ArgumentList.Add(a);
+                var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a service process");
+                processes.Add(p);
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                string? line;
+                while ((line = p.StandardOutput.ReadLine()) is not null && !line.Contains("listening on ", StringComparison.Ordinal)) { }
+                if (line is null) throw new InvalidOperationException("a service process ended before it listened");
+                var address = line[(line.IndexOf("listening on ", StringComparison.Ordinal) + 13)..].Split(' ')[0].TrimEnd(',');
+                var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+                https.Add(new HttpClient(handler) { BaseAddress = new Uri(address) });
+            }
+            return await LoadAsync($"{what} (each on cores {string.Join(" and ", cores)})", clients, seconds, halfSideM, https, tokens);
+        }
+        finally
+        {
+            foreach (var h in https) h.Dispose();
+            foreach (var p in processes)
+            {
+                p.Kill(entireProcessTree: true);
+                await p.WaitForExitAsync();
+                p.Dispose();
+            }
         }
     }
 

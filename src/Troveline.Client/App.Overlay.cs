@@ -87,13 +87,21 @@ public sealed partial class App
 
     // A toast stands clear of the screen's buttons: where its usual place near the bottom would cover one, it
     // goes up to just above the highest one it would cover (under the header at the most).
+    private double _toastPlacedAt;
+
     private void PlaceToast()
     {
         _placeToast = false;
-        _toast.AnchoredPosition = new Vector2(0, ToastBottom);
-        if (Current?.Root is not { } screen) return;
+        _toastPlacedAt = Engine.Clock.Now;
+        if (Current?.Root is not { } screen)
+        {
+            _toast.AnchoredPosition = new Vector2(0, ToastBottom);
+            return;
+        }
         Canvas.UpdateLayout();
-        var toast = _toast.Rect;
+        // Where it would sit in its usual place; moved only when that changes (a still frame stays still).
+        var at = _toast.Rect;
+        var toast = new UiRect(at.X, at.Y - (_toast.AnchoredPosition.Y - ToastBottom), at.Width, at.Height);
         float bottom = toast.Y;
         for (int round = 0; round < 8; round++)
         {
@@ -110,7 +118,8 @@ public sealed partial class App
         }
         float top = _safe.Rect.YMax - Theme.HeaderH;
         bottom = MathF.Min(bottom, top - toast.Height);
-        _toast.AnchoredPosition = new Vector2(0, ToastBottom + (bottom - toast.Y));
+        var want = new Vector2(0, ToastBottom + (bottom - toast.Y));
+        if (Vector2.Distance(want, _toast.AnchoredPosition) > 0.5f) _toast.AnchoredPosition = want;
     }
 
     /// <summary>Shows a short message for 2.5 to 7 s depending on its length; a new toast replaces the one

@@ -206,7 +206,8 @@ public sealed partial class App : Component
         var safe = _window.SafeArea;
         if (safe != _lastSafe) ApplySafeArea();
         if (_toast.ActiveSelf && Engine.Clock.Now > _toastUntil) _toast.ActiveSelf = false;
-        if (_toast.ActiveSelf && _placeToast) PlaceToast();
+        // Placed when shown and again a few times a second: a screen opened or scrolled under it moves its buttons.
+        if (_toast.ActiveSelf && (_placeToast || Engine.Clock.Now - _toastPlacedAt > 0.25)) PlaceToast();
         if (_toast.ActiveSelf) Engine.Clock.WakeAt(_toastUntil);
         // An Escape that a text field used (to end editing) is not a back press.
         if (Engine.Keys.WasPressed(Key.Escape) && !Canvas.WasKeyConsumed(Key.Escape)) OnBack();

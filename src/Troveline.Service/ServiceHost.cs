@@ -47,7 +47,8 @@ public static class ServiceHost
         var dataDir = Path.GetFullPath(options.DataDirectory);
         DataFolder.MakePrivate(dataDir);
 
-        var seal = PlaceSeal.Load(dataDir, options.PlaceKeyFile);
+        var key = PlaceKey.Open(dataDir, options.PlaceKeyFile);
+        var seal = key.Seal;
         var backend = StoreBackends.Open(options, dataDir, seal);
         options.StartStep?.Invoke("service: store open");
 
@@ -91,6 +92,7 @@ public static class ServiceHost
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
 
+        builder.Services.AddSingleton(key);
         AddServices(builder.Services, options, backend, seal, dataDir);
 
         var app = builder.Build();

@@ -6,10 +6,11 @@ using Troveline.Service.Storage;
 
 namespace Troveline.Service;
 
-/// <summary>What must happen once before requests are served: the schema brought up to date, the bucket made, the
+/// <summary>What must happen once before requests are served: the schema brought up to date and the place key checked
+/// against it (a missing or foreign key is thrown: see PlaceKey), the bucket made, the
 /// demo seeded. An instance may start while the database or the bucket is away: it listens, answers 503
 /// "unavailable", and the health probe runs the missing steps again until both answer.</summary>
-public sealed class ServiceStartup(StoreBackend backend, IContentFiles files, StoreOutages outages, ServiceOptions options,
+public sealed class ServiceStartup(StoreBackend backend, PlaceKey key, IContentFiles files, StoreOutages outages, ServiceOptions options,
     IServiceProvider services, ILogger<ServiceStartup> log)
 {
     private readonly SemaphoreSlim _gate = new(1, 1);
@@ -32,7 +33,7 @@ public sealed class ServiceStartup(StoreBackend backend, IContentFiles files, St
             if (Done) return true;
             if (!_migrated)
             {
-                try { await backend.MigrateAsync(ct); }
+                try { await backend.StartAsync(key, ct); }
                 catch (Exception e) when (backend.Db.IsOutage(e) || backend.Db.IsBusy(e))
                 {
                     outages.Down(StoreOutages.Database, e);

@@ -157,4 +157,17 @@ public class DeviceSignInTests : IClassFixture<DeviceSignInTests.Host>
         (await SignIn(name, "password1", at(9), device)).Ok();
         Assert.NotEmpty(_f.TakePauses());
     }
+
+    [Fact]
+    public async Task Disabling_an_account_revokes_its_device_tokens()
+    {
+        var at = Addresses();
+        var (name, device) = await Victim(at(0));
+        var accounts = (Troveline.Service.Storage.IAccountStore)_f.Service.Services.GetService(typeof(Troveline.Service.Storage.IAccountStore))!;
+        var devices = (Troveline.Service.Storage.IDeviceTokenStore)_f.Service.Services.GetService(typeof(Troveline.Service.Storage.IDeviceTokenStore))!;
+        var account = (await accounts.FindByNameAsync(name))!;
+        await accounts.SetDisabledAsync(account.Id, true);
+        await accounts.SetDisabledAsync(account.Id, false);
+        Assert.Null(await devices.AccountOfAsync(Troveline.Service.Auth.Secrets.Hash(device), _f.Clock.GetUtcNow().ToUnixTimeMilliseconds()));
+    }
 }

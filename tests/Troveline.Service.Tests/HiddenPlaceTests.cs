@@ -55,9 +55,18 @@ public class HiddenPlaceTests : IClassFixture<ServiceFixture>
 
         var stored = TestStores.Shared ? DatabaseRows() : DataFolderFiles();
         Assert.Contains(stored, f => Encodings(slat).Any(e => f.Bytes.AsSpan().IndexOf(e.Bytes) >= 0));
+        // Nor its cell: the centre an older version kept in the columns, and the edges it kept in the index.
+        var (cellLat, cellLon) = Troveline.Service.Storage.PlaceSeal.CellCentre(lat, lon);
+        var (south, north, west, east) = Troveline.Service.Storage.PlaceSeal.Cell(lat, lon);
+        var cellValues = new[] { ("cell centre", cellLat), ("cell centre", cellLon), ("south edge", south), ("north edge", north), ("west edge", west), ("east edge", east) };
         foreach (var (name, bytes) in stored)
+        {
             foreach (var (what, pattern) in Encodings(lat).Concat(Encodings(lon)))
                 Assert.False(bytes.AsSpan().IndexOf(pattern) >= 0, $"{name} holds the hidden position as {what}");
+            foreach (var (edge, value) in cellValues)
+                foreach (var (what, pattern) in Encodings(value))
+                    Assert.False(bytes.AsSpan().IndexOf(pattern) >= 0, $"{name} holds the hidden thing's {edge} as {what}");
+        }
     }
 
     [LocalStoresFact]
@@ -219,5 +228,34 @@ public class HiddenPlaceTests : IClassFixture<ServiceFixture>
         for (var i = 0; i < 2; i++)
             Assert.DoesNotContain((await again.Get("/api/nearby?" + Api.FixQuery(lat, lon))).Ok()["objects"].EnumerateArray(),
                 o => o.GetProperty("id").GetString() == id);
+    }
+
+    /// <summary>A hidden thing 10 m beyond a line between two cells, and the seeker 10 m before it: the lookup has
+    /// to ask for the cell across the line, whichever way it lies.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(90)]
+    [InlineData(180)]
+    [InlineData(270)]
+    public async Task A_hidden_thing_20_m_away_across_a_cell_line_is_listed(double bearing)
+    {
+        var owner = await _f.User();
+        var seeker = await _f.User();
+        var ws = await World.Workspace(owner);
+        await World.Join(owner, ws, seeker);
+        _f.Clock.Advance(TimeSpan.FromMinutes(11));
+        const double cell = Troveline.Service.Storage.PlaceSeal.CellDeg;
+        var (row, col) = (Math.Round(ServiceFixture.Lat / cell) + 40 + bearing / 30, Math.Round(ServiceFixture.Lon / cell) + 40);
+        // On a line between two rows of cells (going north or south), or between two columns (east or west).
+        var (lineLat, lineLon) = bearing % 180 == 0 ? (row * cell, (col + 0.5) * cell) : ((row + 0.5) * cell, col * cell);
+        var (lat, lon) = Troveline.Service.Rules.Geo.Offset(lineLat, lineLon, bearing, 10);
+        var (atLat, atLon) = Troveline.Service.Rules.Geo.Offset(lineLat, lineLon, bearing + 180, 10);
+        var id = await World.Place(owner, ws, lat, lon, locationMode: "hidden");
+        (await seeker.Get("/api/nearby?" + Api.FixQuery(atLat, atLon))).Ok();
+        _f.Clock.Advance(TimeSpan.FromSeconds(8));
+        var listed = (await seeker.Get("/api/nearby?" + Api.FixQuery(atLat, atLon))).Ok()["objects"].EnumerateArray()
+            .SingleOrDefault(o => o.GetProperty("id").GetString() == id);
+        Assert.True(listed.ValueKind == System.Text.Json.JsonValueKind.Object, "not listed");
+        Assert.InRange(listed.GetProperty("distanceM").GetDouble(), 19.9, 20.1);
     }
 }

@@ -50,7 +50,7 @@ public sealed class FusionRun
         var fused = new List<double>();
         var naive = new List<double>();
         var precise = new List<double>();
-        var cameraTrail = new List<(DateTime Utc, Vector3 Position)>();
+        var cameraTrail = new CameraTrail(300);
         DateTime lastFix = default;
         double nextSample = WarmUpSeconds;
 
@@ -66,8 +66,7 @@ public sealed class FusionRun
 
             var tracking = device.Tracking;
             var cam = tracking.Position;
-            cameraTrail.Add((device.SimClock.UtcNow, cam));
-            if (cameraTrail.Count > 300) cameraTrail.RemoveAt(0);
+            cameraTrail.Add(device.SimClock.ElapsedRealtimeNanos, cam.X, cam.Z);
             Vector3 axis = compass.UsedTop ? tracking.Top : tracking.Forward;
             bool axisLevel = Math.Sqrt(axis.X * axis.X + axis.Z * axis.Z) > 0.5;
             double axisYaw = GeoFrame.YawDeg(axis.X, axis.Z);
@@ -78,7 +77,8 @@ public sealed class FusionRun
             if (haveFix && !fix.Mock && fix.TakenUtc != lastFix)
             {
                 lastFix = fix.TakenUtc;
-                frame.AddFix(fix.Lat, fix.Lon, fix.AccuracyM, cam.X, cam.Z, 3);
+                cameraTrail.TryAt(fix.TakenElapsedNanos, out var fx0, out var fz0);
+                frame.AddFix(fix.Lat, fix.Lon, fix.AccuracyM, fx0, fz0, 3);
             }
 
             if (t + 1e-9 < nextSample) continue;
@@ -90,7 +90,8 @@ public sealed class FusionRun
                 precise.Add(Math.Sqrt((pe - truth.East) * (pe - truth.East) + (pn - truth.North) * (pn - truth.North)));
             }
             if (!frame.HasYaw || !frame.HasOrigin || !haveFix || !compass.HasReading) continue;
-            var camAtFix = CameraAt(cameraTrail, fix.TakenUtc);
+            cameraTrail.TryAt(fix.TakenElapsedNanos, out var camX, out var camZ);
+            var camAtFix = new Vector3((float)camX, 0, (float)camZ);
             double naiveNorth = GeoFrame.Wrap(axisYaw - compass.HeadingDeg) * Math.PI / 180;
             for (int k = 0; k < 8; k++)
             {
@@ -113,17 +114,5 @@ public sealed class FusionRun
         world.EndOfFrame();
         if (fused.Count == 0) throw new InvalidOperationException("The frame never had both a yaw and an origin; nothing was measured.");
         return new FusionResult(fused, naive, precise);
-    }
-
-    // The tracked camera position at a moment (the latest sample not after it).
-    private static Vector3 CameraAt(List<(DateTime Utc, Vector3 Position)> trail, DateTime utc)
-    {
-        var at = trail[0].Position;
-        foreach (var (u, p) in trail)
-        {
-            if (u > utc) break;
-            at = p;
-        }
-        return at;
     }
 }

@@ -21,12 +21,12 @@ internal static class BulkThings
             var lo = lon + (rng.NextDouble() * 2 - 1) * halfSideM / mPerDegLon;
             var id = "b" + i.ToString("x8");
             var hidden = i % 10 == 0;
-            var (cellLat, cellLon) = PlaceSeal.CellCentre(la, lo);
             yield return new BulkThing(id, i % 5 == 0 ? "billboard" : "locker", "Thing " + i,
-                hidden ? cellLat : la, hidden ? cellLon : lo,
+                hidden ? 0 : la, hidden ? 0 : lo,
                 hidden ? seal.Seal("object:" + id, la, lo, double.NaN, double.NaN, double.NaN) : null,
+                hidden ? seal.CellTag(la, lo) : null,
                 hidden ? "hidden" : "saved", (i % 7) switch { 0 => "personal", 1 => "public", _ => "workspace" },
-                hidden ? PlaceSeal.Cell(la, lo) : (la, la, lo, lo));
+                hidden ? null : (la, la, lo, lo));
         }
     }
 
@@ -38,8 +38,8 @@ internal static class BulkThings
         obj.Transaction = tx;
         obj.CommandText = """
             INSERT INTO objects(id, workspace_id, creator_id, type, name, lat, lon, accuracy_m, height_m, location_mode, visibility,
-                placement, appearance, code_hash, created_at, sealed_place)
-            VALUES ($id, $ws, $cr, $ty, $na, $lat, $lon, 5, 0, $lm, $vis, 'gps', NULL, 'x', 0, $sp)
+                placement, appearance, code_hash, created_at, sealed_place, place_tag)
+            VALUES ($id, $ws, $cr, $ty, $na, $lat, $lon, 5, 0, $lm, $vis, 'gps', NULL, 'x', 0, $sp, $tag)
             """;
         var pId = obj.Parameters.Add("$id", SqliteType.Text);
         obj.Parameters.AddWithValue("$ws", workspaceId);
@@ -51,6 +51,7 @@ internal static class BulkThings
         var pMode = obj.Parameters.Add("$lm", SqliteType.Text);
         var pVis = obj.Parameters.Add("$vis", SqliteType.Text);
         var pSealed = obj.Parameters.Add("$sp", SqliteType.Blob);
+        var pTag = obj.Parameters.Add("$tag", SqliteType.Blob);
         using var place = c.CreateCommand();
         place.Transaction = tx;
         place.CommandText = "INSERT INTO object_places(seq, min_lat, max_lat, min_lon, max_lon) VALUES (last_insert_rowid(), $s, $n, $w, $e)";
@@ -69,10 +70,12 @@ internal static class BulkThings
             pLat.Value = t.Lat;
             pLon.Value = t.Lon;
             pSealed.Value = (object?)t.Sealed ?? DBNull.Value;
+            pTag.Value = (object?)t.Tag ?? DBNull.Value;
             pMode.Value = t.Mode;
             pVis.Value = t.Visibility;
             obj.ExecuteNonQuery();
-            (qS.Value, qN.Value, qW.Value, qE.Value) = t.Box;
+            if (t.Box is not { } box) continue;
+            (qS.Value, qN.Value, qW.Value, qE.Value) = box;
             place.ExecuteNonQuery();
         }
         tx.Commit();

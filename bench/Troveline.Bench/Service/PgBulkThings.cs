@@ -21,7 +21,7 @@ internal static class PgBulkThings
         var places = new List<(long Seq, (double S, double N, double W, double E) Box)>();
         using (var copy = c.BeginBinaryImport("""
             COPY objects(seq, id, workspace_id, creator_id, type, name, lat, lon, accuracy_m, height_m, location_mode, visibility,
-                placement, code_hash, created_at, sealed_place) FROM STDIN (FORMAT BINARY)
+                placement, code_hash, created_at, sealed_place, place_tag) FROM STDIN (FORMAT BINARY)
             """))
         {
             copy.Timeout = TimeSpan.FromHours(1);
@@ -44,7 +44,8 @@ internal static class PgBulkThings
                 copy.Write("x");
                 copy.Write(0L);
                 if (t.Sealed is null) copy.WriteNull(); else copy.Write(t.Sealed, NpgsqlDbType.Bytea);
-                places.Add((seq, t.Box));
+                if (t.Tag is null) copy.WriteNull(); else copy.Write(t.Tag, NpgsqlDbType.Bytea);
+                if (t.Box is { } box) places.Add((seq, box));
             }
             copy.Complete();
         }

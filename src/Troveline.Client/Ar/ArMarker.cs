@@ -19,8 +19,11 @@ public sealed class ArMarker
     /// <summary>The label's canvas, in canvas units.</summary>
     public const float LabelWidth = 900, LabelHeight = 240;
 
-    /// <summary>The smallest part of the view's height a label may take, however far its thing is.</summary>
-    public const float MinLabelViewFraction = 0.06f;
+    /// <summary>The part of the view's height a label takes: this much for a thing up to <see cref="NearLabelM"/> away,
+    /// falling with distance (as a map's lettering does for what is farther) to a still readable
+    /// <see cref="FarLabelViewFraction"/> from <see cref="FarLabelM"/> on.</summary>
+    public const float NearLabelViewFraction = 0.075f, FarLabelViewFraction = 0.04f;
+    public const float NearLabelM = 5, FarLabelM = 150;
 
     private const int BeamSides = 8;
 
@@ -34,6 +37,9 @@ public sealed class ArMarker
     private bool _selected;
     private float _labelScale;
     private float _labelLift;
+    private Vector3 _labelShift;
+    private int _more;
+    private string _distanceText = "";
     private Quaternion _facing = Quaternion.Identity;
 
     public ArMarker(NearbyObject o) : this(o, App.I.Engine) { }
@@ -123,12 +129,60 @@ public sealed class ArMarker
         Model.SetSelected(on);
     }
 
-    /// <summary>Raises the label above its place by this many metres (the finder stacks labels that would overlap).</summary>
-    public void SetLabelLift(float metres)
+    /// <summary>Raises the label above its place by this many metres and shifts it by a vector (the finder stacks labels
+    /// that would overlap and keeps them inside the view).</summary>
+    public void SetLabelPlace(float liftMetres, Vector3 shift)
     {
-        if (metres == _labelLift) return;
-        _labelLift = metres;
+        if (liftMetres == _labelLift && shift == _labelShift) return;
+        _labelLift = liftMetres;
+        _labelShift = shift;
         PlaceLabel();
+    }
+
+    /// <summary>Where the label's centre stands before any lift or shift, world space.</summary>
+    public Vector3 LabelAnchor => Root.WorldPosition + new Vector3(0, LabelBaseY, 0);
+
+    /// <summary>Whether the label shows (a label folded into a nearer one's count does not).</summary>
+    public bool LabelShown => _labelObj.ActiveSelf;
+
+    public void SetLabelShown(bool on)
+    {
+        if (_labelObj.ActiveSelf != on) _labelObj.ActiveSelf = on;
+    }
+
+    /// <summary>How many other labels are folded into this one's count ("+N" after the name).</summary>
+    public int FoldedIn => _more;
+
+    public void SetFoldedIn(int more)
+    {
+        if (more == _more) return;
+        _more = more;
+        ShowText();
+    }
+
+    /// <summary>Whether the model and beam show: a far thing folded into a nearer marker's count shows neither.</summary>
+    public bool BodyShown => _bodyShown;
+
+    public void SetBodyShown(bool on)
+    {
+        if (_bodyShown == on) return;
+        _bodyShown = on;
+        Model.Root.ActiveSelf = on;
+        _beam.Object.ActiveSelf = on;
+    }
+
+    private bool _bodyShown = true;
+
+    /// <summary>The label's scale (world metres per canvas unit) for a thing <paramref name="distance"/> metres away in a
+    /// view of <paramref name="fovDeg"/> vertically: its share of the view's height falls from the near to the far
+    /// figure with the log of the distance.</summary>
+    public static float LabelScaleAt(float distance, float fovDeg)
+    {
+        float d = Math.Clamp(distance, NearLabelM, FarLabelM);
+        float t = MathF.Log(d / NearLabelM) / MathF.Log(FarLabelM / NearLabelM);
+        float fraction = NearLabelViewFraction + (FarLabelViewFraction - NearLabelViewFraction) * t;
+        float viewHeight = 2 * MathF.Max(distance, 0.3f) * MathF.Tan(fovDeg * SceneMath.Deg2Rad / 2);
+        return fraction * viewHeight / LabelHeight;
     }
 
     /// <summary>Per frame while shown: eases to <see cref="Target"/>, scales the beam and label by the distance to
@@ -151,7 +205,7 @@ public sealed class ArMarker
         beam.LocalScale = new Vector3(t, 15, t);
         beam.LocalPosition = new Vector3(0, Model.Height + 0.1f + 15, 0);
 
-        _labelScale = MathF.Max(Math.Clamp(c, 2, 150) * 0.0005f, MinLabelScale(cam, c));
+        _labelScale = LabelScaleAt(Vector3.Distance(camPos, pos + new Vector3(0, Model.Height, 0)), cam.FieldOfView);
         _labelObj.LocalScale = new Vector3(_labelScale);
         PlaceLabel();
 
@@ -166,12 +220,16 @@ public sealed class ArMarker
 
         var labelPos = _labelObj.WorldPosition;
         _labelObj.LocalRotation = SceneMath.LookRotation(labelPos - camPos, Vector3.UnitY);
-        var text = Obj.name + "\n" + distanceText;
-        if (text != _text.Text)
-        {
-            _text.Text = text;
-            _label.Invalidate();
-        }
+        _distanceText = distanceText;
+        ShowText();
+    }
+
+    private void ShowText()
+    {
+        var text = Obj.name + (_more > 0 ? " +" + _more : "") + "\n" + _distanceText;
+        if (text == _text.Text) return;
+        _text.Text = text;
+        _label.Invalidate();
     }
 
     public void SetVisible(bool v)
@@ -185,16 +243,11 @@ public sealed class ArMarker
         Root = null!;
     }
 
-    // Keeps a far label at least a fixed share of the view's height, so it stays readable.
-    private static float MinLabelScale(Camera cam, float distance)
-    {
-        float viewHeight = 2 * distance * MathF.Tan(cam.FieldOfView * SceneMath.Deg2Rad / 2);
-        return MinLabelViewFraction * viewHeight / LabelHeight;
-    }
+    private float LabelBaseY => _labelScale * LabelHeight / 2 + Model.Height + 0.25f;
 
-    // Its lower edge 0.25 m above the model, plus any lift.
+    // Its lower edge 0.25 m above the model, plus any lift and shift.
     private void PlaceLabel() =>
-        _labelObj.LocalPosition = new Vector3(0, _labelScale * LabelHeight / 2 + Model.Height + 0.25f + _labelLift, 0);
+        _labelObj.LocalPosition = new Vector3(0, LabelBaseY + _labelLift, 0) + _labelShift;
 
     private void BuildModel()
     {
@@ -202,6 +255,7 @@ public sealed class ArMarker
         Model = new LockerModel(Obj.type, LookOf(Obj), Root);
         Model.Root.AddComponent<MarkerRef>().Id = Obj.id ?? "";
         Model.Root.LocalRotation = _facing;
+        Model.Root.ActiveSelf = _bodyShown;
         Model.SetSelected(_selected);
     }
 }

@@ -19,7 +19,7 @@ public sealed class GeoFrame
 
     // What a walk taught of the compass outlives the walk: its offset from the track, with a variance that grows by
     // this much a fix (about 4.6° in a minute) so an old lesson counts less and less.
-    private const double OffsetGrowthRad2 = 0.6 * 0.6 * Rad * Rad;
+    private const double OffsetGrowthRad2 = OffsetGrowthDeg2PerSecond * Rad * Rad;
     // The 40 windows of a walk share most of their fixes: each counts as a few independent ones, not forty.
     private const double WindowOverlap = 8;
     private const double Rad = Math.PI / 180;
@@ -29,6 +29,9 @@ public sealed class GeoFrame
     private double _trackYaw, _trackInfo;
     private double _offset, _offsetVar = double.PositiveInfinity;
     private double _headingSigmaDeg = 20;
+    private int _headingMisfits;
+    private const double MaxHeadingJumpDeg = 35;
+    private const int MisfitsBeforeBelieved = 300; // 10 s of frames
     private double _yawC, _yawS;
     private int _yawSamples;
     private bool _hasRef;
@@ -62,6 +65,21 @@ public sealed class GeoFrame
     /// (−180, 180], and its 1-sigma uncertainty in degrees (infinite before any walk taught it).</summary>
     public double CompassOffsetDeg => _offset / Rad;
     public double CompassOffsetSigmaDeg => Math.Sqrt(_offsetVar) / Rad;
+
+    /// <summary>Hands over what another frame learned of the same compass (its offset and that offset's 1-sigma, in
+    /// degrees), for a new AR session: the compass is the same, only the AR axes are new. Ignored unless finite.</summary>
+    public void Teach(double offsetDeg, double sigmaDeg)
+    {
+        if (!double.IsFinite(offsetDeg) || !double.IsFinite(sigmaDeg) || sigmaDeg <= 0) return;
+        _offset = WrapPi(offsetDeg * Rad);
+        _offsetVar = Sq(sigmaDeg * Rad);
+        Blend();
+        RecomputeOrigin();
+    }
+
+    /// <summary>How much an offset's variance grows per second while nobody checks it, square degrees (the same
+    /// growth as between two fixes).</summary>
+    public const double OffsetGrowthDeg2PerSecond = 0.36;
 
     /// <summary>Whether the walked track corrects the heading samples' yaw (on by default; off for a heading source
     /// better than any track, such as a pose matched to imagery).</summary>
@@ -99,6 +117,11 @@ public sealed class GeoFrame
         // One bad reading must not poison the average for good.
         if (!double.IsFinite(arYawDeg) || !double.IsFinite(trueHeadingDeg) || !double.IsFinite(alpha)) return;
         alpha = Math.Clamp(alpha, 0, 1);
+        // A compass's gross fault (tens of degrees off for a few seconds) is not averaged in; only what persists
+        // longer than such a fault lasts is believed.
+        if (HasYaw && Math.Abs(WrapPi((arYawDeg - trueHeadingDeg - HeadingYawDeg) * Rad)) > MaxHeadingJumpDeg * Rad
+            && ++_headingMisfits < MisfitsBeforeBelieved) return;
+        _headingMisfits = 0;
         double d = Wrap(arYawDeg - trueHeadingDeg) * Math.PI / 180;
         double c = Math.Cos(d), s = Math.Sin(d);
         if (_yawSamples == 0)

@@ -14,7 +14,9 @@ public sealed class Compass : Component
     private static readonly TimeSpan DeclinationEvery = TimeSpan.FromMinutes(10);
 
     private readonly object _lock = new();
-    private float[]? _q;
+    private float[]? _q, _b;
+    private Sensor? _magnetometer;
+    private double _expectedHorizontalNt, _expectedDownNt, _disturbance2;
     private int _refs;
     private DateTime _declinationAt = DateTime.MinValue;
     private ISensorManager? _sm;
@@ -51,8 +53,9 @@ public sealed class Compass : Component
     public bool NeedsCalibration => Accuracy is 0 or 1 || HeadingAccuracyDeg > 30;
 
     /// <summary>How far the heading may be off now, as a 1-sigma figure in degrees: the sensor's own estimate (or, without
-    /// one, what its accuracy state stands for), never less than a few degrees, since what the sensor cannot see of
-    /// steel nearby it does not own up to.</summary>
+    /// one, what its accuracy state stands for), never less than a few degrees, together with the disturbance the
+    /// magnetometer shows (steel close by bends the field and changes its strength and dip, which the heading sensor
+    /// does not own up to).</summary>
     public double ErrorSigmaDeg
     {
         get
@@ -64,9 +67,16 @@ public sealed class Compass : Component
                 1 => 35,
                 _ => 60,
             };
-            return Math.Max(MinSigmaDeg, claimed);
+            // Phones' own figures are optimistic about what calibration leaves (a slowly drifting offset, the
+            // heading-dependent deviation): half as much again.
+            claimed = Math.Max(MinSigmaDeg, 1.5 * claimed);
+            return Math.Sqrt(claimed * claimed + _disturbance2);
         }
     }
+
+    /// <summary>How far the field here departs from the earth's (an angle, degrees; 0 without a magnetometer or before
+    /// the earth's field is known), smoothed over about half a second.</summary>
+    public double DisturbanceDeg => Math.Sqrt(_disturbance2);
 
     private const double MinSigmaDeg = 4;
 
@@ -111,6 +121,27 @@ public sealed class Compass : Component
         UpdateDeclination();
         HeadingDeg = GeoFrame.Wrap(heading + DeclinationDeg);
         HasReading = true;
+        TrackDisturbance(x, y, z, w);
+    }
+
+    // The field turned into east/north/up by the attitude, against the earth's field at the last fix: its horizontal
+    // and vertical parts off by a share d of the horizontal strength turn the heading by up to asin(d).
+    private void TrackDisturbance(double x, double y, double z, double w)
+    {
+        float[]? b;
+        lock (_lock) b = _b;
+        if (b == null || b.Length < 3 || !(_expectedHorizontalNt > 0)) return;
+        double bx = b[0] * 1000.0, by = b[1] * 1000.0, bz = b[2] * 1000.0;
+        if (!double.IsFinite(bx) || !double.IsFinite(by) || !double.IsFinite(bz)) return;
+        // Rotate device → world (east, north, up) by the rotation-vector quaternion.
+        double e = (1 - 2 * (y * y + z * z)) * bx + 2 * (x * y - z * w) * by + 2 * (x * z + y * w) * bz;
+        double n = 2 * (x * y + z * w) * bx + (1 - 2 * (x * x + z * z)) * by + 2 * (y * z - x * w) * bz;
+        double u = 2 * (x * z - y * w) * bx + 2 * (y * z + x * w) * by + (1 - 2 * (x * x + y * y)) * bz;
+        double dh = (Math.Sqrt(e * e + n * n) - _expectedHorizontalNt) / _expectedHorizontalNt;
+        double dz = (-u - _expectedDownNt) / _expectedHorizontalNt;
+        double d = Math.Asin(Math.Min(1, Math.Sqrt(dh * dh + dz * dz))) * 180 / Math.PI;
+        double k = Math.Clamp(World.Clock.Delta / 0.5, 0, 1);
+        _disturbance2 += (d * d - _disturbance2) * k;
     }
 
     private void StartSensor()
@@ -129,6 +160,9 @@ public sealed class Compass : Component
             lock (_lock) _listener = listener;
             if (!sm.RegisterListener(listener, _sensor, SensorDelay.Game))
                 throw new InvalidOperationException("the sensor service refused the rotation-vector listener");
+            // The magnetometer only tells how trustworthy the heading is; without one the heading still works.
+            _magnetometer = sm.GetDefaultSensor(SensorType.MagneticField);
+            if (_magnetometer != null && !sm.RegisterListener(listener, _magnetometer, SensorDelay.Game)) _magnetometer = null;
         }
         catch (Exception e)
         {
@@ -146,8 +180,10 @@ public sealed class Compass : Component
             // A callback still queued for the old listener must not bring its values back.
             _listener = null;
             _q = null;
+            _b = null;
         }
         HasReading = false;
+        _disturbance2 = 0;
     }
 
     // At most every 10 minutes; the time is taken before trying so a failure waits its turn too.
@@ -165,6 +201,8 @@ public sealed class Compass : Component
         {
             var field = new GeomagneticField((float)fix.Lat, (float)fix.Lon, (float)fix.AltitudeM, (long)(now - DateTime.UnixEpoch).TotalMilliseconds);
             DeclinationDeg = field.Declination;
+            _expectedHorizontalNt = field.HorizontalStrength;
+            _expectedDownNt = field.Z;
         }
         catch (Exception e)
         {
@@ -184,8 +222,13 @@ public sealed class Compass : Component
             try
             {
                 var values = e.Values;
+                bool field = e.Sensor.Type == SensorType.MagneticField;
                 lock (_c._lock)
-                    if (ReferenceEquals(_c._listener, this)) _c._q = values;
+                    if (ReferenceEquals(_c._listener, this))
+                    {
+                        if (field) _c._b = values;
+                        else _c._q = values;
+                    }
             }
             catch
             {
@@ -193,6 +236,10 @@ public sealed class Compass : Component
             }
         }
 
-        public void OnAccuracyChanged(Sensor sensor, int accuracy) => _c._accuracy = accuracy;
+        public void OnAccuracyChanged(Sensor sensor, int accuracy)
+        {
+            // The heading's accuracy state is the rotation-vector sensor's, not the magnetometer's.
+            if (sensor.Type != SensorType.MagneticField) _c._accuracy = accuracy;
+        }
     }
 }

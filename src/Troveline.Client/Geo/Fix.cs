@@ -26,6 +26,9 @@ public readonly record struct Fix
     /// <summary>The system marked the fix as coming from a mock provider.</summary>
     public bool Mock { get; init; }
     public DateTime TakenUtc { get; init; }
+    /// <summary>When it was taken on the device's monotonic clock (nanoseconds since boot), the clock the camera's
+    /// frames are paired on; 0 when unknown.</summary>
+    public long TakenElapsedNanos { get; init; }
     /// <summary>"gps", "network", another provider's name, or empty.</summary>
     public string Provider { get => _provider ?? ""; init => _provider = value; }
 }

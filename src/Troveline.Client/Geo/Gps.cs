@@ -74,6 +74,10 @@ public sealed class Gps : Component
     /// <summary>Now on the clock fixes are judged by (the device's), for pairing a fix's time with other readings.</summary>
     public DateTime UtcNow => _clock.UtcNow;
 
+    /// <summary>Now on the device's monotonic clock, nanoseconds since boot: what <see cref="Fix.TakenElapsedNanos"/> is
+    /// measured on.</summary>
+    public long ElapsedRealtimeNanos => _clock.ElapsedRealtimeNanos;
+
     /// <summary>Copies the held fix (whatever its age; zero when none) and tells whether it is younger than 2 minutes.
     /// Safe from any thread.</summary>
     public bool TryGet(out Fix fix)
@@ -237,6 +241,10 @@ public sealed class Gps : Component
             return;
         }
         var now = _clock.UtcNow;
+        // Without the monotonic stamp, the wall-clock age is the best guess of when it was taken.
+        long elapsed = location.ElapsedRealtimeNanos > 0 ? location.ElapsedRealtimeNanos
+            : _clock.ElapsedRealtimeNanos - (long)Math.Max(0, (now - fix.TakenUtc).TotalSeconds * 1e9);
+        fix = fix with { TakenElapsedNanos = elapsed };
         if ((fix.TakenUtc - now).TotalSeconds > FutureToleranceSeconds) fix = fix with { TakenUtc = now };
 
         lock (_lock)

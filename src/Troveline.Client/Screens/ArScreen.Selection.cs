@@ -36,13 +36,19 @@ public sealed partial class ArScreen
         }
         _title.Text = o.name ?? "";
         var bearing = App.Gps.TryGet(out var fix) ? " " + GeoText.Compass(GeoText.Bearing(fix.Lat, fix.Lon, o.lat, o.lon)) : "";
-        _detail.Text = GeoText.Dist(DistanceFromYou(o)) + bearing + " - " + o.workspaceName + Reach(o);
+        _detail.Text = GeoText.Dist(DistanceFromYou(o)) + bearing + " - " + o.workspaceName + Reach(o, SeenNow(o));
         _openBtn.Interactable = true;
         _nudgeBtn.Interactable = !_pointer;
     }
 
-    private static string Reach(NearbyObject o) => (o.type == "billboard", o.engageable) switch
+    // "You can see it" only while its marker is in the free part of the view; else the card says to look for it.
+    private bool SeenNow(NearbyObject o) =>
+        _pointer || _rig?.State != ArRig.Status.Running || _rig.Camera is not { } cam
+        || _markers.TryGetValue(o.id ?? "", out var m) && m.Visible && InView(cam, m);
+
+    private static string Reach(NearbyObject o, bool seen) => (o.type == "billboard", o.engageable) switch
     {
+        (true, true) when !seen => " - look around to see it",
         (true, true) => " - you can see it",
         (false, true) => " - you can open it",
         (true, false) => " - walk closer to see it",

@@ -35,6 +35,10 @@ public sealed partial class ArScreen : AppScreen
     private double _geoAltOffset;
     private double _nextGeoFix, _nextRefresh;
     private bool _nudging, _pointer, _begun;
+    private Vector3 _lastCam;
+    private bool _hasLastCam;
+    private double _hiddenAt;
+    private const float MaxStepM = 1.5f;
 
     private UiNode _top = null!, _card = null!;
     private UiImage _arrow = null!;
@@ -107,15 +111,23 @@ public sealed partial class ArScreen : AppScreen
         else StartAr();
     }
 
-    // Each showing starts a new AR session, with its own origin and axes: nothing learned in the last one holds.
+    // Each showing starts a new AR session, with its own origin and axes: nothing learned in the last one holds, but
+    // for what it taught of the compass, which is still the same compass (that lesson ages with the time away).
     private void NewFrame()
     {
+        var old = _geo;
+        double away = Math.Max(0, App.Engine.Clock.Now - _hiddenAt);
         _geo = new GeoFrame();
+        double sigma = Math.Sqrt(old.CompassOffsetSigmaDeg * old.CompassOffsetSigmaDeg + GeoFrame.OffsetGrowthDeg2PerSecond * away);
+        _geo.Teach(old.CompassOffsetDeg, sigma);
         _trail.Clear();
+        _hasLastCam = false;
         _lastFixUtc = DateTime.MinValue;
         _groundY = 0;
         _groundSet = false;
         _usingGeo = false;
+        _usingPrecise = false;
+        _doubtSince = double.NaN;
         _hasGeoAlt = false;
         _geoAltOffset = 0;
         _nextGeoFix = 0;
@@ -132,6 +144,7 @@ public sealed partial class ArScreen : AppScreen
 
     public override void OnHide()
     {
+        _hiddenAt = App.Engine.Clock.Now;
         _starting?.Stop();
         _starting = null;
         foreach (var m in _markers.Values) m.Destroy();
@@ -177,7 +190,7 @@ public sealed partial class ArScreen : AppScreen
         if (cam == null) return;
 
         bool hasFix = App.Gps.TryGet(out var fix);
-        bool hasPose = _rig.Geo.TryGetPose(out var pose) && Geospatial.IsUsable(pose);
+        bool hasPose = _rig.Geo.TryGetPose(out var pose) && Geospatial.IsUsable(pose) && !DisagreesWithGps(pose, hasFix, fix);
         _status.Text = StatusLine(hasFix, fix, hasPose);
 
         if (!_rig.Tracking)
@@ -191,8 +204,17 @@ public sealed partial class ArScreen : AppScreen
         LookMaterials.AimSun(cam);
         var camObj = cam.Object;
         var camPos = camObj.WorldPosition;
-        _trail.Add(App.Gps.UtcNow, camPos.X, camPos.Z);
-        if (hasPose) FusePrecise(pose, camObj, camPos, now);
+        // A phone cannot move metres between two frames: such a step is the session correcting its map, and the
+        // fixes paired with camera positions from before it no longer fit.
+        if (_hasLastCam && Vector2.Distance(new Vector2(camPos.X, camPos.Z), new Vector2(_lastCam.X, _lastCam.Z)) > MaxStepM)
+        {
+            _geo.ClearFixes();
+            _trail.Clear();
+        }
+        _lastCam = camPos;
+        _hasLastCam = true;
+        _trail.Add(App.Gps.ElapsedRealtimeNanos, camPos.X, camPos.Z);
+        if (hasPose) FusePrecise(pose, hasFix, fix, camObj, camPos, now);
         else FuseCompassAndGps(hasFix, fix, camObj, camPos);
 
         float dt = (float)App.Engine.Clock.Delta;
@@ -216,6 +238,15 @@ public sealed partial class ArScreen : AppScreen
         HideEverything();
     }
 
+    /// <summary>A pose matched to the wrong facade can be confidently wrong: one farther from a fresh GPS fix than both
+    /// their accuracies together allow is not used.</summary>
+    internal static bool DisagreesWithGps(GeoPose pose, bool hasFix, Fix fix)
+    {
+        if (!double.IsFinite(pose.Lat) || !double.IsFinite(pose.Lon) || !double.IsFinite(pose.HorizontalAccuracyM)) return true;
+        if (!hasFix || fix.Mock || !double.IsFinite(fix.AccuracyM) || fix.AccuracyM <= 0 || fix.AccuracyM >= 999) return false;
+        return GeoText.Distance(pose.Lat, pose.Lon, fix.Lat, fix.Lon) > pose.HorizontalAccuracyM + fix.AccuracyM;
+    }
+
     private string StatusLine(bool hasFix, Fix fix, bool hasPose)
     {
         var geo = _rig.Geo;
@@ -227,24 +258,41 @@ public sealed partial class ArScreen : AppScreen
         return line;
     }
 
-    private void FusePrecise(GeoPose pose, SceneObject cam, Vector3 camPos, double now)
+    // A precise pose drives the frame alone: its heading is matched to imagery, better than any track its fixes could
+    // walk. A merely usable one is one more source beside GPS and compass, each weighed by its own accuracy.
+    private void FusePrecise(GeoPose pose, bool hasFix, Fix fix, SceneObject cam, Vector3 camPos, double now)
     {
+        bool precise = Geospatial.IsPrecise(pose);
         if (!_usingGeo)
         {
             _usingGeo = true;
-            _geo.ClearFixes();
             _nextGeoFix = 0;
         }
-        // A precise pose's heading is matched to imagery: better than any track its fixes could walk. A merely usable
-        // one is weighed against the track by its own accuracy.
-        _geo.TrackYaw = !Geospatial.IsPrecise(pose);
-        _geo.HeadingSigmaDeg = Math.Max(1, pose.YawAccuracyDeg);
-        AddYaw(pose.UsedTop ? cam.Up : cam.Forward, pose.HeadingDeg, 0.2);
+        if (precise && !_usingPrecise)
+        {
+            _usingPrecise = true;
+            _geo.ClearFixes();
+        }
+        else if (!precise) _usingPrecise = false;
+        if (precise && Doubted(pose, cam, camPos, now)) return;
+        _geo.TrackYaw = !precise;
+        var compass = App.Compass;
+        if (!precise && compass.HasReading && !compass.NeedsCalibration && compass.ErrorSigmaDeg < pose.YawAccuracyDeg)
+        {
+            _geo.HeadingSigmaDeg = compass.ErrorSigmaDeg;
+            AddYaw(compass.UsedTop ? cam.Up : cam.Forward, compass.HeadingDeg, 0.03);
+        }
+        else
+        {
+            _geo.HeadingSigmaDeg = Math.Max(1, pose.YawAccuracyDeg);
+            AddYaw(pose.UsedTop ? cam.Up : cam.Forward, pose.HeadingDeg, 0.2);
+        }
         if (now >= _nextGeoFix)
         {
-            _nextGeoFix = now + 0.5;
+            _nextGeoFix = now + (precise ? 0.5 : 1);
             _geo.AddFix(pose.Lat, pose.Lon, pose.HorizontalAccuracyM, camPos.X, camPos.Z, 0.5);
         }
+        if (!precise) AddGpsFix(hasFix, fix, camPos);
         if (pose.VerticalAccuracyM < 5)
         {
             double a = pose.AltitudeM - camPos.Y;
@@ -254,19 +302,61 @@ public sealed partial class ArScreen : AppScreen
         }
     }
 
+    // A pose matched to the wrong facade claims its usual accuracy: one far off what the last seconds of poses agreed
+    // on is held back, for longer than such a lock lasts; if it persists, the frame is what was wrong and starts
+    // afresh from it.
+    private bool Doubted(GeoPose pose, SceneObject cam, Vector3 camPos, double now)
+    {
+        if (!_geo.HasYaw || _geo.Fixes.Count < 10)
+        {
+            _doubtSince = double.NaN;
+            return false;
+        }
+        var (px, pz) = _geo.ToAr(pose.Lat, pose.Lon);
+        double off = Math.Sqrt((px - camPos.X) * (px - camPos.X) + (pz - camPos.Z) * (pz - camPos.Z));
+        var axis = pose.UsedTop ? cam.Up : cam.Forward;
+        double yawOff = 0;
+        if (axis.X * axis.X + axis.Z * axis.Z > 0.25f)
+        {
+            double heading = GeoFrame.Wrap(GeoFrame.YawDeg(axis.X, axis.Z) - _geo.NorthYawDeg);
+            yawOff = Math.Abs(GeoFrame.Wrap(heading - pose.HeadingDeg + 180) - 180);
+        }
+        if (off <= Math.Max(3, 3 * pose.HorizontalAccuracyM) && yawOff <= Math.Max(6, 3 * pose.YawAccuracyDeg))
+        {
+            _doubtSince = double.NaN;
+            return false;
+        }
+        if (double.IsNaN(_doubtSince)) _doubtSince = now;
+        if (now - _doubtSince < DoubtSeconds) return true;
+        _doubtSince = double.NaN;
+        _geo.ClearFixes();
+        return false;
+    }
+
+    private double _doubtSince = double.NaN;
+    private bool _usingPrecise;
+    private const double DoubtSeconds = 20;
+
     private void FuseCompassAndGps(bool hasFix, Fix fix, SceneObject cam, Vector3 camPos)
     {
         _usingGeo = false;
+        _usingPrecise = false;
         _geo.TrackYaw = true;
         var compass = App.Compass;
         _geo.HeadingSigmaDeg = compass.ErrorSigmaDeg;
         if (compass.HasReading && !compass.NeedsCalibration) AddYaw(compass.UsedTop ? cam.Up : cam.Forward, compass.HeadingDeg, 0.03);
+        AddGpsFix(hasFix, fix, camPos);
+    }
+
+    private void AddGpsFix(bool hasFix, Fix fix, Vector3 camPos)
+    {
         // Mock fixes never reach the frame.
         if (hasFix && fix.TakenUtc > _lastFixUtc && !fix.Mock)
         {
             _lastFixUtc = fix.TakenUtc;
-            // Where the camera was when the fix was taken, not where it is as the fix arrives.
-            if (!_trail.TryAt(fix.TakenUtc, out var x, out var z)) (x, z) = (camPos.X, camPos.Z);
+            // Where the camera was when the fix was taken, not where it is as the fix arrives: paired on the monotonic
+            // clock both carry, since the fix's wall-clock stamp comes from the satellites' time.
+            if (fix.TakenElapsedNanos <= 0 || !_trail.TryAt(fix.TakenElapsedNanos, out var x, out var z)) (x, z) = (camPos.X, camPos.Z);
             _geo.AddFix(fix.Lat, fix.Lon, fix.AccuracyM, x, z, 3);
         }
     }
@@ -326,7 +416,22 @@ public sealed partial class ArScreen : AppScreen
             _markers[id].Destroy();
             _markers.Remove(id);
         }
-        LabelStack.Arrange(cam, _markers.Values);
+        LayoutLabels(cam);
+    }
+
+    private readonly LabelLayout _labels = new();
+
+    // The camera fills the window (a wide one sees more to the sides, at the phone's own vertical field of view, so
+    // labels keep the size they have on a phone); the top bar and the card cover parts of it.
+    private void LayoutLabels(Camera cam)
+    {
+        float h = App.Canvas.CanvasHeight;
+        if (h > 0)
+        {
+            _labels.TopCovered = Math.Clamp(App.Canvas.VisibleRect(_top).Height / h, 0, 0.5f);
+            _labels.BottomCovered = Math.Clamp(App.Canvas.VisibleRect(_card).YMax / h, 0, 0.5f);
+        }
+        _labels.Arrange(cam, _markers.Values, cam.Aspect);
     }
 
     private readonly List<string> _stale = [];
@@ -363,7 +468,8 @@ public sealed partial class ArScreen : AppScreen
             ShowArrow(false);
             return;
         }
-        var v = cam.WorldToViewportPoint(marker.Root.WorldPosition);
+        // Judged by the middle of its model, not its foot: a thing close by stands with its foot below the view.
+        var v = ColumnViewport(cam, marker.Root.WorldPosition + new Vector3(0, marker.Model.Height / 2, 0));
         var place = EdgeArrow.Place(v, App.Canvas.CanvasWidth, App.Canvas.CanvasHeight);
         if (place == null)
         {
@@ -376,6 +482,25 @@ public sealed partial class ArScreen : AppScreen
         _arrow.Node.Rotation = p.RotationDeg;
         _arrowText.Node.AnchoredPosition = p.Text;
         _arrowText.Text = GeoText.Dist(DistanceFromYou(selected));
+    }
+
+    /// <summary>A world point in the phone column's viewport (x, y in 0..1 from its lower left, z the depth): the camera
+    /// fills the window, the UI stands in the column.</summary>
+    private Vector3 ColumnViewport(Camera cam, Vector3 world)
+    {
+        var v = cam.WorldToViewportPoint(world);
+        var c = App.Canvas;
+        if (c.ColumnWidth > 0 && c.PixelWidth > 0) v.X = (v.X * c.PixelWidth - c.ColumnX) / c.ColumnWidth;
+        return v;
+    }
+
+    /// <summary>Whether the marker's model or label shows in the part of the view the top bar and the card leave free.</summary>
+    internal bool InView(Camera cam, ArMarker m)
+    {
+        float bottom = _labels.BottomCovered, top = 1 - _labels.TopCovered;
+        bool Inside(Vector3 v) => v.Z > 0 && v.X > 0 && v.X < 1 && v.Y > bottom && v.Y < top;
+        return m.BodyShown && Inside(ColumnViewport(cam, m.Root.WorldPosition + new Vector3(0, m.Model.Height / 2, 0)))
+            || m.LabelShown && Inside(ColumnViewport(cam, m.Label.WorldPosition));
     }
 
     private void ShowArrow(bool on)

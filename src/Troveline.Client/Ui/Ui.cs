@@ -299,6 +299,7 @@ public static class Ui
         text.HorizontalOverflow = UiHorizontalOverflow.Overflow;
         // A long label (a workspace's name) ends in "…" inside the pill; the tooltip has it whole.
         text.Ellipsis = true;
+        text.EllipsisSlack = 18;
         Fill(text, 24, 0, 24, 0);
         Size(button, height);
         if (onClick != null) tap.OnClick += onClick;

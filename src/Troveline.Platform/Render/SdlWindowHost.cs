@@ -264,21 +264,23 @@ public sealed unsafe class SdlWindowHost : IDisposable
             if (client is Engine engine) ShowCursor(engine.Cursor);
 
             bool shot = _options.ScreenshotPath != null && Frames + 1 >= shotFrame;
+            string? asked = _shotPath;
             // Asked every frame, even when drawing anyway: asking consumes the client's one-shot request.
-            bool draw = client.NeedsFrame() | _mustDraw | shot;
+            bool draw = client.NeedsFrame() | _mustDraw | shot | asked != null;
             bool drawn = false;
             if (PixelWidth > 0 && PixelHeight > 0 && draw)
             {
-                bool whole = _mustDraw | shot;
+                bool whole = _mustDraw | shot | asked != null;
                 _mustDraw = false;
                 drawn = true;
                 if (PresentedFrames == 0) StartTrace.Mark("frame: first draw");
                 DrawFrame(gl, client, whole);
                 if (PresentedFrames == 0) StartTrace.Mark("frame: first drawn");
-                if (shot)
+                if (shot || asked != null)
                 {
                     using var bitmap = WindowScreenshot.Capture(gl, PixelWidth, PixelHeight);
-                    WindowScreenshot.Save(bitmap, _options.ScreenshotPath!);
+                    WindowScreenshot.Save(bitmap, asked ?? _options.ScreenshotPath!);
+                    _shotPath = null;
                 }
                 if (!SDL_GL_SwapWindow(_window)) Log.Warning("window: swap failed: " + SDL_GetError());
                 if (PresentedFrames == 0) StartTrace.Mark("frame: first presented");
@@ -294,6 +296,12 @@ public sealed unsafe class SdlWindowHost : IDisposable
         }
         _input.CancelPress(client);
     }
+
+    /// <summary>Writes the next drawn frame, whole, to a PNG at <paramref name="path"/>, and runs on (a bench's look at
+    /// what it measured).</summary>
+    public void ScreenshotNextFrame(string path) => _shotPath = path;
+
+    private string? _shotPath;
 
     // From any thread: ends the loop's sleep with an event of our own, once until the loop takes it.
     private void WakeLoop()

@@ -16,6 +16,9 @@ public sealed class Location
     public string? Provider { get; init; }
     /// <summary>When the position was taken, milliseconds since 1970-01-01 UTC, by the provider's clock.</summary>
     public long Time { get; init; }
+    /// <summary>When the position was taken on the device's monotonic clock (nanoseconds since boot, the clock camera
+    /// frames carry); 0 when the provider does not say.</summary>
+    public long ElapsedRealtimeNanos { get; init; }
     /// <summary>The mock flag as platform levels up to 30 report it; later levels report <see cref="IsMock"/>.</summary>
     public bool IsFromMockProvider { get; init; }
     /// <summary>True when the system marks the report as coming from a mock (simulated) provider.</summary>

@@ -4,8 +4,10 @@ namespace Troveline.Platform.Sim;
 
 /// <summary>The AR session's own tracking of the simulated phone. AR space: metres, y up, left-handed, yaw 0 along
 /// +z and 90 along +x; its origin is the pose at <see cref="Start"/> and its +z the camera's heading then. Like real
-/// visual-inertial tracking it drifts: a slow yaw wander, a yaw error that grows with every turn (1–2.5° a full
-/// turn), a scale error of a few per cent in the distance walked, and a jump of a few metres when it relocalises.</summary>
+/// visual-inertial tracking it drifts: a slow yaw wander, a yaw error that grows with the signed turning (1–2.5° a
+/// full turn one way; sweeping back and forth undoes most of it), a scale error of a few per cent in the distance
+/// walked, and now and then — on relocalising, and a few times an hour while tracking — a jump of 2 to 40 m (most
+/// a few metres) as the session corrects its map.</summary>
 public sealed class SimArTracking
 {
     private readonly SimRandom _rng;
@@ -31,6 +33,12 @@ public sealed class SimArTracking
 
     /// <summary>Drift switched off: the session's space is the truth's, rotated and shifted.</summary>
     public bool Drift { get; set; } = true;
+
+    /// <summary>Mean seconds between map corrections while tracking (each a jump, <see cref="Jump"/>); 0 = none.</summary>
+    public double JumpEverySeconds { get; set; } = 600;
+
+    /// <summary>Jumps of the session's space so far (tests, the panel).</summary>
+    public int Jumps { get; private set; }
 
     private double _turnGain, _turnDrift, _lastYawDeg;
 
@@ -91,17 +99,22 @@ public sealed class SimArTracking
     /// corrects its world by a jump of up to a few metres and a degree or two.</summary>
     public void Relocalise(SimPose truth)
     {
-        if (Drift)
-        {
-            double a = _rng.Range(0, 2 * Math.PI), d = _rng.Range(0.5, 3);
-            _camX += d * Math.Cos(a);
-            _camZ += d * Math.Sin(a);
-            _turnDrift += _rng.Range(-2, 2);
-        }
+        if (Drift) Jump();
         Paused = false;
         _last = truth;
         _lastYawDeg = truth.YawDeg;
         Update(truth);
+    }
+
+    /// <summary>The session corrects its map: the camera's AR position jumps by 2 to 40 m (log-uniform, so most jumps
+    /// are a few metres) and its yaw by a degree or two.</summary>
+    public void Jump()
+    {
+        double a = _rng.Range(0, 2 * Math.PI), d = 2 * Math.Pow(20, _rng.NextDouble());
+        _camX += d * Math.Cos(a);
+        _camZ += d * Math.Sin(a);
+        _turnDrift += _rng.Range(-2, 2);
+        Jumps++;
     }
 
     /// <summary>Where a true east/north point appears in AR space under the current tracking (ground truth for tests).</summary>
@@ -124,7 +137,11 @@ public sealed class SimArTracking
         if (turned > 180) turned -= 360;
         if (turned < -180) turned += 360;
         _lastYawDeg = truth.YawDeg;
-        _turnDrift += _turnGain * Math.Abs(turned);
+        _turnDrift += _turnGain * turned;
+        if (Drift && JumpEverySeconds > 0 && _rng.NextDouble() < dt / JumpEverySeconds)
+        {
+            Jump();
+        }
         double scale = Drift ? 1 + ScaleError : 1;
         double de = (truth.East - _last.East) * scale;
         double dn = (truth.North - _last.North) * scale;

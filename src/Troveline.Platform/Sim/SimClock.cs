@@ -12,6 +12,14 @@ public sealed class SimClock : IUtcClock
 
     public DateTime UtcNow => new(_startTicks + Interlocked.Read(ref _elapsedTicks), DateTimeKind.Utc);
 
+    /// <summary>The phone booted an hour before the simulation began, so boot time and simulated time differ.</summary>
+    public long ElapsedRealtimeNanos => BootNanos + Interlocked.Read(ref _elapsedTicks) * 100;
+
+    /// <summary>Boot time of a moment <paramref name="secondsAgo"/> before now.</summary>
+    public long ElapsedRealtimeNanosAgo(double secondsAgo) => ElapsedRealtimeNanos - (long)Math.Round(secondsAgo * 1e9);
+
+    private const long BootNanos = 3600L * 1_000_000_000;
+
     /// <summary>Simulated seconds since the start.</summary>
     public double Seconds => Interlocked.Read(ref _elapsedTicks) / (double)TimeSpan.TicksPerSecond;
 

@@ -4,7 +4,10 @@ namespace Troveline.Platform.Sim;
 /// whose size follows the calibration; a deviation that depends on the heading (what calibration leaves of the
 /// phone's own hard and soft iron: once and twice per turn, several degrees); local anomalies near cars and steel in
 /// facades (10–30°, more right beside a car); and the calibration the sensor reports, which notices a disturbance
-/// only about half the time. Tilt is nearly exact, as gravity makes it on a phone. Each effect has a switch.</summary>
+/// only about half the time; a calibration that degrades beside strong disturbances and asks to be redone (the phone's
+/// background calibration brings it back after a minute or two); and rare faults of 90–180° for a few seconds, which
+/// the sensor does not own up to. About 10° 1-sigma in town. Tilt is nearly exact, as gravity makes it on a phone.
+/// Each effect has a switch.</summary>
 public sealed class SimCompassModel
 {
     private const double NoticeAboveDeg = 15;
@@ -15,6 +18,7 @@ public sealed class SimCompassModel
     private readonly double _hardDeg, _hardPhase, _softDeg, _softPhase;
     private SimCalibration _calibration = SimCalibration.High;
     private bool _disturbed, _noticed;
+    private double _time, _faultUntil = double.NegativeInfinity, _faultDeg, _degradedAt;
 
     public SimCompassModel(SimRandom rng)
     {
@@ -39,11 +43,23 @@ public sealed class SimCompassModel
     /// <summary>Whether events carry the fifth value (heading accuracy).</summary>
     public bool ReportsHeadingAccuracy { get; set; } = true;
 
+    /// <summary>The slowly drifting bias is on.</summary>
+    public bool Bias { get; set; } = true;
+
     /// <summary>Heading-dependent deviation (hard and soft iron) is on.</summary>
     public bool Deviation { get; set; } = true;
 
     /// <summary>Local magnetic anomalies are on.</summary>
     public bool Anomalies { get; set; } = true;
+
+    /// <summary>Mean seconds between faults of 90–180° (lasting 2–8 s); 0 = none.</summary>
+    public double FaultEverySeconds { get; set; } = 900;
+
+    /// <summary>Beside a strong disturbance the calibration degrades now and then, and recovers by itself later.</summary>
+    public bool Degrades { get; set; } = true;
+
+    /// <summary>True during a fault.</summary>
+    public bool InFault => _time < _faultUntil;
 
     /// <summary>The field's disturbance at a spot (east, north metres), degrees; null = none anywhere.</summary>
     public Func<double, double, double>? AnomalyAt { get; set; }
@@ -89,8 +105,8 @@ public sealed class SimCompassModel
 
     private static double BiasSigma(SimCalibration c) => c switch
     {
-        SimCalibration.High => 1.5,
-        SimCalibration.Medium => 4,
+        SimCalibration.High => 6,
+        SimCalibration.Medium => 9,
         SimCalibration.Low => 10,
         _ => 25,
     };
@@ -103,7 +119,32 @@ public sealed class SimCompassModel
         _ => 8,
     };
 
-    internal void Advance(double dt) => _bias.Advance(dt);
+    internal void Advance(double dt)
+    {
+        if (!(dt > 0)) return;
+        _time += dt;
+        _bias.Advance(dt);
+        if (FaultEverySeconds > 0 && !InFault && _rng.NextDouble() < dt / FaultEverySeconds)
+        {
+            _faultUntil = _time + _rng.Range(2, 8);
+            _faultDeg = _rng.Range(90, 180) * (_rng.NextDouble() < 0.5 ? -1 : 1);
+        }
+        if (!Degrades) return;
+        // Calibration wears off by itself (about every quarter of an hour) and faster beside steel (about once a
+        // minute in a strong disturbance); a degraded one climbs back a level after 60–120 s of the phone's own
+        // background calibration.
+        double wearSeconds = Math.Abs(LastAnomalyDeg) > 12 ? 60 : 900;
+        if (_calibration > SimCalibration.Low && _rng.NextDouble() < dt / wearSeconds)
+        {
+            Calibration = _calibration - 1;
+            _degradedAt = _time + _rng.Range(60, 120);
+        }
+        else if (_calibration < SimCalibration.High && _time > _degradedAt && _degradedAt > 0)
+        {
+            Calibration = _calibration + 1;
+            _degradedAt = _calibration < SimCalibration.High ? _time + _rng.Range(60, 120) : 0;
+        }
+    }
 
     /// <summary>The rotation-vector values for the truth pose, in a frame referenced to magnetic north.</summary>
     internal float[] Reading(SimPose truth, double declinationDeg)
@@ -111,7 +152,7 @@ public sealed class SimCompassModel
         double anomaly = Anomalies ? AnomalyAt?.Invoke(truth.East, truth.North) ?? 0 : 0;
         LastAnomalyDeg = anomaly;
         UpdateNoticed(Math.Abs(anomaly));
-        double err = _bias.Value + DeviationDeg(truth.YawDeg - declinationDeg) + anomaly + NoiseSigma * _rng.Gaussian();
+        double err = (Bias ? _bias.Value : 0) + DeviationDeg(truth.YawDeg - declinationDeg) + anomaly + NoiseSigma * _rng.Gaussian() + (InFault ? _faultDeg : 0);
         LastErrorDeg = err;
         double tilt = 0.2;
         var q = truth.RotationVector(-declinationDeg + err, tilt * _rng.Gaussian(), tilt * _rng.Gaussian());
@@ -119,6 +160,24 @@ public sealed class SimCompassModel
             ? [q.X, q.Y, q.Z, q.W, (float)(ClaimedAccuracyDeg * Math.PI / 180)]
             : [q.X, q.Y, q.Z, q.W];
     }
+
+    /// <summary>The magnetometer's reading (microtesla, device frame) for the truth pose and the earth's field there
+    /// (total strength in nanotesla, inclination in degrees, down positive): the field a disturbance turns by the
+    /// anomaly of the last heading reading also changes in strength and dip, as the steel of a car does, which is how a
+    /// phone can tell.</summary>
+    internal float[] Field(SimPose truth, double declinationDeg, double totalNt, double inclinationDeg)
+    {
+        double inc = inclinationDeg * Math.PI / 180, theta = LastAnomalyDeg * Math.PI / 180;
+        double h = totalNt * Math.Cos(inc), down = totalNt * Math.Sin(inc);
+        double st = Math.Sin(Math.Clamp(theta, -Math.PI / 2, Math.PI / 2));
+        double h2 = h * (1 + 0.6 * st), down2 = down - 0.8 * h * st;
+        double az = (declinationDeg * Math.PI / 180) - theta;
+        var world = new Vector3d(h2 * Math.Sin(az), h2 * Math.Cos(az), -down2);
+        truth.Axes(out var right, out var top, out var outOfScreen);
+        return [(float)(Dot(world, right) / 1000), (float)(Dot(world, top) / 1000), (float)(Dot(world, outOfScreen) / 1000)];
+    }
+
+    private static double Dot(Vector3d a, Vector3d b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
 
     // Entering a disturbance the sensor notices it or not (a coin flip), and keeps that until it is out again.
     private void UpdateNoticed(double size)

@@ -25,7 +25,7 @@ public sealed class SimDevice : ISensorDevice, IDisposable
     private double _sensorDue;
     private SimCalibration _reportedCalibration = SimCalibration.High;
     private double _declinationAt = double.NegativeInfinity;
-    private double _declinationDeg;
+    private double _declinationDeg, _fieldNt = 49000, _inclinationDeg = 66;
 
     public SimDevice(SimOptions options, DateTime? startUtc = null)
     {
@@ -47,6 +47,12 @@ public sealed class SimDevice : ISensorDevice, IDisposable
             Geospatial = options.Geospatial,
         };
         Gps.SkyAt = (e, n) => World.SkyBlockage(e, n);
+        // Fixes come 0.3–1 s late, stamped by the satellites' clock, which the phone's wall clock misses by up to a
+        // second and a half either way.
+        var clockRng = SimRandom.Stream(options.Seed, 6);
+        Gps.Lateness = clockRng;
+        Network.Lateness = clockRng;
+        Gps.ClockOffsetSeconds = Network.ClockOffsetSeconds = clockRng.Range(-1.5, 1.5);
         Network.Multipath = false;
         _truthAt = TruthAt;
     }
@@ -193,11 +199,12 @@ public sealed class SimDevice : ISensorDevice, IDisposable
         _reports.Clear();
         _history.Enqueue((now, Truth));
         while (_history.Count > 2 && _history.Peek().Time < now - HistorySeconds) _history.Dequeue();
-        Gps.Advance(now, dt, _truthAt, Geodesy, ms, MockFixes, !NoFix, _reports);
-        foreach (var r in _reports) { LastGpsReport = r; _location.Report(LocationProviders.Gps, r); }
+        long boot = _clock.ElapsedRealtimeNanos;
+        Gps.Advance(now, dt, _truthAt, Geodesy, ms, boot, MockFixes, !NoFix, _reports);
+        foreach (var r in _reports) { LastGpsReport = r; _location.Report(LocationProviders.Gps, r, boot); }
         _reports.Clear();
-        Network.Advance(now, dt, _truthAt, Geodesy, ms, MockFixes, !NoFix, _reports);
-        foreach (var r in _reports) { LastNetworkReport = r; _location.Report(LocationProviders.Network, r); }
+        Network.Advance(now, dt, _truthAt, Geodesy, ms, boot, MockFixes, !NoFix, _reports);
+        foreach (var r in _reports) { LastNetworkReport = r; _location.Report(LocationProviders.Network, r, boot); }
 
         _compass.Advance(dt);
         if (now >= _sensorDue)
@@ -206,6 +213,7 @@ public sealed class SimDevice : ISensorDevice, IDisposable
             if (_sensors.HasListeners)
             {
                 _sensors.Publish(_compass.Reading(Truth, _declinationDeg), (long)(now * 1e9));
+                _sensors.Publish(_sensors.MagneticFieldSensor, _compass.Field(Truth, _declinationDeg, _fieldNt, _inclinationDeg), (long)(now * 1e9));
                 if (_compass.ReportedCalibration != _reportedCalibration)
                 {
                     _reportedCalibration = _compass.ReportedCalibration;
@@ -262,6 +270,9 @@ public sealed class SimDevice : ISensorDevice, IDisposable
         if (now - _declinationAt < DeclinationEverySeconds) return;
         _declinationAt = now;
         var (lat, lon, alt) = TruthLatLonAlt();
-        _declinationDeg = new GeomagneticField((float)lat, (float)lon, (float)alt, _clock.UnixMillis).Declination;
+        var field = new GeomagneticField((float)lat, (float)lon, (float)alt, _clock.UnixMillis);
+        _declinationDeg = field.Declination;
+        _fieldNt = field.FieldStrength;
+        _inclinationDeg = field.Inclination;
     }
 }

@@ -69,8 +69,17 @@ public sealed class SimGpsModel
 
     public double VerticalFactor { get; init; } = 1.5;
 
-    /// <summary>How far behind the phone the reported position is, seconds (the chip's filter).</summary>
-    public double LatencySeconds { get; set; } = 0.5;
+    /// <summary>How late a fix reaches the app, seconds: the chip's filter and its hand-over. Each fix draws its own
+    /// between these two (from <see cref="Lateness"/>; without one, their middle).</summary>
+    public double LatencyMinSeconds { get; set; } = 0.3;
+    public double LatencyMaxSeconds { get; set; } = 1.0;
+
+    /// <summary>Draws each fix's lateness; null = always the middle of the range.</summary>
+    public SimRandom? Lateness { get; set; }
+
+    /// <summary>How far the satellites' time, which fixes are stamped with, runs ahead of the phone's wall clock,
+    /// seconds: the two clocks differ, so a fix's wall-clock time cannot be paired with the camera's frames.</summary>
+    public double ClockOffsetSeconds { get; set; }
 
     /// <summary>The chip smooths its solution: small fix-to-fix jitter. Off: every fix carries fresh noise of about
     /// half the error (a raw receiver).</summary>
@@ -106,9 +115,10 @@ public sealed class SimGpsModel
     private double JitterSigma => (Smoothing ? 0.12 : 0.5) * _sigma;
 
     /// <summary>Advances to <paramref name="now"/> and returns the reports due by then (at most one per interval),
-    /// each from the truth <see cref="LatencySeconds"/> before it. Errors evolve whether or not anything is delivered.</summary>
+    /// each from the truth its lateness before it, stamped with the satellites' time of that moment and the phone's
+    /// boot time of it. Errors evolve whether or not anything is delivered.</summary>
     internal void Advance(double now, double dt, Func<double, (double east, double north, double up)> truthAt, SimGeodesy geodesy,
-        long unixMillisAtNow, bool mock, bool produce, List<Location> output)
+        long unixMillisAtNow, long elapsedNanosAtNow, bool mock, bool produce, List<Location> output)
     {
         _biasE.Advance(dt);
         _biasN.Advance(dt);
@@ -133,7 +143,9 @@ public sealed class SimGpsModel
             }
             if (InOutage || !produce) continue;
 
-            var (e, n, u) = truthAt(at - LatencySeconds);
+            double late = Lateness is { } r ? r.Range(LatencyMinSeconds, LatencyMaxSeconds) : (LatencyMinSeconds + LatencyMaxSeconds) / 2;
+            double takenAgo = now - at + late;
+            var (e, n, u) = truthAt(now - takenAgo);
             var (share, awayE, awayN) = SkyAt?.Invoke(e, n) ?? (0, 0, 0);
             double town = 1 + TownBiasGain * share;
             double mp = Multipath ? Scale * MultipathGainM * share * Math.Clamp(_multipath.Value - MultipathThreshold, 0, MultipathMostSigma) : 0;
@@ -142,8 +154,8 @@ public sealed class SimGpsModel
             LastError = (errE, errN, mp);
             geodesy.ToLatLon(e + errE, n + errN, out var lat, out var lon);
 
-            // The chip knows its solution lags a little behind a walking phone.
-            double sigma = Math.Sqrt(Sq(town * BiasSigma) + Sq(JitterSigma) + Sq(0.25 * Scale));
+            // The chip knows its solution lags a little behind a walking phone, by up to a second.
+            double sigma = Math.Sqrt(Sq(town * BiasSigma) + Sq(JitterSigma) + Sq(0.4 * Scale));
             double reported = Radius68 * sigma * Math.Exp(_accuracyWander.Value) + (OptimisticAccuracy ? 0.3 : 1.0) * mp;
             float accuracy = ReportedAccuracyM ?? (float)Math.Round(Math.Max(1, reported), 1);
             output.Add(new Location
@@ -155,7 +167,8 @@ public sealed class SimGpsModel
                 HasAccuracy = true,
                 Accuracy = accuracy,
                 Provider = Provider,
-                Time = unixMillisAtNow - (long)Math.Round((now - at) * 1000),
+                Time = unixMillisAtNow - (long)Math.Round((takenAgo - ClockOffsetSeconds) * 1000),
+                ElapsedRealtimeNanos = elapsedNanosAtNow - (long)Math.Round(takenAgo * 1e9),
                 IsMock = mock,
                 IsFromMockProvider = mock,
             });

@@ -27,6 +27,7 @@ public sealed class SimLocationManager : ILocationManager
         public long MinTimeMs { get; set; } = minTimeMs;
         public float MinDistanceM { get; set; } = minDistanceM;
         public Location? LastSent { get; set; }
+        public long LastSentAtNanos { get; set; }
     }
 
     public void RequestLocationUpdates(string provider, long minTimeMs, float minDistanceM, ILocationListener listener)
@@ -94,7 +95,7 @@ public sealed class SimLocationManager : ILocationManager
 
     /// <summary>A provider's new report: remembered as the last known one and posted to each listener whose minimum
     /// time and distance allow it. Dropped while the provider is off.</summary>
-    internal void Report(string provider, Location location)
+    internal void Report(string provider, Location location, long nowNanos)
     {
         lock (_lock)
         {
@@ -102,19 +103,21 @@ public sealed class SimLocationManager : ILocationManager
             _lastKnown[provider] = location;
             foreach (var s in _subs)
             {
-                if (s.Provider != provider || !Due(s, location)) continue;
+                if (s.Provider != provider || !Due(s, location, nowNanos)) continue;
                 s.LastSent = location;
+                s.LastSentAtNanos = nowNanos;
                 var listener = s.Listener;
                 _looper.Post(() => listener.OnLocationChanged(location));
             }
         }
     }
 
-    private static bool Due(Subscription s, Location l)
+    private static bool Due(Subscription s, Location l, long nowNanos)
     {
         if (s.LastSent is not { } last) return true;
-        // A little slack, as real providers deliver "about" every interval.
-        if (l.Time - last.Time < s.MinTimeMs - 50) return false;
+        // The interval is between deliveries (fixes themselves come more or less late); a little slack, as real
+        // providers deliver "about" every interval.
+        if ((nowNanos - s.LastSentAtNanos) / 1_000_000 < s.MinTimeMs - 50) return false;
         if (s.MinDistanceM <= 0) return true;
         double dn = (l.Latitude - last.Latitude) * 111195;
         double de = (l.Longitude - last.Longitude) * 111195 * Math.Cos(l.Latitude * Math.PI / 180);

@@ -2,18 +2,19 @@ using Troveline.Platform.Sensors;
 
 namespace Troveline.Platform.Sim;
 
-/// <summary>The simulated sensor service: one rotation-vector sensor (unless switched off), events posted on the
-/// device's callback thread. Thread-safe.</summary>
+/// <summary>The simulated sensor service: a rotation-vector sensor (unless switched off) and a magnetometer, events
+/// posted on the device's callback thread. Thread-safe.</summary>
 public sealed class SimSensorManager : ISensorManager
 {
     private readonly object _lock = new();
     private readonly SimLooper _looper;
-    private readonly List<ISensorEventListener> _listeners = [];
+    private readonly List<(ISensorEventListener Listener, Sensor Sensor)> _listeners = [];
     private int _accuracy = SensorAccuracy.High;
 
     internal SimSensorManager(SimLooper looper) => _looper = looper;
 
     public Sensor RotationVectorSensor { get; } = new(SensorType.RotationVector, "Simulated rotation vector");
+    public Sensor MagneticFieldSensor { get; } = new(SensorType.MagneticField, "Simulated magnetometer");
 
     /// <summary>When true the device has no rotation-vector sensor (checked when the app looks it up).</summary>
     public bool NoRotationSensor { get; set; }
@@ -23,16 +24,21 @@ public sealed class SimSensorManager : ISensorManager
         get { lock (_lock) return _listeners.Count; }
     }
 
-    public Sensor? GetDefaultSensor(int type) =>
-        type == SensorType.RotationVector && !NoRotationSensor ? RotationVectorSensor : null;
+    public Sensor? GetDefaultSensor(int type) => type switch
+    {
+        SensorType.RotationVector when !NoRotationSensor => RotationVectorSensor,
+        SensorType.MagneticField => MagneticFieldSensor,
+        _ => null,
+    };
 
     public bool RegisterListener(ISensorEventListener listener, Sensor sensor, int delay)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        if (sensor != RotationVectorSensor || NoRotationSensor) return false;
+        bool rotation = sensor == RotationVectorSensor;
+        if (rotation ? NoRotationSensor : sensor != MagneticFieldSensor) return false;
         lock (_lock)
         {
-            if (!_listeners.Contains(listener)) _listeners.Add(listener);
+            if (!_listeners.Contains((listener, sensor))) _listeners.Add((listener, sensor));
             int accuracy = _accuracy;
             _looper.Post(() => listener.OnAccuracyChanged(sensor, accuracy));
         }
@@ -41,7 +47,7 @@ public sealed class SimSensorManager : ISensorManager
 
     public void UnregisterListener(ISensorEventListener listener)
     {
-        lock (_lock) _listeners.Remove(listener);
+        lock (_lock) _listeners.RemoveAll(l => l.Listener == listener);
     }
 
     internal bool HasListeners
@@ -55,24 +61,29 @@ public sealed class SimSensorManager : ISensorManager
         {
             if (accuracy == _accuracy) return;
             _accuracy = accuracy;
-            foreach (var l in _listeners)
+            foreach (var (l, sensor) in _listeners)
             {
+                if (sensor != RotationVectorSensor) continue;
                 var listener = l;
                 _looper.Post(() => listener.OnAccuracyChanged(RotationVectorSensor, accuracy));
             }
         }
     }
 
-    internal void Publish(float[] values, long timestampNs)
+    internal void Publish(float[] values, long timestampNs) => Publish(RotationVectorSensor, values, timestampNs);
+
+    internal void Publish(Sensor sensor, float[] values, long timestampNs)
     {
         lock (_lock)
         {
-            if (_listeners.Count == 0) return;
-            var e = new SensorEvent(RotationVectorSensor, values, _accuracy, timestampNs);
-            foreach (var l in _listeners)
+            SensorEvent? e = null;
+            foreach (var (l, s) in _listeners)
             {
+                if (s != sensor) continue;
+                e ??= new SensorEvent(sensor, values, _accuracy, timestampNs);
                 var listener = l;
-                _looper.Post(() => listener.OnSensorChanged(e));
+                var ev = e;
+                _looper.Post(() => listener.OnSensorChanged(ev));
             }
         }
     }

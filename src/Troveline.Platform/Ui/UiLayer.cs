@@ -22,6 +22,16 @@ public sealed class UiLayer : IEngineLayer
     private readonly List<UiNode> _destroyNodes = [];
     private readonly List<UiElement> _destroyElements = [];
     private readonly List<IUiTicker> _tickers = [];
+
+    /// <summary>The scroll views in the tree (live or not).</summary>
+    internal IEnumerable<UiScrollView> ScrollViews
+    {
+        get
+        {
+            foreach (var t in _tickers)
+                if (t is UiScrollView v) yield return v;
+        }
+    }
     private readonly List<UiFocusScope> _scopes = [];
     private readonly HashSet<Key> _consumedKeys = [];
     private readonly HashSet<Key> _scrollingArrows = []; // arrows held down whose first press scrolled a list
@@ -414,6 +424,9 @@ public sealed class UiLayer : IEngineLayer
 
     /// <summary>Frames drawn by copying the retained picture instead of walking the tree.</summary>
     public long PictureFrames => _retained?.Reused ?? 0;
+
+    /// <summary>Times a scrolled list's pixels were moved in the retained picture instead of painted again.</summary>
+    public long PictureMoves => _retained?.Moves ?? 0;
 
     void IEngineLayer.EndOfFrame() => EndOfFrame();
 

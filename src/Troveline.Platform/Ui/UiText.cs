@@ -295,6 +295,15 @@ public sealed class UiText : UiGraphic, ILayoutSource
     }
     private bool _ellipsis;
 
+    /// <summary>How far (units, each side) a centred one-line text may run past its box before it is cut short: a
+    /// button's label may use some of the pill's padding.</summary>
+    public float EllipsisSlack
+    {
+        get => _slack;
+        set { if (_slack != value) { _slack = Math.Max(0, value); _render = null; MarkDrawDirty(); } }
+    }
+    private float _slack;
+
     /// <summary>True when the line drawn in the current box is cut short with an ellipsis.</summary>
     public bool Truncated
     {
@@ -312,8 +321,8 @@ public sealed class UiText : UiGraphic, ILayoutSource
         var layout = BuildWhole(box);
         _truncated = false;
         if (!_ellipsis || _horizontalOverflow != UiHorizontalOverflow.Overflow || Editor != null || box.X <= 0
-            || layout.Width <= box.X + 0.5f || _text.Contains('\n')) return layout;
-        return Shortened(layout.Size, box.X) ?? layout;
+            || layout.Width <= box.X + 2 * _slack + 0.5f || _text.Contains('\n')) return layout;
+        return Shortened(layout.Size, box.X + 2 * _slack) ?? layout;
     }
 
     // The longest start of the text (whole characters, trailing spaces dropped) that fits with "…" after it.

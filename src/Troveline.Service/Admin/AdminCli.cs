@@ -23,6 +23,8 @@ public sealed class AdminCli : ICliCommand
           remove ID                       remove a thing or an item "by Troveline's operator"
           restore ID                      bring a removed thing or item back (within 30 days)
           purge                           delete for good what was removed more than 30 days ago
+          rotate-place-key                seal every hidden place anew with a new key (stop the service first)
+          forget-hidden-places            remove every hidden thing and start a new key (when the old one is lost)
         """;
 
     public string Name => "admin";
@@ -43,17 +45,45 @@ public sealed class AdminCli : ICliCommand
             error.WriteLine($"troveline admin: no service data in {dir}; pass --data with the service's data folder, or --db with its database.");
             return 1;
         }
-        var seal = PlaceSeal.Load(dir, options.PlaceKeyFile);
-        using var backend = StoreBackends.Open(options, dir, seal);
-        await backend.MigrateAsync();
-        var files = ContentModule.OpenFiles(options, reserve: null);
         try
         {
-            return await new AdminSession(backend.Db, seal, files, options, output, error).Run(args[0], args[1..]);
+            var key = PlaceKey.Open(dir, options.PlaceKeyFile);
+            using var backend = StoreBackends.Open(options, dir, key.Seal);
+            // The two commands that replace the key work on a database whose key is lost or changes under them.
+            if (args[0] is "rotate-place-key" or "forget-hidden-places" && args.Length == 1)
+            {
+                await backend.MigrateAsync();
+                var keys = new PlaceKeyCommands(backend.Db, key, options.Time, output, error);
+                return args[0] == "rotate-place-key" ? await keys.Rotate() : await keys.Forget();
+            }
+            await backend.StartAsync(key);
+            var files = ContentModule.OpenFiles(options, reserve: null);
+            try
+            {
+                return await new AdminSession(backend.Db, key.Seal, files, options, output, error).Run(args[0], args[1..]);
+            }
+            finally
+            {
+                (files as IDisposable)?.Dispose();
+            }
         }
-        finally
+        // One line an operator can act on, never a stack trace.
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            (files as IDisposable)?.Dispose();
+            error.WriteLine("troveline admin: " + OneLine(e));
+            return 1;
         }
+    }
+
+    private static string OneLine(Exception e)
+    {
+        var message = e switch
+        {
+            PlaceKeyException or ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException => e.Message,
+            System.Security.Cryptography.CryptographicException => "a sealed value could not be opened with this place key: " + e.Message,
+            System.Data.Common.DbException => "the database refused: " + e.Message,
+            _ => e.GetType().Name + ": " + e.Message,
+        };
+        return string.Join(" ", message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }

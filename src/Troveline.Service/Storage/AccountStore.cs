@@ -51,6 +51,7 @@ public sealed class AccountStore(StoreDb db) : IAccountStore
         await s.Execute("UPDATE accounts SET disabled = $1 WHERE id = $2", disabled, accountId);
         if (!disabled) return;
         await s.Execute("DELETE FROM tokens WHERE account_id = $1", accountId);
+        await s.Execute("DELETE FROM device_tokens WHERE account_id = $1", accountId);
         await s.Execute("DELETE FROM sessions WHERE account_id = $1", accountId);
     }, ct);
 

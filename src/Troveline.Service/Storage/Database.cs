@@ -144,7 +144,9 @@ public sealed class Database : StoreDb
 
     public override Task IndexPlaceAsync(DbSession s, long seq, double lat, double lon, bool hidden)
     {
-        var (south, north, west, east) = hidden ? PlaceSeal.Cell(lat, lon) : (lat, lat, lon, lon);
+        // A hidden thing is found by its cell's keyed tag, never by a place in the index.
+        if (hidden) return Task.CompletedTask;
+        var (south, north, west, east) = (lat, lat, lon, lon);
         return s.Execute("INSERT INTO object_places(seq, min_lat, max_lat, min_lon, max_lon) VALUES ($1, $2, $3, $4, $5)",
             seq, south, north, west, east);
     }

@@ -17,8 +17,8 @@ public interface IAccountStore
     /// <summary>The account of an unexpired token, disabled or not.</summary>
     Task<AccountRow?> FindByTokenAsync(string tokenHash, long now, CancellationToken ct = default);
 
-    /// <summary>Disabling also revokes, in the same transaction, every bearer token of the account and every
-    /// session it holds (locker sessions, viewing and review tokens); enabling brings none of them back.</summary>
+    /// <summary>Disabling also revokes, in the same transaction, every bearer token and device token of the account
+    /// and every session it holds (locker sessions, viewing and review tokens); enabling brings none of them back.</summary>
     Task SetDisabledAsync(string accountId, bool disabled, CancellationToken ct = default);
 
     /// <summary>Drops expired tokens; returns how many.</summary>

@@ -112,7 +112,7 @@ public sealed class ItemStore(StoreDb db) : IItemStore
     public Task<bool> RestoreThingAsync(string objectId, long removedAfter, CancellationToken ct = default) =>
         db.WriteAsync(async s =>
         {
-            var o = await s.Single($"SELECT seq, lat, lon, location_mode, removed_at, removed_by FROM objects WHERE id = $1 AND removed_at > $2{db.ForUpdate}",
+            var o = await s.Single($"SELECT seq, lat, lon, location_mode, removed_at, removed_by FROM objects WHERE id = $1 AND removed_at > $2 AND (location_mode <> 'hidden' OR sealed_place IS NOT NULL){db.ForUpdate}",
                 r => new { Seq = r.GetInt64(0), Lat = r.GetDouble(1), Lon = r.GetDouble(2), Hidden = r.GetString(3) == "hidden",
                     At = r.GetInt64(4), By = r.TextOrNull(5) },
                 objectId, removedAfter);

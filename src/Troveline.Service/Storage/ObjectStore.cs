@@ -17,44 +17,51 @@ public sealed class ObjectStore(StoreDb db, PlaceSeal seal) : IObjectStore
     public Task InsertAsync(ObjectRow o, CancellationToken ct = default) => db.WriteAsync(s => InsertAsync(s, seal, o), ct);
 
     /// <summary>Inserts inside a caller's transaction (seeding, bulk loads). A hidden thing's position and
-    /// altitudes go in sealed; its columns and the index hold only its cell.</summary>
+    /// altitudes go in sealed; its place columns hold zeros and only the keyed tag of its cell finds it.</summary>
     public static async Task<long> InsertAsync(DbSession s, PlaceSeal seal, ObjectRow o)
     {
-        byte[]? sealedPlace = null;
+        byte[]? sealedPlace = null, tag = null;
         if (o.IsHidden)
         {
             sealedPlace = SealPlace(seal, o);
-            var (lat, lon) = PlaceSeal.CellCentre(o.Lat, o.Lon);
-            o = o with { Lat = lat, Lon = lon, GpsAltM = null, PreciseAltM = null, PreciseHeadingDeg = null };
+            tag = seal.CellTag(o.Lat, o.Lon);
+            o = o with { Lat = 0, Lon = 0, GpsAltM = null, PreciseAltM = null, PreciseHeadingDeg = null };
         }
         var seq = await s.Long("""
             INSERT INTO objects(id, workspace_id, creator_id, type, name, lat, lon, accuracy_m, height_m, gps_alt_m,
                 location_mode, visibility, placement, precise_alt_m, precise_heading_deg, precise_accuracy_m, appearance,
-                code_hash, others_can_add, submissions_open, render_mode, created_at, sealed_place)
-            VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18, $19, $20, $21, $22, $23)
+                code_hash, others_can_add, submissions_open, render_mode, created_at, sealed_place, place_tag)
+            VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18, $19, $20, $21, $22, $23, $24)
             RETURNING seq
             """, o.Id, o.WorkspaceId, o.CreatorId, o.Type, o.Name, o.Lat, o.Lon, o.AccuracyM, o.HeightM, o.GpsAltM, o.LocationMode,
             o.Visibility, o.Placement, o.PreciseAltM, o.PreciseHeadingDeg, o.PreciseAccuracyM, o.Appearance, o.CodeHash,
-            o.OthersCanAdd, o.SubmissionsOpen, o.RenderMode, o.CreatedAt, sealedPlace);
+            o.OthersCanAdd, o.SubmissionsOpen, o.RenderMode, o.CreatedAt, sealedPlace, tag);
         await s.Db.IndexPlaceAsync(s, seq, o.Lat, o.Lon, o.IsHidden);
         return seq;
     }
 
-    /// <summary>Seals hidden things stored plain by an older version; returns how many.</summary>
-    public Task<int> SealOldHiddenAsync(CancellationToken ct = default) => db.WriteAsync(async s =>
+    /// <summary>Brings hidden things an older version left to this one's form: sealed if they were stored plain,
+    /// their cell's tag instead of the cell in the columns and the index. Returns how many changed.</summary>
+    public Task<int> UpgradeHiddenAsync(CancellationToken ct = default) => db.WriteAsync(async s =>
     {
-        var rows = await s.Query($"SELECT {Columns} FROM objects o WHERE o.location_mode = 'hidden' AND o.sealed_place IS NULL", Map);
-        foreach (var o in rows)
-        {
-            var (lat, lon) = PlaceSeal.CellCentre(o.Lat, o.Lon);
-            await s.Execute("""
-                UPDATE objects SET sealed_place = $1, lat = $2, lon = $3, gps_alt_m = NULL, precise_alt_m = NULL,
-                    precise_heading_deg = NULL WHERE seq = $4
-                """, SealPlace(seal, o), lat, lon, o.Seq);
-            if (await s.Execute("DELETE FROM object_places WHERE seq = $1", o.Seq) > 0) await db.IndexPlaceAsync(s, o.Seq, lat, lon, hidden: true);
-        }
+        var rows = await s.Query($"SELECT {Columns} FROM objects o WHERE o.location_mode = 'hidden' AND o.place_tag IS NULL", Map);
+        foreach (var o in rows) await ResealAsync(s, seal, o);
         return rows.Count;
     }, ct);
+
+    /// <summary>Writes a hidden thing's seal, tag and zeroed columns afresh (with the seal given), out of the index.</summary>
+    public static async Task ResealAsync(DbSession s, PlaceSeal seal, ObjectRow o)
+    {
+        await s.Execute("""
+            UPDATE objects SET sealed_place = $1, place_tag = $2, lat = 0, lon = 0, gps_alt_m = NULL, precise_alt_m = NULL,
+                precise_heading_deg = NULL WHERE seq = $3
+            """, SealPlace(seal, o), seal.CellTag(o.Lat, o.Lon), o.Seq);
+        await s.Execute("DELETE FROM object_places WHERE seq = $1", o.Seq);
+    }
+
+    /// <summary>Every hidden thing, removed ones too, its place opened with the seal given (for a change of key).</summary>
+    public static Task<List<ObjectRow>> HiddenAsync(DbSession s, PlaceSeal seal) =>
+        s.Query($"SELECT {Columns} FROM objects o WHERE o.location_mode = 'hidden' AND o.sealed_place IS NOT NULL", r => Map(r, seal));
 
     private static byte[] SealPlace(PlaceSeal seal, ObjectRow o) =>
         seal.Seal("object:" + o.Id, o.Lat, o.Lon, o.GpsAltM ?? double.NaN, o.PreciseAltM ?? double.NaN, o.PreciseHeadingDeg ?? double.NaN);
@@ -88,9 +95,8 @@ public sealed class ObjectStore(StoreDb db, PlaceSeal seal) : IObjectStore
             }
             else
             {
-                // A hidden thing is no nearer than its cell: most are passed over without opening them, and one
-                // opened is read no further unless its place is within reach.
-                if (PlaceSeal.DistanceToCellM(lat, lon, cellOrLat, cellOrLon) > hiddenRadius) return;
+                // A hidden thing comes only from its cell's tag (one of a few cells around): opened, it is read no
+                // further unless its place is within reach.
                 var id = r.GetString(NearbyColumns.Id);
                 var v = seal.Open("object:" + id, (byte[])r.GetValue(NearbyColumns.SealedPlace));
                 d = Geo.DistanceM(lat, lon, v[0], v[1]);
@@ -102,6 +108,16 @@ public sealed class ObjectStore(StoreDb db, PlaceSeal seal) : IObjectStore
                 : new NearbyRow(t, r.GetString(NearbyColumns.WorkspaceName), r.GetBoolean(NearbyColumns.IsMember), d));
         }
         await db.Nearby.ReadAsync(accountId, lat, lon, radiusM, hiddenRadius, useIndex, Read, ct);
+        var tags = seal.CellTags(lat, lon, hiddenRadius);
+        if (tags.Count > 0)
+        {
+            var list = string.Join(", ", tags.Select((_, i) => "$" + (i + 2)));
+            await using var s = await db.OpenAsync(ct);
+            await s.Read($"""
+                SELECT {NearbyColumns.Select} FROM objects o {NearbyColumns.Joins("$1")}
+                WHERE o.place_tag IN ({list}) AND {NearbyColumns.Visible("$1")}
+                """, Read, [accountId, .. tags]);
+        }
         found.Sort((a, b) => a.DistanceM != b.DistanceM ? a.DistanceM.CompareTo(b.DistanceM) : string.CompareOrdinal(a.Thing.Id, b.Thing.Id));
         return found.Count > limit ? found.GetRange(0, limit) : found;
     }
@@ -163,7 +179,9 @@ public sealed class ObjectStore(StoreDb db, PlaceSeal seal) : IObjectStore
     }
 
     // A hidden thing's exact place comes out of its seal; the columns hold only its cell.
-    private ObjectRow Map(DbDataReader r)
+    private ObjectRow Map(DbDataReader r) => Map(r, seal);
+
+    private static ObjectRow Map(DbDataReader r, PlaceSeal seal)
     {
         var o = new ObjectRow
         {

@@ -13,9 +13,9 @@ public sealed class PlaceSeal
 {
     public const string KeyFileName = "place.key";
 
-    /// <summary>Size of the coarse cell, in degrees (about 330 m north-south), that stands in for a hidden position
-    /// in the columns and the spatial index: far coarser than the 50 m within which hidden things are found, yet
-    /// small enough that a nearby query meets only the hidden things of a few cells.</summary>
+    /// <summary>Size of the cell, in degrees (about 330 m north-south), whose keyed tag finds a hidden thing (see
+    /// <see cref="CellTag"/>): wider than the 50 m within which hidden things are found, so a lookup needs at most a
+    /// few cells, yet small enough that it opens only the seals of the hidden things near it.</summary>
     public const double CellDeg = 0.003;
 
     private const int NonceBytes = 12, TagBytes = 16, KeyBytes = 32;
@@ -83,24 +83,12 @@ public sealed class PlaceSeal
         catch (IOException) when (!replace && File.Exists(path)) { /* the other process made it first */ }
     }
 
-    /// <summary>What the database keeps of its key: a keyed hash that tells whether a key is the right one and
-    /// nothing else about it.</summary>
-    public string CheckValue => Convert.ToHexStringLower(HMACSHA256.HashData(_key, "troveline place key check"u8)[..16]);
-
-    /// <summary>The index tag of the cell holding a point: a keyed hash of the cell's numbers, so the database tells
-    /// nothing of where a hidden thing is, not even roughly, and a lookup computes the tags it needs.</summary>
-    public byte[] CellTag(double lat, double lon)
-    {
-        var (row, col) = CellIndex(lat, lon);
-        Span<byte> cell = stackalloc byte[16];
-        BinaryPrimitives.WriteInt64LittleEndian(cell, row);
-        BinaryPrimitives.WriteInt64LittleEndian(cell[8..], col);
-        return HMACSHA256.HashData(_cellKey, cell)[..16];
-    }
-
-    /// <summary>Most cells one lookup computes tags for: a few anywhere people live; only within a few hundred metres of
-    /// a pole, where the cells narrow to nothing, does a circle meet more, and there no hidden thing is listed.</summary>
+    /// <summary>Most cells one lookup computes tags for: a few anywhere, since near the poles, where the cells would
+    /// narrow to nothing, a row of cells is one cell (<see cref="PolarLat"/>). A circle past it lists no hidden thing.</summary>
     public const int MaxCellsPerLookup = 256;
+
+    /// <summary>Rows of cells wholly beyond this latitude (north or south) are one cell each, all the way round.</summary>
+    public const double PolarLat = 89.5;
 
     /// <summary>The tags of every cell that may hold a point within radiusM of the centre (at most a few: a cell is far
     /// wider than the hidden radius), found from the circle's bounding boxes.</summary>
@@ -111,13 +99,33 @@ public sealed class PlaceSeal
         {
             var (r0, c0) = CellIndex(b.MinLat, b.MinLon);
             var (r1, c1) = CellIndex(b.MaxLat, b.MaxLon);
-            if ((r1 - r0 + 1) * (c1 - c0 + 1) + cells.Count > MaxCellsPerLookup) return [];
             for (var r = r0; r <= r1; r++)
-                for (var c = c0; c <= c1; c++)
-                    cells.Add((r, c));
+            {
+                var (from, to) = Polar(r) ? (0L, 0L) : (c0, c1);
+                if (cells.Count + (to - from + 1) > MaxCellsPerLookup) return [];
+                for (var c = from; c <= to; c++) cells.Add((r, c));
+            }
         }
-        return cells.Select(rc => CellTag((rc.Item1 + 0.5) * CellDeg, (rc.Item2 + 0.5) * CellDeg)).ToList();
+        return cells.Select(rc => Tag(rc.Item1, rc.Item2)).ToList();
     }
+
+    /// <summary>The index tag of the cell holding a point: a keyed hash of the cell's numbers, so the database tells
+    /// nothing of where a hidden thing is, not even roughly, and a lookup computes the tags it needs.</summary>
+    public byte[] CellTag(double lat, double lon)
+    {
+        var (row, col) = CellIndex(lat, lon);
+        return Tag(row, Polar(row) ? 0 : col);
+    }
+
+    private byte[] Tag(long row, long col)
+    {
+        Span<byte> cell = stackalloc byte[16];
+        BinaryPrimitives.WriteInt64LittleEndian(cell, row);
+        BinaryPrimitives.WriteInt64LittleEndian(cell[8..], col);
+        return HMACSHA256.HashData(_cellKey, cell)[..16];
+    }
+
+    private static bool Polar(long row) => row * CellDeg >= PolarLat || (row + 1) * CellDeg <= -PolarLat;
 
     private static (long Row, long Col) CellIndex(double lat, double lon) =>
         ((long)Math.Floor(lat / CellDeg), (long)Math.Floor(Math.Min(lon, 180 - 1e-9) / CellDeg));
@@ -146,7 +154,7 @@ public sealed class PlaceSeal
         return values;
     }
 
-    /// <summary>The cell holding a point: its south-west corner in whole cells.</summary>
+    /// <summary>The cell holding a point, as its edges (what an older version kept of a hidden thing in the index).</summary>
     public static (double MinLat, double MaxLat, double MinLon, double MaxLon) Cell(double lat, double lon)
     {
         var south = Math.Floor(lat / CellDeg) * CellDeg;
@@ -159,18 +167,6 @@ public sealed class PlaceSeal
         var c = Cell(lat, lon);
         return ((c.MinLat + c.MaxLat) / 2, (c.MinLon + c.MaxLon) / 2);
     }
-
-    /// <summary>Metres from a point to the nearest edge of a cell (0 inside it), the cell given by its centre:
-    /// what a hidden thing can be no nearer than, known without opening its position.</summary>
-    public static double DistanceToCellM(double lat, double lon, double cellLat, double cellLon)
-    {
-        var (s, n, w, e) = Cell(cellLat, cellLon);
-        // The nearer edge going either way round: across the 180° meridian a cell at -180 lies just east of 179.9999.
-        var edgeLon = lon >= w && lon <= e ? lon : DegreesApart(lon, w) <= DegreesApart(lon, e) ? w : e;
-        return Rules.Geo.DistanceM(lat, lon, Math.Clamp(lat, s, n), edgeLon);
-    }
-
-    private static double DegreesApart(double a, double b) => Math.Abs(((a - b) % 360 + 540) % 360 - 180);
 
     public static double? Value(double v) => double.IsNaN(v) ? null : v;
 }

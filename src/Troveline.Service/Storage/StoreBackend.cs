@@ -23,6 +23,19 @@ public abstract class StoreBackend : IDisposable
     /// <summary>Applies the missing schema steps in place.</summary>
     public abstract Task MigrateAsync(CancellationToken ct = default);
 
+    /// <summary>Everything before the first request: the schema brought up to date, the place key checked against
+    /// the database (refused with <see cref="PlaceKeyException"/> when it is missing or not the database's), and
+    /// hidden things an older version left brought to this one's form. Every instance on one database needs the
+    /// same key, or each would fail to read what the others wrote.</summary>
+    public async Task StartAsync(PlaceKey key, CancellationToken ct = default)
+    {
+        await MigrateAsync(ct);
+        await key.CheckAsync(Db, ct);
+        await AfterUpgradeAsync(await new ObjectStore(Db, Seal).UpgradeHiddenAsync(ct), ct);
+    }
+
+    protected virtual Task AfterUpgradeAsync(int upgradedRows, CancellationToken ct) => Task.CompletedTask;
+
     public void Register(IServiceCollection s)
     {
         s.AddSingleton(Db);

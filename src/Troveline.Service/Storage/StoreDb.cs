@@ -65,8 +65,8 @@ public abstract class StoreDb : IDisposable
     /// taken in one order so two takers never wait on each other. The wait is bounded; past it the store is busy.</summary>
     public abstract Task LockAsync(DbSession s, params string[] keys);
 
-    /// <summary>Puts a live thing into the spatial index: a point, or for a hidden thing the whole cell of its
-    /// stored (cell) position.</summary>
+    /// <summary>Puts a live thing into the spatial index as a point; a hidden thing stays out of it (it is found
+    /// by its cell's keyed tag, objects.place_tag).</summary>
     public abstract Task IndexPlaceAsync(DbSession s, long seq, double lat, double lon, bool hidden);
 
     /// <summary>Whether the exception says the database could not be reached or has gone away (the caller

@@ -42,30 +42,34 @@ public sealed class ArMarkerTests
         Assert.InRange(m.Root.LocalPosition.X / 4, 0.945f, 0.955f); // 1 - e^-3 of the gap after one second
     }
 
-    // Distance from the camera → beam thickness, label scale (metres per canvas unit).
+    // Distance from the camera → beam thickness, and the label's share of the view's height.
     public static TheoryData<float, float, float> Scales => new()
     {
-        { 0.5f, 0.05f, 0.001f },   // closer than 1 m counts as 1 m; the label stops shrinking at 2 m
-        { 10, 0.05f, 0.005f },
-        { 100, 0.4f, 0.05f },
-        { 150, 0.6f, 0.075f },
-        { 200, 0.8f, 0.075f },     // beyond 150 m the label stops growing...
-        { 500, 1.2f, 0.06f * 2 * 500 * 0.57735f / 240 }, // ...until it would drop below 6 % of the view's height
+        { 0.5f, 0.05f, 0.075f },   // closer than 1 m the beam counts as 1 m; up to 5 m the label is at its largest
+        { 5, 0.05f, 0.075f },
+        { 27.386f, 0.1095f, 0.0575f }, // half way (on a log scale) between 5 m and 150 m: half way in size
+        { 150, 0.6f, 0.04f },     // from 150 m on, the smallest still readable size
+        { 500, 1.2f, 0.04f },
     };
 
     [Theory]
     [MemberData(nameof(Scales))]
-    public void Beam_and_label_scale_with_distance(float distance, float beam, float label)
+    public void Beam_and_label_scale_with_distance(float distance, float beam, float share)
     {
-        var m = Marker(Thing(), new Vector3(0, 0, distance));
+        var probe = new ArMarker(Thing(), _engine);
+        float h = probe.Model.Height;
+        probe.Destroy();
+        // Stood so that the model's top, where the label starts, is the given distance away.
+        var m = Marker(Thing(), new Vector3(0, -h, MathF.Sqrt(MathF.Max(0, distance * distance))));
         var b = m.Beam.Object;
-        Assert.Equal(beam, b.LocalScale.X, 4);
+        Assert.Equal(beam, b.LocalScale.X, 2);
         Assert.Equal(15, b.LocalScale.Y);
         Assert.Equal(m.Model.Height + 15.1f, b.LocalPosition.Y, 4);
-        Assert.Equal(label, m.LabelScale, 5);
+        float viewHeight = 2 * MathF.Max(distance, 0.3f) * MathF.Tan(30 * MathF.PI / 180);
+        Assert.InRange(ArMarker.LabelHeight * m.LabelScale / viewHeight, share - 0.001f, share + 0.001f);
         Assert.Equal(m.LabelScale, m.Label.LocalScale.X);
         // The label's lower edge 0.25 m above the model's top.
-        Assert.Equal(label * 120 + m.Model.Height + 0.25f, m.Label.LocalPosition.Y, 4);
+        Assert.Equal(m.LabelScale * 120 + m.Model.Height + 0.25f, m.Label.LocalPosition.Y, 4);
         Assert.Equal("Blue box\n5 m", m.LabelText);
     }
 
@@ -146,6 +150,8 @@ public sealed class ArMarkerTests
         Assert.Equal(1, Vector3.Dot(toLabel, m.Label.Forward), 4);
     }
 
+    private const float PhoneAspect = 0.46f;
+
     [Fact]
     public void Labels_of_things_standing_together_are_stacked_nearest_lowest_and_apart_ones_stay()
     {
@@ -153,23 +159,94 @@ public sealed class ArMarkerTests
         var near = Marker(Thing("Near"), new Vector3(0.3f, 0, 10));
         var mid = Marker(Thing("Mid"), new Vector3(-0.4f, 0, 12));
         var far = Marker(Thing("Far"), new Vector3(0, 0, 15));
-        var aside = Marker(Thing("Aside"), new Vector3(9, 0, 10));
+        var aside = Marker(Thing("Aside"), new Vector3(3.5f, 0, 10));
         var all = new[] { far, aside, mid, near };
-        LabelStack.Arrange(_cam, all);
+        // A view as wide as it is tall, so the one aside has room of its own.
+        var layout = new LabelLayout();
+        layout.Arrange(_cam, all, 1);
 
-        var rects = all.Select(Rect).ToList();
-        for (int i = 0; i < rects.Count; i++)
-            for (int j = i + 1; j < rects.Count; j++)
-                Assert.False(Overlap(rects[i], rects[j]), $"{all[i].Obj.name} and {all[j].Obj.name} overlap");
-        Assert.True(Rect(near).Y1 < Rect(mid).Y0 && Rect(mid).Y1 < Rect(far).Y0); // nearest lowest
+        Assert.All(all, m => Assert.True(m.LabelShown, m.Obj.name + ": " + string.Join("; ", all.Select(a => $"{a.Obj.name} {a.LabelShown} +{a.FoldedIn} {Rect(a)} s{a.LabelScale}"))));
+        AssertApart(all);
+        Assert.True(Rect(near).Y1 < Rect(mid).Y0 && Rect(mid).Y1 < Rect(far).Y0, "nearest lowest");
         Assert.Equal(0.25f + near.Model.Height + 120 * near.LabelScale, near.Label.LocalPosition.Y, 4);
-        Assert.Equal(0.25f + aside.Model.Height + 120 * aside.LabelScale, aside.Label.LocalPosition.Y, 4);
+        Assert.True(aside.LabelShown);
 
         // Moved apart, they come down again.
-        mid.Target = new Vector3(-9, 0, 12);
+        mid.Target = new Vector3(-3.5f, 0, 12);
         mid.Update(_cam, 10, "");
-        LabelStack.Arrange(_cam, all);
+        layout.Arrange(_cam, all, 1);
         Assert.Equal(0.25f + mid.Model.Height + 120 * mid.LabelScale, mid.Label.LocalPosition.Y, 4);
+    }
+
+    [Fact]
+    public void In_a_crowded_street_no_two_labels_overlap_the_nearest_wins_and_the_rest_fold_into_its_count()
+    {
+        // Twenty things along a street ahead, 6 to 60 m away, a few metres either side of the line of sight.
+        var all = new List<ArMarker>();
+        for (int i = 0; i < 20; i++) all.Add(Marker(Thing("Thing " + i), new Vector3((i % 5 - 2) * 0.6f, 0, 6 + 2.8f * i)));
+        var layout = new LabelLayout { TopCovered = 0.09f, BottomCovered = 0.25f };
+        layout.Arrange(_cam, all, PhoneAspect);
+
+        var shown = all.Where(m => m.LabelShown).ToList();
+        AssertApart(shown);
+        Assert.True(all[0].LabelShown, "the nearest label is shown");
+        Assert.InRange(shown.Count, 3, 19);
+        // Every thing is accounted for: shown, or counted on a shown label.
+        Assert.Equal(all.Count, shown.Count + shown.Sum(m => m.FoldedIn));
+        Assert.Contains(shown, m => m.FoldedIn > 0 && m.LabelText.StartsWith(m.Obj.name + " +" + m.FoldedIn + "\n"));
+        // Kept inside what the top bar and the card leave of the view.
+        foreach (var m in shown)
+        {
+            var r = Rect(m);
+            Assert.True(r.X0 >= -PhoneAspect && r.X1 <= PhoneAspect && r.Y0 >= -1 + 2 * 0.25f && r.Y1 <= 1 - 2 * 0.09f, $"{m.Obj.name} at {r}");
+        }
+        // Near things keep their bodies; only far ones fold away entirely.
+        Assert.All(all, m => Assert.True(m.BodyShown));
+    }
+
+    [Fact]
+    public void A_label_at_the_views_edge_is_kept_inside_it()
+    {
+        // Near the right edge: at 10 m the view is 0.46 × 11.5 m wide, so a thing 2.5 m to the right has its label cut.
+        var m = Marker(Thing("Edge"), new Vector3(2.5f, 0, 10));
+        var layout = new LabelLayout();
+        layout.Arrange(_cam, [m], PhoneAspect);
+        Assert.True(m.LabelShown);
+        Assert.InRange(Rect(m).X1, 0, PhoneAspect);
+        // Well out of view, it shows no label at all.
+        m.Target = new Vector3(30, 0, 10);
+        m.Update(_cam, 10, "");
+        layout.Arrange(_cam, [m], PhoneAspect);
+        Assert.False(m.LabelShown);
+    }
+
+    [Fact]
+    public void Far_things_that_would_overlap_fold_into_one_marker_and_unfold_as_you_come_closer()
+    {
+        // Five things 300 m away, a few metres apart: seen from here they are one spot.
+        var far = Enumerable.Range(0, 5).Select(i => Marker(Thing("Far " + i), new Vector3(i * 3 - 6, 0, 300 + i))).ToList();
+        var layout = new LabelLayout();
+        layout.Arrange(_cam, far, PhoneAspect);
+        var shown = far.Where(m => m.LabelShown).ToList();
+        var one = Assert.Single(shown);
+        Assert.Equal(4, one.FoldedIn);
+        Assert.Equal(4, far.Count(m => !m.BodyShown));
+        Assert.True(one.BodyShown);
+
+        // Walked to 20 m from them, they stand apart in the view and each shows again.
+        _cam.Object.LocalPosition = new Vector3(0, 0, 282);
+        foreach (var m in far) m.Update(_cam, 1f / 60, "");
+        layout.Arrange(_cam, far, PhoneAspect);
+        Assert.All(far, m => Assert.True(m.BodyShown));
+        Assert.True(far.Count(m => m.LabelShown) >= 3, $"{far.Count(m => m.LabelShown)} labels shown at 20 m");
+        AssertApart(far.Where(m => m.LabelShown).ToList());
+    }
+
+    private void AssertApart(IReadOnlyList<ArMarker> markers)
+    {
+        for (int i = 0; i < markers.Count; i++)
+            for (int j = i + 1; j < markers.Count; j++)
+                Assert.False(Overlap(Rect(markers[i]), Rect(markers[j])), $"{markers[i].Obj.name} and {markers[j].Obj.name} overlap");
     }
 
     // The label's rectangle in the view (units of the view's half-height at depth 1).

@@ -28,7 +28,10 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
     private Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device = null, params (string Name, double East, double North, string Type)[] things) =>
         Finder(x, device, null, things);
 
-    private async Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device, HttpMessageHandler? http, params (string Name, double East, double North, string Type)[] things)
+    private async Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device, HttpMessageHandler? http, params (string Name, double East, double North, string Type)[] things) =>
+        await Finder(x, device, http, false, things);
+
+    private async Task<(AppHarness H, ArScreen Finder, Person Who)> Finder(double x, Action<SimDevice>? device, HttpMessageHandler? http, bool precise, params (string Name, double East, double North, string Type)[] things)
     {
         var who = await service.Register("ar");
         var ws = await service.Workspace(who, "Crew");
@@ -44,7 +47,7 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         h.Tap("Find it");
         Assert.True(h.Screen is ArScreen, h.Describe());
         var finder = (ArScreen)h.Screen!;
-        if (h.Shows("Precise positioning")) h.Tap("Not now");
+        if (h.Shows("Precise positioning")) h.Tap(precise ? "Use precise positioning" : "Not now");
         await h.Until(() => things.Length == 0 || finder.Markers.Count == things.Length && finder.Markers.Values.All(m => m.Visible) || h.App.Ar.State is ArRig.Status.Unsupported or ArRig.Status.Failed
             || h.Device.MockFixes && h.App.Ar.State == ArRig.Status.Running,
             "markers placed", 1200);
@@ -69,7 +72,8 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
     public async Task Markers_stand_where_their_things_are_and_Prev_and_Next_wrap()
     {
         double x = NewSpot();
-        var (h, finder, _) = await Finder(x, null, ("Near box", 0, 6, "locker"), ("Mid board", 4, 12, "billboard"), ("Far box", -3, 20, "locker"));
+        // A compass without its slow bias: where the markers stand, not how far a phone's compass is off.
+        var (h, finder, _) = await Finder(x, d => d.Compass.Bias = false, ("Near box", 0, 6, "locker"), ("Mid board", 4, 12, "billboard"), ("Far box", -3, 20, "locker"));
         using var _h = h;
 
         // Against the simulator's truth: within the few metres of GPS and compass fusion.
@@ -133,7 +137,7 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
     public async Task A_nudge_moves_the_marker_sideways_and_survives_a_new_session_with_another_yaw()
     {
         double x = NewSpot();
-        var (h, finder, _) = await Finder(x, null, ("Moved box", 0, 10, "locker"));
+        var (h, finder, _) = await Finder(x, d => d.Compass.Bias = false, ("Moved box", 0, 10, "locker"));
         using var _h = h;
         var m = finder.Markers.Values.Single();
         var id = m.Obj.id!;
@@ -173,7 +177,8 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
     public async Task Out_of_view_the_edge_arrow_points_the_way_and_hides_in_view()
     {
         double x = NewSpot();
-        var (h, finder, _) = await Finder(x, null, ("Ahead box", 0, 10, "locker"));
+        // The arrow's geometry, not the compass's error: a compass without bias or deviation.
+        var (h, finder, _) = await Finder(x, d => d.Compass.Bias = d.Compass.Deviation = false, ("Ahead box", 0, 10, "locker"));
         using var _h = h;
         var arrow = h.Ui.FindByPath("safe-area/screens/ArScreen/edge-arrow")!;
         Assert.False(arrow.ActiveInHierarchy);
@@ -366,5 +371,109 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         Assert.Contains("GPS ±", ScreenText.Joined(h.Ui.FindByPath("safe-area/screens/ArScreen/top")!));
         // 25 s in the finder: the reloads at 10 s and 20 s, not one a frame.
         Assert.InRange(nearby.Count - before, 2, 3);
+    }
+
+    [Fact]
+    public async Task A_late_fix_pairs_with_where_the_camera_was_when_it_was_taken()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, d => d.Gps.Lateness = new SimRandom(7), ("Walked box", 0, 40, "locker"));
+        using var _h = h;
+        // Walking north at 1.4 m/s, fixes come 0.3–1 s late, stamped by a clock that is not the phone's: paired with
+        // the camera of their own moment, each fix's camera position is where that fix's true spot shows in AR space.
+        var offs = new List<double>();
+        int seen = finder.Geo.Fixes.Count;
+        double north = 0;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            north += 1.4 / 60;
+            h.Device.Truth = h.Device.Truth with { North = north };
+            h.Step();
+            var fixes = finder.Geo.Fixes;
+            if (fixes.Count == seen && fixes.Count < GeoFrame.MaxFixes || fixes.Count == 0 || !h.App.Gps.TryGet(out var fix)) continue;
+            seen = fixes.Count;
+            if (i < 60 * 2) continue;
+            h.Device.Geodesy.ToEastNorth(fix.Lat, fix.Lon, out var e, out var n);
+            var (tx, tz) = h.Device.Tracking.TruthToAr(h.Device.Truth, e, n);
+            var last = fixes[^1];
+            offs.Add(Math.Sqrt((last.CamX - tx) * (last.CamX - tx) + (last.CamZ - tz) * (last.CamZ - tz)));
+        }
+        Assert.True(offs.Count >= 6, $"{offs.Count} fixes seen");
+        offs.Sort();
+        Assert.True(offs[offs.Count / 2] < 0.2, $"a fix pairs {offs[offs.Count / 2]:0.00} m from where the camera was when it was taken");
+    }
+
+    [Fact]
+    public async Task A_precise_pose_that_disagrees_with_gps_is_dropped()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, d => d.Ar.Vps.Fixed = (2, 4), null, true, ("Posed box", 0, 15, "locker"));
+        using var _h = h;
+        var top = h.Ui.FindByPath("safe-area/screens/ArScreen/top")!;
+        await h.Until(() => ScreenText.Joined(top).Contains("(camera matched to Street View)"), "the precise pose in use", 2000);
+        h.StepSeconds(3);
+        Assert.False(finder.Geo.TrackYaw); // a precise pose's heading: the track is off
+        Assert.InRange(Off(h, finder, "Posed box", x, 15), 0, 1.5);
+
+        // Locked onto the wrong facade, 25 m off, still claiming 2 m: GPS (exact here, claiming at least a metre)
+        // disagrees beyond both accuracies, and the finder falls back to GPS and compass.
+        h.Device.Ar.Vps.LockWrong(25, 0, 12, 60);
+        h.StepSeconds(4);
+        Assert.DoesNotContain("(camera matched to Street View)", ScreenText.Joined(top));
+        Assert.Contains("GPS ±", ScreenText.Joined(top));
+        Assert.True(finder.Geo.TrackYaw);
+        Assert.InRange(Off(h, finder, "Posed box", x, 15), 0, 3);
+
+        // A merely usable pose (12 m, 20°) that agrees with a GPS claiming 10 m: used, with the track still on.
+        h.Device.Ar.Vps.LockWrong(0, 0, 0, 0);
+        h.Device.Ar.Vps.Fixed = (12, 20);
+        h.Device.Gps.ReportedAccuracyM = 10;
+        await h.Until(() => ScreenText.Joined(top).Contains("(camera matched to Street View)"), "the usable pose in use", 600);
+        h.StepSeconds(1);
+        Assert.True(finder.Geo.TrackYaw);
+    }
+
+    [Theory]
+    [InlineData(6, 2, 5, false)]     // within both
+    [InlineData(10, 2, 3, true)]     // 10 m apart, 2 + 3 m allowed
+    [InlineData(10, double.NaN, 3, true)]
+    [InlineData(10, 2, 999, false)]  // a fix without accuracy says nothing
+    public void A_pose_is_judged_against_gps_by_both_accuracies(double apartM, double poseAccuracyM, float fixAccuracyM, bool disagrees)
+    {
+        var (lat, lon) = ScreenService.At(0, 0);
+        var (plat, plon) = ScreenService.At(apartM, 0);
+        var pose = new GeoPose(plat, plon, 20, 0, poseAccuracyM, 1, 5, false, 0);
+        var fix = new Troveline.Client.Geo.Fix(lat, lon, 0, fixAccuracyM, false, DateTime.UtcNow, "gps");
+        Assert.Equal(disagrees, ArScreen.DisagreesWithGps(pose, true, fix));
+    }
+
+    [Fact]
+    public async Task A_thing_three_metres_ahead_is_drawn_and_you_can_see_it_only_while_it_is_in_view()
+    {
+        double x = NewSpot();
+        var (h, finder, _) = await Finder(x, null, ("Close board", 0, 3, "billboard"));
+        using var _h = h;
+        h.StepSeconds(1);
+        var m = finder.Markers.Values.Single();
+        var cam = h.App.Ar.Camera!;
+        Assert.True(m.Visible && m.BodyShown && m.LabelShown);
+        // Its model's middle and its label show above the card, below the top bar, in front of the near clip.
+        var cardTop = h.Ui.VisibleRect(h.Ui.FindByPath("safe-area/screens/ArScreen/card")!).YMax / h.Ui.CanvasHeight;
+        var middle = cam.WorldToViewportPoint(m.Root.WorldPosition + new Vector3(0, m.Model.Height / 2, 0));
+        Assert.True(middle.Z > cam.NearClip && middle.X is > 0.1f and < 0.9f && middle.Y > cardTop && middle.Y < 0.9f, $"the model's middle at {middle}, the card up to {cardTop}");
+        var label = cam.WorldToViewportPoint(m.Label.WorldPosition);
+        Assert.True(label.Z > 0 && label.Y > cardTop && label.Y < 0.92f, $"the label at {label}");
+        Assert.False(h.Ui.FindByPath("safe-area/screens/ArScreen/edge-arrow")!.ActiveInHierarchy);
+        Assert.Contains(" - you can see it", Card(h));
+
+        // Turned away, the card no longer says so.
+        for (int i = 0; i < 60; i++)
+        {
+            h.Device.Truth = h.Device.Truth with { YawDeg = 3 * (i + 1) };
+            h.Step();
+        }
+        h.StepSeconds(0.5);
+        Assert.Contains(" - look around to see it", Card(h));
+        Assert.DoesNotContain("you can see it", Card(h));
     }
 }

@@ -35,6 +35,7 @@ internal sealed class FakeDevice : ISensorDevice
     internal sealed class FakeClock : IUtcClock
     {
         public DateTime UtcNow { get; set; } = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+        public long ElapsedRealtimeNanos { get; set; } = 5_000_000_000;
     }
 
     internal sealed class Perms : IRuntimePermissions

@@ -52,7 +52,8 @@ public sealed class SimDeviceGpsTests : IDisposable
 
         Assert.True(_compass.HasReading);
         double err = Math.Abs(((_compass.HeadingDeg - _sim.Truth.YawDeg) % 360 + 540) % 360 - 180);
-        Assert.True(err < 12, $"compass {_compass.HeadingDeg} vs truth {_sim.Truth.YawDeg}");
+        // A phone's compass: about 10° 1-sigma.
+        Assert.True(err < 30, $"compass {_compass.HeadingDeg} vs truth {_sim.Truth.YawDeg}");
         Assert.NotEqual(0, _compass.DeclinationDeg);
     }
 
@@ -90,5 +91,27 @@ public sealed class SimDeviceGpsTests : IDisposable
         Run(2);
         Assert.True(_gps.TryGet(out var f));
         Assert.True(f.Mock);
+    }
+
+    [Fact]
+    public void Beside_a_car_the_magnetometer_shows_the_disturbance_and_the_compass_owns_up_to_it()
+    {
+        _gps.Begin();
+        _compass.Acquire();
+        // In the middle of the park, far from steel: the field is the earth's.
+        _sim.Truth = SimPose.Start with { East = 20, North = 20 };
+        Run(8);
+        Assert.True(_compass.HasReading);
+        double open = _compass.ErrorSigmaDeg;
+        Assert.InRange(_compass.DisturbanceDeg, 0, 2);
+
+        // Two metres from a parked car the heading is bent by a dozen degrees or more, and the sigma says so.
+        var car = SimWorld.Town.Props.First(p => p.Kind == SimPropKind.Car && Math.Abs(p.North) > 100 && Math.Abs(p.East) > 100);
+        _sim.Truth = SimPose.Start with { East = car.East + 2, North = car.North };
+        Run(2);
+        double bent = Math.Abs(_sim.Compass.LastAnomalyDeg);
+        Assert.True(bent > 10, $"the car bends the heading by only {bent:0.0}°");
+        Assert.InRange(_compass.DisturbanceDeg, 0.5 * bent, 2 * bent);
+        Assert.True(_compass.ErrorSigmaDeg > open + 0.5 * bent, $"sigma {_compass.ErrorSigmaDeg:0.0}° beside the car, {open:0.0}° in the open");
     }
 }

@@ -180,6 +180,12 @@ public class ScreenService : IAsyncLifetime
             d.Network.SigmaM = 0;
             d.Gps.OutageChance = 0;
             d.Network.OutageChance = 0;
+            // Every fix equally late (the middle of the range), so a distance read off a fix is a whole number of seconds.
+            d.Gps.Lateness = d.Network.Lateness = null;
+            // The compass keeps its everyday error, but none of its rare gross faults or worn calibration, which come
+            // at random moments (tests of those stand elsewhere).
+            d.Compass.FaultEverySeconds = 0;
+            d.Compass.Degrades = false;
             // The slow bias left from the default error fades out within the hour; after that a fix is the truth.
             // No fixes meanwhile, so the phone has no last known position from before the app started.
             d.NoFix = true;

@@ -108,7 +108,7 @@ public sealed class InstancesTests : IAsyncLifetime
         var mine = ContentHost.Options(_a.DataDir, _a.Clock);
         (options.Database, options.Files) = (mine.Database, mine.Files);
 
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServiceHost.StartAsync(options));
+        var e = await Assert.ThrowsAsync<Troveline.Service.Storage.PlaceKeyException>(() => ServiceHost.StartAsync(options));
         Assert.Contains("same --place-key", e.Message);
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }

@@ -580,7 +580,13 @@ public sealed class UiLayer : IEngineLayer
             Guard(() => used = focused.OnKey(e));
             if (used && e.Down) _consumedKeys.Add(e.Key);
             // Enter ended a single-line field: the form's primary button acts on what was typed.
-            if (used && e.Down && e.Key == Input.Key.Enter && _focused == null) PressDefault(ScopeOf(fe.Node));
+            if (used && e.Down && e.Key == Input.Key.Enter && _focused == null)
+            {
+                var scope = ScopeOf(fe.Node);
+                // A form that stays open (its action refused what was typed, or is still at work) keeps the field
+                // to type on; one that closed took the field with it.
+                if (PressDefault(scope) && scope != Root && fe is UiInputField { IsLive: true } field && _focused == null) SetFocus(field);
+            }
             if (used) return true;
         }
         if (!e.Down) return false;

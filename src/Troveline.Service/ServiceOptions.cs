@@ -67,7 +67,7 @@ public sealed class ServiceOptions
     public string? PlaceKeyFile { get; set; }
 
     /// <summary>Share of the data folder's volume kept for the database (see Files.DiskReserve): uploads must leave
-    /// that much free (507 "storage_full" otherwise), and as much again is held as ballast that a full disk releases,
+    /// that much free (507 "storage_full" otherwise), and as much again, at most 64 MiB, is held as ballast that a full disk releases,
     /// so sign-ins, registrations and reads keep working. 0 turns both off.</summary>
     public double DiskReserveFraction { get; set; } = 0.02;
 

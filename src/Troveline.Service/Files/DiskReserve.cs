@@ -5,8 +5,8 @@ namespace Troveline.Service.Files;
 
 /// <summary>
 /// Room on the data folder's volume kept for the database, so that signing in, registering and reading go on when
-/// the disk fills up. Two parts, each a fraction of the volume: uploads must leave that much free, and a file of
-/// that size is held in the data folder as ballast. Whatever fills the disk (uploads never do, but logs or another
+/// the disk fills up. Two parts: uploads must leave a fraction of the volume free, and a file of that size, but at
+/// most <see cref="BallastMaxBytes"/>, is held in the data folder as ballast. Whatever fills the disk (uploads never do, but logs or another
 /// program may), the first write that finds it full releases the ballast and is tried again; the ballast comes back
 /// once there is room. Thread-safe.
 /// </summary>
@@ -17,6 +17,10 @@ public sealed class DiskReserve
     /// <summary>The reserve is kept between these, whatever the fraction says: a tiny volume still leaves the
     /// database a few pages, a huge one does not set aside gigabytes.</summary>
     public const long MinBytes = 1L << 20, MaxBytes = 1L << 30;
+
+    /// <summary>The ballast only has to carry the database through sign-ins and reads until someone frees space; a
+    /// gigabyte of it in every data folder (every profile, every test service) would fill disks by itself.</summary>
+    public const long BallastMaxBytes = 64L << 20;
 
     private static readonly TimeSpan RestoreEvery = TimeSpan.FromMinutes(1);
 
@@ -46,6 +50,9 @@ public sealed class DiskReserve
 
     public long Bytes(long totalBytes) => _fraction == 0 ? 0 : Math.Clamp((long)(totalBytes * _fraction), MinBytes, MaxBytes);
 
+    /// <summary>The ballast held for a volume of this size.</summary>
+    public long BallastBytes(long totalBytes) => Math.Min(Bytes(totalBytes), BallastMaxBytes);
+
     /// <summary>Whether storing this many more bytes leaves the reserve free.</summary>
     public bool HasRoomFor(long bytes, string? folder = null)
     {
@@ -70,10 +77,10 @@ public sealed class DiskReserve
         lock (_lock)
         {
             var space = _probe(_folder);
-            var want = Bytes(space.TotalBytes);
+            var want = BallastBytes(space.TotalBytes);
             var have = File.Exists(BallastPath) ? new FileInfo(BallastPath).Length : 0;
             if (have >= want) return true;
-            if (space.FreeBytes - (want - have) < want) return false;
+            if (space.FreeBytes - (want - have) < Bytes(space.TotalBytes)) return false;
             try
             {
                 using var f = new FileStream(BallastPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);

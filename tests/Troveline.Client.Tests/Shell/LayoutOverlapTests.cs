@@ -39,6 +39,19 @@ public sealed class LayoutOverlapTests(DemoScreenService service) : IClassFixtur
         h.Step(5);
         Check(h, "locker, open");
 
+        // The demo's locker: its list and the video's controls.
+        h.Press(Key.Escape);
+        await h.Until(() => h.Shows(DemoSeed.WelcomeLocker), "Nearby again");
+        h.Tap(DemoSeed.WelcomeLocker);
+        await LockerSteps.OpenWith(h, DemoSeed.WelcomeCode);
+        h.Step(5);
+        Check(h, "the demo's locker, open");
+        h.Tap("Test pattern.mp4");
+        await h.Until(() => h.Screen is ItemViewerScreen, "the viewer");
+        h.Step(5);
+        Check(h, "the video");
+        h.Press(Key.Escape);
+
         foreach (var (key, name) in new[] { (Key.Digit2, "Place"), (Key.Digit3, "Mine"), (Key.Digit4, "Spaces") })
         {
             h.OnFrame(() => h.Host.Press(key, KeyModifiers.Ctrl));

@@ -121,7 +121,7 @@ public sealed class Database : StoreDb
             await using var c = Open();
             await using var s = new DbSession(this, c, c.BeginTransaction(deferred: false), ownsConnection: false, ct);
             var result = await work(s);
-            await s.Transaction!.CommitAsync(ct);
+            await s.CommitAsync(ct);
             return result;
         }
         finally
@@ -135,7 +135,7 @@ public sealed class Database : StoreDb
         await using var c = Open();
         await using var s = new DbSession(this, c, c.BeginTransaction(deferred: true), ownsConnection: false, ct);
         var result = await work(s);
-        await s.Transaction!.CommitAsync(ct);
+        await s.CommitAsync(ct);
         return result;
     }
 

@@ -30,6 +30,7 @@ public sealed class DbSession : IAsyncDisposable
 
     public DbCommand Command(string sql, object?[] args)
     {
+        Db.CountRoundTrip();
         var cmd = Connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = Transaction;
@@ -74,6 +75,47 @@ public sealed class DbSession : IAsyncDisposable
         await using var cmd = Command(sql, args ?? [null]);
         await using var r = await cmd.ExecuteReaderAsync(Cancel);
         while (await r.ReadAsync(Cancel)) read(r);
+    }
+
+    /// <summary>Runs the statements in order, sent together where the driver batches (one round trip to
+    /// PostgreSQL); SQLite runs them one by one in-process. Their row counts go unread.</summary>
+    public async Task Batch(params (string Sql, object?[] Args)[] statements)
+    {
+        Db.CountRoundTrip();
+        if (!Connection.CanCreateBatch)
+        {
+            foreach (var (sql, args) in statements)
+            {
+                await using var cmd = Connection.CreateCommand();
+                cmd.CommandText = sql;
+                cmd.Transaction = Transaction;
+                for (var i = 0; i < args.Length; i++) Db.Bind(cmd, i, args[i]);
+                await cmd.ExecuteNonQueryAsync(Cancel);
+            }
+            return;
+        }
+        await using var batch = Connection.CreateBatch();
+        batch.Transaction = Transaction;
+        foreach (var (sql, args) in statements)
+        {
+            var cmd = batch.CreateBatchCommand();
+            cmd.CommandText = sql;
+            foreach (var v in args)
+            {
+                var p = cmd.CreateParameter();
+                p.Value = v ?? DBNull.Value;
+                cmd.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(cmd);
+        }
+        await batch.ExecuteNonQueryAsync(Cancel);
+    }
+
+    /// <summary>Commits the session's transaction.</summary>
+    public async Task CommitAsync(CancellationToken ct)
+    {
+        Db.CountRoundTrip();
+        await Transaction!.CommitAsync(ct);
     }
 
     public async ValueTask DisposeAsync()

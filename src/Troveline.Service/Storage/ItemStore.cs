@@ -59,19 +59,22 @@ public sealed class ItemStore(StoreDb db) : IItemStore
 
             if (item.FileHash is not null) await db.LockAsync(s, FileLock(item.FileHash));
             if (inTransaction is not null) await inTransaction();
+            // The rows of the upload go to the database together.
+            var rows = new List<(string Sql, object?[] Args)>();
             if (item.FileHash is not null)
-                await s.Execute("INSERT INTO files(hash, size_bytes, created_at) VALUES ($1, $2, $3) ON CONFLICT (hash) DO NOTHING",
-                    item.FileHash, item.SizeBytes, item.CreatedAt);
-            await s.Execute("""
+                rows.Add(("INSERT INTO files(hash, size_bytes, created_at) VALUES ($1, $2, $3) ON CONFLICT (hash) DO NOTHING",
+                    [item.FileHash, item.SizeBytes, item.CreatedAt]));
+            rows.Add(("""
                 INSERT INTO items(id, object_id, kind, name, mime, size_bytes, orientation, format, text, file_hash,
                                   author_id, status, raw, created_at)
                 VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14)
-                """, item.Id, item.ObjectId, item.Kind, item.Name, item.Mime, item.SizeBytes, item.Orientation, item.Format, item.Text,
-                item.FileHash, item.AuthorId, item.Status, item.Raw, item.CreatedAt);
+                """, [item.Id, item.ObjectId, item.Kind, item.Name, item.Mime, item.SizeBytes, item.Orientation, item.Format, item.Text,
+                item.FileHash, item.AuthorId, item.Status, item.Raw, item.CreatedAt]));
             if (item.IsPending)
-                await s.Execute("INSERT INTO submissions(item_id, object_id, workspace_id, author_id, submitted_at) VALUES ($1, $2, $3, $4, $5)",
-                    item.Id, item.ObjectId, thing.Workspace, item.AuthorId, item.CreatedAt);
-            await Log(s, item.ObjectId, item.CreatedAt, logAction, null, item.Id, item.Name);
+                rows.Add(("INSERT INTO submissions(item_id, object_id, workspace_id, author_id, submitted_at) VALUES ($1, $2, $3, $4, $5)",
+                    [item.Id, item.ObjectId, thing.Workspace, item.AuthorId, item.CreatedAt]));
+            rows.Add(AccessLogStore.Insert(new LogEventRow(0, item.ObjectId, item.CreatedAt, logAction, "success", null, item.Id, item.Name)));
+            await s.Batch([.. rows]);
             return ItemAddOutcome.Added;
         }, ct);
 

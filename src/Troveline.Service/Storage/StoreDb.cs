@@ -38,9 +38,16 @@ public abstract class StoreDb : IDisposable
     /// <summary>Sessions open right now, each holding one connection.</summary>
     public int SessionsOpen => Volatile.Read(ref _sessionsOpen);
 
+    /// <summary>Statements and commits sent so far, each one round trip to PostgreSQL (Npgsql sends BEGIN with
+    /// the first statement); what a request costs the database is the difference across it.</summary>
+    public long RoundTrips => Interlocked.Read(ref _roundTrips);
+
     private int _sessionsOpen;
+    private long _roundTrips;
 
     internal void Track(int change) => Interlocked.Add(ref _sessionsOpen, change);
+
+    internal void CountRoundTrip() => Interlocked.Increment(ref _roundTrips);
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
 

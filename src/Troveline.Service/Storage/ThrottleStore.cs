@@ -110,10 +110,20 @@ public sealed class ThrottleStore(StoreDb db) : IThrottleStore
     public async Task ReleaseAsync(string kind, string key, long at, CancellationToken ct = default)
     {
         await using var s = await db.OpenAsync(ct);
-        await s.Execute($"""
-            DELETE FROM attempts WHERE {db.RowAddress} =
-                (SELECT {db.RowAddress} FROM attempts WHERE kind = $1 AND key = $2 AND at = $3 LIMIT 1{db.ForUpdateSkipLocked})
-            """, PendingMark + kind, key, at);
+        await s.Execute(ReleaseSql, PendingMark + kind, key, at);
+    }
+
+    private string ReleaseSql => $"""
+        DELETE FROM attempts WHERE {db.RowAddress} =
+            (SELECT {db.RowAddress} FROM attempts WHERE kind = $1 AND key = $2 AND at = $3 LIMIT 1{db.ForUpdateSkipLocked})
+        """;
+
+    private const string ClearSql = "DELETE FROM attempts WHERE kind = $1 AND key = $2";
+
+    public async Task SucceedAsync(IReadOnlyList<ThrottleCounter> counters, ThrottleCounter clear, long at, CancellationToken ct = default)
+    {
+        await using var s = await db.OpenAsync(ct);
+        await s.Batch([.. counters.Select(c => (ReleaseSql, new object?[] { PendingMark + c.Kind, c.Key, at })), (ClearSql, [clear.Kind, clear.Key])]);
     }
 
     public Task<bool> BlockWhenFullAsync(ThrottleCounter counter, string blockKind, long until, CancellationToken ct = default) => db.WriteAsync(async s =>
@@ -138,7 +148,7 @@ public sealed class ThrottleStore(StoreDb db) : IThrottleStore
     public async Task ClearAsync(string kind, string key, CancellationToken ct = default)
     {
         await using var s = await db.OpenAsync(ct);
-        await s.Execute("DELETE FROM attempts WHERE kind = $1 AND key = $2", kind, key);
+        await s.Execute(ClearSql, kind, key);
     }
 
     public Task PruneAsync(long before, CancellationToken ct = default) => db.WriteAsync(async s =>

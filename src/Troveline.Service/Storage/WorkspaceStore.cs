@@ -130,6 +130,14 @@ public sealed class WorkspaceStore(StoreDb db) : IWorkspaceStore
         return await s.Long(UsedSql, workspaceId);
     }
 
+    public async Task<(long QuotaBytes, long UsedBytes)?> QuotaUseAsync(string workspaceId, CancellationToken ct = default)
+    {
+        await using var s = await db.OpenAsync(ct);
+        var use = await s.Single($"SELECT w.quota_bytes, ({UsedSql}) FROM workspaces w WHERE w.id = $1",
+            r => new long[] { r.GetInt64(0), r.GetInt64(1) }, workspaceId);
+        return use is null ? null : (use[0], use[1]);
+    }
+
     public Task SetPublicAllowedAsync(string workspaceId, bool allowed, CancellationToken ct = default) => db.WriteAsync(async s =>
     {
         await s.Execute("UPDATE workspaces SET public_allowed = $1 WHERE id = $2", allowed, workspaceId);

@@ -2,7 +2,7 @@ using Troveline.Client.Screens;
 using Troveline.Client.Tests.Harness;
 using Troveline.Client.Tests.Screens;
 using Troveline.Platform.Sim;
-using Troveline.Platform.Tests.Web;
+using Troveline.Testing.Web;
 using Troveline.Platform.Web;
 
 namespace Troveline.Client.Tests.Web;

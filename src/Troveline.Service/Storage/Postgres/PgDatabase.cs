@@ -87,7 +87,7 @@ public sealed class PgDatabase : StoreDb
             try
             {
                 var result = await work(s);
-                await s.Transaction!.CommitAsync(ct);
+                await s.CommitAsync(ct);
                 return result;
             }
             catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)

@@ -41,8 +41,8 @@ public class RoundTripTests : IClassFixture<ServiceFixture>
         var open = await RoundTrips(async () => (await member.Post($"/api/lockers/{locker}/open", World.Open(lat, lon, "4321"))).Ok());
         var note = await RoundTrips(async () => (await owner.Send(HttpMethod.Post, $"/api/objects/{board}/items", null, null, Note(lat, lon))).Ok());
         var photo = await RoundTrips(async () => (await owner.Send(HttpMethod.Post, $"/api/objects/{board}/items", null, null, Photo(lat, lon))).Ok());
-        // Upper bounds as PostgreSQL counts them (SQLite has no lock statement: one fewer to open). They were 16, 12 and 14.
-        Assert.True(open <= 12 && note <= 9 && photo <= 10, $"round trips: open {open}, note {note}, photo {photo}");
+        // Upper bounds as PostgreSQL counts them (a batch is one); they were 16, 12 and 14.
+        Assert.True(open <= 11 && note <= 8 && photo <= 9, $"round trips: open {open}, note {note}, photo {photo}");
     }
 
     private static MultipartFormDataContent Form(double lat, double lon)

@@ -142,6 +142,8 @@ public sealed class Database : StoreDb
     // The one writer already excludes every other check-then-write.
     public override Task LockAsync(DbSession s, params string[] keys) => Task.CompletedTask;
 
+    public override (string Sql, object?[] Args)? LockStatement(params string[] keys) => null;
+
     public override Task IndexPlaceAsync(DbSession s, long seq, double lat, double lon, bool hidden)
     {
         // A hidden thing is found by its cell's keyed tag, never by a place in the index.

@@ -69,6 +69,23 @@ public sealed class DbSession : IAsyncDisposable
         return await r.ReadAsync(Cancel) ? map(r) : null;
     }
 
+    /// <summary>Runs <paramref name="first"/> (when given) and then the statement, in one batch where the driver
+    /// batches; the first row of the statement, or null. Each statement sees what committed before it began, so a
+    /// lock taken first holds for the read.</summary>
+    public async Task<T?> Single<T>((string Sql, object?[] Args)? first, string sql, Func<DbDataReader, T> map, object?[] args) where T : class
+    {
+        if (first is not { } before) return await Single(sql, map, args);
+        if (!Connection.CanCreateBatch)
+        {
+            await Execute(before.Sql, before.Args);
+            return await Single(sql, map, args);
+        }
+        await using var batch = NewBatch([before, (sql, args)]);
+        await using var r = await batch.ExecuteReaderAsync(Cancel);
+        await r.NextResultAsync(Cancel);
+        return await r.ReadAsync(Cancel) ? map(r) : null;
+    }
+
     /// <summary>Runs the statement and hands every row to <paramref name="read"/> as it arrives.</summary>
     public async Task Read(string sql, Action<DbDataReader> read, params object?[]? args)
     {
@@ -81,9 +98,9 @@ public sealed class DbSession : IAsyncDisposable
     /// PostgreSQL); SQLite runs them one by one in-process. Their row counts go unread.</summary>
     public async Task Batch(params (string Sql, object?[] Args)[] statements)
     {
-        Db.CountRoundTrip();
         if (!Connection.CanCreateBatch)
         {
+            Db.CountRoundTrip(); // as PostgreSQL would count it
             foreach (var (sql, args) in statements)
             {
                 await using var cmd = Connection.CreateCommand();
@@ -94,7 +111,15 @@ public sealed class DbSession : IAsyncDisposable
             }
             return;
         }
-        await using var batch = Connection.CreateBatch();
+        await using var batch = NewBatch(statements);
+        await batch.ExecuteNonQueryAsync(Cancel);
+    }
+
+    // Parameters without names are positional ($1, $2 ...), as in Command.
+    private DbBatch NewBatch(IEnumerable<(string Sql, object?[] Args)> statements)
+    {
+        Db.CountRoundTrip();
+        var batch = Connection.CreateBatch();
         batch.Transaction = Transaction;
         foreach (var (sql, args) in statements)
         {
@@ -108,7 +133,7 @@ public sealed class DbSession : IAsyncDisposable
             }
             batch.BatchCommands.Add(cmd);
         }
-        await batch.ExecuteNonQueryAsync(Cancel);
+        return batch;
     }
 
     /// <summary>Commits the session's transaction.</summary>

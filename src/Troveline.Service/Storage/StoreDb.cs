@@ -72,6 +72,10 @@ public abstract class StoreDb : IDisposable
     /// taken in one order so two takers never wait on each other. The wait is bounded; past it the store is busy.</summary>
     public abstract Task LockAsync(DbSession s, params string[] keys);
 
+    /// <summary>The statement <see cref="LockAsync"/> runs, to send ahead of another in one batch; null where
+    /// no statement is needed.</summary>
+    public abstract (string Sql, object?[] Args)? LockStatement(params string[] keys);
+
     /// <summary>Puts a live thing into the spatial index as a point; a hidden thing stays out of it (it is found
     /// by its cell's keyed tag, objects.place_tag).</summary>
     public abstract Task IndexPlaceAsync(DbSession s, long seq, double lat, double lon, bool hidden);

@@ -14,10 +14,13 @@ internal sealed class PgNearbyIndex(PgDatabase db) : INearbyIndex
         WHERE o.place_tag = ANY($2::bytea[]) AND {NearbyColumns.Visible("$1")}
         """;
 
-    // A little wider than the circle on PostGIS's sphere, so the same distance test as SQLite's decides.
+    // The GiST index of PgV4NearbyOnObjects, on objects itself: each found row is the thing's own, no lookup per row.
+    // The place and the condition are spelled as the index has them, so the planner takes it. The radius is a
+    // little wider than the circle on PostGIS's sphere, so the same distance test as SQLite's decides.
     private static readonly string PostGisSql = $"""
-        SELECT {NearbyColumns.Select} FROM object_places p JOIN objects o ON o.seq = p.seq {NearbyColumns.Joins("$1")}
-        WHERE ST_DWithin(p.geog, ST_SetSRID(ST_MakePoint($4, $3), 4326)::geography, $5, false) AND {NearbyColumns.Visible("$1")}
+        SELECT {NearbyColumns.Select} FROM objects o {NearbyColumns.Joins("$1")}
+        WHERE ST_DWithin(ST_SetSRID(ST_MakePoint(o.lon, o.lat), 4326)::geography, ST_SetSRID(ST_MakePoint($4, $3), 4326)::geography, $5, false)
+          AND o.location_mode = 'saved' AND {NearbyColumns.Visible("$1")}
         UNION ALL
         {TaggedSql}
         """;

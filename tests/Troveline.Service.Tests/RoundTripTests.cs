@@ -42,7 +42,7 @@ public class RoundTripTests : IClassFixture<ServiceFixture>
         var note = await RoundTrips(async () => (await owner.Send(HttpMethod.Post, $"/api/objects/{board}/items", null, null, Note(lat, lon))).Ok());
         var photo = await RoundTrips(async () => (await owner.Send(HttpMethod.Post, $"/api/objects/{board}/items", null, null, Photo(lat, lon))).Ok());
         // Upper bounds as PostgreSQL counts them (a batch is one); they were 16, 12 and 14.
-        Assert.True(open <= 11 && note <= 9 && photo <= 10, $"round trips: open {open}, note {note}, photo {photo}");
+        Assert.True(open <= 11 && note <= 8 && photo <= 9, $"round trips: open {open}, note {note}, photo {photo}");
     }
 
     private static MultipartFormDataContent Form(double lat, double lon)

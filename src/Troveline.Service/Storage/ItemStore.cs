@@ -49,13 +49,15 @@ public sealed class ItemStore(StoreDb db) : IItemStore
         {
             // One upload at a time per workspace checks and fills its quota: the thing may not go, the workspace
             // row is held until the commit.
-            var thing = await s.Single($"""
-                SELECT o.workspace_id, o.removed_at, w.quota_bytes FROM objects o JOIN workspaces w ON w.id = o.workspace_id
-                WHERE o.id = $1{(db.ForUpdate.Length == 0 ? "" : " FOR UPDATE OF w FOR SHARE OF o")}
-                """, r => new { Workspace = r.GetString(0), Removed = r.IntOrNull(1), Quota = r.GetInt64(2) }, item.ObjectId);
+            // The rows are locked first, in the same round trip; the read after it sees every upload committed before.
+            (string, object?[])? hold = db.ForUpdate.Length == 0 ? null
+                : ("SELECT 1 FROM objects o JOIN workspaces w ON w.id = o.workspace_id WHERE o.id = $1 FOR UPDATE OF w FOR SHARE OF o", [item.ObjectId]);
+            var thing = await s.Single(hold, $"""
+                SELECT o.workspace_id, o.removed_at, w.quota_bytes, ({WorkspaceStore.UsedOf("w.id")})
+                FROM objects o JOIN workspaces w ON w.id = o.workspace_id WHERE o.id = $1
+                """, r => new { Workspace = r.GetString(0), Removed = r.IntOrNull(1), Quota = r.GetInt64(2), Used = r.GetInt64(3) }, [item.ObjectId]);
             if (thing is null || thing.Removed is not null) return ItemAddOutcome.Gone;
-            var used = await s.Long(WorkspaceStore.UsedSql, thing.Workspace);
-            if (!Rules.QuotaRules.Fits(used, thing.Quota, item.SizeBytes)) return ItemAddOutcome.QuotaExceeded;
+            if (!Rules.QuotaRules.Fits(thing.Used, thing.Quota, item.SizeBytes)) return ItemAddOutcome.QuotaExceeded;
 
             if (item.FileHash is not null) await db.LockAsync(s, FileLock(item.FileHash));
             if (inTransaction is not null) await inTransaction();

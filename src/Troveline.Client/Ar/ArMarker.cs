@@ -218,8 +218,10 @@ public sealed class ArMarker
         }
         Placed = true;
 
-        var labelPos = _labelObj.WorldPosition;
-        _labelObj.LocalRotation = SceneMath.LookRotation(labelPos - camPos, Vector3.UnitY);
+        // Parallel to the view, as lettering on a map: no label is skewed at the view's edges, and each shows as the
+        // rectangle the finder lays out.
+        var forward = cam.Object.Forward;
+        _labelObj.LocalRotation = SceneMath.LookRotation(forward, MathF.Abs(forward.Y) > 0.99f ? cam.Object.Up : Vector3.UnitY);
         _distanceText = distanceText;
         ShowText();
     }

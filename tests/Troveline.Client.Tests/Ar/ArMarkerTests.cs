@@ -146,8 +146,11 @@ public sealed class ArMarkerTests
         m.Update(_cam, 1f / 60, "6 m");
         canvas.Flush();
         Assert.Equal(2, canvas.Renders);
-        var toLabel = Vector3.Normalize(m.Label.WorldPosition - _cam.Object.WorldPosition);
-        Assert.Equal(1, Vector3.Dot(toLabel, m.Label.Forward), 4);
+        // Parallel to the view: it looks along the camera's own direction, whatever its place in the view.
+        Assert.Equal(1, Vector3.Dot(_cam.Object.Forward, m.Label.Forward), 4);
+        m.Target = new Vector3(4, 0, 10);
+        m.Update(_cam, 10, "6 m");
+        Assert.Equal(1, Vector3.Dot(_cam.Object.Forward, m.Label.Forward), 4);
     }
 
     private const float PhoneAspect = 0.46f;

@@ -37,7 +37,7 @@ public sealed class ArMarker
     private bool _selected;
     private float _labelScale;
     private float _labelLift;
-    private Vector3 _labelShift;
+    private Vector3 _labelShift, _labelFront;
     private int _more;
     private string _distanceText = "";
     private Quaternion _facing = Quaternion.Identity;
@@ -205,6 +205,8 @@ public sealed class ArMarker
         beam.LocalScale = new Vector3(t, 15, t);
         beam.LocalPosition = new Vector3(0, Model.Height + 0.1f + 15, 0);
 
+        // The label stands just in front of its own beam, which rises through it.
+        _labelFront = -cam.Object.Forward * (t + 0.05f);
         _labelScale = LabelScaleAt(Vector3.Distance(camPos, pos + new Vector3(0, Model.Height, 0)), cam.FieldOfView);
         _labelObj.LocalScale = new Vector3(_labelScale);
         PlaceLabel();
@@ -249,7 +251,7 @@ public sealed class ArMarker
 
     // Its lower edge 0.25 m above the model, plus any lift and shift.
     private void PlaceLabel() =>
-        _labelObj.LocalPosition = new Vector3(0, LabelBaseY + _labelLift, 0) + _labelShift;
+        _labelObj.LocalPosition = new Vector3(0, LabelBaseY + _labelLift, 0) + _labelShift + _labelFront;
 
     private void BuildModel()
     {

@@ -252,6 +252,22 @@ public sealed class ArMarkerTests
                 Assert.False(Overlap(Rect(markers[i]), Rect(markers[j])), $"{markers[i].Obj.name} and {markers[j].Obj.name} overlap");
     }
 
+    [Fact]
+    public void A_far_model_draws_only_its_largest_part_and_all_of_it_again_when_near()
+    {
+        var m = Marker(Thing(), new Vector3(0, 0, 60));
+        m.SetSelected(true);
+        var parts = Descendants(m.Model.Root).Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        Assert.True(parts.Count > 3);
+        Assert.True(m.Simplified);
+        // The body, and the selection ring, which shows at any distance.
+        Assert.Equal(2, parts.Count(r => r.Enabled && r.Object.ActiveInHierarchy));
+        m.Target = new Vector3(0, 0, 10);
+        m.Update(_cam, 10, "10 m");
+        Assert.False(m.Simplified);
+        Assert.All(parts, r => Assert.True(r.Enabled));
+    }
+
     // The label's rectangle in the view (units of the view's half-height at depth 1).
     private (float X0, float X1, float Y0, float Y1) Rect(ArMarker m)
     {

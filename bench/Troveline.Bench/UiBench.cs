@@ -124,7 +124,7 @@ public sealed class UiBench : IScenario
             OnMeasureStart = () => (passes, rects) = (layer.LayoutPasses, layer.RectPasses),
         };
         window.Run(client, () => 0); // unpaced: as fast as frames complete
-        return new FrameTimes(label, client.Times, layer.LayoutPasses - passes, layer.RectPasses - rects);
+        return new FrameTimes(label, client.Times, layer.LayoutPasses - passes, layer.RectPasses - rects, client.CpuTimes);
     }
 
     private static void Report(string title, List<FrameTimes> runs)
@@ -145,6 +145,8 @@ public sealed class UiBench : IScenario
         var reload = runs.First(r => r.Label.StartsWith("100 rows, reload"));
         var big = runs.First(r => r.Label.StartsWith("1000 rows"));
         Console.WriteLine($"  list frame: {steady.Median / baseline.Median:0.00} {against}; reload of 100 mostly unchanged rows: {reload.Median / steady100.Median:0.00}x its steady frame; 1000-row relayout + draw: {big.Median:0.0} ms");
+        if (baseline.Label.StartsWith("bare") && runs.First(r => r.Label.Contains("scrolled")) is var scroll && !double.IsNaN(scroll.CpuMedian))
+            Console.WriteLine($"  scroll: median {scroll.CpuMedian:0.00} ms cpu per frame ({scroll.CpuMedian / baseline.CpuMedian:0.00} x bare, whose clear and swap is {baseline.CpuMedian:0.00} ms); {scroll.Median:0.00} ms wall");
         Console.WriteLine(steady.LayoutPasses == 0
             ? $"  a frame in which nothing changed ran no layout pass ({steady.Count} frames)"
             : $"  WARNING: {steady.LayoutPasses} layout passes in {steady.Count} frames in which nothing changed");

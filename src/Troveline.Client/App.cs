@@ -51,6 +51,16 @@ public sealed partial class App : Component
     public static string Version => AppVersion.Of(typeof(App).Assembly);
     public Gps Gps { get; private set; } = null!;
 
+    /// <summary>The street map under Mine's map.</summary>
+    public MapTiles Tiles { get; private set; } = null!;
+    private HttpClient? _tileHttp;
+
+    /// <summary>The user's own choice of map tiles (an XYZ address), below the operator's.</summary>
+    public const string TilesKey = "troveline.tiles";
+
+    /// <summary>The public map, when nobody chose another.</summary>
+    public const string DefaultTiles = "https://tile.openstreetmap.org/{z}/{x}/{y}.png";
+
     /// <summary>Tells the user when they come near a thing they may open.</summary>
     public ProximityAlerts Alerts { get; private set; } = null!;
     private IDesktopNotifications? _ownNotifications;
@@ -135,10 +145,27 @@ public sealed partial class App : Component
         Ar.Device = Host.Ar;
         LookMaterials.EnsureLighting(World);
 
+        Tiles = BuildTiles();
+
         var notifications = Host.Notifications ?? (_ownNotifications = new FreedesktopNotifications("Troveline"));
         Alerts = new ProximityAlerts(new AlertSettings(Prefs), notifications, LoadNearby, m => Toast(m), OpenFromAlert, Engine.Wake);
     }
 
+
+    private MapTiles BuildTiles()
+    {
+        var chosen = Prefs.GetString(TilesKey);
+        if (chosen.Length > 0 && TileCache.Problem(chosen) is { } problem)
+        {
+            Log.Warning("[Troveline] map tiles: the stored source is ignored: " + problem);
+            chosen = "";
+        }
+        var source = Host.TileSource ?? (chosen.Length > 0 ? chosen : null) ?? Host.DemoTileSource ?? DefaultTiles;
+        _tileHttp = new HttpClient();
+        // The public tile service asks every program to say who it is.
+        var cache = new TileCache(source, Host.Paths.CacheDir, _tileHttp, "Troveline/" + Version + " (desktop app)", () => DateTime.UtcNow);
+        return new MapTiles(cache, MapTiles.AttributionFor(source));
+    }
 
     private async Task<List<NearbyObject>> LoadNearby(Fix fix) =>
         (await Api.Get<NearbyResponse>(Endpoints.Nearby(FixQuery(fix))))?.objects ?? [];
@@ -228,6 +255,7 @@ public sealed partial class App : Component
     {
         Drafts?.Flush();
         _ownNotifications?.Dispose();
+        _tileHttp?.Dispose();
     }
 
     private void ApplySafeArea()

@@ -20,6 +20,12 @@ public sealed class AppHost
 
     public IBrowser Browser { get; init; } = new XdgBrowser();
 
+    /// <summary>The map tiles' source as the operator set it (an XYZ address); it wins over the user's preference.</summary>
+    public string? TileSource { get; init; }
+
+    /// <summary>The tiles of the embedded demo service's town: used when neither the operator nor the user chose.</summary>
+    public string? DemoTileSource { get; init; }
+
     /// <summary>The desktop's notifications; null uses the session bus's notification service.</summary>
     public IDesktopNotifications? Notifications { get; init; }
 

@@ -36,9 +36,10 @@ public static class ClientBoot
                 SeedDemo = !options.NoDemo,
                 DemoLatitude = sim.Lat,
                 DemoLongitude = sim.Lon,
+                TileRenderer = new SimTileRenderer(SimWorld.Town, new SimGeodesy(sim.Lat, sim.Lon, sim.AltitudeM)).Render,
                 StartStep = StartTrace.Enabled ? StartTrace.Mark : null,
             });
-        return new PendingBoot(sim, paths, service);
+        return new PendingBoot(sim, paths, service, options.Tiles);
     }
 
     /// <summary>Checks the app's options and TROVELINE_API without starting anything, so the program can refuse them

@@ -10,9 +10,12 @@ public sealed class EmbeddedOptions
     public string? Profile { get; private set; }
     public bool NoDemo { get; private set; }
 
+    /// <summary>The map tiles' source (an XYZ address), or null for the user's choice or the default.</summary>
+    public string? Tiles { get; private set; }
+
     /// <summary>The app's options in one line, for messages about a command line it cannot use. README.md
     /// describes each.</summary>
-    public const string Summary = "the app's options are --api URL, --profile DIR, --no-demo, --at LAT,LON, --gps-sigma M, --seed N, --ar MODE, --ar-install-seconds S and --geo MODE; the window's are in --help";
+    public const string Summary = "the app's options are --api URL, --profile DIR, --no-demo, --tiles URL, --at LAT,LON, --gps-sigma M, --seed N, --ar MODE, --ar-install-seconds S and --geo MODE; the window's are in --help";
 
     /// <summary>Reads the options it knows; throws <see cref="ArgumentException"/> (one line) naming an unknown
     /// or incomplete one. A relative profile folder is made absolute from the current directory.</summary>
@@ -30,6 +33,10 @@ public sealed class EmbeddedOptions
             {
                 case "--api": o.Api = Value(); break;
                 case "--profile": o.Profile = Value(); break;
+                case "--tiles":
+                    o.Tiles = Value();
+                    if (Troveline.Client.Net.TileCache.Problem(o.Tiles) is { } problem) throw new ArgumentException("--tiles: " + problem + ".");
+                    break;
                 case "--no-demo":
                     if (reader.InlineValue != null) throw new ArgumentException($"--no-demo takes no value, not '{reader.InlineValue}'.");
                     o.NoDemo = true;

@@ -8,11 +8,14 @@ namespace Troveline.Desktop;
 
 /// <summary>The embedded service from the moment it starts: its loopback socket is bound and listening first, so
 /// the address is known at once and the app need not wait for the service (its longest step of the start).
-/// Requests sent meanwhile wait in the socket's backlog and are answered once the database is ready.</summary>
+/// The service itself comes up once <see cref="Go"/> says so (after the window's first frame: nothing on it needs the
+/// service, whose loading would share the cores with it). Requests sent meanwhile wait in the socket's backlog and
+/// are answered once the database is ready.</summary>
 internal sealed class EmbeddedService : IAsyncDisposable
 {
     private const int Backlog = 512;
     private readonly TaskCompletionSource<Socket> _bound = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _go = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private EmbeddedService(Func<ServiceOptions> options)
     {
@@ -30,6 +33,7 @@ internal sealed class EmbeddedService : IAsyncDisposable
                 throw;
             }
             _bound.SetResult(socket);
+            await _go.Task.ConfigureAwait(false);
             var o = options();
             o.ListenSocket = socket;
             return await ServiceHost.StartAsync(o).ConfigureAwait(false);
@@ -49,7 +53,11 @@ internal sealed class EmbeddedService : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts the service on the pool with the options made there.</summary>
+    /// <summary>Lets the service come up (once; later calls do nothing). Safe from any thread.</summary>
+    public void Go() => _go.TrySetResult();
+
+    /// <summary>Binds the socket now and starts the service on the pool, with the options made there, once
+    /// <see cref="Go"/> is called.</summary>
     public static EmbeddedService Start(Func<ServiceOptions> options) => new(options);
 
     private static Socket Listen()
@@ -79,10 +87,16 @@ internal sealed class EmbeddedService : IAsyncDisposable
     /// stops anyway).</summary>
     public async ValueTask DisposeAsync()
     {
+        // A run that ends before the service was let go never starts it.
+        _go.TrySetCanceled();
         try
         {
             var service = await Starting.ConfigureAwait(false);
             await service.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (Starting.IsCanceled)
+        {
+            // Never started: nothing to stop.
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

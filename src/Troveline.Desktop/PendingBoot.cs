@@ -16,13 +16,15 @@ public sealed class PendingBoot : IAsyncDisposable
 {
     private readonly SimOptions _sim;
     private readonly DevicePaths _paths;
+    private readonly string? _tiles;
     private EmbeddedService? _service;
 
-    internal PendingBoot(SimOptions sim, DevicePaths paths, EmbeddedService? service)
+    internal PendingBoot(SimOptions sim, DevicePaths paths, EmbeddedService? service, string? tiles = null)
     {
         _sim = sim;
         _paths = paths;
         _service = service;
+        _tiles = tiles;
     }
 
     /// <summary>Builds the simulated device and the app into the engine without waiting for the service: its
@@ -48,7 +50,13 @@ public sealed class PendingBoot : IAsyncDisposable
             var chooser = new InAppFileChooser(UiLayer.Of(engine), recentFile: Path.Combine(_paths.ConfigDir, "recent-folders.txt"));
             // The phone's camera takes what the simulated camera sees from the phone's pose.
             var camera = new CameraCapture(engine, UiLayer.Of(engine), cameraImage.TakePhoto, _paths.CacheDir);
-            App.Boot(new AppHost { Engine = engine, Paths = _paths, Sensors = device, FilePicker = chooser, Camera = camera, Ar = device.Ar });
+            // The embedded service draws the simulated town's streets: the map and the camera view show one place.
+            var demoTiles = service != null ? service.Address + "/tiles/{z}/{x}/{y}.png" : null;
+            App.Boot(new AppHost
+            {
+                Engine = engine, Paths = _paths, Sensors = device, FilePicker = chooser, Camera = camera, Ar = device.Ar,
+                TileSource = _tiles, DemoTileSource = demoTiles,
+            });
             // A dropped file goes to an open chooser first, else to the screen (an open locker adds it).
             engine.AddDropHandler(path => App.I.FileDropped(path));
             engine.AddDropHandler(chooser.Drop);

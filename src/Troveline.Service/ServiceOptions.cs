@@ -31,6 +31,10 @@ public sealed class ServiceOptions
     /// meanwhile wait in its backlog and are answered once the service is up.</summary>
     public Socket? ListenSocket { get; set; }
 
+    /// <summary>Draws one map tile (zoom, x, y) as PNG bytes for "/tiles/{z}/{x}/{y}.png", or null when it has none;
+    /// without it the service serves no tiles. The embedded demo service draws its simulated town.</summary>
+    public Func<int, int, int, byte[]?>? TileRenderer { get; set; }
+
     /// <summary>PFX certificate for https addresses (deployments); null uses the development certificate.</summary>
     public string? CertificatePath { get; set; }
 

@@ -1,13 +1,28 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Troveline.Bench.Desktop;
 
 /// <summary>What a process and every process it started (its descendants, found by parent id in /proc) have used so
 /// far: CPU seconds, voluntary context switches (a thread that slept and was woken: the honest count of wake-ups,
-/// summed over every thread), the main thread's alone, and memory now.</summary>
+/// summed over every thread), the main thread's alone, and memory now. For this very process both come from
+/// getrusage, which keeps what threads that have ended used; for others, from their live threads' schedstat
+/// (nanoseconds) and status.</summary>
 internal readonly record struct ProcessTreeUsage(double CpuSeconds, long Switches, long MainSwitches, double RssMiB, double PssMiB, int Processes)
 {
-    private const double TicksPerSecond = 100; // USER_HZ on Linux
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UtimeSec, UtimeUsec, StimeSec, StimeUsec;
+        public long MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NvCsw, NivCsw;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRUsage(int who, out RUsage usage);
+
+    /// <summary>CPU seconds this process has used, every thread (ended ones too), to the microsecond.</summary>
+    public static double SelfCpuSeconds() =>
+        GetRUsage(0, out var u) == 0 ? u.UtimeSec + u.StimeSec + (u.UtimeUsec + u.StimeUsec) / 1e6 : double.NaN;
 
     public static ProcessTreeUsage Of(int pid)
     {
@@ -19,13 +34,20 @@ internal readonly record struct ProcessTreeUsage(double CpuSeconds, long Switche
             var dir = "/proc/" + p.ToString(CultureInfo.InvariantCulture);
             try
             {
-                var stat = File.ReadAllText(dir + "/stat");
-                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                cpu += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+                bool self = p == Environment.ProcessId;
+                if (self && GetRUsage(0, out var u) == 0)
+                {
+                    cpu += u.UtimeSec + u.StimeSec + (u.UtimeUsec + u.StimeUsec) / 1e6;
+                    switches += u.NvCsw;
+                }
                 foreach (var task in Directory.EnumerateDirectories(dir + "/task"))
                 {
                     long v = Field(task + "/status", "voluntary_ctxt_switches:");
-                    switches += v;
+                    if (!self)
+                    {
+                        switches += v;
+                        cpu += long.Parse(File.ReadAllText(task + "/schedstat").Split(' ')[0], CultureInfo.InvariantCulture) / 1e9;
+                    }
                     if (p == pid && Path.GetFileName(task) == p.ToString(CultureInfo.InvariantCulture)) main = v;
                 }
                 rss += Field(dir + "/smaps_rollup", "Rss:") / 1024.0;

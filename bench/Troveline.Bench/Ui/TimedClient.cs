@@ -11,11 +11,16 @@ internal sealed class TimedClient(Engine engine, int warmup, int frames, Action?
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<double> _ms = new(frames);
+    private readonly List<double> _cpu = new(frames);
+    private double _lastCpu;
     private double _last = -1;
     private GL? _gl;
     private int _seen;
 
     public List<double> Times => _ms;
+
+    /// <summary>CPU time of the whole process (every thread, the GL driver's too) per measured frame, ms.</summary>
+    public List<double> CpuTimes => _cpu;
 
     /// <summary>Called when the first measured frame starts.</summary>
     public Action? OnMeasureStart { get; init; }
@@ -26,7 +31,13 @@ internal sealed class TimedClient(Engine engine, int warmup, int frames, Action?
     {
         _gl?.Finish();
         double now = _clock.Elapsed.TotalMilliseconds;
-        if (_seen > warmup) _ms.Add(now - _last);
+        double cpu = Desktop.ProcessTreeUsage.SelfCpuSeconds() * 1000;
+        if (_seen > warmup)
+        {
+            _ms.Add(now - _last);
+            _cpu.Add(cpu - _lastCpu);
+        }
+        _lastCpu = cpu;
         if (_seen == warmup) OnMeasureStart?.Invoke();
         _last = now;
         _seen++;

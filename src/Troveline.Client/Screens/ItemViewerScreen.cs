@@ -226,7 +226,7 @@ public sealed class ItemViewerScreen : AppScreen
         var speaker = Ui.Label(bar, "Vol", 33, Theme.Muted, UiFontStyle.Normal, UiAlign.MiddleRight);
         Ui.Size(speaker, 100, 70);
         _volume = Slider(bar, "volume", 0);
-        Ui.Size(_volume.Node, 100, 160);
+        Ui.Size(_volume.Node, 100, 140);
         _volume.Value = _volumeLevel;
         _volume.OnValueChanged += v =>
         {
@@ -234,7 +234,7 @@ public sealed class ItemViewerScreen : AppScreen
             if (_player != null) _player.Volume = v;
         };
         var full = Ui.Button(bar, "Full window", ToggleFullWindow, Kind.Quiet, 100);
-        Ui.Size(full.Node, 100, 240);
+        Ui.Size(full.Node, 100, 280);
     }
 
     private static UiSlider Slider(UiNode parent, string name, float flex)

@@ -187,7 +187,8 @@ public sealed class MineScreen : AppScreen
         if (panned) (cLat, cLon) = Moved(lat, lon, _panEast, _panNorth);
         Ui.Clear(_mapArea!);
         MapPlot.Build(_mapArea!, cLat, cLon, fix != null && !panned, points, MapSize, out int unlabelled,
-            scaleM: scale, you: fix is { } y && panned ? (y.Lat, y.Lon) : null, recentre: panned ? Recentre : null);
+            scaleM: scale, you: fix is { } y && panned ? (y.Lat, y.Lon) : null, recentre: panned ? Recentre : null,
+            tiles: App.Tiles, zoomInOn: ZoomInOn, zoomIn: () => Zoom(1), zoomOut: () => Zoom(-1));
         MapScaleM = scale;
 
         // The note says where the user is on the map as drawn now, not where they were before a drag.
@@ -213,13 +214,30 @@ public sealed class MineScreen : AppScreen
         return (movedLat, ((lon + lonDeg + 540) % 360) - 180);
     }
 
-    // Moves from the fitting scale by whole steps of the nice table, staying inside it.
+    // Moves from the fitting scale by whole steps of the zoom table, staying inside it.
     private double Zoomed(double fitting)
     {
-        int at = MapPlot.Nice.ToList().IndexOf(fitting);
-        int index = Math.Clamp(at + _zoom, 0, MapPlot.Nice.Count - 1);
+        int at = MapPlot.Steps.ToList().IndexOf(fitting);
+        int index = Math.Clamp(at + _zoom, 0, MapPlot.Steps.Count - 1);
         _zoom = index - at;
-        return MapPlot.Nice[index];
+        return MapPlot.Steps[index];
+    }
+
+    // A cluster's badge: centre on its things and come two steps closer, where they stand apart.
+    private void ZoomInOn(double lat, double lon)
+    {
+        if (_objects == null) return;
+        double cLat, cLon;
+        if (App.Gps.TryGet(out var f)) (cLat, cLon) = (f.Lat, f.Lon);
+        else
+        {
+            var located = _objects.Where(o => o.lat.HasValue && o.lon.HasValue).ToList();
+            if (located.Count == 0) return;
+            (cLat, cLon) = (located.Average(o => o.lat!.Value), located.Average(o => o.lon!.Value));
+        }
+        GeoText.Offset(cLat, cLon, lat, lon, out _panEast, out _panNorth);
+        _zoom -= 2;
+        Redraw();
     }
 
     /// <summary>A wheel notch away from the user zooms in one step of the scale table, towards the user out.</summary>

@@ -18,6 +18,9 @@ public static class MapPlot
         50, 100, 200, 500, 1000, 2000, 5000, 10000, 20000, 50000, 100000, 200000, 500000, 1000000, 2000000, 5000000, 20000000,
     });
 
+    /// <summary>The radii the map zooms through: the nice ones, and closer ones for street level.</summary>
+    public static readonly IReadOnlyList<double> Steps = Array.AsReadOnly(new double[] { 10, 20 }.Concat(Nice).ToArray());
+
     /// <summary>The first nice radius of at least 1.1 times the farthest distance; the largest one when none is.</summary>
     public static double ScaleFor(double farthestM)
     {
@@ -32,13 +35,28 @@ public static class MapPlot
     /// <paramref name="recentre"/> adds a "Centre" button in the corner that runs it. Labels never overlap: those
     /// nearest the user go first, and <paramref name="unlabelled"/> counts the dots whose label found no room.</summary>
     public static UiNode Build(UiNode parent, double centerLat, double centerLon, bool centreIsYou, IReadOnlyList<Point> points, float size,
-        out int unlabelled, double? scaleM = null, (double Lat, double Lon)? you = null, Action? recentre = null)
+        out int unlabelled, double? scaleM = null, (double Lat, double Lon)? you = null, Action? recentre = null,
+        MapTiles? tiles = null, Action<double, double>? zoomInOn = null, Action? zoomIn = null, Action? zoomOut = null)
     {
         ArgumentNullException.ThrowIfNull(points);
         var map = Ui.Rect(parent, "map");
         Ui.Size(map, size);
         Ui.Panel(map, Theme.Surface);
         float r = size / 2 - 70;
+        double far0 = 0;
+        foreach (var p in points) far0 = Math.Max(far0, GeoText.Distance(centerLat, centerLon, p.Lat, p.Lon));
+        if (tiles != null)
+        {
+            // The street map under everything, clipped to the panel; where no tile comes the plain panel shows.
+            map.Add<UiMask>();
+            tiles.Draw(map, centerLat, centerLon, (scaleM ?? ScaleFor(far0)) / r, new Vector2(1080 / 2f, size / 2));
+            var credit = Ui.Label(map, tiles.Attribution, 24, Theme.Ink, UiFontStyle.Normal, UiAlign.LowerRight);
+            credit.RaycastTarget = false;
+            credit.Node.Name = "attribution";
+            credit.Node.AnchorMin = credit.Node.AnchorMax = credit.Node.Pivot = new Vector2(1, 0);
+            credit.Node.SizeDelta = new Vector2(520, 34);
+            credit.Node.AnchoredPosition = new Vector2(-Margin * 2, Margin);
+        }
         var plot = Ui.Rect(map, "plot");
         plot.AnchorMin = plot.AnchorMax = plot.Pivot = new Vector2(0.5f, 0.5f);
         plot.SizeDelta = new Vector2(2 * r, 2 * r);
@@ -90,13 +108,70 @@ public static class MapPlot
             user = Place(centerLat, centerLon, y.Lat, y.Lon, s, r);
             dots.Add(Dot(plot, user, Theme.Accent, 34, "You", null, -1));
         }
-        foreach (var p in points)
+        var places = points.Select(p => Place(centerLat, centerLon, p.Lat, p.Lon, s, r)).ToList();
+        foreach (var group in Cluster(places, BadgeSpacing))
         {
-            var at = Place(centerLat, centerLon, p.Lat, p.Lon, s, r);
-            dots.Add(Dot(plot, at, Theme.Gold, 44, p.Label, p.OnTap, Vector2.Distance(at, user)));
+            if (group.Members.Count == 1)
+            {
+                var p = points[group.Members[0]];
+                dots.Add(Dot(plot, group.At, Theme.Gold, 44, p.Label, p.OnTap, Vector2.Distance(group.At, user)));
+                continue;
+            }
+            // Dots that would overlap fold into one badge with their count; a tap zooms in on them.
+            double lat = group.Members.Average(i => points[i].Lat), lon = group.Members.Average(i => points[i].Lon);
+            Action? tap = zoomInOn != null ? () => zoomInOn(lat, lon) : null;
+            var badge = Dot(plot, group.At, Theme.Accent, BadgeSize, null, tap, float.MaxValue);
+            dots.Add(badge);
+            var count = Ui.Label(plot, group.Members.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, UiColor.White,
+                UiFontStyle.Bold, UiAlign.MiddleCenter);
+            count.RaycastTarget = false;
+            count.Node.Name = "cluster";
+            Centre(count.Node, group.At, new Vector2(BadgeSize, BadgeSize));
         }
         unlabelled = Labels(plot, dots, fixedBoxes, bounds);
+        if (zoomIn != null && zoomOut != null)
+        {
+            // Buttons as well as the wheel: a keyboard reaches them, and so does a script.
+            var plus = Ui.Button(map, "+", zoomIn, Kind.Secondary, ZoomSize);
+            plus.Node.Name = "zoom-in";
+            Corner(plus.Node, new Vector2(-Margin * 2, Margin * 2 + 34 + ZoomSize + 12));
+            var minus = Ui.Button(map, "-", zoomOut, Kind.Secondary, ZoomSize);
+            minus.Node.Name = "zoom-out";
+            Corner(minus.Node, new Vector2(-Margin * 2, Margin * 2 + 34));
+        }
         return map;
+    }
+
+    private const float ZoomSize = 96;
+
+    private static void Corner(UiNode n, Vector2 fromBottomRight)
+    {
+        n.AnchorMin = n.AnchorMax = n.Pivot = new Vector2(1, 0);
+        n.SizeDelta = new Vector2(ZoomSize, ZoomSize);
+        n.AnchoredPosition = fromBottomRight;
+    }
+
+    /// <summary>Size of a cluster's badge; badges and dots stand at least <see cref="BadgeSpacing"/> apart, centre to
+    /// centre, so no two overlap.</summary>
+    public const float BadgeSize = 64, BadgeSpacing = BadgeSize + 8;
+
+    /// <summary>One marker of the map: where it stands and which points (indexes) it stands for.</summary>
+    public readonly record struct Group(Vector2 At, IReadOnlyList<int> Members);
+
+    /// <summary>Folds points that would stand closer than <paramref name="spacing"/> into groups. Points are taken in
+    /// order of their distance from the centre; each joins the first group within the spacing of it, else starts one
+    /// where it is. Groups stay where their first point is, so any two are at least the spacing apart.</summary>
+    public static List<Group> Cluster(IReadOnlyList<Vector2> positions, float spacing)
+    {
+        var order = Enumerable.Range(0, positions.Count).OrderBy(i => positions[i].LengthSquared()).ThenBy(i => i);
+        var seeds = new List<(Vector2 At, List<int> Members)>();
+        foreach (var i in order)
+        {
+            int found = seeds.FindIndex(g => Vector2.Distance(g.At, positions[i]) < spacing);
+            if (found >= 0) seeds[found].Members.Add(i);
+            else seeds.Add((positions[i], [i]));
+        }
+        return seeds.Select(g => new Group(g.At, g.Members)).ToList();
     }
 
     private const float Margin = 10;

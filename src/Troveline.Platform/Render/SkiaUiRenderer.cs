@@ -86,6 +86,17 @@ internal sealed class SkiaUiRenderer
     private const float RingGap = 6, RingWidth = 5;
     private float RingStroke() => MathF.Max(2, RingWidth * _k);
 
+    /// <summary>The clip a mask over <paramref name="r"/> (canvas units) sets when the tree is drawn, in window pixels.</summary>
+    public SKRect MaskClip(UiLayer layer, UiRect r)
+    {
+        _k = layer.PixelsPerUnit;
+        _h = layer.CanvasHeight;
+        _x = layer.ColumnX;
+        var clip = Px(r);
+        if (_x > 0) clip.Intersect(Px(new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight)));
+        return clip;
+    }
+
     /// <summary>Window pixels a canvas rectangle covers, rounded out to whole pixels.</summary>
     public SKRectI PixelBounds(UiLayer layer, UiRect r)
     {

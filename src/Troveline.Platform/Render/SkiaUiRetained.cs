@@ -72,12 +72,16 @@ internal sealed class SkiaUiRetained : IDisposable
         bool direct = false;
         if (!_surveyed || layer.RepaintAll || layer.PaintStale || _damage.ImagesChanged())
         {
-            var damage = _damage.Collect(layer, fresh: layer.RepaintAll, out bool unbounded);
+            // A picture that shows the tree as it was can move a scrolled list's pixels instead of painting them.
+            var damage = _damage.Collect(layer, fresh: layer.RepaintAll, out bool unbounded, scrolls: !_behind);
             _surveyed = true;
             var full = new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight);
             var part = UiDamage.Cut(damage, full);
-            // Much is changing (a scroll, a new screen): draw straight through until a frame changes little.
-            bool much = layer.RepaintAll || unbounded || part.Width * part.Height > DirectShare * full.Width * full.Height;
+            float area = part.Width * part.Height;
+            foreach (var other in _damage.Others) area += UiDamage.Cut(other, full) is var o ? o.Width * o.Height : 0;
+            // Much is changing (a scroll that cannot move the picture, a new screen): draw straight through until a
+            // frame changes little.
+            bool much = layer.RepaintAll || unbounded || area > DirectShare * full.Width * full.Height;
             layer.PaintStale = false;
             layer.RepaintAll = false;
             if (!_damage.Opaque || much)
@@ -86,7 +90,13 @@ internal sealed class SkiaUiRetained : IDisposable
                 _behind = true;
             }
             else if (_behind) changed = Repaint(layer, full, whole: true);
-            else if (!part.IsEmpty) changed = Repaint(layer, part, whole: false);
+            else
+            {
+                if (_damage.Scrolled is { } scrolled) changed = Move(layer, scrolled.Viewport, scrolled.Shift);
+                if (!part.IsEmpty) changed = Join(changed, Repaint(layer, part, whole: false));
+                foreach (var other in _damage.Others)
+                    if (UiDamage.Cut(other, full) is { IsEmpty: false } o) changed = Join(changed, Repaint(layer, o, whole: false));
+            }
         }
         else if (!_damage.Opaque) direct = true;
         else if (_behind) changed = Repaint(layer, new UiRect(0, 0, layer.CanvasWidth, layer.CanvasHeight), whole: true); // settled
@@ -127,6 +137,21 @@ internal sealed class SkiaUiRetained : IDisposable
 
     private static SKRectI Join(SKRectI a, SKRectI b) => a.IsEmpty ? b : b.IsEmpty ? a : SKRectI.Union(a, b);
 
+    // Moves the picture's pixels inside a list's viewport with its content (up positive, in units; whole pixels); the
+    // strip it uncovers is in the damage the caller repaints. Returns the window pixels that changed.
+    private SKRectI Move(UiLayer layer, UiRect viewport, float shift)
+    {
+        var px = SKRectI.Intersect(_renderer.PixelBounds(layer, viewport), new SKRectI(0, 0, layer.PixelWidth, layer.PixelHeight));
+        if (px.IsEmpty) return px;
+        // The same pixels the viewport's mask lets through when the tree is drawn.
+        _held!.Move(_renderer.MaskClip(layer, viewport), -MathF.Round(shift * layer.PixelsPerUnit));
+        Moves++;
+        return px;
+    }
+
+    /// <summary>Times a scrolled list's pixels were moved in the picture instead of painted again.</summary>
+    public long Moves { get; private set; }
+
     private SKRectI Repaint(UiLayer layer, UiRect damage, bool whole)
     {
         var c = _held!.BeginPaint();
@@ -162,6 +187,23 @@ internal sealed class SkiaUiRetained : IDisposable
         private SKImage? _picture;
 
         public SKImage Picture => _picture ??= surface.Snapshot();
+
+        /// <summary>Moves the pixels inside <paramref name="clip"/> down by <paramref name="dy"/> pixels (up when
+        /// negative), from a snapshot of the surface as it is.</summary>
+        public void Move(SKRect clip, float dy)
+        {
+            // The kept snapshot is the surface's own cached one (a second Snapshot would be the same image): it goes
+            // only once drawn.
+            var before = Picture;
+            var c = surface.Canvas;
+            c.Save();
+            c.ClipRect(clip);
+            using var copy = new SKPaint { BlendMode = SKBlendMode.Src };
+            c.DrawImage(before, 0, dy, new SKSamplingOptions(SKFilterMode.Nearest), copy);
+            c.Restore();
+            _picture = null;
+            before.Dispose();
+        }
 
         /// <summary>Lets go of the snapshot first, so painting does not copy the surface.</summary>
         public SKCanvas BeginPaint()

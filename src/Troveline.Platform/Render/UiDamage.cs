@@ -22,7 +22,11 @@ internal sealed class UiDamage
     /// <summary>The damaged area in canvas units (empty: nothing to paint); <paramref name="whole"/> when it cannot
     /// be bounded.</summary>
     /// <param name="fresh">Measure every node again (after a change no node accounts for, such as the text size floor).</param>
-    public UiRect Collect(UiLayer layer, bool fresh, out bool whole)
+    /// <param name="scrolls">Whether the picture may move a scrolled list's pixels instead of painting them again: then,
+    /// when exactly one list's content moved by whole pixels, <see cref="Scrolled"/> says which and by how much, and the
+    /// damage is what the move does not bring (the rows that came into view, what changed in the list meanwhile, and
+    /// whatever else lies over or under the list but a plain fill beneath it).</param>
+    public UiRect Collect(UiLayer layer, bool fresh, out bool whole, bool scrolls = false)
     {
         whole = false;
         _images.Clear();
@@ -33,8 +37,65 @@ internal sealed class UiDamage
         _cover = layer.ColumnX <= 0 ? canvas : new UiRect(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
         _pixel = 1 / layer.PixelsPerUnit;
         Opaque = false;
+        Scrolled = null;
+        Others.Clear();
+        _scroll = scrolls && !fresh ? FindScroll(layer) : null;
+        _shift = 0;
+        _phase = 0;
         Visit(layer.Root, canvas, false, ref damage, ref whole);
+        if (_scroll is { } v && !whole)
+        {
+            var vp = v.Viewport!.RectField;
+            float s = _scrollShift;
+            // The strip the move uncovers holds what lay outside the list before: it is painted again.
+            var strip = s > 0 ? new UiRect(vp.X, vp.Y, vp.Width, s) : new UiRect(vp.X, vp.YMax + s, vp.Width, -s);
+            damage = Union(damage, strip);
+            Scrolled = (vp, s);
+        }
         return damage;
+    }
+
+    /// <summary>After a <see cref="Collect"/> that found a scroll: the damage of everything outside the list, each area
+    /// apart (the returned damage is the list's own).</summary>
+    public List<UiRect> Others { get; } = [];
+
+    /// <summary>After <see cref="Collect"/>: the list viewport (canvas units) whose pixels move by
+    /// <c>Shift</c> units (up positive), or null.</summary>
+    public (UiRect Viewport, float Shift)? Scrolled { get; private set; }
+
+    private UiScrollView? _scroll;
+    private float _scrollShift;
+    private float _shift; // applied to recorded areas in the subtree being visited
+    private int _phase; // 0 before the list's viewport in draw order, 1 inside it, 2 after it
+
+    // The one scroll view whose content alone moved since the last survey, vertically by whole pixels, less than its
+    // height, and nothing turned; null when none or more than one moved.
+    private UiScrollView? FindScroll(UiLayer layer)
+    {
+        UiScrollView? found = null;
+        foreach (var v in layer.ScrollViews)
+        {
+            if (v.Destroyed || !v.IsLive || v.Content is not { } c || v.Viewport is not { } vp || c.Parent != vp || c.Destroyed) continue;
+            var now = c.RectField;
+            var was = c.SurveyRect;
+            if (now.Y == was.Y && now.X == was.X) continue;
+            if (found != null) return null;
+            float px = (now.Y - was.Y) / _pixel;
+            var mask = vp.Get<UiMask>();
+            if (now.X != was.X || now.Width != was.Width || now.Height != was.Height || MathF.Abs(px - MathF.Round(px)) > 1e-3f
+                || MathF.Abs(now.Y - was.Y) >= vp.RectField.Height || mask == null || !mask.Enabled || vp.RectField != vp.SurveyRect
+                || Turned(vp)) return null;
+            found = v;
+            _scrollShift = MathF.Round(px) * _pixel;
+        }
+        return found;
+    }
+
+    private static bool Turned(UiNode n)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (p.IsTransformed) return true;
+        return false;
     }
 
     /// <summary>After <see cref="Collect"/>: a solid opaque fill covers the whole window, so every pixel of the
@@ -66,15 +127,59 @@ internal sealed class UiDamage
         }
         else Measure(n, rect, clip, turned, out bounds, out stamp);
         var cut = Cut(bounds, clip);
-        if (n.PaintDirty || cut != n.PaintedBounds || stamp != n.PaintedStamp)
-            damage = Union(damage, Union(n.PaintedBounds, cut));
+        var painted = n.PaintedBounds;
+        if (_scroll != null && _phase == 1)
+        {
+            // In the list: where the node was painted has moved with the pixels, and what moved in from outside the
+            // list's viewport is not there.
+            painted = Cut(Shift(painted, _shift), clip);
+            if (n.PaintDirty || !Near(cut, painted) || stamp != n.PaintedStamp) damage = Union(damage, Union(painted, cut));
+        }
+        else if (_scroll != null && (!cut.IsEmpty || !painted.IsEmpty))
+        {
+            var vp = _scroll.Viewport!.RectField;
+            // Over or under the list: its pixels there moved away with the list's; it is painted again where it is and
+            // where they went. A plain opaque fill beneath the whole list looks the same wherever it moves.
+            bool plain = _phase == 0 && n.SurveyOpaque && !n.PaintDirty && cut == painted && Covers(cut, vp) && stamp == n.PaintedStamp;
+            // Kept apart from the list's damage: a thumb at the edge and rows coming in at the bottom are two small
+            // areas, not the box around both.
+            if (!plain)
+            {
+                var inside = Cut(painted, vp);
+                Others.Add(Union(Union(inside, Cut(Shift(inside, _scrollShift), vp)), Cut(cut, vp)));
+            }
+            if (n.PaintDirty || cut != painted || stamp != n.PaintedStamp) Others.Add(Union(painted, cut));
+        }
+        else if (n.PaintDirty || cut != painted || stamp != n.PaintedStamp)
+            damage = Union(damage, Union(painted, cut));
         n.PaintedBounds = cut;
         n.PaintedStamp = stamp;
         n.PaintDirty = false;
         // Children are visited even when clipped away: what they painted before must go.
+        bool list = _scroll != null && _phase == 0 && n == _scroll.Viewport;
+        if (list)
+        {
+            _phase = 1;
+            _shift = _scrollShift;
+        }
         var kids = n.ChildList;
         for (int i = 0; i < kids.Count; i++) Visit(kids[i], clip, turned, ref damage, ref whole);
+        if (list)
+        {
+            _phase = 2;
+            _shift = 0;
+        }
     }
+
+    // The same area but for the rounding of the sums that moved it (far below a pixel).
+    private bool Near(UiRect a, UiRect b)
+    {
+        if (a.IsEmpty || b.IsEmpty) return a.IsEmpty == b.IsEmpty;
+        float e = _pixel / 64;
+        return MathF.Abs(a.X - b.X) < e && MathF.Abs(a.Y - b.Y) < e && MathF.Abs(a.XMax - b.XMax) < e && MathF.Abs(a.YMax - b.YMax) < e;
+    }
+
+    private static UiRect Shift(UiRect r, float dy) => r.IsEmpty ? r : new UiRect(r.X, r.Y + dy, r.Width, r.Height);
 
     // Where the node's elements paint (before masks) and a stamp of what they show.
     private void Measure(UiNode n, UiRect rect, UiRect clip, bool turned, out UiRect bounds, out long stamp)

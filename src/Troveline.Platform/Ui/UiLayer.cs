@@ -22,6 +22,16 @@ public sealed class UiLayer : IEngineLayer
     private readonly List<UiNode> _destroyNodes = [];
     private readonly List<UiElement> _destroyElements = [];
     private readonly List<IUiTicker> _tickers = [];
+
+    /// <summary>The scroll views in the tree (live or not).</summary>
+    internal IEnumerable<UiScrollView> ScrollViews
+    {
+        get
+        {
+            foreach (var t in _tickers)
+                if (t is UiScrollView v) yield return v;
+        }
+    }
     private readonly List<UiFocusScope> _scopes = [];
     private readonly HashSet<Key> _consumedKeys = [];
     private readonly HashSet<Key> _scrollingArrows = []; // arrows held down whose first press scrolled a list
@@ -415,6 +425,9 @@ public sealed class UiLayer : IEngineLayer
     /// <summary>Frames drawn by copying the retained picture instead of walking the tree.</summary>
     public long PictureFrames => _retained?.Reused ?? 0;
 
+    /// <summary>Times a scrolled list's pixels were moved in the retained picture instead of painted again.</summary>
+    public long PictureMoves => _retained?.Moves ?? 0;
+
     void IEngineLayer.EndOfFrame() => EndOfFrame();
 
     bool IEngineLayer.NeedsFrame => NeedsDraw;
@@ -567,7 +580,13 @@ public sealed class UiLayer : IEngineLayer
             Guard(() => used = focused.OnKey(e));
             if (used && e.Down) _consumedKeys.Add(e.Key);
             // Enter ended a single-line field: the form's primary button acts on what was typed.
-            if (used && e.Down && e.Key == Input.Key.Enter && _focused == null) PressDefault(ScopeOf(fe.Node));
+            if (used && e.Down && e.Key == Input.Key.Enter && _focused == null)
+            {
+                var scope = ScopeOf(fe.Node);
+                // A form that stays open (its action refused what was typed, or is still at work) keeps the field
+                // to type on; one that closed took the field with it.
+                if (PressDefault(scope) && scope != Root && fe is UiInputField { IsLive: true } field && _focused == null) SetFocus(field);
+            }
             if (used) return true;
         }
         if (!e.Down) return false;

@@ -375,6 +375,28 @@ public sealed class UiText : UiGraphic, ILayoutSource
     private bool Fits(UiTextLayout l, Vector2 box) =>
         l.HeightOf(l.Lines.Count, _lineSpacing) <= box.Y + 0.01f && l.Width <= box.X + 0.01f;
 
+    /// <summary>The rectangle the drawn lines cover, in canvas units (each line from its left end to its width, from the
+    /// first line's top to the last one's foot); empty for an empty text.</summary>
+    public UiRect DrawnRect
+    {
+        get
+        {
+            if (_text.Length == 0 || Node == null) return default;
+            var l = RenderLayout();
+            int visible = VisibleLines(l);
+            if (visible == 0) return default;
+            float top = BlockTop(l, visible), bottom = top - l.HeightOf(visible, _lineSpacing);
+            float x0 = float.MaxValue, x1 = float.MinValue;
+            for (int i = 0; i < visible; i++)
+            {
+                float left = LineLeft(l.Lines[i]);
+                x0 = MathF.Min(x0, left);
+                x1 = MathF.Max(x1, left + l.Lines[i].Width);
+            }
+            return UiRect.FromMinMax(x0, bottom, MathF.Max(x0, x1), top);
+        }
+    }
+
     /// <summary>Lines shown: all of them, or with Truncate only those that fit the height entirely.</summary>
     internal int VisibleLines(UiTextLayout l)
     {

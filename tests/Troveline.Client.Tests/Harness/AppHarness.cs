@@ -48,6 +48,8 @@ public sealed class AppHarness : IDisposable
             Window = Window,
             Browser = Browser,
             Notifications = options.Notifications ?? Notices,
+            // No tile source answers unless a test gives one: the machine may have no way out.
+            TileSource = options.TileSource ?? "http://127.0.0.1:9/{z}/{x}/{y}.png",
             Sensors = Device,
             Ar = Device.Ar,
             FilePicker = options.FilePicker,

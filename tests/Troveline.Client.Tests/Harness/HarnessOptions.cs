@@ -28,6 +28,9 @@ public sealed class HarnessOptions
     /// <summary>The desktop's notifications; null records them (<see cref="AppHarness.Notices"/>).</summary>
     public IDesktopNotifications? Notifications { get; init; }
 
+    /// <summary>The map tiles' source; null: one that never answers.</summary>
+    public string? TileSource { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 1170;
 }

@@ -158,10 +158,12 @@ public class ScreenService : IAsyncLifetime
     /// <summary>The app signed in as this person, on a phone whose GPS is exact and never drops out.</summary>
     public AppHarness App(Person who, Action<SimDevice>? device = null, int height = 1170,
         Troveline.Platform.Media.IFilePicker? picker = null, HttpMessageHandler? http = null, string? profile = null,
-        Troveline.Platform.Device.IDesktopNotifications? notifications = null, Action<Troveline.Platform.Device.Preferences>? prefs = null) =>
+        Troveline.Platform.Device.IDesktopNotifications? notifications = null, Action<Troveline.Platform.Device.Preferences>? prefs = null,
+        int width = 540) =>
         AppHarness.Start(new HarnessOptions
     {
         ApiBase = BaseAddress,
+        Width = width,
         ProfileDir = profile,
         Notifications = notifications,
         Height = height,

@@ -92,6 +92,29 @@ public sealed class TabOrderTests(DemoScreenService service) : IClassFixture<Dem
         Assert.NotEqual(ticked, h.Ui.FocusRingNode!.Find("box/tick")!.ActiveSelf);
     }
 
+    [Fact]
+    public async Task Enter_on_an_empty_new_workspace_keeps_the_form_and_Enter_with_a_name_creates_it()
+    {
+        var visitor = await service.Register("ent");
+        using var h = service.App(visitor);
+        var me = h.OnFrame(h.App.RefreshMe);
+        await h.Until(() => me.IsCompleted, "workspaces loaded");
+        CtrlDigit(h, Key.Digit4);
+        await h.Until(() => h.Shows("Create"), "Spaces");
+        h.Tap("Create");
+        h.Step();
+        Assert.True(h.App.OverlayOpen);
+        h.Press(Key.Enter);
+        await h.Until(() => h.Busy == null, "the answer");
+        h.Step(5);
+        Assert.True(h.App.OverlayOpen, "a refused name leaves the form open");
+        Assert.Contains("Give it a name.", h.Texts);
+
+        h.OnFrame(() => h.Host.Type("Kitchen"));
+        h.Press(Key.Enter);
+        await h.Until(() => !h.App.OverlayOpen && h.Shows("Kitchen"), "created");
+    }
+
     private static void CtrlDigit(AppHarness h, Key digit) => h.OnFrame(() => h.Host.Press(digit, KeyModifiers.Ctrl));
 
     // Tabs until the ring is on the stop that holds this text; returns the stop's node.

@@ -57,16 +57,17 @@ public class MapLabelsTests
     {
         var s = new ToolkitScreen();
         var area = Toolkit.Column(s.Body, 0, 0);
-        // Fourteen things within about 15 m of a spot 20 m east, on a 50 m map: their dots nearly touch.
+        // Fourteen things 9 m apart south-east of the user, on a 50 m map: their dots just keep clear of each other (closer
+        // ones would fold into a badge), their names cannot all find room.
         var names = new[] { "Gate locker by the fence", "Tool shed box", "Garden chest", "Bike rack", "Old postbox", "Notice board",
             "Picnic chest", "Welcome locker", "Shed 2", "Kiosk", "Bench box", "Lamp post", "Far corner cupboard", "Mailbox" };
         var (lat, lon) = ScreenService.At(0, 0);
         var points = names.Select((n, i) =>
         {
-            var (pLat, pLon) = ScreenService.At(20 + 4 * (i % 4), 3 * (i / 4) - 5);
+            var (pLat, pLon) = ScreenService.At(6 + 9 * (i % 4), 9 * (i / 4) - 33);
             return new MapPlot.Point(pLat, pLon, n, null);
         }).ToList();
-        var map = MapPlot.Build(area, lat, lon, true, points, 960, out int unlabelled);
+        var map = MapPlot.Build(area, lat, lon, true, points, 960, out int unlabelled, scaleM: 50);
         s.Host.Step(2);
 
         var plot = map.Find("plot")!;

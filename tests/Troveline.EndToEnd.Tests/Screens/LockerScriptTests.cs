@@ -82,12 +82,16 @@ public sealed class LockerScriptTests : IDisposable
         var (code, stdout, stderr) = DesktopScript.Run(_home, DesktopScript.RepoFile("tests/scripts/locker.txt"), "--script-shots", shots);
 
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
-        foreach (var name in new[] { "locker-locked.png", "locker-open.png", "viewer-note.png", "viewer-photo.png", "viewer-video.png",
+        if (Environment.GetEnvironmentVariable("TL_KEEP_SHOTS") is { Length: > 0 } keep)
+            foreach (var f in Directory.GetFiles(shots)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
+        foreach (var name in new[] { "locker-locked.png", "locker-open.png", "viewer-note.png", "viewer-photo.png", "viewer-photo-zoomed.png",
+                     "viewer-video-poster.png", "viewer-video.png",
                      "chooser.png", "locker-added.png", "camera.png", "camera-taken.png", "settings.png" })
             Assert.Contains("script: wrote " + Path.Combine(shots, name), stdout);
 
         // The video's frame and the photo fill the stage with colour: not the dark empty stage.
-        foreach (var name in new[] { "viewer-photo.png", "viewer-video.png", "camera.png" })
+        // The poster too: the first frame waits in the stage before Play.
+        foreach (var name in new[] { "viewer-photo.png", "viewer-photo-zoomed.png", "viewer-video-poster.png", "viewer-video.png", "camera.png" })
         {
             using var png = SKBitmap.Decode(Path.Combine(shots, name));
             int colourful = 0;

@@ -101,6 +101,34 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [Fact]
+    public void Mines_map_shows_the_towns_streets_at_three_zoom_levels()
+    {
+        var shots = Path.Combine(_home, "shots");
+
+        var (code, stdout, stderr) = Run(RepoFile("tests/scripts/map.txt"), "--script-shots", shots);
+
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        // The tiles came from the embedded service's town, a level for each view, and were kept under the cache folder.
+        var levels = Directory.GetFiles(Path.Combine(_home, "profile", "cache", "tiles"), "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(f))!)).ToHashSet();
+        Assert.Superset(new HashSet<string> { "19", "14" }, levels);
+        Assert.True(File.Exists(Path.Combine(shots, "map-2km.png")));
+        foreach (var name in new[] { "map-fit.png", "map-street.png" })
+        {
+            using var png = SKBitmap.Decode(Path.Combine(shots, name));
+            // A street map has the park's green in it (the plain plot has none).
+            bool green = false;
+            for (int y = 120; y < 560 && !green; y += 5)
+            for (int x = 30; x < 510 && !green; x += 5)
+            {
+                var c = png.GetPixel(x, y);
+                green = c.Green > c.Red + 20 && c.Green > c.Blue + 20;
+            }
+            Assert.True(green, name + " shows no street map");
+        }
+    }
+
+    [Fact]
     public void A_failing_step_prints_the_screen_and_exits_non_zero()
     {
         var script = Path.Combine(_home, "fails.txt");

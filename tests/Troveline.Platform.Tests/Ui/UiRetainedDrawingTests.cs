@@ -177,11 +177,102 @@ public class UiRetainedDrawingTests
         AssertMatchesDirect(host, "a sparse UI over the 3D pass");
     }
 
+    public static TheoryData<bool> Paths() => [false, true];
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void A_list_scrolled_by_whole_pixels_moves_its_picture_and_still_matches_drawing_straight_through(bool keptBackBuffer)
+    {
+        var s = Build();
+        // Half a pixel a unit here: each step is an odd number of pixels, down and up, with rows changing underneath. A
+        // row that goes changes the list's length: that frame paints the list again instead.
+        var steps = new (int Pixels, string Change, bool Moves)[]
+        {
+            (37, "", true), (-23, "", true), (51, "a row's text", true), (-1, "", true), (-61, "a row hidden", false),
+            (13, "a row's colour", true), (201, "", true),
+        };
+        using var window = new KeptWindow(s.Host);
+        if (keptBackBuffer)
+        {
+            window.Frame();
+            window.Frame();
+        }
+        else
+        {
+            Capture(s.Host).Dispose();
+            Capture(s.Host).Dispose();
+        }
+        long moves = s.Host.Ui.PictureMoves;
+        var row = s.Row.Get<UiImage>()!;
+        foreach (var (pixels, change, moved) in steps)
+        {
+            s.Content.AnchoredPosition += new Vector2(0, 2 * pixels);
+            switch (change)
+            {
+                case "a row's text": s.Content.Find("row3")!.GetInChildren<UiText>()!.Text = "Row three, renamed"; break;
+                case "a row hidden": s.Content.Find("row5")!.ActiveSelf = false; break;
+                case "a row's colour": row.Color = new UiColor(0.9f, 0.5f, 0.5f); break;
+            }
+            string what = $"scrolled {pixels} px{(change.Length > 0 ? ", " + change : "")}";
+            if (keptBackBuffer)
+            {
+                window.Frame();
+                AssertSame(window.Pixels, s.Host, what + " over the kept back buffer");
+            }
+            else
+            {
+                s.Host.Step();
+                AssertMatchesDirect(s.Host, what);
+            }
+            if (moved) moves++;
+            Assert.True(moves == s.Host.Ui.PictureMoves, $"{what}: {(moved ? "drawn again instead of moved" : "moved")}");
+            // The rows that came into view (and what changed) were painted, not the whole list.
+            var r = s.Host.Ui.LastRepaint;
+            Assert.True(!moved || r.Height < 530 / 2 || change.Length > 0 || Math.Abs(pixels) > 100, $"{what}: repainted {r}");
+            if (moved) continue;
+            // Drawn straight through: the next, still frame paints the picture whole again, and later scrolls move it.
+            if (keptBackBuffer) window.Frame();
+            else Capture(s.Host).Dispose();
+            Assert.Equal(moves, s.Host.Ui.PictureMoves);
+        }
+    }
+
+    // A window whose back buffer holds the last frame, as the window host runs one: the engine's update, its plan, and
+    // a 2D pass clipped to what the plan says changed, over the last frame.
+    private sealed class KeptWindow(HeadlessHost host) : IDisposable
+    {
+        public SKBitmap Pixels { get; } = new(new SKImageInfo(host.Engine.PixelWidth, host.Engine.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+        private bool _drawn;
+        private double _time = host.Time;
+
+        public void Frame()
+        {
+            var engine = host.Engine;
+            _time += host.FrameStep;
+            engine.Update(_time, host.FrameStep);
+            engine.NeedsFrame();
+            var change = engine.PlanFrame(null);
+            using var canvas = new SKCanvas(Pixels);
+            if (change is not { } area || !_drawn) canvas.Clear(host.RasterBackground);
+            else canvas.ClipRect(SKRect.Create(area.Left, area.Top, area.Width, area.Height));
+            engine.Draw2D(canvas, engine.PixelWidth, engine.PixelHeight);
+            canvas.Flush();
+            _drawn = true;
+        }
+
+        public void Dispose() => Pixels.Dispose();
+    }
+
     private static SKBitmap Capture(HeadlessHost host) => host.Capture();
 
     private static void AssertMatchesDirect(HeadlessHost host, string what)
     {
         using var kept = Capture(host);
+        AssertSame(kept, host, what);
+    }
+
+    private static void AssertSame(SKBitmap kept, HeadlessHost host, string what)
+    {
         using var direct = new SKBitmap(new SKImageInfo(kept.Width, kept.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(direct))
         {

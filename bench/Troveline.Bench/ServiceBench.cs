@@ -89,7 +89,7 @@ public sealed class ServiceBench : IScenario
 
         var last = Math.Sqrt(sizes[^1] / 400.0) * 1000 / 2;
         var (failed, _) = await PollAsync("SQLite, one instance", clients, seconds, last, 1, _ => new ServiceOptions { DataDirectory = sqliteDir! });
-        if (pg is not null)
+        if (pg is not null && pgUrl is not null)
         {
             var rates = new List<double>();
             foreach (var n in new[] { 1, 2 })

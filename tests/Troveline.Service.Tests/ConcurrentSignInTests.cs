@@ -19,7 +19,7 @@ public sealed class ConcurrentSignInTests : IClassFixture<ConcurrentSignInTests.
     public async Task Ninety_right_sign_ins_at_once_from_one_address_all_succeed_and_parallel_wrong_ones_still_stop_at_the_limit()
     {
         var people = new List<string>();
-        for (var i = 0; i < 90; i++) people.Add((await _f.User("office")).Username);
+        for (var i = 0; i < 90; i++) people.Add((await _f.User("office")).Username!);
 
         var replies = await Task.WhenAll(people.Select(name => _f.Anonymous.Post("/api/auth/login", new { username = name, password = "password1" })));
         Assert.All(replies, r => r.Ok());

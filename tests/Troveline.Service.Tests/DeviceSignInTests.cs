@@ -151,7 +151,7 @@ public class DeviceSignInTests : IClassFixture<DeviceSignInTests.Host>
 
         // Ten wrong passwords with its own token, then the token is revoked: the name's slowdown applies again.
         for (var i = 0; i < 10; i++) (await SignIn(name, "guess" + i, at(2 + i / 5), device)).Fails(401, "invalid_credentials");
-        Assert.Empty(_f.TakePauses().Where(p => p > TimeSpan.Zero));
+        Assert.DoesNotContain(_f.TakePauses(), p => p > TimeSpan.Zero);
         for (var i = 0; i < 10; i++) (await SignIn(name, "guess" + i, at(5 + i / 5))).Fails(401, "invalid_credentials");
         _f.TakePauses();
         (await SignIn(name, "password1", at(9), device)).Ok();

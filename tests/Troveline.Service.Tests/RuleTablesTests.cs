@@ -86,7 +86,7 @@ public class RuleTablesTests : IClassFixture<RuleTablesTests.Host>
     [InlineData("0:0:5 0:100:5", "implausible_location")]  // the same gap with sharp fixes
     [InlineData("0:0:5 100:5000:5 1:0:5", "implausible_location")] // the accepted fix is the reference, not the first
     [InlineData("0:0:5 700:5000:5", null)]                 // a reference older than ten minutes counts no more
-    public void The_jump_rule(string steps, string? last)
+    public async Task The_jump_rule(string steps, string? last)
     {
         var clock = new TestClock();
         var gate = new LocationGate(new MemoryFixes(), clock, new ServiceOptions());
@@ -96,7 +96,7 @@ public class RuleTablesTests : IClassFixture<RuleTablesTests.Host>
             var p = step.Split(':').Select(double.Parse).ToArray();
             clock.Advance(TimeSpan.FromSeconds(p[0]));
             var (lat, lon) = Geo.Offset(48, 11, 90, p[1]);
-            try { gate.Accept("a", new Fix(lat, lon, p[2], false)).GetAwaiter().GetResult(); outcome = null; }
+            try { await gate.Accept("a", new Fix(lat, lon, p[2], false)); outcome = null; }
             catch (ApiError e) { outcome = e.Code; }
         }
         Assert.Equal(last, outcome);

@@ -44,9 +44,9 @@ public class StorageFullTests : IClassFixture<StorageFullTests.Host>
             Assert.Equal("The server has no room for this file right now.", r["message"].GetString());
         }
         // Nothing staged or stored was left: the data folder holds only the database and the place key.
-        Assert.Empty(Directory.EnumerateFiles(_f.DataDirectory, "*", SearchOption.AllDirectories)
-            .Where(p => !Path.GetFileName(p).StartsWith(Storage.Database.FileName, StringComparison.Ordinal)
-                        && Path.GetFileName(p) is not Storage.PlaceSeal.KeyFileName and not Files.DiskReserve.FileName));
+        Assert.DoesNotContain(Directory.EnumerateFiles(_f.DataDirectory, "*", SearchOption.AllDirectories),
+            p => !Path.GetFileName(p).StartsWith(Storage.Database.FileName, StringComparison.Ordinal)
+                 && Path.GetFileName(p) is not Storage.PlaceSeal.KeyFileName and not Files.DiskReserve.FileName);
         (await owner.Get("/api/nearby?" + Api.FixQuery(lat, lon))).Ok();
         (await owner.Post($"/api/billboards/{board}/view", World.Fix(lat, lon))).Ok();
     }

@@ -6,10 +6,12 @@ namespace Troveline.Bench.Desktop;
 /// <summary>What a process and every process it started (its descendants, found by parent id in /proc) have used so
 /// far: CPU seconds, voluntary context switches (a thread that slept and was woken: the honest count of wake-ups,
 /// summed over every thread), the main thread's alone, and memory now. For this very process both come from
-/// getrusage, which keeps what threads that have ended used; for others, from their live threads' schedstat
-/// (nanoseconds) and status.</summary>
+/// getrusage, which keeps what threads that have ended used; for others, CPU from /proc/PID/stat (clock ticks) and
+/// switches from their live threads' status.</summary>
 internal readonly record struct ProcessTreeUsage(double CpuSeconds, long Switches, long MainSwitches, double RssMiB, double PssMiB, int Processes)
 {
+    private const double TicksPerSecond = 100; // USER_HZ on Linux
+
     [StructLayout(LayoutKind.Sequential)]
     private struct RUsage
     {
@@ -40,14 +42,19 @@ internal readonly record struct ProcessTreeUsage(double CpuSeconds, long Switche
                     cpu += u.UtimeSec + u.StimeSec + (u.UtimeUsec + u.StimeUsec) / 1e6;
                     switches += u.NvCsw;
                 }
+                if (!self)
+                {
+                    // The process's own count keeps what its ended threads used, to the clock tick.
+                    var stat = File.ReadAllText(dir + "/stat");
+                    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    cpu += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+                }
                 foreach (var task in Directory.EnumerateDirectories(dir + "/task"))
                 {
                     long v = Field(task + "/status", "voluntary_ctxt_switches:");
-                    if (!self)
-                    {
-                        switches += v;
-                        cpu += long.Parse(File.ReadAllText(task + "/schedstat").Split(' ')[0], CultureInfo.InvariantCulture) / 1e9;
-                    }
+                    // Another process's ended threads take their switches with them: a rate from two samples may come
+                    // out a little low (Rate keeps it at zero or more).
+                    if (!self) switches += v;
                     if (p == pid && Path.GetFileName(task) == p.ToString(CultureInfo.InvariantCulture)) main = v;
                 }
                 rss += Field(dir + "/smaps_rollup", "Rss:") / 1024.0;
@@ -64,7 +71,8 @@ internal readonly record struct ProcessTreeUsage(double CpuSeconds, long Switche
 
     /// <summary>The use between two samples, over <paramref name="seconds"/> of wall time: cores and switches per second.</summary>
     public static (double Cores, double SwitchesPerSecond, double MainPerSecond) Rate(ProcessTreeUsage from, ProcessTreeUsage to, double seconds) =>
-        ((to.CpuSeconds - from.CpuSeconds) / seconds, (to.Switches - from.Switches) / seconds, (to.MainSwitches - from.MainSwitches) / seconds);
+        (Math.Max(0, to.CpuSeconds - from.CpuSeconds) / seconds, Math.Max(0, to.Switches - from.Switches) / seconds,
+            Math.Max(0, to.MainSwitches - from.MainSwitches) / seconds);
 
     private static long Field(string file, string name)
     {

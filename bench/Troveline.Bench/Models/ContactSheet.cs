@@ -37,7 +37,7 @@ public sealed class ContactSheet : IScenario
             {
                 using var img = SKImage.FromPixels(new SKImageInfo(Cell, Cell, SKColorType.Rgba8888, SKAlphaType.Premul), handle.AddrOfPinnedObject(), Cell * 4);
                 int x = i % Columns * Cell, y = i / Columns * (Cell + Label);
-                canvas.DrawImage(img, x, y);
+                canvas.DrawImage(img, x, y, SKSamplingOptions.Default);
                 canvas.DrawText(c.Caption, x + 6, y + Cell + 22, SKTextAlign.Left, font, ink);
             }
             finally { handle.Free(); }

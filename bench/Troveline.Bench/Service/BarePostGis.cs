@@ -4,8 +4,8 @@ using Troveline.Service.Storage.Postgres;
 
 namespace Troveline.Bench.Service;
 
-/// <summary>The floor of a nearby query on PostgreSQL: the same GiST index on the same table alone, its statement
-/// prepared once on one connection, reading only the row numbers it finds.</summary>
+/// <summary>The floor of a nearby query on PostgreSQL: the same GiST index on the same table alone (the service's,
+/// over the objects table), its statement prepared once on one connection, reading only the row numbers it finds.</summary>
 internal sealed class BarePostGis : IDisposable
 {
     private readonly NpgsqlConnection _c;
@@ -14,7 +14,11 @@ internal sealed class BarePostGis : IDisposable
     public BarePostGis(PgDatabase db)
     {
         _c = db.Open();
-        _cmd = new NpgsqlCommand("SELECT p.seq FROM object_places p WHERE ST_DWithin(p.geog, ST_SetSRID(ST_MakePoint($1, $2), 4326)::geography, $3, false)", _c);
+        _cmd = new NpgsqlCommand("""
+            SELECT o.seq FROM objects o
+            WHERE ST_DWithin(ST_SetSRID(ST_MakePoint(o.lon, o.lat), 4326)::geography, ST_SetSRID(ST_MakePoint($1, $2), 4326)::geography, $3, false)
+              AND o.location_mode = 'saved' AND o.removed_at IS NULL
+            """, _c);
         _cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Double });
         _cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Double });
         _cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Double });

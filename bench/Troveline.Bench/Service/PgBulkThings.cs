@@ -17,6 +17,7 @@ internal static class PgBulkThings
         using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(db.Address.ConnectionString) { CommandTimeout = 0 }.ConnectionString);
         c.Open();
         Run(c, $"DROP INDEX IF EXISTS {index.Item1}");
+        if (db.HasPostGis) Run(c, "DROP INDEX IF EXISTS objects_geog");
         var seq = Convert.ToInt64(Scalar(c, "SELECT COALESCE(MAX(seq), 0) FROM objects"));
         var places = new List<(long Seq, (double S, double N, double W, double E) Box)>();
         using (var copy = c.BeginBinaryImport("""
@@ -63,6 +64,7 @@ internal static class PgBulkThings
             }
         }
         Run(c, index.Item2);
+        if (db.HasPostGis) Run(c, Troveline.Service.Storage.Postgres.Migrations.PgV4NearbyOnObjects.IndexSql);
         Run(c, "ANALYZE");
     }
 

@@ -493,6 +493,8 @@ public sealed class InAppFileChooser : IFilePicker
         var hints = cancel.Node.GetOrAdd<UiSizeHints>();
         hints.PreferredWidth = hints.MinWidth = 220;
         _path = PathInput(top);
+        // Which files the list holds: the kind the caller asked for.
+        if (KindLine(_request!.MimeFilter) is { } kind) Label(top, kind, 28, Muted, UiFontStyle.Normal).Node.Name = "kind";
         _status = Label(top, "", 30, Muted, UiFontStyle.Normal);
         _status.Node.ActiveSelf = false;
 
@@ -545,6 +547,20 @@ public sealed class InAppFileChooser : IFilePicker
         field.Complete = CompletePath;
         field.KeyFirst = e => e.Key == Key.Down && ToList();
         return field;
+    }
+
+    /// <summary>"Pictures: jpg, png, ..." for a request of one kind; null when any file will do.</summary>
+    public static string? KindLine(string mimeFilter)
+    {
+        var kind = MimeFamilies.Family(mimeFilter) switch
+        {
+            "image" => "Pictures",
+            "video" => "Videos",
+            "audio" => "Sounds",
+            _ => null,
+        };
+        if (kind == null || MimeFamilies.Patterns(mimeFilter) is not { } patterns) return null;
+        return kind + " only: " + string.Join(", ", patterns.Split(';'));
     }
 
     private static UiText Label(UiNode parent, string text, float size, UiColor color, UiFontStyle style)

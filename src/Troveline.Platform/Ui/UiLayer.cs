@@ -44,7 +44,7 @@ public sealed class UiLayer : IEngineLayer
     private bool _inLayout;
     private IUiPressHandler? _hover;
     private IUiFocusable? _focused;
-    private UiTapTarget? _keyButton; // a button Tab moved to
+    private UiSelectable? _keyButton; // a button or slider Tab moved to
     private bool _focusByKey; // the focus came from Tab: show the ring
     private Vector2 _mouse = new(-1, -1); // last canvas position of the mouse
     private UiInsets _safeInsets;
@@ -215,11 +215,14 @@ public sealed class UiLayer : IEngineLayer
     public UiInputField? Focused => _focused as UiInputField;
 
     /// <summary>The button Tab moved to (Enter or Space press it), or null.</summary>
-    public UiTapTarget? KeyboardButton => _keyButton is { IsLive: true } b ? b : null;
+    public UiTapTarget? KeyboardButton => _keyButton is UiTapTarget { IsLive: true } b ? b : null;
+
+    /// <summary>The slider Tab moved to (Left and Right move it), or null.</summary>
+    public UiSlider? KeyboardSlider => _keyButton is UiSlider { IsLive: true } s ? s : null;
 
     /// <summary>The node to draw the focus ring around: what Tab moved to, while it is live; null otherwise.</summary>
     public UiNode? FocusRingNode =>
-        KeyboardButton?.Node ?? (_focusByKey && _focused is UiElement { IsLive: true } f ? f.Node : null);
+        (_keyButton is { IsLive: true } k ? k.Node : null) ?? (_focusByKey && _focused is UiElement { IsLive: true } f ? f.Node : null);
 
     /// <summary>The last exception thrown by a tap, change or end-edit handler; handlers' failures are logged and the
     /// UI carries on. Headless hosts rethrow it so tests see it.</summary>
@@ -610,6 +613,13 @@ public sealed class UiLayer : IEngineLayer
                 if (_keyButton != null) MarkOverlayDirty();
                 _keyButton = null;
                 return false;
+            case Input.Key.Left or Input.Key.Right when KeyboardSlider is { } slider:
+                slider.StepBy(e.Key == Input.Key.Right ? 1 : -1);
+                _consumedKeys.Add(e.Key);
+                return true;
+            case Input.Key.Up or Input.Key.Down when KeyboardSlider is { } slider && MoveWithin(slider, e.Key):
+                _consumedKeys.Add(e.Key);
+                return true;
             case Input.Key.Up or Input.Key.Down or Input.Key.Left or Input.Key.Right when KeyboardButton is { } button
                 && MoveWithin(button, e.Key):
                 _consumedKeys.Add(e.Key);
@@ -786,7 +796,8 @@ public sealed class UiLayer : IEngineLayer
         {
             if (!n.ActiveInHierarchy || ReachableRect(n).IsEmpty) continue;
             foreach (var el in n.ElementList)
-                if (el is UiInputField { IsLive: true, Interactable: true } or UiTapTarget { IsLive: true, Interactable: true, TabStop: true })
+                if (el is UiInputField { IsLive: true, Interactable: true } or UiTapTarget { IsLive: true, Interactable: true, TabStop: true }
+                    or UiSlider { IsLive: true, Interactable: true })
                     stops.Add((UiSelectable)el);
         }
         return stops;
@@ -809,7 +820,7 @@ public sealed class UiLayer : IEngineLayer
     // Arrows move the keyboard focus within what holds it: Left and Right along a row of buttons (a tab bar), Up and
     // Down through a list (the stops of the nearest scroll view, or else of the nearest column). False when there is
     // no such group or no stop that way: the key then scrolls or turns the phone as before.
-    private bool MoveWithin(UiTapTarget from, Key key)
+    private bool MoveWithin(UiSelectable from, Key key)
     {
         bool horizontal = key is Input.Key.Left or Input.Key.Right;
         bool back = key is Input.Key.Left or Input.Key.Up;
@@ -863,7 +874,7 @@ public sealed class UiLayer : IEngineLayer
         else
         {
             SetFocus(null);
-            _keyButton = (UiTapTarget)to;
+            _keyButton = to;
             var view = ScrollViewOf(to.Node);
             view?.ScrollTo(to.Node);
         }

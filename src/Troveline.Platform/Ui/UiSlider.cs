@@ -5,9 +5,13 @@ namespace Troveline.Platform.Ui;
 /// <summary>A horizontal slider on its node: a press anywhere along it sets <see cref="Value"/> (0 at the left, 1 at
 /// the right) and a drag follows the pointer; <see cref="Fill"/> is stretched from the left to the value and
 /// <see cref="Knob"/> sits at it. User changes raise <see cref="OnValueChanged"/> (while dragging, and at the end with
-/// <see cref="OnCommit"/>); code that sets <see cref="Value"/> raises nothing.</summary>
-public sealed class UiSlider : UiElement, IUiDragHandler, IUiPressHandler
+/// <see cref="OnCommit"/>); code that sets <see cref="Value"/> raises nothing. Tab stops on it; then Left and Right
+/// move it by <see cref="KeyStep"/>.</summary>
+public sealed class UiSlider : UiSelectable, IUiDragHandler
 {
+    /// <summary>How far one press of Left or Right moves the value.</summary>
+    public float KeyStep { get; set; } = 0.05f;
+
     private float _value;
     private bool _dragging;
 
@@ -51,7 +55,17 @@ public sealed class UiSlider : UiElement, IUiDragHandler, IUiPressHandler
         if (h != null) Layer.Guard(() => h(_value));
     }
 
-    bool IUiDragHandler.AcceptsDrag => Enabled;
+    /// <summary>Moves the value by <paramref name="steps"/> key steps, as the user's change (Left and Right).</summary>
+    public void StepBy(int steps)
+    {
+        if (!Interactable) return;
+        Value = _value + steps * KeyStep;
+        var h = OnValueChanged;
+        if (h != null) Layer.Guard(() => h(_value));
+        Commit();
+    }
+
+    bool IUiDragHandler.AcceptsDrag => Enabled && Interactable;
     void IUiDragHandler.OnPointerDown(UiPointerData p) { }
 
     void IUiDragHandler.OnBeginDrag(UiPointerData p)
@@ -68,21 +82,16 @@ public sealed class UiSlider : UiElement, IUiDragHandler, IUiPressHandler
         Commit();
     }
 
-    bool IUiPressHandler.AcceptsPress => Enabled;
-
-    void IUiPressHandler.OnPress(UiPointerData p)
+    protected override void OnPressed(UiPointerData p)
     {
         _dragging = true;
         SetFromPointer(p.Position);
     }
 
-    void IUiPressHandler.OnRelease(UiPointerData p)
+    protected override void OnReleased(UiPointerData p)
     {
         if (p.Dragging) return; // the drag's end commits
         _dragging = false;
         Commit();
     }
-
-    void IUiPressHandler.OnTap(UiPointerData p) { }
-    void IUiPressHandler.OnHover(bool inside) { }
 }

@@ -34,14 +34,12 @@ public sealed class WebView
     private string? _session;
     private string? _target;
     private bool _casting;
-    private bool _frozen;
     private volatile bool _loadedOnce;
     private volatile string? _documentRequest;
     private volatile string? _loadError;
     private string? _storageScriptId;
     private string? _databaseScriptId;
     private volatile bool _popupsAllowed;
-    private bool _frozeThisPage;
     private readonly object _failLock = new();
     private int _requested;
     private volatile int _current;
@@ -112,7 +110,7 @@ public sealed class WebView
         });
     }
 
-    /// <summary>Shows or hides the view. A hidden page sends no frames and is frozen (its timers and scripts stop).</summary>
+    /// <summary>Shows or hides the view. A hidden page sends no frames and takes no input.</summary>
     public void SetVisible(bool visible)
     {
         if (visible == Visible) return;
@@ -152,7 +150,6 @@ public sealed class WebView
             if (_cdp == null) return;
             _current = load;
             _documentRequest = null;
-            await Thaw().ConfigureAwait(false);
             await Send("Page.reload", new JsonObject { ["ignoreCache"] = true }).ConfigureAwait(false);
         });
     }
@@ -332,18 +329,6 @@ public sealed class WebView
         await ApplyViewport().ConfigureAwait(false);
     }
 
-    // A page that was frozen and thawed gets no frames any more once a navigation moves it to another renderer, so the
-    // next address opens in a new page, which replaces it.
-    private async Task ReplacePage()
-    {
-        var old = _target;
-        var created = await _cdp!.SendAsync("Target.createTarget", new JsonObject { ["url"] = "about:blank" }).ConfigureAwait(false);
-        _target = created.GetProperty("targetId").GetString();
-        (_casting, _frozen, _frozeThisPage, _loadedOnce, _storageScriptId, _databaseScriptId) = (false, false, false, false, null, null);
-        await AttachPage().ConfigureAwait(false);
-        if (old != null) await _cdp.SendAsync("Target.closeTarget", new JsonObject { ["targetId"] = old }).ConfigureAwait(false);
-    }
-
     private Task ApplyViewport() => Send("Emulation.setDeviceMetricsOverride", new JsonObject
     {
         ["width"] = _cssWidth, ["height"] = _cssHeight, ["deviceScaleFactor"] = _scale, ["mobile"] = true,
@@ -354,24 +339,19 @@ public sealed class WebView
         if (_cdp == null || !_loadedOnce) return;
         if (_wantVisible)
         {
-            await Thaw().ConfigureAwait(false);
             if (!_casting) await StartCast().ConfigureAwait(false);
             return;
         }
+        // Hidden, the page only stops casting. It is not frozen: a page thawed after being frozen came back with its
+        // document still "hidden" and took no more wheel or taps, so a billboard stopped scrolling after any modal.
         if (_casting)
         {
             await Send("Page.stopScreencast").ConfigureAwait(false);
             _casting = false;
         }
-        if (!_frozen)
-        {
-            await Send("Page.setWebLifecycleState", new JsonObject { ["state"] = "frozen" }).ConfigureAwait(false);
-            _frozen = true;
-            _frozeThisPage = true;
-        }
     }
 
-    // Right after a thaw or a navigation the page may not be active yet for a moment.
+    // Right after a navigation the page may not be active yet for a moment.
     private async Task StartCast()
     {
         for (int attempt = 1; ; attempt++)
@@ -403,18 +383,9 @@ public sealed class WebView
         await ApplyVisibility().ConfigureAwait(false);
     }
 
-    private async Task Thaw()
-    {
-        if (!_frozen) return;
-        await Send("Page.setWebLifecycleState", new JsonObject { ["state"] = "active" }).ConfigureAwait(false);
-        _frozen = false;
-    }
-
     private async Task Navigate(string url, WebViewSettings s, int load)
     {
         await EnsureBrowser(s).ConfigureAwait(false);
-        if (_frozeThisPage) await ReplacePage().ConfigureAwait(false);
-        await Thaw().ConfigureAwait(false);
         await Send("Emulation.setScriptExecutionDisabled", new JsonObject { ["value"] = !s.JavaScriptEnabled }).ConfigureAwait(false);
         _storageScriptId = await PageScript(_storageScriptId, !s.DomStorageEnabled, NoStorageScript).ConfigureAwait(false);
         _databaseScriptId = await PageScript(_databaseScriptId, !s.DatabaseEnabled, NoDatabaseScript).ConfigureAwait(false);

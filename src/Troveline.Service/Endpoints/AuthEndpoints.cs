@@ -75,8 +75,7 @@ public sealed class AuthEndpoints : IEndpointModule
             throw new ApiError(401, "invalid_credentials", "Wrong username or password.");
         }
         // A right password was no failure: give the slots back, and end the run of failures from here.
-        foreach (var c in counters) await throttles.ReleaseAsync(c.Kind, c.Key, now);
-        await throttles.ClearAsync(counters[0].Kind, counters[0].Key);
+        await throttles.SucceedAsync(counters, clear: counters[0], now);
         if (account!.Disabled)
             throw new ApiError(403, "account_disabled", "This account has been disabled. Contact the person who runs Troveline.");
         // The device's token is traded for a new one at every sign-in.

@@ -29,8 +29,7 @@ internal static class ItemsUpload
         {
             if (thing.IsLocker) await c.RequireLockerSession(http.Request.Headers[ItemsEndpoints.SessionHeader], thing.Id, me.Id);
             if (plan.Refusal is not null) throw plan.Refusal;
-            var workspace = await c.Workspaces.GetAsync(thing.WorkspaceId);
-            if (workspace is not null && QuotaRules.Full(await c.Workspaces.UsedBytesAsync(thing.WorkspaceId), workspace.QuotaBytes))
+            if (await c.Workspaces.QuotaUseAsync(thing.WorkspaceId) is { } use && QuotaRules.Full(use.UsedBytes, use.QuotaBytes))
                 throw QuotaExceeded();
 
             if (!c.Files.HasRoomFor(http.Request.ContentLength ?? 0)) throw StorageFull.Error();

@@ -68,11 +68,8 @@ public sealed class LockerEndpoints : IEndpointModule
         }
 
         // The right code was no wrong guess: give both slots back and end the person's run of failures.
-        await throttles.ReleaseAsync(all.Kind, all.Key, now);
-        await throttles.ReleaseAsync(person.Kind, person.Key, now);
-        await throttles.ClearAsync(person.Kind, person.Key);
-        var (token, expires) = await LockerSessions.Open(c.Sessions, id, me.Id, now);
-        await c.Log.WriteAsync(new LogEventRow(0, id, now, "open_locker", "success"));
+        await throttles.SucceedAsync([all, person], clear: person, now);
+        var (token, expires) = await LockerSessions.Open(c.Sessions, id, me.Id, now, new LogEventRow(0, id, now, "open_locker", "success"));
         return Results.Ok(new OpenResponse(token, Clock.At(expires), await c.Inventory.ListAsync(id, me.Id), locker.OthersCanAdd,
             Visibility.CanAddToLocker(locker, me.Id, role), locker.CreatorId == me.Id, role ?? "none", locker.Visibility,
             Looks.Parse(locker.Appearance)));

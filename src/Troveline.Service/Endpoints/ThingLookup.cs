@@ -11,9 +11,8 @@ public static class ThingLookup
     /// <summary>A live thing (null when unknown or removed) with the caller's role, whether or not the caller may see it.</summary>
     public static async Task<(ObjectRow? Thing, string? Role)> Find(IObjectStore objects, IWorkspaceStore workspaces, string id, string accountId)
     {
-        var o = await objects.GetAsync(id);
-        if (o is null || o.IsRemoved) return (null, null);
-        return (o, await workspaces.RoleOfAsync(o.WorkspaceId, accountId));
+        var (o, role) = await objects.GetWithRoleAsync(id, accountId);
+        return o is null || o.IsRemoved ? (null, null) : (o, role);
     }
 
     /// <summary>A thing the caller can see; type, when given, must match ("locker" or "billboard").</summary>

@@ -13,11 +13,12 @@ public static class LockerSessions
 
     public const string Header = "X-Locker-Session";
 
-    public static async Task<(string Token, long ExpiresAt)> Open(ISessionStore sessions, string objectId, string accountId, long now)
+    /// <summary>A new session, stored with the access-log event that records the opening.</summary>
+    public static async Task<(string Token, long ExpiresAt)> Open(ISessionStore sessions, string objectId, string accountId, long now, LogEventRow opened)
     {
         var token = Secrets.NewToken();
         var expires = now + (long)Life.TotalMilliseconds;
-        await sessions.CreateAsync(new SessionRow(Secrets.Hash(token), "locker", objectId, null, accountId, now, expires));
+        await sessions.CreateAsync(new SessionRow(Secrets.Hash(token), "locker", objectId, null, accountId, now, expires), opened);
         return (token, expires);
     }
 

@@ -9,11 +9,16 @@ public sealed class AccessLogStore(StoreDb db) : IAccessLogStore
     }
 
     /// <summary>Appends inside a caller's transaction, so an event and the change it records commit together.</summary>
-    public static Task<long> InsertAsync(DbSession s, LogEventRow e) =>
-        s.Long("""
-            INSERT INTO log_events(object_id, at, action, outcome, reason, item_id, item_name) VALUES ($1, $2, $3, $4, $5, $6, $7)
-            RETURNING id
-            """, e.ObjectId, e.At, e.Action, e.Outcome, e.Reason, e.ItemId, e.ItemName);
+    public static Task<long> InsertAsync(DbSession s, LogEventRow e)
+    {
+        var (sql, args) = Insert(e);
+        return s.Long(sql + " RETURNING id", args);
+    }
+
+    /// <summary>The statement that appends the event, for a caller's batch.</summary>
+    public static (string Sql, object?[] Args) Insert(LogEventRow e) => (
+        "INSERT INTO log_events(object_id, at, action, outcome, reason, item_id, item_name) VALUES ($1, $2, $3, $4, $5, $6, $7)",
+        [e.ObjectId, e.At, e.Action, e.Outcome, e.Reason, e.ItemId, e.ItemName]);
 
     public async Task<IReadOnlyList<LogEventRow>> PageAsync(string objectId, long? before, int limit, CancellationToken ct = default)
     {

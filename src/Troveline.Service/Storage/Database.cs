@@ -121,7 +121,7 @@ public sealed class Database : StoreDb
             await using var c = Open();
             await using var s = new DbSession(this, c, c.BeginTransaction(deferred: false), ownsConnection: false, ct);
             var result = await work(s);
-            await s.Transaction!.CommitAsync(ct);
+            await s.CommitAsync(ct);
             return result;
         }
         finally
@@ -135,12 +135,14 @@ public sealed class Database : StoreDb
         await using var c = Open();
         await using var s = new DbSession(this, c, c.BeginTransaction(deferred: true), ownsConnection: false, ct);
         var result = await work(s);
-        await s.Transaction!.CommitAsync(ct);
+        await s.CommitAsync(ct);
         return result;
     }
 
     // The one writer already excludes every other check-then-write.
     public override Task LockAsync(DbSession s, params string[] keys) => Task.CompletedTask;
+
+    public override (string Sql, object?[] Args)? LockStatement(params string[] keys) => null;
 
     public override Task IndexPlaceAsync(DbSession s, long seq, double lat, double lon, bool hidden)
     {

@@ -30,6 +30,7 @@ public sealed class DbSession : IAsyncDisposable
 
     public DbCommand Command(string sql, object?[] args)
     {
+        Db.CountRoundTrip();
         var cmd = Connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = Transaction;
@@ -68,12 +69,78 @@ public sealed class DbSession : IAsyncDisposable
         return await r.ReadAsync(Cancel) ? map(r) : null;
     }
 
+    /// <summary>Runs <paramref name="first"/> (when given) and then the statement, in one batch where the driver
+    /// batches; the first row of the statement, or null. Each statement sees what committed before it began, so a
+    /// lock taken first holds for the read.</summary>
+    public async Task<T?> Single<T>((string Sql, object?[] Args)? first, string sql, Func<DbDataReader, T> map, object?[] args) where T : class
+    {
+        if (first is not { } before) return await Single(sql, map, args);
+        if (!Connection.CanCreateBatch)
+        {
+            await Execute(before.Sql, before.Args);
+            return await Single(sql, map, args);
+        }
+        await using var batch = NewBatch([before, (sql, args)]);
+        await using var r = await batch.ExecuteReaderAsync(Cancel);
+        await r.NextResultAsync(Cancel);
+        return await r.ReadAsync(Cancel) ? map(r) : null;
+    }
+
     /// <summary>Runs the statement and hands every row to <paramref name="read"/> as it arrives.</summary>
     public async Task Read(string sql, Action<DbDataReader> read, params object?[]? args)
     {
         await using var cmd = Command(sql, args ?? [null]);
         await using var r = await cmd.ExecuteReaderAsync(Cancel);
         while (await r.ReadAsync(Cancel)) read(r);
+    }
+
+    /// <summary>Runs the statements in order, sent together where the driver batches (one round trip to
+    /// PostgreSQL); SQLite runs them one by one in-process. Their row counts go unread.</summary>
+    public async Task Batch(params (string Sql, object?[] Args)[] statements)
+    {
+        if (!Connection.CanCreateBatch)
+        {
+            Db.CountRoundTrip(); // as PostgreSQL would count it
+            foreach (var (sql, args) in statements)
+            {
+                await using var cmd = Connection.CreateCommand();
+                cmd.CommandText = sql;
+                cmd.Transaction = Transaction;
+                for (var i = 0; i < args.Length; i++) Db.Bind(cmd, i, args[i]);
+                await cmd.ExecuteNonQueryAsync(Cancel);
+            }
+            return;
+        }
+        await using var batch = NewBatch(statements);
+        await batch.ExecuteNonQueryAsync(Cancel);
+    }
+
+    // Parameters without names are positional ($1, $2 ...), as in Command.
+    private DbBatch NewBatch(IEnumerable<(string Sql, object?[] Args)> statements)
+    {
+        Db.CountRoundTrip();
+        var batch = Connection.CreateBatch();
+        batch.Transaction = Transaction;
+        foreach (var (sql, args) in statements)
+        {
+            var cmd = batch.CreateBatchCommand();
+            cmd.CommandText = sql;
+            foreach (var v in args)
+            {
+                var p = cmd.CreateParameter();
+                p.Value = v ?? DBNull.Value;
+                cmd.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(cmd);
+        }
+        return batch;
+    }
+
+    /// <summary>Commits the session's transaction.</summary>
+    public async Task CommitAsync(CancellationToken ct)
+    {
+        Db.CountRoundTrip();
+        await Transaction!.CommitAsync(ct);
     }
 
     public async ValueTask DisposeAsync()

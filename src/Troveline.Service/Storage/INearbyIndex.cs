@@ -6,7 +6,8 @@ namespace Troveline.Service.Storage;
 internal interface INearbyIndex
 {
     /// <summary>Rows of live things the account may see whose indexed place may lie within radiusM (hidden
-    /// ones: whose cell may lie within hiddenRadiusM). useIndex false scans every thing instead.</summary>
-    Task ReadAsync(string accountId, double lat, double lon, double radiusM, double hiddenRadiusM, bool useIndex,
-        Action<System.Data.Common.DbDataReader> read, CancellationToken ct);
+    /// ones: whose cell may lie within hiddenRadiusM), and of hidden things whose cell carries one of
+    /// cellTags. useIndex false scans every thing instead.</summary>
+    Task ReadAsync(string accountId, double lat, double lon, double radiusM, double hiddenRadiusM, IReadOnlyList<byte[]> cellTags,
+        bool useIndex, Action<System.Data.Common.DbDataReader> read, CancellationToken ct);
 }

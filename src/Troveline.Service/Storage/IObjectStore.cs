@@ -9,6 +9,10 @@ public interface IObjectStore
     /// <summary>The thing, removed or not; null when unknown.</summary>
     Task<ObjectRow?> GetAsync(string id, CancellationToken ct = default);
 
+    /// <summary>The thing, removed or not (null when unknown), with the account's role in its workspace (null
+    /// when no member), in one statement.</summary>
+    Task<(ObjectRow? Thing, string? Role)> GetWithRoleAsync(string id, string accountId, CancellationToken ct = default);
+
     /// <summary>Live things within radiusM of the point that the account may see (public ones; workspace ones
     /// of its workspaces; its own personal ones), nearest first, at most limit; hidden-location ones only within
     /// hiddenRadiusM (default radiusM), and those whose cell lies farther are passed over without opening their

@@ -5,6 +5,9 @@ public interface ISessionStore
 {
     Task CreateAsync(SessionRow session, CancellationToken ct = default);
 
+    /// <summary>Stores the session together with the access-log event that records its opening, in one round trip.</summary>
+    Task CreateAsync(SessionRow session, LogEventRow opened, CancellationToken ct = default);
+
     /// <summary>The session of that kind when it exists and has not expired at now.</summary>
     Task<SessionRow?> FindAsync(string kind, string hash, long now, CancellationToken ct = default);
 

@@ -31,6 +31,10 @@ public interface IThrottleStore
     /// <summary>Failures and pending slots of kind and key since the time given (for slowing down, not refusing).</summary>
     Task<int> CountAsync(string kind, string key, long since, CancellationToken ct = default);
 
+    /// <summary>An attempt that turned out right: gives back each counter's pending slot taken at
+    /// <paramref name="at"/> and forgets every failure of <paramref name="clear"/>, in one round trip.</summary>
+    Task SucceedAsync(IReadOnlyList<ThrottleCounter> counters, ThrottleCounter clear, long at, CancellationToken ct = default);
+
     /// <summary>Forgets every failure of kind and key (a success that ends a run of failures); others' pending slots stay.</summary>
     Task ClearAsync(string kind, string key, CancellationToken ct = default);
 

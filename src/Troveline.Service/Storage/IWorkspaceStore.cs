@@ -44,6 +44,9 @@ public interface IWorkspaceStore
     /// <summary>Bytes of live items and pending submissions in the workspace's live things.</summary>
     Task<long> UsedBytesAsync(string workspaceId, CancellationToken ct = default);
 
+    /// <summary>The workspace's quota and the bytes it uses, in one statement; null when there is no such workspace.</summary>
+    Task<(long QuotaBytes, long UsedBytes)?> QuotaUseAsync(string workspaceId, CancellationToken ct = default);
+
     Task SetPublicAllowedAsync(string workspaceId, bool allowed, CancellationToken ct = default);
 
     Task SetQuotaAsync(string workspaceId, long quotaBytes, CancellationToken ct = default);

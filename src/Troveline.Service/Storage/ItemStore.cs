@@ -49,29 +49,34 @@ public sealed class ItemStore(StoreDb db) : IItemStore
         {
             // One upload at a time per workspace checks and fills its quota: the thing may not go, the workspace
             // row is held until the commit.
-            var thing = await s.Single($"""
-                SELECT o.workspace_id, o.removed_at, w.quota_bytes FROM objects o JOIN workspaces w ON w.id = o.workspace_id
-                WHERE o.id = $1{(db.ForUpdate.Length == 0 ? "" : " FOR UPDATE OF w FOR SHARE OF o")}
-                """, r => new { Workspace = r.GetString(0), Removed = r.IntOrNull(1), Quota = r.GetInt64(2) }, item.ObjectId);
+            // The rows are locked first, in the same round trip; the read after it sees every upload committed before.
+            (string, object?[])? hold = db.ForUpdate.Length == 0 ? null
+                : ("SELECT 1 FROM objects o JOIN workspaces w ON w.id = o.workspace_id WHERE o.id = $1 FOR UPDATE OF w FOR SHARE OF o", [item.ObjectId]);
+            var thing = await s.Single(hold, $"""
+                SELECT o.workspace_id, o.removed_at, w.quota_bytes, ({WorkspaceStore.UsedOf("w.id")})
+                FROM objects o JOIN workspaces w ON w.id = o.workspace_id WHERE o.id = $1
+                """, r => new { Workspace = r.GetString(0), Removed = r.IntOrNull(1), Quota = r.GetInt64(2), Used = r.GetInt64(3) }, [item.ObjectId]);
             if (thing is null || thing.Removed is not null) return ItemAddOutcome.Gone;
-            var used = await s.Long(WorkspaceStore.UsedSql, thing.Workspace);
-            if (!Rules.QuotaRules.Fits(used, thing.Quota, item.SizeBytes)) return ItemAddOutcome.QuotaExceeded;
+            if (!Rules.QuotaRules.Fits(thing.Used, thing.Quota, item.SizeBytes)) return ItemAddOutcome.QuotaExceeded;
 
             if (item.FileHash is not null) await db.LockAsync(s, FileLock(item.FileHash));
             if (inTransaction is not null) await inTransaction();
+            // The rows of the upload go to the database together.
+            var rows = new List<(string Sql, object?[] Args)>();
             if (item.FileHash is not null)
-                await s.Execute("INSERT INTO files(hash, size_bytes, created_at) VALUES ($1, $2, $3) ON CONFLICT (hash) DO NOTHING",
-                    item.FileHash, item.SizeBytes, item.CreatedAt);
-            await s.Execute("""
+                rows.Add(("INSERT INTO files(hash, size_bytes, created_at) VALUES ($1, $2, $3) ON CONFLICT (hash) DO NOTHING",
+                    [item.FileHash, item.SizeBytes, item.CreatedAt]));
+            rows.Add(("""
                 INSERT INTO items(id, object_id, kind, name, mime, size_bytes, orientation, format, text, file_hash,
                                   author_id, status, raw, created_at)
                 VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14)
-                """, item.Id, item.ObjectId, item.Kind, item.Name, item.Mime, item.SizeBytes, item.Orientation, item.Format, item.Text,
-                item.FileHash, item.AuthorId, item.Status, item.Raw, item.CreatedAt);
+                """, [item.Id, item.ObjectId, item.Kind, item.Name, item.Mime, item.SizeBytes, item.Orientation, item.Format, item.Text,
+                item.FileHash, item.AuthorId, item.Status, item.Raw, item.CreatedAt]));
             if (item.IsPending)
-                await s.Execute("INSERT INTO submissions(item_id, object_id, workspace_id, author_id, submitted_at) VALUES ($1, $2, $3, $4, $5)",
-                    item.Id, item.ObjectId, thing.Workspace, item.AuthorId, item.CreatedAt);
-            await Log(s, item.ObjectId, item.CreatedAt, logAction, null, item.Id, item.Name);
+                rows.Add(("INSERT INTO submissions(item_id, object_id, workspace_id, author_id, submitted_at) VALUES ($1, $2, $3, $4, $5)",
+                    [item.Id, item.ObjectId, thing.Workspace, item.AuthorId, item.CreatedAt]));
+            rows.Add(AccessLogStore.Insert(new LogEventRow(0, item.ObjectId, item.CreatedAt, logAction, "success", null, item.Id, item.Name)));
+            await s.Batch([.. rows]);
             return ItemAddOutcome.Added;
         }, ct);
 

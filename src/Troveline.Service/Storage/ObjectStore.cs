@@ -72,6 +72,16 @@ public sealed class ObjectStore(StoreDb db, PlaceSeal seal) : IObjectStore
         return await s.Single($"SELECT {Columns} FROM objects o WHERE o.id = $1", Map, id);
     }
 
+    public async Task<(ObjectRow? Thing, string? Role)> GetWithRoleAsync(string id, string accountId, CancellationToken ct = default)
+    {
+        await using var s = await db.OpenAsync(ct);
+        var found = await s.Single($"""
+            SELECT {Columns}, m.role FROM objects o LEFT JOIN members m ON m.workspace_id = o.workspace_id AND m.account_id = $2
+            WHERE o.id = $1
+            """, r => new { Thing = Map(r), Role = r.IsDBNull(ColumnCount) ? null : r.GetString(ColumnCount) }, id, accountId);
+        return (found?.Thing, found?.Role);
+    }
+
     public async Task<IReadOnlyList<NearbyRow>> NearAsync(double lat, double lon, double radiusM, string accountId, int limit, bool useIndex = true,
         double? hiddenRadiusM = null, CancellationToken ct = default)
     {
@@ -107,17 +117,7 @@ public sealed class ObjectStore(StoreDb db, PlaceSeal seal) : IObjectStore
                 ? new NearbyRow(t, last.WorkspaceName, last.Member, d)
                 : new NearbyRow(t, r.GetString(NearbyColumns.WorkspaceName), r.GetBoolean(NearbyColumns.IsMember), d));
         }
-        await db.Nearby.ReadAsync(accountId, lat, lon, radiusM, hiddenRadius, useIndex, Read, ct);
-        var tags = seal.CellTags(lat, lon, hiddenRadius);
-        if (tags.Count > 0)
-        {
-            var list = string.Join(", ", tags.Select((_, i) => "$" + (i + 2)));
-            await using var s = await db.OpenAsync(ct);
-            await s.Read($"""
-                SELECT {NearbyColumns.Select} FROM objects o {NearbyColumns.Joins("$1")}
-                WHERE o.place_tag IN ({list}) AND {NearbyColumns.Visible("$1")}
-                """, Read, [accountId, .. tags]);
-        }
+        await db.Nearby.ReadAsync(accountId, lat, lon, radiusM, hiddenRadius, seal.CellTags(lat, lon, hiddenRadius), useIndex, Read, ct);
         found.Sort((a, b) => a.DistanceM != b.DistanceM ? a.DistanceM.CompareTo(b.DistanceM) : string.CompareOrdinal(a.Thing.Id, b.Thing.Id));
         return found.Count > limit ? found.GetRange(0, limit) : found;
     }

@@ -2,12 +2,22 @@ namespace Troveline.Service.Storage;
 
 public sealed class SessionStore(StoreDb db) : ISessionStore
 {
+    private const string InsertSql =
+        "INSERT INTO sessions(hash, kind, object_id, item_id, account_id, created_at, expires_at, data) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)";
+
     public async Task CreateAsync(SessionRow r, CancellationToken ct = default)
     {
         await using var s = await db.OpenAsync(ct);
-        await s.Execute("INSERT INTO sessions(hash, kind, object_id, item_id, account_id, created_at, expires_at, data) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
-            r.Hash, r.Kind, r.ObjectId, r.ItemId, r.AccountId, r.CreatedAt, r.ExpiresAt, r.Data);
+        await s.Execute(InsertSql, Values(r));
     }
+
+    public async Task CreateAsync(SessionRow r, LogEventRow opened, CancellationToken ct = default)
+    {
+        await using var s = await db.OpenAsync(ct);
+        await s.Batch((InsertSql, Values(r)), AccessLogStore.Insert(opened));
+    }
+
+    private static object?[] Values(SessionRow r) => [r.Hash, r.Kind, r.ObjectId, r.ItemId, r.AccountId, r.CreatedAt, r.ExpiresAt, r.Data];
 
     public async Task<SessionRow?> FindAsync(string kind, string hash, long now, CancellationToken ct = default)
     {

@@ -38,9 +38,16 @@ public abstract class StoreDb : IDisposable
     /// <summary>Sessions open right now, each holding one connection.</summary>
     public int SessionsOpen => Volatile.Read(ref _sessionsOpen);
 
+    /// <summary>Statements and commits sent so far, each one round trip to PostgreSQL (Npgsql sends BEGIN with
+    /// the first statement); what a request costs the database is the difference across it.</summary>
+    public long RoundTrips => Interlocked.Read(ref _roundTrips);
+
     private int _sessionsOpen;
+    private long _roundTrips;
 
     internal void Track(int change) => Interlocked.Add(ref _sessionsOpen, change);
+
+    internal void CountRoundTrip() => Interlocked.Increment(ref _roundTrips);
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
 
@@ -64,6 +71,10 @@ public abstract class StoreDb : IDisposable
     /// <summary>Serialises a check-then-write on each key across every instance until the transaction ends,
     /// taken in one order so two takers never wait on each other. The wait is bounded; past it the store is busy.</summary>
     public abstract Task LockAsync(DbSession s, params string[] keys);
+
+    /// <summary>The statement <see cref="LockAsync"/> runs, to send ahead of another in one batch; null where
+    /// no statement is needed.</summary>
+    public abstract (string Sql, object?[] Args)? LockStatement(params string[] keys);
 
     /// <summary>Puts a live thing into the spatial index as a point; a hidden thing stays out of it (it is found
     /// by its cell's keyed tag, objects.place_tag).</summary>

@@ -34,8 +34,8 @@ public sealed class ThrottleStore(StoreDb db) : IThrottleStore
                 // Room is re-checked under the keys' locks before the slots are taken.
                 seen = await db.WriteAsync(async s =>
                 {
-                    await db.LockAsync(s, counters.Select(k => LockKey(k.Kind, k.Key)).ToArray());
-                    var room = await Check(s, now, blocks, counters);
+                    // The keys' lock goes in the same round trip as the check that it guards.
+                    var room = await Check(s, now, blocks, counters, db.LockStatement(counters.Select(k => LockKey(k.Kind, k.Key)).ToArray()));
                     if (room.Room == Room.Free && counters.Count > 0) await Take(s, now, counters, pending);
                     return room;
                 }, ct);
@@ -61,7 +61,8 @@ public sealed class ThrottleStore(StoreDb db) : IThrottleStore
 
     /// <summary>Whether every counter has room, in one statement: the first running block or counter full of
     /// failures refuses; one that only pending slots fill waits.</summary>
-    private static async Task<(Room Room, string? Kind)> Check(DbSession s, long now, IReadOnlyList<ThrottleBlock> blocks, IReadOnlyList<ThrottleCounter> counters)
+    private static async Task<(Room Room, string? Kind)> Check(DbSession s, long now, IReadOnlyList<ThrottleBlock> blocks, IReadOnlyList<ThrottleCounter> counters,
+        (string Sql, object?[] Args)? lockFirst = null)
     {
         if (blocks.Count + counters.Count == 0) return (Room.Free, null);
         var parts = new List<string>();
@@ -81,7 +82,7 @@ public sealed class ThrottleStore(StoreDb db) : IThrottleStore
             parts.Add($"(SELECT COUNT(*) FROM attempts WHERE key = {key} AND at >= {since} AND (kind = {kind} OR (kind = {pendingKind} AND at < {cut})))");
             parts.Add($"(SELECT COUNT(*) FROM attempts WHERE key = {key} AND at >= {cut} AND kind = {pendingKind})");
         }
-        var found = (await s.Single("SELECT " + string.Join(", ", parts), r =>
+        var found = (await s.Single(lockFirst, "SELECT " + string.Join(", ", parts), r =>
         {
             var v = new long[r.FieldCount];
             for (var i = 0; i < v.Length; i++) v[i] = r.GetInt64(i);
@@ -110,10 +111,20 @@ public sealed class ThrottleStore(StoreDb db) : IThrottleStore
     public async Task ReleaseAsync(string kind, string key, long at, CancellationToken ct = default)
     {
         await using var s = await db.OpenAsync(ct);
-        await s.Execute($"""
-            DELETE FROM attempts WHERE {db.RowAddress} =
-                (SELECT {db.RowAddress} FROM attempts WHERE kind = $1 AND key = $2 AND at = $3 LIMIT 1{db.ForUpdateSkipLocked})
-            """, PendingMark + kind, key, at);
+        await s.Execute(ReleaseSql, PendingMark + kind, key, at);
+    }
+
+    private string ReleaseSql => $"""
+        DELETE FROM attempts WHERE {db.RowAddress} =
+            (SELECT {db.RowAddress} FROM attempts WHERE kind = $1 AND key = $2 AND at = $3 LIMIT 1{db.ForUpdateSkipLocked})
+        """;
+
+    private const string ClearSql = "DELETE FROM attempts WHERE kind = $1 AND key = $2";
+
+    public async Task SucceedAsync(IReadOnlyList<ThrottleCounter> counters, ThrottleCounter clear, long at, CancellationToken ct = default)
+    {
+        await using var s = await db.OpenAsync(ct);
+        await s.Batch([.. counters.Select(c => (ReleaseSql, new object?[] { PendingMark + c.Kind, c.Key, at })), (ClearSql, [clear.Kind, clear.Key])]);
     }
 
     public Task<bool> BlockWhenFullAsync(ThrottleCounter counter, string blockKind, long until, CancellationToken ct = default) => db.WriteAsync(async s =>
@@ -138,7 +149,7 @@ public sealed class ThrottleStore(StoreDb db) : IThrottleStore
     public async Task ClearAsync(string kind, string key, CancellationToken ct = default)
     {
         await using var s = await db.OpenAsync(ct);
-        await s.Execute("DELETE FROM attempts WHERE kind = $1 AND key = $2", kind, key);
+        await s.Execute(ClearSql, kind, key);
     }
 
     public Task PruneAsync(long before, CancellationToken ct = default) => db.WriteAsync(async s =>

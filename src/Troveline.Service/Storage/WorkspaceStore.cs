@@ -5,9 +5,12 @@ namespace Troveline.Service.Storage;
 public sealed class WorkspaceStore(StoreDb db) : IWorkspaceStore
 {
     // Live items and pending submissions count; quarantined, rejected and purged ones do not.
-    internal const string UsedSql = """
+    internal static readonly string UsedSql = UsedOf("$1");
+
+    /// <summary>The bytes used by the workspace that <paramref name="workspace"/> names (a parameter or an outer column).</summary>
+    internal static string UsedOf(string workspace) => $"""
         SELECT CAST(COALESCE(SUM(i.size_bytes), 0) AS BIGINT) FROM items i JOIN objects o ON o.id = i.object_id
-        WHERE o.workspace_id = $1 AND o.removed_at IS NULL AND i.status IN ('live', 'pending')
+        WHERE o.workspace_id = {workspace} AND o.removed_at IS NULL AND i.status IN ('live', 'pending')
         """;
 
     private const string Columns = "w.id, w.name, w.owner_id, w.public_allowed, w.quota_bytes, w.created_at";
@@ -128,6 +131,14 @@ public sealed class WorkspaceStore(StoreDb db) : IWorkspaceStore
     {
         await using var s = await db.OpenAsync(ct);
         return await s.Long(UsedSql, workspaceId);
+    }
+
+    public async Task<(long QuotaBytes, long UsedBytes)?> QuotaUseAsync(string workspaceId, CancellationToken ct = default)
+    {
+        await using var s = await db.OpenAsync(ct);
+        var use = await s.Single($"SELECT w.quota_bytes, ({UsedOf("w.id")}) FROM workspaces w WHERE w.id = $1",
+            r => new long[] { r.GetInt64(0), r.GetInt64(1) }, workspaceId);
+        return use is null ? null : (use[0], use[1]);
     }
 
     public Task SetPublicAllowedAsync(string workspaceId, bool allowed, CancellationToken ct = default) => db.WriteAsync(async s =>

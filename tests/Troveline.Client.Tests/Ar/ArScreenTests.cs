@@ -367,7 +367,7 @@ public sealed class ArScreenTests(ScreenService service) : IClassFixture<ScreenS
         h.StepSeconds(25);
         Assert.False(finder.Geo.HasOrigin);
         Assert.True(h.Shows("Waiting for GPS..."), h.Describe());
-        Assert.False(finder.Markers.Values.Any(m => m.Visible));
+        Assert.DoesNotContain(finder.Markers.Values, m => m.Visible);
         Assert.Contains("GPS ±", ScreenText.Joined(h.Ui.FindByPath("safe-area/screens/ArScreen/top")!));
         // 25 s in the finder: the reloads at 10 s and 20 s, not one a frame.
         Assert.InRange(nearby.Count - before, 2, 3);

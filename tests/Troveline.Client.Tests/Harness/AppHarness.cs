@@ -16,8 +16,11 @@ public sealed class AppHarness : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60;
 
+    // Held for the whole run, so no other program can come to listen there.
+    private static readonly RefusedPort Refused = new();
+
     /// <summary>A loopback address nothing listens on: the service is down.</summary>
-    public static string Unreachable => "http://127.0.0.1:" + FreePort();
+    public static string Unreachable => Refused.Url;
 
     private readonly bool _ownsProfile;
 
@@ -215,14 +218,5 @@ public sealed class AppHarness : IDisposable
         SynchronizationContext.SetSynchronizationContext(context);
         try { action(); }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
-    }
-
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

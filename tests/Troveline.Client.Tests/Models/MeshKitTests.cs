@@ -93,9 +93,19 @@ public sealed class MeshKitTests
         m.Validate();
     }
 
+    public static TheoryData<string, Func<Mesh>> Shapes
+    {
+        get
+        {
+            var shapes = new TheoryData<string, Func<Mesh>>();
+            foreach (var row in Generators) shapes.Add((string)row[0], (Func<Mesh>)row[1]);
+            return shapes;
+        }
+    }
+
     [Theory]
-    [MemberData(nameof(Generators))]
-    public void Every_triangle_faces_outwards_along_its_normals(string name, Func<Mesh> make, int _, int __)
+    [MemberData(nameof(Shapes))]
+    public void Every_triangle_faces_outwards_along_its_normals(string name, Func<Mesh> make)
     {
         var m = make();
         for (int s = 0; s < m.SubMeshCount; s++)

@@ -156,8 +156,8 @@ public sealed class ApiTests : IAsyncLifetime
     [Fact]
     public async Task No_connection_is_offline()
     {
-        var port = FreePort();
-        var api = new Api("http://127.0.0.1:" + port);
+        using var refused = new RefusedPort();
+        var api = new Api(refused.Url);
         var e = await Assert.ThrowsAsync<ApiException>(() => api.Get("/api/me"));
         Assert.Equal((0, "offline", "Can't reach Troveline. Check this computer's internet connection."), (e.Status, e.Code, e.Message));
         Assert.Null(e.Detail);
@@ -197,14 +197,5 @@ public sealed class ApiTests : IAsyncLifetime
         var me = await NewApi().Get<MeResponse>("/api/me");
         var w = Assert.Single(me!.workspaces!);
         Assert.Equal(("w1", "owner", 2, 5000000000L), (w.id, w.role, w.memberCount, w.usedBytes));
-    }
-
-    internal static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

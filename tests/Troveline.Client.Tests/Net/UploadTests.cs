@@ -119,7 +119,8 @@ public sealed class UploadTests : IAsyncLifetime
     public async Task Failures_leave_no_temporary_file()
     {
         // No connection.
-        var offline = new Api("http://127.0.0.1:" + ApiTests.FreePort());
+        using var refused = new RefusedPort();
+        var offline = new Api(refused.Url);
         var e = await Assert.ThrowsAsync<ApiException>(() => offline.Upload("/api/x", Fields, SourceFile([1]), "f"));
         Assert.Equal("offline", e.Code);
         Assert.Empty(Directory.GetFiles(_cache));

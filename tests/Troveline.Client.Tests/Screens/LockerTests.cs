@@ -224,7 +224,7 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
         double x = NewSpot();
         var owner = await service.Register("own");
         var ws = await service.Workspace(owner, "Open club");
-        service.Admin("allow-public", ws, "on");
+        await service.Admin("allow-public", ws, "on");
         await service.Place(owner, ws, "Shared box", x, 5, visibility: "public");
         var person = owner;
         if (who != "creator")
@@ -494,7 +494,7 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
         await h.Until(() => h.Toast == "Now only you can find it.", "the change");
         Assert.Equal("personal", Locker(h).Obj.visibility);
 
-        service.Admin("allow-public", ws, "on");
+        await service.Admin("allow-public", ws, "on");
         var me = h.OnFrame(h.App.RefreshMe);
         await h.Until(() => me.IsCompleted, "workspaces again");
         h.Tap("Who can find it");
@@ -512,7 +512,7 @@ public sealed class LockerTests(ScreenService service) : IClassFixture<ScreenSer
         double x = NewSpot();
         var owner = await service.Register("own");
         var ws = await service.Workspace(owner, "Crew");
-        service.Admin("allow-public", ws, "on");
+        await service.Admin("allow-public", ws, "on");
         var member = await service.Register("mem");
         await service.Join(owner, ws, member);
         var theirs = await service.Place(member, ws, "Their box", x, 5);

@@ -71,7 +71,7 @@ public sealed class MembersTests(ScreenService service) : IClassFixture<ScreenSe
         var (owner, ann) = (await service.Register("give"), await service.Register("take"));
         var ws = await service.Workspace(owner, "Cellar");
         await service.Join(owner, ws, ann);
-        if (publicAllowed) service.Admin("allow-public", ws, "on");
+        if (publicAllowed) await service.Admin("allow-public", ws, "on");
         using var h = service.App(owner);
         h.OnFrame(() => h.App.SwitchTab("spaces"));
         await h.Until(() => h.Shows("Members"), "the workspace card");

@@ -58,7 +58,7 @@ public sealed class MineTests(ScreenService service) : IClassFixture<ScreenServi
         var (owner, member) = (await service.Register("mine"), await service.Register("sub"));
         var ws = await service.Workspace(owner, "Depot");
         await service.Join(owner, ws, member);
-        service.Admin("allow-public", ws, "on");
+        await service.Admin("allow-public", ws, "on");
         var one = await service.Place(owner, ws, "One file", x, 0);
         await service.AddFile(owner, one, x, 0, 100);
         var two = await service.Place(owner, ws, "Two files", x, 10, visibility: "public");

@@ -44,7 +44,7 @@ public sealed class ModerationTests(ScreenService service) : IClassFixture<Scree
         await service.Send(HttpMethod.Delete, "/api/items/" + gone, owner, null);
         await service.Place(member, ws, "Stash", -5000, 40, visibility: "personal", locationMode: "hidden");
         await service.Place(owner, ws, "Board", -5000, 80, type: "billboard");
-        service.Admin("set-quota", ws, "1000");
+        await service.Admin("set-quota", ws, "1000");
         using var h = await Manage(owner);
 
         Assert.Equal(["Storage: 700 B of 1000 B used | 1 file | 300 B removed recently; deleted for good within 30 days (it no longer counts)."],

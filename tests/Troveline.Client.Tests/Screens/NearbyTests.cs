@@ -48,7 +48,7 @@ public sealed class NearbyTests(ScreenService service) : IClassFixture<ScreenSer
         var crew = await service.Workspace(owner, "Crew");
         await service.Join(owner, crew, viewer);
         var club = await service.Workspace(other, "Far Club");
-        service.Admin("allow-public", club, "on");
+        await service.Admin("allow-public", club, "on");
 
         await service.Place(viewer, crew, "Own box", x, 10);
         await service.Place(other, club, "Kiosk", x, -20, visibility: "public");
@@ -98,7 +98,7 @@ public sealed class NearbyTests(ScreenService service) : IClassFixture<ScreenSer
         double x = NewSpot();
         var (other, loner) = (await service.Register("pub"), await service.Register("lone"));
         var club = await service.Workspace(other, "Open Club");
-        service.Admin("allow-public", club, "on");
+        await service.Admin("allow-public", club, "on");
         await service.Place(other, club, "Open Locker", x, 5, visibility: "public");
 
         using var h = await Open(loner, x);

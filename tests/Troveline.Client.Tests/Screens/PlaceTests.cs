@@ -93,7 +93,7 @@ public sealed class PlaceTests(ScreenService service) : IClassFixture<ScreenServ
             Assert.Equal("billboard", Place(o).Type);
             Assert.True(o.Shows("Put up billboard here"));
         }
-        service.Admin("allow-public", ws, "on");
+        await service.Admin("allow-public", ws, "on");
         using (var o = await Open(owner, NewSpot()))
         {
             o.Tap("Public");
@@ -300,7 +300,7 @@ public sealed class PlaceTests(ScreenService service) : IClassFixture<ScreenServ
         var (owner, heir) = (await service.Register("refuse"), await service.Register("heir"));
         var ws = await service.Workspace(owner, "Refusals");
         await service.Join(owner, ws, heir);
-        service.Admin("allow-public", ws, "on");
+        await service.Admin("allow-public", ws, "on");
         using var h = await Open(owner, NewSpot());
         h.StepSeconds(1.5);
         if (refusal == "owner_only") h.Tap("Billboard");
@@ -312,7 +312,7 @@ public sealed class PlaceTests(ScreenService service) : IClassFixture<ScreenServ
         }
 
         // After the app loaded the workspace, the operator changes their mind, or the owner hands it over elsewhere.
-        if (refusal == "public_not_allowed") service.Admin("allow-public", ws, "off");
+        if (refusal == "public_not_allowed") await service.Admin("allow-public", ws, "off");
         else await service.Send(HttpMethod.Post, $"/api/workspaces/{ws}/transfer", owner, new { accountId = heir.Id });
         h.Tap(refusal == "owner_only" ? "Put up billboard here" : "Place locker here");
         await h.Until(() => h.Toasts.Count > 0 && h.Toasts[^1].Error, "the refusal");

@@ -176,7 +176,7 @@ public sealed class SpacesTests(ScreenService service) : IClassFixture<ScreenSer
         var ws = await service.Workspace(owner, "Shed");
         var locker = await service.Place(owner, ws, "Box", -3000, 0);
         await service.AddFile(owner, locker, -3000, 0, 800);
-        service.Admin("set-quota", ws, quota);
+        await service.Admin("set-quota", ws, quota);
         using var h = await Spaces(owner);
 
         var card = ScreenText.Around(h, "Shed");

@@ -42,7 +42,7 @@ public sealed class VideoTests(DemoScreenService service) : IClassFixture<DemoSc
         Assert.NotEqual(first, Pixels(player));
 
         await h.Until(() => h.Shows("Play again"), "the end", 60_000);
-        Assert.Empty(h.Toasts.Where(t => t.Error));
+        Assert.DoesNotContain(h.Toasts, t => t.Error);
 
         // Leaving stops and drops the player.
         h.Press(Troveline.Platform.Input.Key.Escape);

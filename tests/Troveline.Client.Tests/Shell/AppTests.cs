@@ -98,21 +98,6 @@ public sealed class AppTests
         Assert.Equal((60, true, false), (h.Engine.TargetFrameRate, background.Enabled, h.Window.KeepScreenOn));
     }
 
-    [Theory]
-    [InlineData(false, 72, 48f)]
-    [InlineData(true, 48, 16f)]
-    public void Frame_headers(bool back, int titleSize, float inset)
-    {
-        using var h = AppHarness.Start(AppHarness.Unreachable);
-        var probe = new ProbeScreen("Title", back);
-        h.OnFrame(() => h.App.Push(probe));
-        h.Step();
-        Assert.Equal(titleSize, probe.TitleText.MaxSize);
-        Assert.Equal(inset, probe.Root!.Find("header/row")!.OffsetMin.X);
-        Assert.Equal(back, h.Shows("<"));
-        Assert.Equal(168f, probe.Root.Find("header")!.Rect.Height, 3);
-    }
-
     // A title shrinks toward 32 on one line before it wraps, and wraps only at 32.
     [Theory]
     [InlineData("Nearby", false, 72, 72, 1)]

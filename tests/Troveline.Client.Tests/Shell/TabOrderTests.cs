@@ -167,7 +167,8 @@ public sealed class TabOrderTests(DemoScreenService service) : IClassFixture<Dem
         {
             if (!n.ActiveInHierarchy || n.Rect.IsEmpty) continue;
             bool shown = !h.Ui.VisibleRect(n).IsEmpty || Scrolled(n);
-            if (shown && n.Elements.Any(e => e is UiTapTarget { IsLive: true, Interactable: true } or UiInputField { IsLive: true, Interactable: true }))
+            if (shown && n.Elements.Any(e => e is UiTapTarget { IsLive: true, Interactable: true } or UiInputField { IsLive: true, Interactable: true }
+                    or UiSlider { IsLive: true, Interactable: true }))
                 list.Add(n);
         }
         return list;

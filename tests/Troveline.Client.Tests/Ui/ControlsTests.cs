@@ -10,25 +10,29 @@ public class ControlsTests
 {
     private readonly ToolkitScreen _s = new();
 
-    public static TheoryData<int, string, string> Kinds => new()
-    {
-        { 0, "0F6E57", "FFFFFF" },
-        { 1, "DCEDE7", "0F6E57" },
-        { 2, "FFFFFF", "1D1C19" },
-        { 3, "F7E1DC", "B3392A" },
-        { 4, "0F6E57", "FFFFFF" },
-        { -1, "0F6E57", "FFFFFF" },
-    };
-
     [Theory]
-    [MemberData(nameof(Kinds))]
-    public void Button_colours_follow_its_kind(int kind, string background, string label)
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(-1)]
+    public void Every_button_kind_has_a_readable_label_and_other_numbers_draw_as_primary(int kind)
     {
         var b = Toolkit.Button(_s.Body, "Go", null, (Kind)kind);
-        // The face is what the state tints; a Quiet button's rim around it is the line colour.
-        Assert.Equal(Theme.Hex(background), b.TargetGraphic!.Color);
-        Assert.Equal((Kind)kind == Kind.Quiet ? Theme.Line : Theme.Hex(background), b.Node.Get<UiImage>()!.Color);
-        Assert.Equal(Theme.Hex(label), b.Node.GetInChildren<UiText>()!.Color);
+        var face = b.TargetGraphic!.Color;
+        var label = b.Node.GetInChildren<UiText>()!.Color;
+        double ratio = Contrast.Ratio(label, face);
+        Assert.True(ratio >= 4.5, $"kind {kind}: label on face {ratio:0.00}:1");
+        // A Quiet button is white on white: its rim around the face is the line colour.
+        Assert.Equal((Kind)kind == Kind.Quiet ? Theme.Line : face, b.Node.Get<UiImage>()!.Color);
+        if (!Enum.IsDefined((Kind)kind))
+        {
+            var primary = Toolkit.Button(_s.Body, "Go", null, Kind.Primary);
+            Assert.Equal((primary.TargetGraphic!.Color, primary.Node.GetInChildren<UiText>()!.Color), (face, label));
+        }
+    }
+
+    [Fact]
+    public void The_four_button_kinds_look_apart()
+    {
+        var faces = Enum.GetValues<Kind>().Select(k => Toolkit.Button(_s.Body, "Go", null, k).TargetGraphic!.Color).ToList();
+        Assert.Equal(faces.Count, faces.Distinct().Count());
     }
 
     [Theory]

@@ -31,25 +31,22 @@ public class ThemeTests
         Assert.Equal(UiColor.Clear, Theme.Hex(hex));
     }
 
+    // Text and the grounds it is drawn on: body text needs 4.5:1, the gold of badges and stars (large or bold) 3:1.
     [Theory]
-    [InlineData("Bg", "F4F1E8")] [InlineData("Surface", "FFFFFF")] [InlineData("Ink", "1D1C19")] [InlineData("Muted", "6E695F")]
-    [InlineData("Line", "E3DED1")] [InlineData("Accent", "0F6E57")] [InlineData("AccentSoft", "DCEDE7")] [InlineData("Gold", "A86F00")]
-    [InlineData("GoldSoft", "F6E8C8")] [InlineData("Danger", "B3392A")] [InlineData("DangerSoft", "F7E1DC")] [InlineData("Ok", "2E7D4F")]
-    public void Palette_holds_the_house_colours(string name, string hex)
+    [InlineData("Ink", "Bg", 4.5)] [InlineData("Ink", "Surface", 4.5)]
+    [InlineData("Muted", "Bg", 4.5)] [InlineData("Muted", "Surface", 4.5)]
+    [InlineData("Accent", "Bg", 4.5)] [InlineData("Accent", "Surface", 4.5)] [InlineData("Accent", "AccentSoft", 4.5)]
+    [InlineData("Surface", "Accent", 4.5)]
+    [InlineData("Danger", "Surface", 4.5)] [InlineData("Danger", "DangerSoft", 4.5)]
+    [InlineData("Ok", "Surface", 4.5)]
+    [InlineData("Gold", "Surface", 3.0)] [InlineData("Gold", "GoldSoft", 3.0)]
+    public void Text_colours_stay_readable_on_their_grounds(string ink, string ground, double least)
     {
-        var c = (UiColor)typeof(Theme).GetField(name)!.GetValue(null)!;
-        int v = Convert.ToInt32(hex, 16);
-        Assert.Equal(UiColor.FromBytes((byte)(v >> 16), (byte)(v >> 8), (byte)v), c);
-    }
-
-    [Fact]
-    public void Palette_entries_are_opaque_and_scrim_is_not()
-    {
-        Assert.Equal(UiColor.FromBytes(0x0F, 0x6E, 0x57), Theme.Accent);
-        Assert.Equal(UiColor.FromBytes(0xF4, 0xF1, 0xE8), Theme.Bg);
-        Assert.Equal(UiColor.FromBytes(0xB3, 0x39, 0x2A), Theme.Danger);
-        Assert.All(new[] { Theme.Bg, Theme.Surface, Theme.Ink, Theme.Muted, Theme.Line, Theme.Accent, Theme.AccentSoft,
-            Theme.Gold, Theme.GoldSoft, Theme.Danger, Theme.DangerSoft, Theme.Ok }, c => Assert.Equal(1f, c.A));
-        Assert.Equal(new UiColor(0.08f, 0.07f, 0.05f, 0.55f), Theme.Scrim);
+        UiColor Colour(string name) => (UiColor)typeof(Theme).GetField(name)!.GetValue(null)!;
+        UiColor fore = Colour(ink), back = Colour(ground);
+        // A contrast over a see-through colour depends on what is under it.
+        Assert.Equal((1f, 1f), (fore.A, back.A));
+        double ratio = Contrast.Ratio(fore, back);
+        Assert.True(ratio >= least, $"{ink} on {ground}: {ratio:0.00}:1, below {least}:1");
     }
 }

@@ -2,7 +2,7 @@ using Troveline.Client.Screens;
 using Troveline.Client.Tests.Harness;
 using Troveline.Client.Tests.Screens;
 using Troveline.Platform.Sim;
-using Troveline.Platform.Tests.Web;
+using Troveline.Testing.Web;
 using Troveline.Platform.Web;
 
 namespace Troveline.Client.Tests.Web;
@@ -279,6 +279,74 @@ public sealed class BillboardTests(ScreenService service) : IClassFixture<Screen
         await Toasted(h, "Sent. It shows on the billboard once the owner approves it.");
         var pending = await service.Send(HttpMethod.Get, "/api/review-queue", b.Owner, null);
         Assert.Contains("Found: a bunch of keys", pending.ToJsonString());
+    }
+
+    [Fact]
+    public async Task A_link_that_does_not_load_shows_the_error_page_and_the_way_back_to_the_billboard()
+    {
+        var b = await Crew();
+        await service.AddText(b.Owner, b.Id, b.Spot, 10, "# [The market's own page, for the opening hours](http://market.invalid/hours)", "markdown");
+        var views = new CountingHandler("/view");
+        using var h = await Open(b.Member, b, http: views);
+        await PageShown(h);
+        // The link is the page's first line.
+        var stage = h.Screen!.Root!.Find("stage")!.Rect;
+        h.TapAt(new System.Numerics.Vector2(stage.X + 200, stage.YMax - 90));
+        await h.Until(() => h.Shows("This page didn't load"), "the error page");
+        Assert.Contains(h.Texts, t => t.StartsWith("It couldn't be reached. Check this computer's internet connection, then go back and try again. (net::ERR_NAME_NOT_RESOLVED"));
+        await h.Until(() => View(h) is { Visible: false }, "the blank view hidden");
+
+        int asked = views.Count;
+        h.Tap("Back to the billboard");
+        await h.Until(() => views.Count > asked && View(h) is { Visible: true } && !h.Shows("This page didn't load"), "the billboard again, from a new view");
+    }
+
+    // A few pixels down the middle of the page: they change when it scrolls.
+    private static string Column(WebView v) =>
+        string.Join(",", Enumerable.Range(1, 9).Select(i => v.FramePixel(0.3f, i / 10f)?.ToString() ?? "-"));
+
+    private static async Task Scrolls(AppHarness h, string when)
+    {
+        var v = View(h)!;
+        var stage = h.Screen!.Root!.Find("stage")!.Rect;
+        var before = Column(v);
+        h.OnFrame(() => h.Host.Wheel(new System.Numerics.Vector2(stage.X + stage.Width / 2, stage.Y + stage.Height / 2), -3));
+        await h.Until(() => Column(v) != before, "the page scrolled " + when, 3000);
+        h.OnFrame(() => h.Host.Wheel(new System.Numerics.Vector2(stage.X + stage.Width / 2, stage.Y + stage.Height / 2), 3));
+        await h.Until(() => Column(v) == before, "the page back at its top " + when, 3000);
+    }
+
+    [Fact]
+    public async Task The_page_scrolls_after_every_modal_and_after_a_submission_was_approved_meanwhile()
+    {
+        var b = await Crew();
+        var text = string.Join("\n\n", Enumerable.Range(1, 40).Select(i => (i % 2 == 0 ? "# Heading " : "Line ") + i));
+        await service.AddText(b.Owner, b.Id, b.Spot, 10, text, "markdown");
+        await service.AddText(b.Member, b.Id, b.Spot, 10, "Bake sale on Friday", "markdown");
+        using var h = await Open(b.Owner, b);
+        await PageShown(h);
+        h.StepSeconds(1);
+        await Scrolls(h, "at first");
+
+        h.Tap("More");
+        TapSoon(h, "Cancel");
+        h.Step(2);
+        await Scrolls(h, "after the menu");
+
+        h.Tap("More");
+        TapSoon(h, "Review submissions (1)");
+        await h.Until(() => h.Shows("Bake sale on Friday"), "the queue");
+        h.Tap("Bake sale on Friday");
+        Assert.IsType<ReviewItemScreen>(h.Screen);
+        h.Step(2);
+        h.Tap("Approve");
+        await h.Until(() => h.Screen is ReviewScreen && h.Busy == null, "back at the queue");
+        h.OnFrame(h.App.Back);
+        Assert.IsType<BillboardScreen>(h.Screen);
+        h.Step(2);
+        await h.Until(() => View(h) is { Visible: true }, "the page again");
+        h.StepSeconds(1);
+        await Scrolls(h, "after approving");
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Troveline.Client.Tests.Harness;
 using Troveline.Client.Ui;
 using Troveline.Platform.Device;
-using Troveline.Platform.Tests.Web;
+using Troveline.Testing.Web;
 using Troveline.Platform.Ui;
 using Troveline.Platform.Web;
 
@@ -111,6 +111,8 @@ public sealed class WebPanelTests(TestPages pages) : IClassFixture<TestPages>
     public async Task A_destroy_before_the_first_show_ran_leaves_no_view_and_starts_no_browser()
     {
         using var h = AppHarness.SignedInOffline();
+        // Browsers of earlier tests are on their way out.
+        await Until(h, () => Processes.Browsers().Count == 0, "no browser from before");
         var area = Area(h, 0, 400, 1080, 1000);
         var panel = new WebPanel();
         h.OnFrame(() =>
@@ -119,9 +121,16 @@ public sealed class WebPanelTests(TestPages pages) : IClassFixture<TestPages>
             panel.Destroy();
         });
         h.Step(30);
-        await Task.Delay(500);
         Assert.Empty(Host(h).Views);
-        Assert.Empty(Processes.Browsers());
+        // A panel shown afterwards is the only one with a view and a browser, once its page is up: a browser for the
+        // first would have been started before this one.
+        var later = new WebPanel();
+        h.OnFrame(() => later.Show(area, pages.Base + "/green", false));
+        h.Step();
+        var view = Assert.Single(Host(h).Views);
+        await Until(h, () => view.FramePixel(0.5f, 0.5f) is { Red: > 160, Green: < 80 }, "the later panel's page");
+        Assert.Equal(new[] { view.BrowserPid }, Processes.Browsers());
+        h.OnFrame(later.Destroy);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 
 namespace Troveline.EndToEnd.Tests.ScaleOut;
 
@@ -15,25 +14,43 @@ public sealed class Nginx : IDisposable
     public Nginx(string dir, IEnumerable<Uri> upstreams)
     {
         _dir = dir;
-        Port = FreePort();
         Directory.CreateDirectory(dir);
         var servers = string.Join("\n", upstreams.Select(u => $"    server {u.Authority} max_fails=0;"));
+        // nginx binds the port itself: a port is tried until nginx holds one (a port that looked free may be taken
+        // by another program before nginx binds it).
+        for (var attempt = 1; ; attempt++)
+        {
+            // Below the kernel's range for outgoing connections (32768 up), whose ports look free but cannot be bound.
+            Port = Random.Shared.Next(20000, 32000);
+            WriteConfig(servers);
+            var process = Start();
+            if (process != null)
+            {
+                _process = process;
+                return;
+            }
+            if (attempt == 20) throw new InvalidOperationException("nginx found no free port in 20 tries.");
+        }
+    }
+
+    private void WriteConfig(string servers)
+    {
         // As root nginx would hand its workers to "nobody", who cannot write this folder.
         var user = Environment.UserName == "root" ? "user root;" : "";
-        File.WriteAllText(Path.Combine(dir, "nginx.conf"), $$"""
+        File.WriteAllText(Path.Combine(_dir, "nginx.conf"), $$"""
             {{user}}
             worker_processes 1;
-            error_log {{dir}}/error.log warn;
-            pid {{dir}}/nginx.pid;
+            error_log {{_dir}}/error.log warn;
+            pid {{_dir}}/nginx.pid;
             events { worker_connections 512; }
             http {
               log_format upstream '$upstream_addr $status $request_method $uri';
-              access_log {{dir}}/access.log upstream;
-              client_body_temp_path {{dir}}/body;
-              proxy_temp_path {{dir}}/proxy;
-              fastcgi_temp_path {{dir}}/fastcgi;
-              uwsgi_temp_path {{dir}}/uwsgi;
-              scgi_temp_path {{dir}}/scgi;
+              access_log {{_dir}}/access.log upstream;
+              client_body_temp_path {{_dir}}/body;
+              proxy_temp_path {{_dir}}/proxy;
+              fastcgi_temp_path {{_dir}}/fastcgi;
+              uwsgi_temp_path {{_dir}}/uwsgi;
+              scgi_temp_path {{_dir}}/scgi;
               upstream troveline {
             {{servers}}
               }
@@ -52,26 +69,36 @@ public sealed class Nginx : IDisposable
               }
             }
             """);
-        _process = Process.Start(new ProcessStartInfo(Binary)
+    }
+
+    // The running nginx once it holds its port (it writes its pid file after binding), or null when the port was taken.
+    private Process? Start()
+    {
+        var pidFile = Path.Combine(_dir, "nginx.pid");
+        File.Delete(pidFile);
+        var process = Process.Start(new ProcessStartInfo(Binary)
         {
-            ArgumentList = { "-p", dir, "-c", Path.Combine(dir, "nginx.conf"), "-g", "daemon off;" },
+            ArgumentList = { "-p", _dir, "-c", Path.Combine(_dir, "nginx.conf"), "-g", "daemon off;" },
             RedirectStandardError = true, UseShellExecute = false,
         }) ?? throw new InvalidOperationException("nginx did not start.");
+        var errors = process.StandardError.ReadToEndAsync();
         for (var i = 0; i < 300; i++)
         {
-            if (_process.HasExited) throw new InvalidOperationException("nginx stopped: " + _process.StandardError.ReadToEnd());
-            try
+            if (process.HasExited)
             {
-                using var probe = new TcpClient();
-                probe.Connect("127.0.0.1", Port);
-                return;
+                var text = errors.GetAwaiter().GetResult();
+                process.Dispose();
+                if (text.Contains("Address already in use", StringComparison.Ordinal)) return null;
+                throw new InvalidOperationException("nginx stopped: " + text);
             }
-            catch (SocketException) { Thread.Sleep(50); }
+            if (File.Exists(pidFile)) return process;
+            Thread.Sleep(50);
         }
+        process.Kill(entireProcessTree: true);
         throw new InvalidOperationException("nginx did not listen on port " + Port);
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public Uri BaseAddress => new($"http://127.0.0.1:{Port}");
 
@@ -96,14 +123,5 @@ public sealed class Nginx : IDisposable
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.WaitForExit();
         _process.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

@@ -4,7 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using SkiaSharp;
-using Troveline.Platform.Tests.Web;
+using Troveline.Testing.Web;
 using Troveline.Service;
 using Troveline.Service.Auth;
 using Troveline.Service.Storage;

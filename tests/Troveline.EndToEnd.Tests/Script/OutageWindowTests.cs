@@ -33,21 +33,13 @@ public sealed class OutageWindowTests : IDisposable
         return text.Length == 0 ? new JsonObject() : JsonNode.Parse(text)!;
     }
 
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact]
     public async Task A_note_and_a_billboard_text_saved_while_the_service_is_down_are_kept_and_go_in_once_it_is_back()
     {
         using var service = new ServiceProcess(Path.Combine(_home, "data"), "--no-demo");
-        int port = FreePort();
-        service.Start(port);
+        // The service takes a port of its own; once stopped it comes back on the same one.
+        service.Start();
+        int port = service.BaseAddress.Port;
         using var http = new HttpClient { BaseAddress = service.BaseAddress };
         var auth = await Send(http, HttpMethod.Post, "/api/auth/register", new { username = "outage.runner", password = "a long enough password" });
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", auth["token"]!.GetValue<string>());

@@ -86,7 +86,7 @@ public sealed class ScriptWindowTests : IDisposable
         var deadline = DateTime.UtcNow.AddMinutes(3);
         while (listener.Notices.Count == 0 && !run.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(200);
         Assert.True(listener.Notices.Count == 1, "notices: " + string.Join(" / ", listener.Notices.Select(n => n.Summary + ": " + n.Body))
-            + (run.IsCompleted ? "\n" + run.Result.Out + run.Result.Err : ""));
+            + (run.IsCompleted ? "\n" + (await run).Out + (await run).Err : ""));
         var notice = listener.Notices[0];
         listener.Invoke(notice.Id, "default");
         var (code, stdout, stderr) = await run;

@@ -14,7 +14,7 @@ public sealed class AppOptionExitTests : IDisposable
     [InlineData("--api", "http://example.org", null, "troveline: Refusing the plain http address \"http://example.org\"")]
     [InlineData(null, null, "http://10.0.0.5:8080", "troveline: TROVELINE_API: Refusing the plain http address")]
     [InlineData("--gps-sigma", "-1", null, "troveline: --gps-sigma needs metres")]
-    public void A_bad_app_option_ends_in_one_line_and_exit_code_2(string? option, string? value, string? api, string message)
+    public async Task A_bad_app_option_ends_in_one_line_and_exit_code_2(string? option, string? value, string? api, string message)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "troveline-desktop.dll"));
@@ -39,7 +39,7 @@ public sealed class AppOptionExitTests : IDisposable
         }
 
         Assert.Equal(2, p.ExitCode);
-        var lines = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith(message, Assert.Single(lines));
         // Nothing was started: no embedded service data.
         Assert.False(Directory.Exists(Path.Combine(_home, "XDG_DATA_HOME", "troveline")));

@@ -40,6 +40,7 @@ public sealed class InAppFileChooserTests : IDisposable
 
         Assert.Contains("Choose a picture", _host.VisibleTexts());
         Assert.Equal(["Cancel", "..", "trip/", "a.png", "b.JPG"], Entries());
+        Assert.StartsWith("Pictures only: jpg, jpeg, png", _host.VisibleTexts().Single(t => t.Contains(" only: ")));
 
         _host.Tap("trip/");
         _host.Step();

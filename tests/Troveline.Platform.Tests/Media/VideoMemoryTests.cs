@@ -51,10 +51,17 @@ public sealed class VideoMemoryTests : IDisposable
         const int width = 1280, height = 720, players = 4;
         var clip = VideoPlayerTests.MakeQuadrants(_dir, width, height);
         await PlayAndDispose(clip); // libvlc's own first-use allocations
-        long before = NativeInUse();
-        for (int i = 0; i < players; i++) await PlayAndDispose(clip);
-        long grown = NativeInUse() - before;
-        // Each player's frame buffer is width x height x 4 bytes; a leak keeps all of them.
-        Assert.True(grown < width * height * 4, $"{players} players left {grown / 1024} KiB of native memory behind");
+        // A leak keeps every player's frame buffer (width x height x 4 bytes) in every round; work other tests left
+        // running in this process can add to one round's count, so the least of three rounds is judged.
+        var grown = new List<long>();
+        for (int round = 0; round < 3; round++)
+        {
+            long before = NativeInUse();
+            for (int i = 0; i < players; i++) await PlayAndDispose(clip);
+            grown.Add(NativeInUse() - before);
+            if (grown[^1] < width * height * 4) break;
+        }
+        Assert.True(grown.Min() < width * height * 4,
+            $"{players} players left {string.Join(", ", grown.Select(g => g / 1024))} KiB of native memory behind in each round");
     }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Troveline.Platform.Media;
+using Troveline.Testing;
 
 namespace Troveline.Platform.Tests.Media;
 
@@ -97,11 +96,8 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public async Task A_refused_stream_reports_an_error_with_a_reason()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        using var player = new VideoPlayer($"http://127.0.0.1:{port}/nothing.mp4");
+        using var refused = new RefusedPort();
+        using var player = new VideoPlayer(refused.Url + "/nothing.mp4");
         string? error = null;
         player.Error += e => error = e;
         player.Prepare();

@@ -3,6 +3,8 @@ using SkiaSharp;
 using Troveline.Platform.Input;
 using Troveline.Platform.Render;
 using Troveline.Platform.Web;
+using Troveline.Testing;
+using Troveline.Testing.Web;
 
 namespace Troveline.Platform.Tests.Web;
 
@@ -86,13 +88,18 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         rig.Host.Engine.Text(new TextInputEvent("!"));
         await rig.Until(() => rig.View.FramePixel(0.5f, 0.9f) is { } c && Near(c, Green), "the field reading hi!");
 
-        // A click outside the view takes the keyboard away from the page.
+        // A click outside the view takes the keyboard away from the page: the "?" typed then never reaches it. Input
+        // reaches the page in order, so once a "." typed after clicking back in shows, a "?" would have shown first.
         rig.Click(10, 1100);
         Assert.Null(rig.Web.Focused);
         rig.Host.Engine.Text(new TextInputEvent("?"));
         rig.Host.Step();
-        await Task.Delay(300);
-        Assert.True(Near(rig.View.FramePixel(0.5f, 0.9f)!.Value, Green));
+        rig.Click(270, 200);
+        rig.Host.Engine.Key(new KeyEvent(Key.End, KeyModifiers.None, Down: true));
+        rig.Host.Engine.Key(new KeyEvent(Key.End, KeyModifiers.None, Down: false));
+        rig.Host.Engine.Text(new TextInputEvent("."));
+        await rig.Until(() => rig.View.FramePixel(0.5f, 0.9f) is { } c && !Near(c, Green), "the field after the \".\"");
+        Assert.True(Near(rig.View.FramePixel(0.5f, 0.9f)!.Value, Blue), "the field does not read hi!.");
     }
 
     // Typed text is sent as the window sends it: a key's press and release around its text, where the key has a name.
@@ -153,12 +160,11 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         await rig.Until(() => failures.Count == 1, "the 404");
         Assert.Equal("HTTP 404 Not Found", failures[0]);
 
-        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        port.Start();
-        var refused = "http://127.0.0.1:" + ((System.Net.IPEndPoint)port.LocalEndpoint).Port + "/";
-        port.Stop();
-        rig.View.LoadUrl(refused);
-        await rig.Until(() => failures.Count == 2, "the refused connection");
+        using (var refused = new RefusedPort())
+        {
+            rig.View.LoadUrl(refused.Url + "/");
+            await rig.Until(() => failures.Count == 2, "the refused connection");
+        }
         Assert.Equal("net::ERR_CONNECTION_REFUSED", failures[1]);
 
         rig.View.LoadUrl("file:///etc/passwd");
@@ -206,25 +212,38 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
     }
 
     [Fact]
-    public async Task A_hidden_view_gets_no_frames_and_its_page_is_frozen_until_shown_again()
+    public async Task A_hidden_view_gets_no_frames_and_no_clicks_until_shown_again()
     {
         using var rig = new Rig(scripts: true);
-        rig.View.LoadUrl(pages.Base + "/tap");
+        // A second view with the same never-still page keeps the time: what it gets, the hidden one would get.
+        var clock = new WebView(rig.Web);
+        clock.Settings.JavaScriptEnabled = true;
+        clock.SetLayout(0, 900, 100, 100);
+        rig.Web.AddView(clock);
+        rig.View.LoadUrl(pages.Base + "/busy");
+        clock.LoadUrl(pages.Base + "/busy");
         await rig.Shows(Red);
+        long start = rig.View.FrameCount;
+        await rig.Until(() => rig.View.FrameCount >= start + 5, "the busy page's frames");
 
         rig.View.SetVisible(false);
         rig.Host.Step();
-        await Task.Delay(300);
+        // A frame already on its way when the view hid may still land; after that none.
+        long ticks = clock.FrameCount;
+        await rig.Until(() => clock.FrameCount >= ticks + 3, "three frames of the other view");
         long frames = rig.View.FrameCount;
-        // A click cannot reach a hidden view; even a page told to change sends nothing while hidden.
+        // A click on the hidden view's place is not the view's.
         rig.Click(270, 450);
-        rig.Host.Step();
-        await Task.Delay(500);
+        Assert.Null(rig.Web.Focused);
+        ticks = clock.FrameCount;
+        await rig.Until(() => clock.FrameCount >= ticks + 10, "ten frames of the other view");
         Assert.Equal(frames, rig.View.FrameCount);
 
         rig.View.SetVisible(true);
         await rig.Until(() => rig.View.FrameCount > frames, "a frame after showing again");
         Assert.True(Near(rig.View.FramePixel(0.5f, 0.5f)!.Value, Red));
+        clock.Destroy();
+        await clock.Closed.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [Fact]
@@ -257,7 +276,7 @@ public sealed class WebViewTests(TestPages pages) : IClassFixture<TestPages>
         Assert.True(Directory.Exists(profile));
 
         rig.View.Destroy();
-        Assert.True(rig.View.Closed.Wait(TimeSpan.FromSeconds(10)));
+        await rig.View.Closed.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Empty(Processes.Group(pid));
         Assert.DoesNotContain(pid, ChromiumProcess.LivePids);
         Assert.False(Directory.Exists(profile), "the browser's profile outlived it");

@@ -32,7 +32,7 @@ public sealed class StoreAddressTests
         var given = PgAddress.Parse("postgres://kim@db/trove?pool=5&instances=3");
         Assert.Equal((5, true, 3), (given.PoolSize, given.PoolGiven, given.Instances));
         var cs = new Npgsql.NpgsqlConnectionStringBuilder(PgAddress.Parse("postgres://kim@db/trove").ConnectionString);
-        Assert.Equal((PgAddress.WaitSeconds, true, "-c lock_timeout=3000"), (cs.Timeout, cs.NoResetOnClose, cs.Options));
+        Assert.Equal((PgAddress.WaitSeconds, true, "-c lock_timeout=3000 -c plan_cache_mode=force_generic_plan"), (cs.Timeout, cs.NoResetOnClose, cs.Options));
     }
 
     [Theory]

@@ -73,7 +73,9 @@ public sealed class PgAddress
             // A burst waits a little for a pooled connection, then is shed with 503 rather than queue without end.
             Timeout = WaitSeconds,
             // And a statement waits as long for a row or advisory lock: only the request that needs the lock waits.
-            Options = $"-c lock_timeout={WaitSeconds * 1000}",
+            // A prepared statement keeps one generic plan: left to choose, PostgreSQL plans the nearby query anew
+            // on every run (a custom plan looks cheaper to it), which cost about as much as running it.
+            Options = $"-c lock_timeout={WaitSeconds * 1000} -c plan_cache_mode=force_generic_plan",
             // Every statement of the service is prepared once per connection after its second use (no planning
             // per request), and a connection goes back to the pool as it is: the service sets no session state.
             MaxAutoPrepare = 100,

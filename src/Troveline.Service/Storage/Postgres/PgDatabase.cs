@@ -87,7 +87,7 @@ public sealed class PgDatabase : StoreDb
             try
             {
                 var result = await work(s);
-                await s.Transaction!.CommitAsync(ct);
+                await s.CommitAsync(ct);
                 return result;
             }
             catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
@@ -97,15 +97,18 @@ public sealed class PgDatabase : StoreDb
         }
     }
 
-    public override Task LockAsync(DbSession s, params string[] keys)
+    public override Task LockAsync(DbSession s, params string[] keys) =>
+        LockStatement(keys) is { } lockKeys ? s.Execute(lockKeys.Sql, lockKeys.Args) : Task.CompletedTask;
+
+    public override (string Sql, object?[] Args)? LockStatement(params string[] keys)
     {
         var ordered = keys.Distinct().Order(StringComparer.Ordinal).ToArray();
         return ordered.Length switch
         {
-            0 => Task.CompletedTask,
-            1 => s.Execute("SELECT pg_advisory_xact_lock(hashtextextended($1, 0))", ordered[0]),
+            0 => null,
+            1 => ("SELECT pg_advisory_xact_lock(hashtextextended($1, 0))", [ordered[0]]),
             // unnest hands the keys over in the array's order, so they are locked in that order.
-            _ => s.Execute("SELECT pg_advisory_xact_lock(hashtextextended(k, 0)) FROM unnest($1::text[]) AS k", (object)ordered),
+            _ => ("SELECT pg_advisory_xact_lock(hashtextextended(k, 0)) FROM unnest($1::text[]) AS k", [ordered]),
         };
     }
 

@@ -4,13 +4,25 @@ using Troveline.Service.Rules;
 namespace Troveline.Service.Storage.Postgres;
 
 /// <summary>Nearby over PostgreSQL: a geography GiST index with PostGIS, else a B-tree over latitude bands.
-/// One statement either way, its values positional, so Npgsql prepares it once per connection.</summary>
+/// One statement either way, hidden things' cell tags in it as one array, its text the same for every lookup and
+/// its values positional, so Npgsql prepares it once per connection.</summary>
 internal sealed class PgNearbyIndex(PgDatabase db) : INearbyIndex
 {
-    // A little wider than the circle on PostGIS's sphere, so the same distance test as SQLite's decides.
+    // Hidden things are never in object_places, so the two halves never give the same thing twice.
+    private static readonly string TaggedSql = $"""
+        SELECT {NearbyColumns.Select} FROM objects o {NearbyColumns.Joins("$1")}
+        WHERE o.place_tag = ANY($2::bytea[]) AND {NearbyColumns.Visible("$1")}
+        """;
+
+    // The GiST index of PgV4NearbyOnObjects, on objects itself: each found row is the thing's own, no lookup per row.
+    // The place and the condition are spelled as the index has them, so the planner takes it. The radius is a
+    // little wider than the circle on PostGIS's sphere, so the same distance test as SQLite's decides.
     private static readonly string PostGisSql = $"""
-        SELECT {NearbyColumns.Select} FROM object_places p JOIN objects o ON o.seq = p.seq {NearbyColumns.Joins("$1")}
-        WHERE ST_DWithin(p.geog, ST_SetSRID(ST_MakePoint($3, $2), 4326)::geography, $4, false) AND {NearbyColumns.Visible("$1")}
+        SELECT {NearbyColumns.Select} FROM objects o {NearbyColumns.Joins("$1")}
+        WHERE ST_DWithin(ST_SetSRID(ST_MakePoint(o.lon, o.lat), 4326)::geography, ST_SetSRID(ST_MakePoint($4, $3), 4326)::geography, $5, false)
+          AND o.location_mode = 'saved' AND {NearbyColumns.Visible("$1")}
+        UNION ALL
+        {TaggedSql}
         """;
 
     private static readonly string BandSql = $"""
@@ -26,15 +38,17 @@ internal sealed class PgNearbyIndex(PgDatabase db) : INearbyIndex
 
     public static int Band(double lat) => (int)Math.Floor(lat * 100);
 
-    public async Task ReadAsync(string accountId, double lat, double lon, double radiusM, double hiddenRadiusM, bool useIndex,
-        Action<DbDataReader> read, CancellationToken ct)
+    public async Task ReadAsync(string accountId, double lat, double lon, double radiusM, double hiddenRadiusM, IReadOnlyList<byte[]> cellTags,
+        bool useIndex, Action<DbDataReader> read, CancellationToken ct)
     {
         await using var s = await db.OpenAsync(ct);
+        var tags = cellTags as byte[][] ?? [.. cellTags];
         if (useIndex && db.HasPostGis)
         {
-            await s.Read(PostGisSql, read, accountId, lat, lon, radiusM * 1.01 + 1);
+            await s.Read(PostGisSql, read, accountId, tags, lat, lon, radiusM * 1.01 + 1);
             return;
         }
+        if (tags.Length > 0) await s.Read(TaggedSql, read, accountId, tags);
         foreach (var b in Geo.Bounds(lat, lon, radiusM))
             if (useIndex)
                 await s.Read(BandSql, read, accountId, b.MinLat, b.MaxLat, b.MinLon, b.MaxLon,

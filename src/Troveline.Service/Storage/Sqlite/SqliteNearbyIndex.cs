@@ -30,16 +30,22 @@ internal sealed class SqliteNearbyIndex : INearbyIndex, IDisposable
         _near = new SqliteNearbyQuery(db, NearSql);
     }
 
-    // SQLite answers from the file cache in microseconds; there is nothing to wait for asynchronously.
-    public Task ReadAsync(string accountId, double lat, double lon, double radiusM, double hiddenRadiusM, bool useIndex,
-        Action<DbDataReader> read, CancellationToken ct)
+    // SQLite answers from the file cache in microseconds; the index is read synchronously.
+    public async Task ReadAsync(string accountId, double lat, double lon, double radiusM, double hiddenRadiusM, IReadOnlyList<byte[]> cellTags,
+        bool useIndex, Action<DbDataReader> read, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         if (useIndex)
             foreach (var window in NearbyWindow.For(lat, lon, radiusM, hiddenRadiusM)) _near.Run(accountId, window, r => Rows(r, read));
         else
             FullScan(lat, lon, radiusM, accountId, read);
-        return Task.CompletedTask;
+        if (cellTags.Count == 0) return;
+        var list = string.Join(", ", cellTags.Select((_, i) => "$" + (i + 2)));
+        await using var s = await _db.OpenAsync(ct);
+        await s.Read($"""
+            SELECT {NearbyColumns.Select} FROM objects o {NearbyColumns.Joins("$1")}
+            WHERE o.place_tag IN ({list}) AND {NearbyColumns.Visible("$1")}
+            """, read, [accountId, .. cellTags]);
     }
 
     private static void Rows(SqliteDataReader r, Action<DbDataReader> read)

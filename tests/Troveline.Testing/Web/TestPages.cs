@@ -2,8 +2,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Xunit;
 
-namespace Troveline.Platform.Tests.Web;
+namespace Troveline.Testing.Web;
 
 /// <summary>A few pages on loopback for the web view tests: a page that turns blue when clicked, one whose script
 /// paints it green, one reporting which powers its script has, and an error status.</summary>
@@ -25,11 +26,21 @@ public sealed class TestPages : IAsyncLifetime
         <body><script>document.body.style.background='#20b040'</script></body>
         """;
 
-    // A text field over the top half; the page turns green once it reads "hi!".
+    // A text field over the top half; the page turns green once it reads "hi!", blue when it reads "hi!.".
     public const string Field = """
         <!doctype html><meta name=viewport content="width=device-width">
         <style>html,body{margin:0;height:100%;background:#d02020}input{width:100%;height:50%;font-size:40px}</style>
-        <body><input oninput="document.body.style.background = this.value === 'hi!' ? '#20b040' : '#d02020'"></body>
+        <body><input oninput="document.body.style.background = this.value === 'hi!' ? '#20b040' : this.value === 'hi!.' ? '#2040d0' : '#d02020'"></body>
+        """;
+
+    // Never still: a strip along the bottom changes colour 20 times a second.
+    public const string Busy = """
+        <!doctype html><meta name=viewport content="width=device-width">
+        <style>html,body{margin:0;height:100%;background:#d02020}#strip{position:fixed;left:0;right:0;bottom:0;height:4%}</style>
+        <body><div id=strip></div><script>
+        let tick = 0;
+        setInterval(() => { document.getElementById('strip').style.background = ++tick % 2 ? '#000' : '#fff' }, 50);
+        </script></body>
         """;
 
     // A text field; once its text ends in "!" the page turns green when it reads what "?want=" asks for, else yellow.
@@ -65,6 +76,7 @@ public sealed class TestPages : IAsyncLifetime
         _app.MapGet("/tap", () => Results.Content(Tap, "text/html"));
         _app.MapGet("/green", () => Results.Content(Green, "text/html"));
         _app.MapGet("/field", () => Results.Content(Field, "text/html"));
+        _app.MapGet("/busy", () => Results.Content(Busy, "text/html"));
         _app.MapGet("/want", () => Results.Content(Want, "text/html"));
         _app.MapGet("/closed", () => Results.Content(Closed, "text/html"));
         _app.MapGet("/sandboxed", (HttpContext http) =>

@@ -1,4 +1,4 @@
-namespace Troveline.Platform.Tests.Web;
+namespace Troveline.Testing.Web;
 
 /// <summary>Live processes read from /proc: the children of a process by name, and the members of a process group
 /// (a browser and its helpers).</summary>

@@ -152,6 +152,22 @@ public sealed partial class App : Component
     }
 
 
+    /// <summary>The user's choice of map tiles (empty: back to the default); the reason when it is not a tile source.
+    /// The operator's <c>--tiles</c> still wins.</summary>
+    public string? ChooseTiles(string source)
+    {
+        source = source.Trim();
+        if (source.Length > 0 && TileCache.Problem(source) is { } problem) return problem;
+        Prefs.SetString(TilesKey, source);
+        Prefs.Flush();
+        _tileHttp?.Dispose();
+        Tiles = BuildTiles();
+        return null;
+    }
+
+    /// <summary>The tile source in use.</summary>
+    public string TileSource { get; private set; } = "";
+
     private MapTiles BuildTiles()
     {
         var chosen = Prefs.GetString(TilesKey);
@@ -161,6 +177,7 @@ public sealed partial class App : Component
             chosen = "";
         }
         var source = Host.TileSource ?? (chosen.Length > 0 ? chosen : null) ?? Host.DemoTileSource ?? DefaultTiles;
+        TileSource = source;
         _tileHttp = new HttpClient();
         // The public tile service asks every program to say who it is.
         var cache = new TileCache(source, Host.Paths.CacheDir, _tileHttp, "Troveline/" + Version + " (desktop app)", () => DateTime.UtcNow);

@@ -22,8 +22,25 @@ public sealed class SessionBus : IDisposable
     public static SessionBus Start()
     {
         var dir = Directory.CreateTempSubdirectory("tl-bus-").FullName;
+        // A bus of its own rules, without the session's service folders: a notification daemon installed on the
+        // machine must not be started by the bus in place of the test's listener.
+        var config = Path.Combine(dir, "bus.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+             "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={Path.Combine(dir, "bus")}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
         var start = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--session", "--nofork", "--nopidfile", "--print-address", "--address=unix:path=" + Path.Combine(dir, "bus") })
+        foreach (var a in new[] { "--config-file=" + config, "--nofork", "--nopidfile", "--print-address" })
             start.ArgumentList.Add(a);
         Process daemon;
         try

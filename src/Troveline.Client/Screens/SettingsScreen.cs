@@ -1,4 +1,5 @@
 using Troveline.Client.Ui;
+using Troveline.Platform.Ui;
 
 namespace Troveline.Client.Screens;
 
@@ -47,7 +48,25 @@ public sealed class SettingsScreen : AppScreen
             _settings.OthersPublic = on;
             _settings.Save();
         });
+
+        Heading("MAP");
+        var tiles = Ui.Input(Body, "Map tiles, e.g. https://tile.example.org/{z}/{x}/{y}.png");
+        tiles.Text = App.Prefs.GetString(App.TilesKey);
+        UiText now = null!;
+        Ui.Button(Body, "Use these map tiles", () =>
+        {
+            if (App.ChooseTiles(tiles.Text) is { } problem)
+            {
+                App.Toast("That isn't a tile source: " + problem + ".", error: true);
+                return;
+            }
+            now.Text = NowText();
+            App.Toast(tiles.Text.Trim().Length == 0 ? "Mine's map uses the usual tiles again." : "Mine's map uses these tiles now.");
+        }, Kind.Secondary, 128);
+        now = Note(NowText());
     }
+
+    private string NowText() => "Now: " + App.TileSource + ". Leave it empty for the usual map. Tiles are kept for as long as their source allows.";
 
     /// <summary>The steppers have no change event: their values are stored when they move.</summary>
     public override void Tick()

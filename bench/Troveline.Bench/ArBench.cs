@@ -77,7 +77,8 @@ public sealed partial class ArBench : IScenario
         {
             using var run = new FrameRun(w, h, at, precise);
             var path = Path.Combine(dir, name + ".png");
-            run.Shot(name == "park" ? 12 : 20, path, away);
+            // In the park the precise pose has no imagery to match: let its start-up pass, so the status says so.
+            run.Shot(name == "park" ? 12 : 20, path, away, name == "park" ? 10 : 0);
             Console.WriteLine("wrote " + path);
         }
         return 0;
@@ -100,10 +101,15 @@ public sealed partial class ArBench : IScenario
             int emptyDraws = run.DrawCalls;
             var (_, cores) = run.Measure(Markers, frames, fps: 30);
             var (_, emptyCores) = run.Measure(0, frames, fps: 30);
+            run.CameraImageEveryFrame(true);
+            var before = Stats.Of(run.Measure(Markers, frames));
+            var (_, beforeCores) = run.Measure(Markers, frames, fps: 30);
+            run.CameraImageEveryFrame(false);
             Console.WriteLine(Frame("frame", full));
             Console.WriteLine(Frame("empty", empty));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu: {cores:0.00} cores"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  (at 30 fps; the view with no markers: {emptyCores:0.00} cores; {Markers} markers: {fullDraws} draw calls a frame; none: {emptyDraws})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  (at 30 fps, walking; the view with no markers: {emptyCores:0.00} cores; {Markers} markers: {fullDraws} draw calls a frame; none: {emptyDraws})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  (baseline, the simulated camera image drawn whole every frame: frame median {before.Median:0.0} ms, p99 {before.P99:0.0} ms; cpu {beforeCores:0.00} cores)"));
         }
         catch (WindowStartException e)
         {

@@ -21,6 +21,15 @@ internal sealed class FrameRun : IDisposable
     private readonly SimDevice _device = new(new SimOptions(), new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc));
     private readonly ArApp _app;
     private readonly SimPose _start;
+    private readonly SimCameraImage _image;
+
+    /// <summary>Draws the camera image as it used to be drawn: whole and at the view's resolution every frame (the
+    /// baseline the cheaper drawing is measured against).</summary>
+    public void CameraImageEveryFrame(bool on)
+    {
+        _image.RedrawEveryFrames = on ? 1 : 2;
+        _image.ResolutionScale = on ? 1 : 0.7;
+    }
 
     /// <summary>A window of <paramref name="width"/> × <paramref name="height"/> pixels, the phone standing at
     /// <paramref name="start"/> (default: the park's middle, facing north), with or without precise positioning.</summary>
@@ -33,7 +42,7 @@ internal sealed class FrameRun : IDisposable
         _window.Attach(_engine);
         SensorDevices.Default = _device;
         ArDevices.Default = _device.Ar;
-        var image = new SimCameraImage(_device);
+        var image = _image = new SimCameraImage(_device);
         _device.Ar.ImageSource = image;
         _engine.AddLayer(image);
         GlRenderer.Of(_engine);
@@ -62,7 +71,15 @@ internal sealed class FrameRun : IDisposable
     public (List<double> Times, double Cores) Measure(int things, int frames, int fps)
     {
         Open(things);
-        var timed = new Client(_engine, frames, null);
+        // Walking on at 1.4 m/s while measured, as the finder is used: a still phone would never draw its camera
+        // image again.
+        var at = _device.Truth;
+        double yaw = at.YawDeg * Math.PI / 180;
+        var timed = new Client(_engine, frames, null, (t, i) => _device.Truth = at with
+        {
+            East = at.East + 1.4 / 30 * i * Math.Sin(yaw),
+            North = at.North + 1.4 / 30 * i * Math.Cos(yaw),
+        });
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu0 = process.TotalProcessorTime;
@@ -72,6 +89,7 @@ internal sealed class FrameRun : IDisposable
         double cores = (process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
         DrawCalls = GlRenderer.Of(_engine).LastDrawCalls;
         _app.App.Back();
+        _device.Truth = at;
         return (timed.Times, cores);
     }
 
@@ -95,12 +113,13 @@ internal sealed class FrameRun : IDisposable
         return finder;
     }
 
-    /// <summary>A look at the finder with this many things ahead, written to <paramref name="path"/>; with
-    /// <paramref name="awayFirst"/>, after a screen over it for 12 s during which the user walked 12 m and turned 60°
-    /// (back from a locker).</summary>
-    public void Shot(int things, string path, bool awayFirst = false)
+    /// <summary>A look at the finder with this many things ahead, written to <paramref name="path"/> after
+    /// <paramref name="waitSeconds"/> more; with <paramref name="awayFirst"/>, after a screen over it for 12 s during
+    /// which the user walked 12 m on and turned 20° to the left (back from a locker).</summary>
+    public void Shot(int things, string path, bool awayFirst = false, double waitSeconds = 0)
     {
         Open(things);
+        if (waitSeconds > 0) _window.Run(new Client(_engine, (int)(waitSeconds * 30), null), () => 30);
         if (awayFirst)
         {
             _app.App.Push(new Troveline.Bench.Ar.AwayScreen());
@@ -110,7 +129,7 @@ internal sealed class FrameRun : IDisposable
             {
                 East = left.East + 12.0 * i / 360 * Math.Sin(yaw),
                 North = left.North + 12.0 * i / 360 * Math.Cos(yaw),
-                YawDeg = left.YawDeg + 60.0 * i / 360,
+                YawDeg = left.YawDeg - 20.0 * i / 360,
             });
             _window.Run(walked, () => 30);
             _app.App.Back();

@@ -37,7 +37,7 @@ public sealed class ArMarker
     private bool _selected;
     private float _labelScale;
     private float _labelLift;
-    private Vector3 _labelShift;
+    private Vector3 _labelShift, _labelFront;
     private int _more;
     private string _distanceText = "";
     private Quaternion _facing = Quaternion.Identity;
@@ -173,6 +173,49 @@ public sealed class ArMarker
 
     private bool _bodyShown = true;
 
+    /// <summary>Beyond this distance a model shows only its largest part (a few pixels tall, the rest would not
+    /// show anyway); nearer again, all of it. Metres, with a little hysteresis.</summary>
+    public const float DetailM = 35;
+
+    private readonly List<MeshRenderer> _details = [];
+    private bool _far;
+
+    /// <summary>Whether the model shows only its largest part now.</summary>
+    public bool Simplified => _far;
+
+    private void SetFar(bool far)
+    {
+        if (far == _far) return;
+        _far = far;
+        foreach (var r in _details) r.Enabled = !far;
+    }
+
+    // Every part but the largest one (and the selection ring, which must show at any distance).
+    private void FindDetails()
+    {
+        _details.Clear();
+        var parts = new List<MeshRenderer>();
+        Collect(Model.Root, parts);
+        MeshRenderer? main = null;
+        float most = -1;
+        foreach (var r in parts)
+        {
+            if (r.Mesh is not { } mesh) continue;
+            var s = mesh.Bounds.Size * r.Object.LocalScale;
+            float v = MathF.Abs(s.X * s.Y * s.Z);
+            if (v > most) (most, main) = (v, r);
+        }
+        foreach (var r in parts)
+            if (r != main && r.Object.Name != "ring") _details.Add(r);
+        foreach (var r in _details) r.Enabled = !_far;
+    }
+
+    private static void Collect(SceneObject o, List<MeshRenderer> into)
+    {
+        if (o.GetComponent<MeshRenderer>() is { } r) into.Add(r);
+        foreach (var c in o.Children) Collect(c, into);
+    }
+
     /// <summary>The label's scale (world metres per canvas unit) for a thing <paramref name="distance"/> metres away in a
     /// view of <paramref name="fovDeg"/> vertically: its share of the view's height falls from the near to the far
     /// figure with the log of the distance.</summary>
@@ -200,11 +243,14 @@ public sealed class ArMarker
         var pos = Root.LocalPosition;
         float c = MathF.Max(1, Vector3.Distance(camPos, pos));
 
+        SetFar(_far ? c > DetailM - 3 : c > DetailM + 3);
         float t = Math.Clamp(c * 0.004f, 0.05f, 1.2f);
         var beam = _beam.Object;
         beam.LocalScale = new Vector3(t, 15, t);
         beam.LocalPosition = new Vector3(0, Model.Height + 0.1f + 15, 0);
 
+        // The label stands just in front of its own beam, which rises through it.
+        _labelFront = -cam.Object.Forward * (t + 0.05f);
         _labelScale = LabelScaleAt(Vector3.Distance(camPos, pos + new Vector3(0, Model.Height, 0)), cam.FieldOfView);
         _labelObj.LocalScale = new Vector3(_labelScale);
         PlaceLabel();
@@ -218,8 +264,10 @@ public sealed class ArMarker
         }
         Placed = true;
 
-        var labelPos = _labelObj.WorldPosition;
-        _labelObj.LocalRotation = SceneMath.LookRotation(labelPos - camPos, Vector3.UnitY);
+        // Parallel to the view, as lettering on a map: no label is skewed at the view's edges, and each shows as the
+        // rectangle the finder lays out.
+        var forward = cam.Object.Forward;
+        _labelObj.LocalRotation = SceneMath.LookRotation(forward, MathF.Abs(forward.Y) > 0.99f ? cam.Object.Up : Vector3.UnitY);
         _distanceText = distanceText;
         ShowText();
     }
@@ -247,7 +295,7 @@ public sealed class ArMarker
 
     // Its lower edge 0.25 m above the model, plus any lift and shift.
     private void PlaceLabel() =>
-        _labelObj.LocalPosition = new Vector3(0, LabelBaseY + _labelLift, 0) + _labelShift;
+        _labelObj.LocalPosition = new Vector3(0, LabelBaseY + _labelLift, 0) + _labelShift + _labelFront;
 
     private void BuildModel()
     {
@@ -257,5 +305,6 @@ public sealed class ArMarker
         Model.Root.LocalRotation = _facing;
         Model.Root.ActiveSelf = _bodyShown;
         Model.SetSelected(_selected);
+        FindDetails();
     }
 }

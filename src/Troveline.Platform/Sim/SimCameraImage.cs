@@ -33,14 +33,48 @@ public sealed class SimCameraImage : ICameraImageSource, IEngineLayer, IDisposab
     public RenderTarget? Render(GL gl, int pixelWidth, int pixelHeight)
     {
         if (pixelWidth <= 0 || pixelHeight <= 0) return null;
+        // A phone camera's picture is soft anyway: drawn at a lower resolution and stretched over the view, the town
+        // costs half the pixels.
+        pixelWidth = Math.Max(1, (int)Math.Round(pixelWidth * ResolutionScale));
+        pixelHeight = Math.Max(1, (int)Math.Round(pixelHeight * ResolutionScale));
+        bool fresh = false;
         if (_live == null || _live.Width != pixelWidth || _live.Height != pixelHeight)
         {
             _live?.Release();
             _live = new RenderTarget(pixelWidth, pixelHeight, 24, 1, "camera image") { DepthTexture = true };
+            fresh = true;
         }
+        // A phone's camera image costs the app nothing; the town drawn for it costs most of a frame on a CPU
+        // rasteriser. So it is drawn again only when the phone has moved or turned since, and then at most every
+        // other frame: half the camera's rate while walking, no cost at all while still.
+        var pose = _device.Truth;
+        _sinceDrawn++;
+        if (!fresh && (Same(pose, _drawnPose) || _sinceDrawn < RedrawEveryFrames)) return _live;
         Draw(gl, _live);
+        _drawnPose = pose;
+        _sinceDrawn = 0;
         return _live;
     }
+
+    /// <summary>The live image's resolution against the view it fills, 0 to 1.</summary>
+    public double ResolutionScale
+    {
+        get => _scale;
+        set => _scale = Math.Clamp(value, 0.1, 1);
+    }
+
+    private double _scale = 0.7;
+
+    /// <summary>The live image is drawn again at most every this many frames.</summary>
+    public int RedrawEveryFrames { get; set; } = 2;
+
+    private SimPose _drawnPose = new(double.NaN, 0, 0, 0, 0, 0);
+    private int _sinceDrawn;
+
+    // Within a millimetre and a hundredth of a degree: the same picture.
+    private static bool Same(SimPose a, SimPose b) =>
+        Math.Abs(a.East - b.East) < 0.001 && Math.Abs(a.North - b.North) < 0.001 && Math.Abs(a.Up - b.Up) < 0.001
+        && Math.Abs(a.YawDeg - b.YawDeg) < 0.01 && Math.Abs(a.PitchDeg - b.PitchDeg) < 0.01 && Math.Abs(a.RollDeg - b.RollDeg) < 0.01;
 
     /// <summary>Asks for a photo of what the phone's camera sees now, RGBA rows top to bottom; <paramref name="done"/>
     /// runs on the frame thread during the next drawn frame, with null where nothing can be rendered (no GPU).</summary>

@@ -146,8 +146,11 @@ public sealed class ArMarkerTests
         m.Update(_cam, 1f / 60, "6 m");
         canvas.Flush();
         Assert.Equal(2, canvas.Renders);
-        var toLabel = Vector3.Normalize(m.Label.WorldPosition - _cam.Object.WorldPosition);
-        Assert.Equal(1, Vector3.Dot(toLabel, m.Label.Forward), 4);
+        // Parallel to the view: it looks along the camera's own direction, whatever its place in the view.
+        Assert.Equal(1, Vector3.Dot(_cam.Object.Forward, m.Label.Forward), 4);
+        m.Target = new Vector3(4, 0, 10);
+        m.Update(_cam, 10, "6 m");
+        Assert.Equal(1, Vector3.Dot(_cam.Object.Forward, m.Label.Forward), 4);
     }
 
     private const float PhoneAspect = 0.46f;
@@ -247,6 +250,22 @@ public sealed class ArMarkerTests
         for (int i = 0; i < markers.Count; i++)
             for (int j = i + 1; j < markers.Count; j++)
                 Assert.False(Overlap(Rect(markers[i]), Rect(markers[j])), $"{markers[i].Obj.name} and {markers[j].Obj.name} overlap");
+    }
+
+    [Fact]
+    public void A_far_model_draws_only_its_largest_part_and_all_of_it_again_when_near()
+    {
+        var m = Marker(Thing(), new Vector3(0, 0, 60));
+        m.SetSelected(true);
+        var parts = Descendants(m.Model.Root).Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        Assert.True(parts.Count > 3);
+        Assert.True(m.Simplified);
+        // The body, and the selection ring, which shows at any distance.
+        Assert.Equal(2, parts.Count(r => r.Enabled && r.Object.ActiveInHierarchy));
+        m.Target = new Vector3(0, 0, 10);
+        m.Update(_cam, 10, "10 m");
+        Assert.False(m.Simplified);
+        Assert.All(parts, r => Assert.True(r.Enabled));
     }
 
     // The label's rectangle in the view (units of the view's half-height at depth 1).

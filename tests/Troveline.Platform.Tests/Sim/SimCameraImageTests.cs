@@ -58,7 +58,17 @@ public sealed class SimCameraImageTests
         Assert.Equal(0, Red(hidden));
         // Without occlusion the board is drawn over the camera image, all of it in view.
         Assert.InRange(Red(shown), W * H / 20, W * H);
-        Assert.True(image.FramesRendered >= 2);
+        // The phone stood still: its town was drawn once and the same picture served both frames.
+        Assert.Equal(1, image.FramesRendered);
+        // Turned, it is drawn again, at most every other frame.
+        device.Truth = device.Truth with { YawDeg = device.Truth.YawDeg + 1 };
+        Frame(true, "turned-1");
+        Assert.Equal(2, image.FramesRendered);
+        device.Truth = device.Truth with { YawDeg = device.Truth.YawDeg + 1 };
+        Frame(true, "turned-2");
+        Assert.Equal(2, image.FramesRendered);
+        Frame(true, "turned-3");
+        Assert.Equal(3, image.FramesRendered);
     }
 
     [Fact]

@@ -93,7 +93,10 @@ public sealed class ScriptWindowTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Equal("Welcome locker", notice.Summary);
-        Assert.Matches(@"^(1\d|20) m N of you - Locker from Troveline demo$", notice.Body);
+        // Within the near distance; exactly where depends on which fix of the walk the app saw cross it (a loaded
+        // machine delivers them later), and the edge itself is the tracker's tests' business.
+        var told = System.Text.RegularExpressions.Regex.Match(notice.Body, @"^(\d+) m N of you - Locker from Troveline demo$");
+        Assert.True(told.Success && int.Parse(told.Groups[1].Value) is > 0 and <= 20, notice.Body);
         Assert.Equal("Troveline", notice.App);
         // Told once: the other demo things stayed where they were when the walk began.
         Assert.Single(listener.Notices);

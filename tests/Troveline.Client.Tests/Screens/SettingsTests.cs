@@ -45,13 +45,14 @@ public sealed class SettingsTests
         var field = h.Input("Map tiles, e.g. https://tile.example.org/{z}/{x}/{y}.png");
         h.OnFrame(() => field.Text = "ftp://tiles/{z}/{x}/{y}");
         h.Tap("Use these map tiles");
-        Assert.Equal(("That isn't a tile source: a tile source must be an http or https address: ftp://tiles/{z}/{x}/{y}.", true), h.Toasts[^1]);
+        // Contains, not last: the offline harness's own loads may toast "Can't reach Troveline" meanwhile.
+        Assert.Contains(("That isn't a tile source: a tile source must be an http or https address: ftp://tiles/{z}/{x}/{y}.", true), h.Toasts);
         Assert.Equal("http://127.0.0.1:9/{z}/{x}/{y}.png", h.App.TileSource);
 
         h.OnFrame(() => field.Text = "https://tiles.example.org/{z}/{x}/{y}.png");
         h.Tap("Use these map tiles");
         // The harness stands in for an operator's --tiles, which wins; the user's choice is kept for when it goes.
         Assert.Equal("https://tiles.example.org/{z}/{x}/{y}.png", h.App.Prefs.GetString(App.TilesKey));
-        Assert.Equal("Mine's map uses these tiles now.", h.Toast);
+        Assert.Contains(("Mine's map uses these tiles now.", false), h.Toasts);
     }
 }

@@ -170,24 +170,8 @@ public sealed partial class DesktopHabitsWindowTests : IDisposable
         return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    private Process StartApp(string display, string script, string shots, BlockingCollection<string> lines)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "troveline-desktop.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _home };
-        foreach (var a in (string[])[program, "--profile", Path.Combine(_home, "profile"), "--no-demo", "--script", script, "--script-shots", shots])
-            start.ArgumentList.Add(a);
-        start.Environment["HOME"] = _home;
-        start.Environment["DISPLAY"] = display;
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment.Remove("SDL_VIDEO_DRIVER");
-        start.Environment.Remove("TROVELINE_API");
-        var p = Process.Start(start)!;
-        p.OutputDataReceived += (_, e) => { if (e.Data == null) lines.CompleteAdding(); else lines.Add(e.Data); };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private Process StartApp(string display, string script, string shots, BlockingCollection<string> lines) =>
+        WindowedApp.Start(_home, display, lines, "--profile", Path.Combine(_home, "profile"), "--no-demo", "--script", script, "--script-shots", shots);
 
     [GeneratedRegex(@"^script: line (\d+): ")]
     private static partial Regex StepLine();

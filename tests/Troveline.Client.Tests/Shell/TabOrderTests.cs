@@ -150,7 +150,6 @@ public sealed class TabOrderTests(DemoScreenService service) : IClassFixture<Dem
                 Assert.True(inOrder, $"{screen}: Tab went from {Describe(last)} to {Describe(now)}, against reading order.");
             }
             visited.Add(now);
-            if (Environment.GetEnvironmentVariable("TL_PRINT_TABS") == "1") Console.WriteLine($"TABS {screen}: {Describe(now)}");
             last = now;
         }
         var missed = actionable.Where(n => !visited.Contains(n)).Select(Describe).ToList();

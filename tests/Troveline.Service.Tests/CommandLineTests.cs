@@ -1,25 +1,13 @@
 using System.Diagnostics;
+using Troveline.Service.Tests.Support;
 
 namespace Troveline.Service.Tests;
 
 /// <summary>The service program's own command line, run as the operator would.</summary>
 public sealed class CommandLineTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Troveline.Service.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the service program did not exit");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int Code, string Out, string Err) Run(params string[] args) =>
+        ServiceProgram.Run(TimeSpan.FromMinutes(2), args) ?? throw new Xunit.Sdk.XunitException("the service program did not exit");
 
     [Fact]
     public void Plain_http_on_every_interface_refuses_to_start_in_one_line_unless_asked_for_and_then_says_where_it_listens()

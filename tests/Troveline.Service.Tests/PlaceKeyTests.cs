@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Troveline.Service.Admin;
 using Troveline.Service.Storage;
 using Troveline.Service.Tests.Support;
@@ -52,22 +50,8 @@ public sealed class PlaceKeyTests : IAsyncLifetime
         return new Api(http, r["token"].GetString(), r["account"].GetProperty("id").GetString(), name);
     }
 
-    private static (int Code, string Out, string Err) Program(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Troveline.Service.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return (-1, stdout.Result, stderr.Result + " (it started instead of refusing)");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int Code, string Out, string Err) Program(params string[] args) =>
+        ServiceProgram.Run(TimeSpan.FromSeconds(60), args) ?? (-1, "", "(it started instead of refusing)");
 
     private (int Code, string Out, string Err) Admin(params string[] args)
     {

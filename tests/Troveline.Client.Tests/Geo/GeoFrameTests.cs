@@ -167,11 +167,14 @@ public class GeoFrameTests
         Assert.InRange(Math.Sqrt((x - wantX) * (x - wantX) + (z - wantZ) * (z - wantZ)), 0, 2);
     }
 
-    [Fact]
-    public void A_run_of_reflected_fixes_pulls_neither_the_origin_nor_the_yaw()
+    // Eight fixes in a row land 20 m across the street, with an accuracy that hardly owns up to it; those at the
+    // window's middle are the ones a scale taken from an unsorted list would read.
+    [Theory]
+    [InlineData(10)]
+    [InlineData(17)]
+    public void A_run_of_reflected_fixes_pulls_neither_the_origin_nor_the_yaw(int first)
     {
-        // Eight fixes in a row land 20 m across the street, with an accuracy that hardly owns up to it.
-        var f = Walk(40, true, i => i is >= 10 and < 18 ? (20 * Math.Cos(70 * Math.PI / 180), -20 * Math.Sin(70 * Math.PI / 180)) : (0, 0));
+        var f = Walk(40, true, i => i >= first && i < first + 8 ? (20 * Math.Cos(70 * Math.PI / 180), -20 * Math.Sin(70 * Math.PI / 180)) : (0, 0));
         Assert.True(YawOff(f.NorthYawDeg, TrueNorthYaw) < 2.5, $"north yaw {f.NorthYawDeg:0.0}");
         var last = f.Fixes[^1];
         var (te, tn) = TrueEnu(last.CamX, last.CamZ);
@@ -345,19 +348,6 @@ public class GeoFrameTests
         var (x, z) = f.ToAr(o.lat, o.lon);
         Assert.InRange(-x, 0.033, 0.041);
         Assert.Equal(0, z, 6);
-    }
-
-    [Fact]
-    public void A_run_of_reflected_fixes_in_the_middle_of_the_window_is_dropped_too()
-    {
-        // The fixes at the window's middle are the ones a scale taken from an unsorted list would read.
-        var f = Walk(40, true, i => i is >= 17 and < 25 ? (20 * Math.Cos(70 * Math.PI / 180), -20 * Math.Sin(70 * Math.PI / 180)) : (0, 0));
-        Assert.True(YawOff(f.NorthYawDeg, TrueNorthYaw) < 2.5, $"north yaw {f.NorthYawDeg:0.0}");
-        var last = f.Fixes[^1];
-        var (te, tn) = TrueEnu(last.CamX, last.CamZ);
-        var here = At(te, tn);
-        var (x, z) = f.ToAr(here.lat, here.lon);
-        Assert.InRange(Math.Sqrt((x - last.CamX) * (x - last.CamX) + (z - last.CamZ) * (z - last.CamZ)), 0, 1);
     }
 
     [Fact]
